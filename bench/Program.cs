@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Sandbox.Bench;
+
+/// <summary>A group of measurements run by name: <c>dotnet run -c Release --project bench -- NAME</c>.</summary>
+public interface IBenchSuite
+{
+    /// <summary>The name given on the command line.</summary>
+    string Name { get; }
+
+    /// <summary>Runs and prints each figure as a <c>name: value</c> line.</summary>
+    void Run(TextWriter output);
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var suites = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IBenchSuite).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (IBenchSuite)Activator.CreateInstance(t)!)
+            .OrderBy(s => s.Name)
+            .ToList();
+        var wanted = args.Length == 0 ? suites : suites.Where(s => args.Contains(s.Name)).ToList();
+        if (wanted.Count == 0)
+        {
+            Console.Error.WriteLine($"unknown suite; choose from: {string.Join(", ", suites.Select(s => s.Name))}");
+            return 2;
+        }
+        foreach (var s in wanted)
+        {
+            Console.WriteLine($"# {s.Name}");
+            s.Run(Console.Out);
+        }
+        return 0;
+    }
+}
+
+/// <summary>Timing helpers shared by the suites.</summary>
+public static class Measure
+{
+    /// <summary>Median seconds of <paramref name="runs"/> runs of <paramref name="action"/>, after a warm-up.</summary>
+    public static double Median(Action action, int runs = 15, int warmup = 3)
+    {
+        for (int i = 0; i < warmup; i++) action();
+        var times = new double[runs];
+        for (int i = 0; i < runs; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            action();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        }
+        Array.Sort(times);
+        return times[runs / 2];
+    }
+}

@@ -1,0 +1,44 @@
+using System.Globalization;
+
+namespace Sandbox.App;
+
+/// <summary>Command-line options of the game.</summary>
+public sealed record AppOptions
+{
+    public int? Frames { get; init; }
+    public bool Headless { get; init; }
+    public string? DataDir { get; init; }
+    public bool Demo { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Script { get; init; }
+
+    public static string Usage =>
+        "usage: PhysicsSandbox [--frames N] [--headless] [--data-dir DIR] [--demo] [--screenshot FILE] [--script FILE]";
+
+    /// <summary>Parses the arguments; a bad or unknown one throws with a message fit for the user.</summary>
+    public static AppOptions Parse(string[] args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--frames":
+                    var text = Next();
+                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+                        throw new ArgumentException($"--frames needs a whole number of frames, not '{text}'");
+                    o = o with { Frames = n };
+                    break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--data-dir": o = o with { DataDir = Next() }; break;
+                case "--demo": o = o with { Demo = true }; break;
+                case "--screenshot": o = o with { Screenshot = Next() }; break;
+                case "--script": o = o with { Script = Next() }; break;
+                case "--help" or "-h": throw new ArgumentException(Usage);
+                default: throw new ArgumentException($"unknown option '{args[i]}'\n{Usage}");
+            }
+        }
+        return o;
+    }
+}

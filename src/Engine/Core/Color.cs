@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Sandbox.Engine;
+
+/// <summary>A colour with float channels in 0..1 (alpha 1 is opaque).</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+    public static readonly Color Red = new(1, 0, 0);
+    public static readonly Color Green = new(0, 1, 0);
+    public static readonly Color Blue = new(0, 0, 1);
+    public static readonly Color Yellow = new(1, 0.92f, 0.016f);
+    public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
+
+    /// <summary>From 0..255 channels.</summary>
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>From a hex string such as "#FF8800" or "FF8800CC".</summary>
+    public static Color FromHex(string hex)
+    {
+        var h = hex.TrimStart('#');
+        byte P(int i) => Convert.ToByte(h.Substring(i, 2), 16);
+        return h.Length switch
+        {
+            6 => FromBytes(P(0), P(2), P(4)),
+            8 => FromBytes(P(0), P(2), P(4), P(6)),
+            _ => throw new FormatException($"'{hex}' is not a colour")
+        };
+    }
+
+    /// <summary>Same colour with another alpha.</summary>
+    public Color WithAlpha(float a) => this with { A = a };
+
+    /// <summary>Channels multiplied by <paramref name="k"/> (alpha kept).</summary>
+    public Color Scaled(float k) => new(R * k, G * k, B * k, A);
+
+    /// <summary>Linear blend, factor clamped to 0..1.</summary>
+    public static Color Lerp(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+    }
+
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>As a vector (r, g, b, a).</summary>
+    public Vector4 ToVector4() => new(R, G, B, A);
+
+    /// <summary>Channel as a byte, clamped.</summary>
+    public static byte ToByte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
+}

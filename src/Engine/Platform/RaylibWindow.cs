@@ -1,0 +1,75 @@
+using Raylib_cs;
+
+namespace Sandbox.Engine.Platform;
+
+/// <summary>
+/// The desktop window: a resizable Raylib window that drives the host once a frame with the
+/// real frame time. This adapter is the only place that reads the wall clock.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private readonly Host _host;
+
+    /// <summary>Opens the window.</summary>
+    public RaylibWindow(Host host, string title, int width = 1280, int height = 720)
+    {
+        _host = host;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        ApplyTargetFrameRate();
+    }
+
+    private int _appliedFps = int.MinValue;
+
+    private void ApplyTargetFrameRate()
+    {
+        int fps = _host.Time.TargetFrameRate;
+        if (fps == _appliedFps) return;
+        Raylib.SetTargetFPS(fps <= 0 ? 0 : fps);
+        _appliedFps = fps;
+    }
+
+    /// <summary>Runs until the window closes or <paramref name="frames"/> frames have run; saves the last frame to <paramref name="screenshot"/>.</summary>
+    public int Run(int? frames, string? screenshot)
+    {
+        bool focused = true;
+        for (long i = 0; !Raylib.WindowShouldClose() && (frames is null || i < frames); i++)
+        {
+            _host.Screen.Width = Raylib.GetScreenWidth();
+            _host.Screen.Height = Raylib.GetScreenHeight();
+            bool nowFocused = !Raylib.IsWindowMinimized();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                _host.SetApplicationPaused(!focused);
+            }
+            ApplyTargetFrameRate();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(30, 34, 42, 255));
+            _host.RunFrame(Raylib.GetFrameTime());
+            bool last = frames is not null && i == frames - 1;
+            // Read the frame back before the buffers swap; afterwards the back buffer is undefined.
+            if (last && screenshot is not null) SaveScreenshot(screenshot);
+            Raylib.EndDrawing();
+        }
+        return 0;
+    }
+
+    /// <summary>Saves what the window shows now as a PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Closes the window.</summary>
+    public void Dispose()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
