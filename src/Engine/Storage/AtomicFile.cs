@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Text;
+
+namespace Sandbox.Engine;
+
+/// <summary>
+/// Writes files so that a crash or power cut at any moment leaves either the old file or the new one,
+/// never a torn mix: the bytes go to a temporary file in the same folder, are flushed to the disk, and
+/// the temporary file is then renamed over the target. Readers ignore (and clean up) temporaries that a
+/// crash left behind.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>Suffix of the previous version kept by a write with a backup.</summary>
+    public const string BackupSuffix = ".bak";
+
+    private const string TempMarker = ".tmp-";
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    // Lets a test stop a write at its most delicate point (temp written, target not yet replaced).
+    private static readonly AsyncLocal<Action<string>?> BeforeReplaceHook = new();
+
+    /// <summary>The path of the backup kept for <paramref name="path"/>.</summary>
+    public static string BackupPath(string path) => path + BackupSuffix;
+
+    /// <summary>Writes <paramref name="text"/> as UTF-8 (no byte-order mark) atomically.</summary>
+    public static void WriteAllText(string path, string text, bool keepBackup = false) =>
+        WriteAllBytes(path, Utf8NoBom.GetBytes(text), keepBackup);
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> atomically. With <paramref name="keepBackup"/> the file being replaced
+    /// stays beside it as <c>&lt;name&gt;.bak</c> (replacing an older backup). The folder is created if needed.
+    /// IO failures are thrown after the temporary file is removed; the target is then untouched.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool keepBackup = false)
+    {
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        CleanStaleTemps(full);
+
+        string temp = full + TempMarker + Guid.NewGuid().ToString("N")[..12];
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                fs.Write(bytes);
+                // Without this the rename can reach the disk before the data, and a power cut leaves an empty file.
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeReplaceHook.Value?.Invoke(temp);
+
+            if (keepBackup && File.Exists(full))
+            {
+                // Replace keeps the target present throughout: the backup is a link or copy made before the rename.
+                File.Replace(temp, full, BackupPath(full), ignoreMetadataErrors: true);
+            }
+            else
+            {
+                File.Move(temp, full, overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is not SimulatedCrashException)
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Reads the whole file as UTF-8 text, or returns null when it does not exist. Temporaries left by a
+    /// crashed write are removed first; the target itself is always the last complete version.
+    /// </summary>
+    public static string? ReadAllTextOrNull(string path)
+    {
+        var bytes = ReadAllBytesOrNull(path);
+        return bytes is null ? null : DecodeUtf8(bytes);
+    }
+
+    /// <summary>Reads the whole file, or returns null when it does not exist (see <see cref="ReadAllTextOrNull"/>).</summary>
+    public static byte[]? ReadAllBytesOrNull(string path)
+    {
+        string full = Path.GetFullPath(path);
+        CleanStaleTemps(full);
+        try { return File.ReadAllBytes(full); }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+    }
+
+    /// <summary>
+    /// Moves a bad file out of the way as <c>&lt;name&gt;.corrupt-&lt;UTC time&gt;</c> so that it can be looked at later
+    /// and a fresh file can take its place. Never overwrites: a name already taken gets a counter. Returns the new
+    /// path, or null when there was no file.
+    /// </summary>
+    public static string? MoveAside(string path, TimeProvider? clock = null)
+    {
+        string full = Path.GetFullPath(path);
+        if (!File.Exists(full)) return null;
+        string stamp = (clock ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string baseName = $"{full}.corrupt-{stamp}";
+        for (int n = 0; ; n++)
+        {
+            string candidate = n == 0 ? baseName : $"{baseName}-{n}";
+            if (File.Exists(candidate)) continue;
+            try
+            {
+                File.Move(full, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (IOException) when (File.Exists(candidate) && File.Exists(full))
+            {
+                // Taken between the check and the move: try the next name.
+            }
+        }
+    }
+
+    /// <summary>Deletes temporaries of <paramref name="path"/> left by writes that never finished.</summary>
+    public static int CleanStaleTemps(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (dir is null || !Directory.Exists(dir)) return 0;
+        int n = 0;
+        foreach (var temp in Directory.EnumerateFiles(dir, Path.GetFileName(full) + TempMarker + "*"))
+            if (TryDelete(temp)) n++;
+        return n;
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    private static string DecodeUtf8(byte[] bytes)
+    {
+        // Tolerate a byte-order mark written by another tool.
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Utf8NoBom.GetString(span);
+    }
+
+    /// <summary>Runs <paramref name="hook"/> after the temporary file is complete and before it replaces the target, until disposed (tests).</summary>
+    internal static IDisposable InjectBeforeReplace(Action<string> hook)
+    {
+        var previous = BeforeReplaceHook.Value;
+        BeforeReplaceHook.Value = hook;
+        return new Restore(() => BeforeReplaceHook.Value = previous);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+}
+
+/// <summary>
+/// Thrown by a test's fault hook to stand for the process dying mid-write: unlike other failures it leaves
+/// the temporary file on disk, as a real crash would.
+/// </summary>
+internal sealed class SimulatedCrashException(string message) : Exception(message);
