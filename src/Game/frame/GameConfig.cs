@@ -1,0 +1,61 @@
+using System.Text.Json;
+using Sandbox.Engine;
+
+namespace Sandbox.Game;
+
+/// <summary>
+/// Settings a player or packager may change without rebuilding, read from settings.json in the data folder.
+/// The cipher keys live here rather than in code so a build can use its own; their defaults are the keys
+/// every existing save was written with.
+/// </summary>
+public sealed class GameConfig
+{
+    public string SaveFileKey { get; set; } = "Wq3zNf8LpT1vXc6m";
+    public string PrefsKey { get; set; } = "Hs9bRe2YuJ5nGa7t";
+    public string WebBaseAddress { get; set; } = "https://physics-sandbox.example.com";
+    public bool AnalyticsToFile { get; set; } = true;
+
+    public const string FileName = "settings.json";
+
+    /// <summary>
+    /// Reads the settings file of <paramref name="dataDir"/>. A missing file is written with the defaults
+    /// so players can find and edit it; a broken one is left alone, logged, and the defaults are used.
+    /// </summary>
+    public static GameConfig Load(string dataDir)
+    {
+        string path = Path.Combine(dataDir, FileName);
+        var defaults = new GameConfig();
+        if (!File.Exists(path))
+        {
+            try { File.WriteAllText(path, JsonSerializer.Serialize(defaults, new JsonSerializerOptions { WriteIndented = true })); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"could not write {path}: {e.Message}"); }
+            return defaults;
+        }
+        GameConfig? read;
+        try { read = JsonSerializer.Deserialize<GameConfig>(File.ReadAllText(path)); }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{path} is not a valid settings file ({e.Message}); using the default settings and leaving the file as it is");
+            return defaults;
+        }
+        if (read is null) return defaults;
+        if (!IsKey(read.SaveFileKey))
+        {
+            Log.Warning($"{path}: SaveFileKey must be 16 ASCII characters; using the default key");
+            read.SaveFileKey = defaults.SaveFileKey;
+        }
+        if (!IsKey(read.PrefsKey))
+        {
+            Log.Warning($"{path}: PrefsKey must be 16 ASCII characters; using the default key");
+            read.PrefsKey = defaults.PrefsKey;
+        }
+        if (!Uri.TryCreate(read.WebBaseAddress, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning($"{path}: WebBaseAddress must be an http or https address; using {defaults.WebBaseAddress}");
+            read.WebBaseAddress = defaults.WebBaseAddress;
+        }
+        return read;
+    }
+
+    private static bool IsKey(string? key) => key is { Length: 16 } && key.All(c => c is >= ' ' and <= '~');
+}

@@ -1,0 +1,105 @@
+using Sandbox.Engine;
+
+namespace Sandbox.Game;
+
+/// <summary>The game scene's phase (build or battle), pause and stopped time.</summary>
+public sealed class GameManager : Component, IInitializable
+{
+    public PostProcessVolume? _Volume;
+
+    [Inject] private InputManager _inputManager = null!;
+    [Inject] private SaveManager _saveManager = null!;
+    [Inject] private LevelManager _levelManager = null!;
+
+    private float _fixedDeltaTime;
+    private float _deltaTime = 1f;
+    private Vignette? _vignette;
+
+    public bool IsStopTime { get; private set; }
+    public bool IsGameStarted { get; private set; }
+    public GameEvent StartGameEvent { get; private set; } = new();
+
+    public void Init()
+    {
+        _fixedDeltaTime = Time.FixedDeltaTime;
+        if (_Volume != null && _Volume.Profile is { } profile && profile.TryGet<Vignette>(out var v))
+        {
+            _vignette = v;
+            _vignette.Active = false;
+        }
+        _inputManager.PlayerInputInGameState.SetStopTime(IsStopTime);
+    }
+
+    public void SetPauseGame(bool pause)
+    {
+        if (IsStopTime) return;
+        Time.TimeScale = pause ? 0f : 1f;
+    }
+
+    public void SetStopTime()
+    {
+        IsStopTime = !IsStopTime;
+        float target = IsStopTime ? 0.001f : 1f;
+        Host.RequireSystem<TweenSystem>().To(GetDeltaTime, SetDeltaTime, target, 0.6f).SetRealTime().OnUpdate(OnUpdateTime);
+        if (_vignette is not null) _vignette.Active = IsStopTime;
+        _inputManager.PlayerInputInGameState.SetStopTime(IsStopTime);
+    }
+
+    public void ResetStopTime()
+    {
+        IsStopTime = false;
+        _deltaTime = 1f;
+        OnUpdateTime();
+    }
+
+    public void StartGame()
+    {
+        if (IsGameStarted) return;
+        string level = _levelManager.CurrentLevelSO.LevelName;
+        _saveManager.SaveLevel(level);
+        StartGameEvent.Raise();
+        IsGameStarted = true;
+        AnalyticsEvents.StartBattle(level);
+    }
+
+    public void StopGame() => IsGameStarted = false;
+
+    private float GetDeltaTime() => _deltaTime;
+    private void SetDeltaTime(float value) => _deltaTime = value;
+
+    private void OnUpdateTime()
+    {
+        Time.TimeScale = Math.Max(0f, _deltaTime);
+        // The step keeps its proportion to scaled time, so slowed physics takes tiny but steady steps.
+        Time.FixedDeltaTime = Math.Max(1e-7f, _fixedDeltaTime * Time.TimeScale);
+    }
+}
+
+/// <summary>An event without arguments whose listeners may unsubscribe themselves while it is raised.</summary>
+public sealed class GameEvent
+{
+    private readonly List<Action> _listeners = new();
+
+    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public int ListenerCount => _listeners.Count;
+
+    public void Raise()
+    {
+        foreach (var l in _listeners.ToArray()) l();
+    }
+}
+
+/// <summary>An event with one argument, raised to a snapshot of its listeners.</summary>
+public sealed class GameEvent<T>
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+
+    public void Raise(T value)
+    {
+        foreach (var l in _listeners.ToArray()) l(value);
+    }
+}

@@ -1,0 +1,34 @@
+using System.Diagnostics;
+using Sandbox.Engine;
+
+namespace Sandbox.Game;
+
+/// <summary>Opens web pages for the player.</summary>
+public interface IUrlOpener
+{
+    void Open(Uri address);
+}
+
+/// <summary>
+/// Hands an address to the desktop's browser launcher directly (no shell), so nothing in the address
+/// can be read as a command. Only http and https addresses are opened.
+/// </summary>
+public sealed class SystemBrowser : IUrlOpener
+{
+    public void Open(Uri address)
+    {
+        if (address.Scheme != Uri.UriSchemeHttps && address.Scheme != Uri.UriSchemeHttp)
+        {
+            Log.Warning($"refusing to open '{address}': only web addresses are opened");
+            return;
+        }
+        var info = OperatingSystem.IsWindows()
+            ? new ProcessStartInfo { FileName = address.AbsoluteUri, UseShellExecute = true }
+            : new ProcessStartInfo { FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open", UseShellExecute = false, ArgumentList = { address.AbsoluteUri } };
+        try { Process.Start(info)?.Dispose(); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"could not open {address}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using System.Globalization;
+using Sandbox.Engine;
+
+namespace Sandbox.Game;
+
+/// <summary>Preference values enciphered one by one in the persistent key-value store.</summary>
+public static class EncryptedPlayerPrefs
+{
+    /// <summary>The preference key; a setting, defaulting to the key every existing preference uses.</summary>
+    public static string _encryptionKey => GameEnvironment.Config.PrefsKey;
+
+    private static KeyValueStore Store => GameEnvironment.Prefs;
+
+    private static string Encrypt(string plainText) => AesText.Encrypt(plainText, _encryptionKey);
+
+    private static bool TryDecrypt(string key, out string text)
+    {
+        string stored = Store.GetString(key, "");
+        if (AesText.TryDecrypt(stored, _encryptionKey, out text)) return true;
+        // Leave the bad value where it is: a later build with the right key may still read it.
+        Log.Warning($"the preference '{key}' does not decipher; using its default");
+        return false;
+    }
+
+    public static void SetEncryptedString(string key, string value) => Store.SetString(key, Encrypt(value));
+
+    public static string GetEncryptedString(string key, string defaultValue)
+    {
+        if (!Store.HasKey(key)) return defaultValue;
+        return TryDecrypt(key, out var text) ? text : defaultValue;
+    }
+
+    public static void SetEncryptedInt(string key, int value) => Store.SetString(key, Encrypt(value.ToString(CultureInfo.CurrentCulture)));
+
+    public static int GetEncryptedInt(string key, int defaultValue)
+    {
+        if (!Store.HasKey(key) || !TryDecrypt(key, out var text)) return defaultValue;
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out var v) ? v : defaultValue;
+    }
+
+    public static void SetEncryptedFloat(string key, float value) => Store.SetString(key, Encrypt(value.ToString(CultureInfo.CurrentCulture)));
+
+    public static float GetEncryptedFloat(string key, float defaultValue)
+    {
+        if (!Store.HasKey(key) || !TryDecrypt(key, out var text)) return defaultValue;
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out var v) ? v : defaultValue;
+    }
+}

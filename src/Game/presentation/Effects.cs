@@ -1,0 +1,114 @@
+using System.Numerics;
+using Sandbox.Engine;
+
+namespace Sandbox.Game;
+
+/// <summary>Creates named particle effects on request; an effect's name is its template object's name.</summary>
+public sealed class VfxManager : Component
+{
+    public List<SceneObject> _VfxList = new();
+    public List<SceneObject> _EmojiVFX = new();
+
+    [Inject] private Container _diContainer = null!;
+
+    // Effects must look the same in a replay of the same inputs, so the emoji pick draws from a seeded source.
+    private readonly Random _random = new(1234);
+
+    public void PlayVfx(string name, Vector3 position, Vector3 normal, float playTime, Transform? parrent)
+    {
+        foreach (var template in _VfxList)
+        {
+            if (template == null || !string.Equals(template.Name, name, StringComparison.Ordinal)) continue;
+            Play(template, position, normal, playTime, parrent);
+            return;
+        }
+    }
+
+    public void PlayEmojiFVX(Vector3 position, Vector3 normal, float playTime, Transform? parrent)
+    {
+        if (_EmojiVFX.Count == 0) return;
+        Play(_EmojiVFX[_random.Next(_EmojiVFX.Count)], position, normal, playTime, parrent);
+    }
+
+    private void Play(SceneObject template, Vector3 position, Vector3 normal, float playTime, Transform? parent)
+    {
+        var rotation = MathX.LookRotation(normal, MathX.Up);
+        var instance = _diContainer.Instantiate(template, position, rotation, parent);
+        foreach (var ps in instance.GetComponentsInChildren<ParticleSystem>()) ps.Play();
+        if (playTime > 0f) Destroy(instance, playTime);
+    }
+}
+
+/// <summary>Switches the scene's virtual cameras by name and updates their brain once a frame.</summary>
+public sealed class CamerasDirector : Component
+{
+    public List<VirtualCamera> CineCams = new();
+    public CameraBrain? _Brain;
+
+    private VirtualCamera? _activeCam;
+
+    public VirtualCamera? ActiveCam => _activeCam;
+
+    protected override void OnCreate()
+    {
+        DisableAllCameras();
+        if (CineCams.Count == 0) return;
+        _activeCam = CineCams[0];
+        _activeCam.Enabled = true;
+    }
+
+    public void SetCamActive(string camName, Transform? target)
+    {
+        if (_activeCam != null && _activeCam.SceneObject.Name == camName) return;
+        if (_activeCam != null) _activeCam.Enabled = false;
+        foreach (var cam in CineCams)
+        {
+            if (cam == null || cam.SceneObject.Name != camName) continue;
+            cam.Enabled = true;
+            _activeCam = cam;
+            if (target is not null) cam.LookAt = target;
+            return;
+        }
+    }
+
+    private void DisableAllCameras()
+    {
+        foreach (var cam in CineCams)
+            if (cam != null) cam.Enabled = false;
+    }
+
+    protected override void OnLateUpdate() => _Brain?.ManualUpdate();
+}
+
+/// <summary>Turns a flat sprite toward the camera about the world x axis only.</summary>
+public sealed class Bilboard : Component
+{
+    private Transform? _camTransform;
+    private Transform? _transform;
+
+    protected override void OnStart()
+    {
+        _camTransform = Camera.GetMain(Host)?.Transform;
+        _transform = Transform;
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (_camTransform == null || _transform is null) return;
+        _transform.LookAt(_camTransform.Position);
+        float x = _transform.EulerAngles.X;
+        _transform.Rotation = MathX.Euler(-x, 0, 0);
+    }
+}
+
+/// <summary>Removes its object after a delay of scaled time.</summary>
+public sealed class DestrAfterTime : Component
+{
+    public float _DestrTime = 2f;
+
+    protected override void OnStart()
+    {
+        Destroy(SceneObject, _DestrTime);
+        Destroy(this, _DestrTime);
+    }
+}
