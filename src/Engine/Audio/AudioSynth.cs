@@ -40,6 +40,23 @@ public static class AudioSynth
         _ => Unknown(name),
     };
 
+    private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The clip of that name made once per run and shared (clips are read-only), so that reloading a scene
+    /// does not render the music again; null (with a warning) for an unknown name.
+    /// </summary>
+    public static AudioClip? Shared(string name)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(name, out var clip)) return clip;
+            clip = Create(name);
+            if (clip is not null) Cache[name] = clip;
+            return clip;
+        }
+    }
+
     private static AudioClip? Unknown(string name)
     {
         Log.Warning($"audio synth: no clip named '{name}'; known: {string.Join(", ", Names)}");
@@ -306,59 +323,15 @@ public static class AudioSynth
     /// </summary>
     public static AudioClip MusicLoop()
     {
-        const float bpm = 96f;
-        const int bars = 8;
-        float beat = 60f / bpm;
-        int n = (int)MathF.Round(bars * 4 * beat * SampleRate);
+        float beat = 60f / MusicBpm;
+        int n = (int)MathF.Round(MusicBars * 4 * beat * SampleRate);
+        // Bars render side by side, each with its own noise; adding them up in bar order keeps it deterministic.
+        var rendered = new (int Origin, float[] Data)[MusicBars];
+        Parallel.For(0, MusicBars, bar => rendered[bar] = RenderBar(bar, beat));
         var b = new float[n];
-        var rng = new Rng(101);
-
-        // Chords as MIDI notes: C, G/B, Am, F.
-        int[][] chords = [[60, 64, 67], [59, 62, 67], [57, 60, 64], [57, 60, 65]];
-        int[] roots = [48, 43, 45, 41];
-        int[] arpUp = [0, 1, 2, 3, 2, 1, 0, 1];
-        int[] arpAlt = [0, 2, 1, 3, 1, 2, 3, 2];
-
-        for (int bar = 0; bar < bars; bar++)
-        {
-            float barStart = bar * 4 * beat;
-            var chord = chords[bar % 4];
-            int root = roots[bar % 4];
-
-            foreach (var note in chord)
-            {
-                Note(b, barStart, 4 * beat, Midi(note), 0.075f, Pad, 0.5f);
-                Note(b, barStart, 4 * beat, Midi(note) * 1.004f, 0.05f, Pad, 0.5f);
-            }
-
-            float[] bassAt = [0f, 1.5f, 2f, 3.5f];
-            float[] bassLen = [1.4f, 0.45f, 1.4f, 0.45f];
-            for (int k = 0; k < bassAt.Length; k++)
-            {
-                int rootNote = k == 3 && bar % 2 == 1 ? root + 7 : root;
-                Note(b, barStart + bassAt[k] * beat, bassLen[k] * beat, Midi(rootNote), 0.32f, Bass, 0.04f);
-            }
-
-            var pattern = bar < 4 ? arpUp : arpAlt;
-            for (int k = 0; k < 8; k++)
-            {
-                int idx = pattern[k];
-                int midi = idx < 3 ? chord[idx] + 12 : chord[0] + 24;
-                float at = barStart + k * beat / 2f;
-                float vel = k % 2 == 0 ? 0.16f : 0.11f;
-                Note(b, at, beat * 0.45f, Midi(midi), vel, Pluck, 0.5f);
-                // A dotted-eighth echo on the circle, so its tail also wraps.
-                Note(b, at + beat * 0.75f, beat * 0.45f, Midi(midi), vel * 0.35f, Pluck, 0.5f);
-            }
-
-            for (int k = 0; k < 4; k++)
-            {
-                if (k % 2 == 0) Note(b, barStart + k * beat, 0.3f, 0f, 0.45f, Kick);
-                else Note(b, barStart + k * beat, 0.25f, 0f, 0.09f, (t, _, _) => Snare(t, rng));
-            }
-            for (int k = 0; k < 8; k++)
-                Note(b, barStart + k * beat / 2f, 0.06f, 0f, k % 2 == 1 ? 0.06f : 0.035f, Hat(rng));
-        }
+        foreach (var (origin, data) in rendered)
+            for (int i = 0; i < data.Length; i++)
+                b[(origin + i) % n] += data[i];
 
         // Gentle glue, then the level; both act sample by sample, so the seam stays seamless.
         Saturate(b, 1.2f);
@@ -366,20 +339,76 @@ public static class AudioSynth
         return new AudioClip("MusicLoop", SampleRate, 1, b);
     }
 
+    private const float MusicBpm = 96f;
+    private const int MusicBars = 8;
+
+    // Chords as MIDI notes: C, G/B, Am, F.
+    private static readonly int[][] Chords = [[60, 64, 67], [59, 62, 67], [57, 60, 64], [57, 60, 65]];
+    private static readonly int[] Roots = [48, 43, 45, 41];
+    private static readonly int[] ArpUp = [0, 1, 2, 3, 2, 1, 0, 1];
+    private static readonly int[] ArpAlt = [0, 2, 1, 3, 1, 2, 3, 2];
+    private static readonly float[] BassAt = [0f, 1.5f, 2f, 3.5f];
+    private static readonly float[] BassLength = [1.4f, 0.45f, 1.4f, 0.45f];
+
+    /// <summary>One bar with the tails that ring past its end; the caller wraps it onto the loop.</summary>
+    private static (int Origin, float[] Data) RenderBar(int bar, float beat)
+    {
+        float barStart = bar * 4 * beat;
+        int origin = (int)MathF.Round(barStart * SampleRate);
+        // The bar, plus the last echo's delay and the longest release.
+        var b = new float[(int)((4 * beat + 0.75f * beat + 1.5f) * SampleRate)];
+        var rng = new Rng(101u + (uint)bar);
+        var chord = Chords[bar % 4];
+        int root = Roots[bar % 4];
+
+        foreach (var note in chord)
+        {
+            Note(b, origin, barStart, 4 * beat, Midi(note), 0.075f, Pad, 0.5f);
+            Note(b, origin, barStart, 4 * beat, Midi(note) * 1.004f, 0.05f, Pad, 0.5f);
+        }
+
+        for (int k = 0; k < BassAt.Length; k++)
+        {
+            int rootNote = k == 3 && bar % 2 == 1 ? root + 7 : root;
+            Note(b, origin, barStart + BassAt[k] * beat, BassLength[k] * beat, Midi(rootNote), 0.32f, Bass, 0.04f);
+        }
+
+        var pattern = bar < 4 ? ArpUp : ArpAlt;
+        for (int k = 0; k < 8; k++)
+        {
+            int idx = pattern[k];
+            int midi = idx < 3 ? chord[idx] + 12 : chord[0] + 24;
+            float at = barStart + k * beat / 2f;
+            float vel = k % 2 == 0 ? 0.16f : 0.11f;
+            Note(b, origin, at, beat * 0.45f, Midi(midi), vel, Pluck, 0.5f);
+            // A dotted-eighth echo; the last ones ring into the next bar (or, from the last bar, the first).
+            Note(b, origin, at + beat * 0.75f, beat * 0.45f, Midi(midi), vel * 0.35f, Pluck, 0.5f);
+        }
+
+        for (int k = 0; k < 4; k++)
+        {
+            if (k % 2 == 0) Note(b, origin, barStart + k * beat, 0.3f, 0f, 0.45f, Kick);
+            else Note(b, origin, barStart + k * beat, 0.25f, 0f, 0.09f, (t, _, _) => Snare(t, rng));
+        }
+        for (int k = 0; k < 8; k++)
+            Note(b, origin, barStart + k * beat / 2f, 0.06f, 0f, k % 2 == 1 ? 0.06f : 0.035f, Hat(rng));
+        return (origin, b);
+    }
+
     private delegate float Voice(float t, float freq, float duration);
 
     private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 
-    /// <summary>Adds a note to a looping buffer: what runs past the end lands at the start.</summary>
-    private static void Note(float[] b, float start, float duration, float freq, float gain, Voice voice, float release = 0f)
+    /// <summary>Adds a note to a bar's buffer, whose first sample is sample <paramref name="origin"/> of the loop.</summary>
+    private static void Note(float[] b, int origin, float start, float duration, float freq, float gain, Voice voice, float release = 0f)
     {
-        int first = (int)MathF.Round(start * SampleRate);
-        // The note rings for its release after its written length, but never longer than the loop.
-        int length = Math.Min(b.Length, (int)((duration + release) * SampleRate));
+        int first = (int)MathF.Round(start * SampleRate) - origin;
+        // The note rings for its release after its written length.
+        int length = Math.Min(b.Length - first, (int)((duration + release) * SampleRate));
         for (int i = 0; i < length; i++)
         {
             float t = (float)i / SampleRate;
-            b[(first + i) % b.Length] += voice(t, freq, duration) * gain;
+            b[first + i] += voice(t, freq, duration) * gain;
         }
     }
 
