@@ -8,7 +8,7 @@ public abstract class SpawnItemSO
 {
     public string ItemName = "";
     /// <summary>The icon on its menu button and the spawn gun's preview; drawn by the UI layer.</summary>
-    public object? ItemIcon;
+    public Sprite? ItemIcon;
     /// <summary>The template; its root carries the item's <see cref="SpawnItem"/>.</summary>
     public SpawnItem? ItemPrefab;
     public bool ForAD;

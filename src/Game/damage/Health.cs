@@ -1,0 +1,87 @@
+namespace Sandbox.Game;
+
+/// <summary>The hit points of a character; it dies exactly once.</summary>
+public abstract class HealthController : Component
+{
+    public string _DamageVfxName = "";
+
+    [Inject] protected VfxManager _vfxManager = null!;
+
+    protected MobType _mobType;
+    protected float _health = 100f;
+    protected bool _isDead;
+
+    public float Health => _health;
+    public MobType MobType => _mobType;
+    public bool IsDead => _isDead;
+
+    public virtual void Init(MobType mobType) => _mobType = mobType;
+
+    public void TakeDamage(float damage, Vector3 hitPosition, Vector3 normal)
+    {
+        if (_isDead) return;
+        _health -= damage;
+        if (!string.IsNullOrEmpty(_DamageVfxName)) _vfxManager.PlayVfx(_DamageVfxName, hitPosition, normal, 1f, null);
+        if (_health <= 0f) Die();
+    }
+
+    public void AddHealth(float amount) => _health = Math.Clamp(_health + amount, 0f, 100f);
+
+    protected virtual void Die() => _isDead = true;
+}
+
+/// <summary>A mob's health; the mob reacts to death itself.</summary>
+public sealed class HealthMob : HealthController;
+
+/// <summary>The player's health: death throws the camera off the head and shows the dead screen.</summary>
+public sealed class HealthPlayer : HealthController
+{
+    public Transform? _CameraTarget;
+    public Transform? _HeadVertical;
+
+    [Inject] private InputManager _inputManager = null!;
+    [Inject] private PlayerController _player = null!;
+    [Inject] private LevelManager _levelManager = null!;
+
+    // Seeded so that the same run tumbles the camera the same way.
+    private readonly Random _random = new(77);
+
+    protected override void Die()
+    {
+        _isDead = true;
+        if (_CameraTarget is not null)
+        {
+            _CameraTarget.SetParent(null, worldPositionStays: true);
+            var body = _CameraTarget.SceneObject.AddComponent<RigidBody>();
+            _CameraTarget.SceneObject.AddComponent<BoxCollider>();
+            body.AddForce(RandomInsideUnitSphere() * 10f, ForceMode.Impulse);
+        }
+        _inputManager.SetInputState(_inputManager.PlayerInputDeadState);
+        _player.GunManager.SceneObject.SetActive(false);
+        AnalyticsEvents.PlayerDead(_levelManager.CurrentLevelSO.LevelName);
+    }
+
+    public void Revoke()
+    {
+        _player.GunManager.SceneObject.SetActive(true);
+        if (_CameraTarget is not null)
+        {
+            if (_HeadVertical is not null) _CameraTarget.SetParent(_HeadVertical, worldPositionStays: true);
+            Destroy(_CameraTarget.SceneObject.GetComponent<RigidBody>());
+            Destroy(_CameraTarget.SceneObject.GetComponent<BoxCollider>());
+            _CameraTarget.LocalPosition = Vector3.Zero;
+            _CameraTarget.LocalRotation = Quaternion.Identity;
+        }
+        _health = 100f;
+        _isDead = false;
+    }
+
+    private Vector3 RandomInsideUnitSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3(_random.NextSingle() * 2 - 1, _random.NextSingle() * 2 - 1, _random.NextSingle() * 2 - 1);
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+}

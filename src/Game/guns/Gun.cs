@@ -1,0 +1,178 @@
+namespace Sandbox.Game;
+
+/// <summary>Guns that can lie loose in the world for mobs to pick up.</summary>
+public interface IThrowable
+{
+    bool IsFree { get; set; }
+    void Throw();
+}
+
+/// <summary>Base of every gun and tool: a shot timer on real time and the operations each kind overrides.</summary>
+public abstract class Gun : SpawnItem
+{
+    private float _shotTimer;
+    private bool _isReloading;
+    protected float _distanceMultilier = 1f;
+    protected GunManager? _gunManager;
+
+    [Inject] protected GameManager _gameManager = null!;
+
+    protected float ShotTimer => _shotTimer;
+    public bool IsReloading => _isReloading;
+    public SpawnItemGunSO? GunSO => _spawnItemSO as SpawnItemGunSO;
+
+    public override void Init(InitData initData) => _spawnItemSO = initData.ItemSO;
+
+    public virtual void SetInfo(bool isPlayer, MobType mobType, GunManager gunManager)
+    {
+        _gunManager = gunManager;
+        DontSave = (_spawnItemSO?.DontSave ?? false) || isPlayer;
+    }
+
+    public virtual bool TryShot()
+    {
+        if (_shotTimer > 0f) return false;
+        MakeShot();
+        return true;
+    }
+
+    protected virtual void ReloadComplete() => _isReloading = false;
+
+    protected void MakeShot()
+    {
+        _isReloading = true;
+        _shotTimer = GunSO?.ShotDelay ?? 1f;
+    }
+
+    public void SetDistanceMultiplier(float value) => _distanceMultilier = value;
+
+    public float GetAttackDistance() => GunSO?.AttackDistance ?? 0f;
+
+    protected override void OnUpdate()
+    {
+        if (_shotTimer > 0f) _shotTimer -= Time.UnscaledDeltaTime;
+        if (_isReloading && _shotTimer <= 0f) ReloadComplete();
+    }
+
+    /// <summary>The view the player aims with: the main camera's position and forward axis.</summary>
+    protected (Vector3 Origin, Vector3 Forward) AimRay()
+    {
+        var cam = Camera.GetMain(Host);
+        var t = cam != null ? cam.Transform : Transform;
+        return (t.Position, Vector3.Normalize(t.Forward));
+    }
+}
+
+/// <summary>The gun slot of a character: holds one gun, fires it while the trigger is held, swaps and throws.</summary>
+public sealed class GunManager : Component
+{
+    public Transform _GunContainer = null!;
+    public SpawnItemSO? _DefaultGunSO;
+    public SpawnItemSO? _DefaultWeapon;
+
+    private Gun? _currentGun;
+    private SpawnItemSO? _weaponSO;
+    private MobType _mobType;
+    private bool _isPlayer;
+    private Vector3 _gunContainerOriginPos;
+
+    [Inject] private Container _diContainer = null!;
+    [Inject] private SpawnManager _spawnManager = null!;
+    [Inject] private InputManager _inputManager = null!;
+    [Inject] private SaveManager _saveManager = null!;
+    [Inject] private LevelManager _levelManager = null!;
+    [Inject] private GameManager _gameManager = null!;
+
+    public bool ShotDown { get; set; }
+
+    /// <summary>The held gun, or null once something else destroyed it.</summary>
+    public Gun? CurrentGun => _currentGun == null ? null : _currentGun;
+    public SpawnItemSO? WeaponSO => _weaponSO;
+    public bool HoldsSpawnGun => _currentGun?.ItemSO is { } so && ReferenceEquals(so, _DefaultGunSO);
+
+    public void Init(MobType mobType, bool isPlayer)
+    {
+        _weaponSO = _DefaultWeapon;
+        _mobType = mobType;
+        _isPlayer = isPlayer;
+        _gunContainerOriginPos = _GunContainer.LocalPosition;
+        SetGun(_DefaultGunSO);
+    }
+
+    public void SetGun(SpawnItemSO? gun)
+    {
+        if (gun?.ItemPrefab is null) return;
+        if (_currentGun != null) Destroy(_currentGun!.SceneObject);
+        var instance = _diContainer.Instantiate(gun.ItemPrefab.SceneObject, _GunContainer);
+        _currentGun = instance.GetComponent<Gun>()
+            ?? throw new InvalidOperationException($"the template of '{gun.ItemName}' carries no gun");
+        _currentGun.Init(new InitData(gun, Vector3.Zero, Quaternion.Identity));
+        _currentGun.SetInfo(_isPlayer, _mobType, this);
+        var p = _GunContainer.LocalPosition;
+        _GunContainer.LocalPosition = p with { Y = p.Y - 0.5f };
+        _GunContainer.TweenLocalMove(_gunContainerOriginPos, 0.15f).SetRealTime();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (ShotDown && _currentGun != null) _currentGun!.TryShot();
+    }
+
+    public void SetSpawnGun()
+    {
+        if (_currentGun?.ItemSO is { } held && !ReferenceEquals(held, _DefaultGunSO)) _weaponSO = held;
+        _inputManager.PlayerInputInGameState.ShowDeleteButton(!_gameManager.IsGameStarted);
+        SetGun(_DefaultGunSO);
+        SetSpawnPreview();
+    }
+
+    public void TryOpenSpawnManager()
+    {
+        if (_currentGun?.ItemSO is { } held && ReferenceEquals(held, _DefaultGunSO))
+        {
+            _spawnManager.OpenSpawnManager();
+            _spawnManager.PressButtonShowTab("Friends");
+        }
+    }
+
+    public void SetWeapon()
+    {
+        // A destroyed held gun still tells its description; "no current gun" means the instance is gone.
+        bool differs = _weaponSO is not null && !ReferenceEquals(_currentGun?.ItemSO, _weaponSO);
+        if (differs || (_currentGun == null && _weaponSO is not null))
+        {
+            SetGun(_weaponSO);
+            _inputManager.PlayerInputInGameState.SetStateDropButton(_weaponSO!.ShowThrowButton);
+            _inputManager.PlayerInputInGameState.ShowDeleteButton(false);
+        }
+        else if (_weaponSO is not null)
+        {
+            _spawnManager.OpenSpawnManager();
+            _spawnManager.PressButtonShowTab("Guns");
+        }
+    }
+
+    public void SetSpawnPreview()
+    {
+        if (_currentGun is PlayerSpawnGun spawnGun && _currentGun != null && _spawnManager.SelectedSpawnItem is { } item)
+            spawnGun.SetPreview(item);
+    }
+
+    public void SetDistanceMultiplier(float value) => _currentGun?.SetDistanceMultiplier(value);
+
+    public void DropGun()
+    {
+        if (_currentGun == null || _currentGun is not IThrowable throwable) return;
+        var so = _currentGun.ItemSO;
+        throwable.Throw();
+        SetGun(so);
+    }
+
+    public float GetAttackDistance() => _currentGun == null ? 0f : _currentGun!.GetAttackDistance();
+
+    public void TryDelete()
+    {
+        if (_currentGun != null && _currentGun is PlayerSpawnGun spawnGun && spawnGun.TryDeleteObject())
+            _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
+    }
+}

@@ -1,0 +1,66 @@
+namespace Sandbox.Game;
+
+/// <summary>Enlarges or shrinks the placed item the player looks at, ten per cent a use, within limits.</summary>
+public sealed class ToolIncrease : Gun
+{
+    public ParticleSystem? _ShotVFX;
+    public bool _Increase = true;
+
+    private WeaponRecoil? _recoil;
+
+    [Inject] private VfxManager _vfxManager = null!;
+
+    public override void Init(InitData initData)
+    {
+        _spawnItemSO = initData.ItemSO;
+        _recoil = GetComponent<WeaponRecoil>();
+    }
+
+    public override bool TryShot()
+    {
+        if (ShotTimer > 0f) return false;
+        MakeShot();
+        var (c, f) = AimRay();
+        if (Physics.Raycast(Host, c, f, out var hit, 100f, Physics.DefaultRaycastLayers)
+            && hit.Collider.SceneObject.GetComponent<SpawnItem>() is { } item)
+        {
+            var t = item.Transform;
+            float m = t.LocalScale.Length();
+            float factor = _Increase ? (m < 10f ? 1.1f : 0f) : (m > 0.1f ? 0.9f : 0f);
+            if (factor > 0f)
+            {
+                t.LocalScale *= factor;
+                _vfxManager.PlayEmojiFVX(hit.Point, MathX.Up, 2f, null);
+            }
+        }
+        _recoil?.ApplyRecoil();
+        return true;
+    }
+}
+
+/// <summary>Toggles stopped time; a button on the model shows the state.</summary>
+public sealed class ToolStopTime : Gun
+{
+    public ParticleSystem? _ShotVFX;
+    public bool _Increase = true;
+    public Transform? _StopButton;
+
+    private WeaponRecoil? _recoil;
+
+    public override void Init(InitData initData)
+    {
+        _spawnItemSO = initData.ItemSO;
+        _recoil = GetComponent<WeaponRecoil>();
+        if (_gameManager.IsStopTime && _StopButton is not null) _StopButton.TweenLocalMoveY(-0.45f, 0.01f).SetRealTime();
+    }
+
+    public override bool TryShot()
+    {
+        if (ShotTimer > 0f) return false;
+        MakeShot();
+        _gameManager.SetStopTime();
+        _StopButton?.TweenLocalMoveY(_gameManager.IsStopTime ? -0.45f : 0f, 0.2f).SetRealTime();
+        _recoil?.ApplyRecoil();
+        return true;
+    }
+}

@@ -1,0 +1,84 @@
+namespace Sandbox.Game;
+
+/// <summary>Owns the player's input modes and forwards the per-frame input step to the current one.</summary>
+public sealed class InputManager : Component, IInitializable
+{
+    public InputStatePlayerInGame PlayerInputInGameState = null!;
+    public InputStatePlayerDead PlayerInputDeadState = null!;
+
+    private InputState? _currentState;
+    private InputState? _previousState;
+
+    public float Horizontal { get; set; }
+    public float Vertical { get; set; }
+    public float SpeedFactor { get; set; }
+
+    public InputState? CurrentState => _currentState;
+    public InputState? PreviousState => _previousState;
+
+    public void Init()
+    {
+        PlayerInputInGameState.Init();
+        PlayerInputDeadState.Init();
+        SetInputState(PlayerInputInGameState);
+    }
+
+    public void SetInputState(InputState state)
+    {
+        if (state == _currentState) return;
+        if (_currentState != null)
+        {
+            _previousState = _currentState;
+            _currentState!.ExitState();
+        }
+        _currentState = state;
+        state.EnterState();
+    }
+
+    public void ReturnToPreviousState() => SetInputState(_previousState != null ? _previousState! : PlayerInputInGameState);
+
+    protected override void OnUpdate()
+    {
+        if (_currentState != null) _currentState!.UpdateState();
+    }
+}
+
+/// <summary>One input mode; it owns a canvas and handles input while it is current.</summary>
+public abstract class InputState : Component
+{
+    public abstract void EnterState();
+    public abstract void ExitState();
+    public abstract void UpdateState();
+    public abstract void Init();
+}
+
+/// <summary>The dead player's screen with its revive window.</summary>
+public sealed class InputStatePlayerDead : InputState
+{
+    public Canvas? _Canvas;
+    public Transform? _RevokeWindow;
+
+    [Inject] private PlayerController _player = null!;
+    [Inject] private InputManager _inputManager = null!;
+
+    public override void Init() => _Canvas?.SceneObject.SetActive(false);
+
+    public override void EnterState()
+    {
+        _Canvas?.SceneObject.SetActive(true);
+        Invoke(nameof(ShowRevokeWindow), 2f);
+    }
+
+    public override void ExitState() => _Canvas?.SceneObject.SetActive(false);
+
+    public override void UpdateState() { }
+
+    private void ShowRevokeWindow() => _RevokeWindow?.SceneObject.SetActive(true);
+
+    public void PressButtonRevoke()
+    {
+        _RevokeWindow?.SceneObject.SetActive(false);
+        _inputManager.SetInputState(_inputManager.PlayerInputInGameState);
+        _player.Revoke();
+    }
+}

@@ -1,0 +1,189 @@
+namespace Sandbox.Game;
+
+/// <summary>The living player's controls: look by dragging on the right half, and every in-game button.</summary>
+public sealed class InputStatePlayerInGame : InputState
+{
+    public Canvas? _Canvas;
+    public Text? _TextStopTime;
+    public Button? _ButtonDropGun;
+    public SceneObject? _OpenSpawnManagerAttention;
+    public SceneObject? _ConfirmExitToLobby;
+    public Button? _ButtonDelete;
+
+    [Inject] private InputManager _inputManager = null!;
+    [Inject] private PlayerController _player = null!;
+    [Inject] private SettingsManager _settings = null!;
+    [Inject] private GameManager _gameManager = null!;
+    [Inject] private SpawnManager _spawnManager = null!;
+    [Inject] private VirtualJoystick _joystick = null!;
+    [Inject] private LevelManager _levelManager = null!;
+    [Inject] private SaveManager _saveManager = null!;
+
+    private bool _canRotate;
+    private int _fingerID;
+    private Vector2 _previousTouchPosition;
+
+    public GameEvent JumpButtonClickEvent { get; private set; } = new();
+    public bool BlockRotate { get; set; }
+
+    public bool IsLooking => _canRotate;
+
+    public override void Init()
+    {
+        _ConfirmExitToLobby?.SetActive(false);
+        _Canvas?.SceneObject.SetActive(false);
+        SetStateDropButton(false);
+        _gameManager.StartGameEvent.AddListener(OnStartGame);
+    }
+
+    public override void EnterState() => _Canvas?.SceneObject.SetActive(true);
+
+    public override void ExitState()
+    {
+        _joystick.Release();
+        _Canvas?.SceneObject.SetActive(false);
+    }
+
+    public override void UpdateState()
+    {
+        _inputManager.Horizontal = 0f;
+        _inputManager.Vertical = 0f;
+        var input = Host.GetSystem<Input>();
+        if (input is null || input.TouchCount == 0) return;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    if (!BlockRotate && touch.Position.X > Host.Screen.Width / 2f)
+                    {
+                        _canRotate = true;
+                        _fingerID = touch.FingerId;
+                    }
+                    break;
+                case TouchPhase.Moved when touch.FingerId == _fingerID && _canRotate:
+                {
+                    float dt = Time.UnscaledDeltaTime;
+                    float speed = Time.RealtimeSinceStartup > 0 && dt > 0f ? Vector2.Distance(touch.Position, _previousTouchPosition) / dt : 0f;
+                    float factor = Math.Clamp(speed * 0.0008f, 0.5f, 2f);
+                    var d = touch.Delta;
+                    _inputManager.Vertical = d.Y;
+                    _inputManager.SpeedFactor = factor;
+                    _inputManager.Horizontal = d.X;
+                    _player.RotateView(d.X * factor, d.Y * factor);
+                    _previousTouchPosition = touch.Position;
+                    break;
+                }
+                case TouchPhase.Ended when touch.FingerId == _fingerID:
+                    _canRotate = false;
+                    break;
+            }
+        }
+    }
+
+    public void SetStopTime(bool active) => _TextStopTime?.SceneObject.SetActive(active);
+
+    public void SetStateDropButton(bool visible) => _ButtonDropGun?.SceneObject.SetActive(visible);
+
+    public void ShowDeleteButton(bool show) => _ButtonDelete?.SceneObject.SetActive(show);
+
+    public void PressButtonJump() => JumpButtonClickEvent.Raise();
+
+    public void PressButtonOpenSettings() => _settings.PressButtonOpenSettings();
+
+    public void PressButtonOpenMenu() => _gameManager.SetPauseGame(true);
+
+    public void PressButtonCloseMenu() => _gameManager.SetPauseGame(false);
+
+    public void PressButtonHome()
+    {
+        _ConfirmExitToLobby?.SetActive(true);
+        _gameManager.SetPauseGame(true);
+    }
+
+    public void PressButtonCancelExitToLobby()
+    {
+        _ConfirmExitToLobby?.SetActive(false);
+        _gameManager.SetPauseGame(false);
+    }
+
+    public void PressButtonConfirmExitToLobby()
+    {
+        if (!_gameManager.IsGameStarted) _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
+        _gameManager.SetPauseGame(false);
+        _gameManager.ResetStopTime();
+        Host.GetSystem<TweenSystem>()?.KillAll();
+        Host.Scenes.Load(GameScenes.Lobby);
+    }
+
+    public void PressButtonShotDown() => _player.GunManager.ShotDown = true;
+
+    public void PressButtonShotUp() => _player.GunManager.ShotDown = false;
+
+    public void PressButtonOpenSpawnManager()
+    {
+        _spawnManager.OpenSpawnManager();
+        _OpenSpawnManagerAttention?.SetActive(false);
+    }
+
+    public void PressButtonSelectSpawnGun()
+    {
+        _player.GunManager.TryOpenSpawnManager();
+        _player.GunManager.SetSpawnGun();
+    }
+
+    public void PressButtonSelectWeapon() => _player.GunManager.SetWeapon();
+
+    public void PressButtonDrop() => _player.GunManager.DropGun();
+
+    public void PressButtonDelete() => _player.GunManager.TryDelete();
+
+    private void OnStartGame()
+    {
+        ShowDeleteButton(false);
+        _gameManager.StartGameEvent.RemoveListener(OnStartGame);
+    }
+}
+
+/// <summary>Tracks the primary pointer's drag since it went down, for scene bindings.</summary>
+public sealed class FingerController : Component
+{
+    public readonly GameEvent OnFingerDown = new();
+    public readonly GameEvent OnFingerUp = new();
+
+    private bool _isPressed;
+    private float _horizontal;
+    private float _vertical;
+    private Vector2 _fPos;
+
+    public float Horizontal => _horizontal;
+    public float Vertical => _vertical;
+    public bool IsPressed => _isPressed;
+
+    protected override void OnUpdate()
+    {
+        var input = Host.GetSystem<Input>();
+        if (input is null) return;
+        var pos = input.PointerPosition;
+        if (input.PrimaryPressed)
+        {
+            _isPressed = true;
+            OnFingerDown.Raise();
+            _fPos = pos;
+        }
+        else if (input.PrimaryReleased)
+        {
+            _isPressed = false;
+            OnFingerUp.Raise();
+            _horizontal = _vertical = 0f;
+            _fPos = Vector2.Zero;
+        }
+        else if (input.PrimaryDown)
+        {
+            _horizontal += pos.X - _fPos.X;
+            _vertical += pos.Y - _fPos.Y;
+            _fPos = pos;
+        }
+    }
+}

@@ -1,0 +1,121 @@
+namespace Sandbox.Game;
+
+/// <summary>The first-person body: walks with the stick, falls and jumps on its own gravity, turns the view.</summary>
+public sealed class PlayerController : Component, IInitializable
+{
+    public Transform _ViewRotateVertical = null!;
+    public Transform _ViewRotateHorizontal = null!;
+    public Transform _PlayerContainer = null!;
+    public GunManager _GunManager = null!;
+    public MobType _MobType = MobType.Friend;
+    public HealthPlayer _HealthPlayer = null!;
+
+    private CharacterController _character = null!;
+    private readonly float _speed = 15f;
+    private readonly float _gravity = -19.8f;
+    private readonly float _jumpForce = 19.8f;
+    private float _camRotationY;
+    private bool _isInited;
+    private float _moveY;
+    private Transform _transform = null!;
+    private Vector3 _startPos;
+
+    [Inject] private VirtualJoystick _joystick = null!;
+    [Inject] private SettingsManager _settings = null!;
+    [Inject] private InputManager _inputManager = null!;
+    [Inject] private LevelManager _levelManager = null!;
+
+    public Transform? Target { get; private set; }
+
+    public bool IsGrounded => _character.IsGrounded;
+    public float Speed => _character.Velocity.Length();
+    public Vector3 Velocity => _character.Velocity;
+    public GunManager GunManager => _GunManager;
+    public Quaternion PlayerRotation => _ViewRotateHorizontal.Rotation;
+    public float Pitch => _camRotationY;
+    public float VerticalSpeed => _moveY;
+    public Vector3 StartPosition => _startPos;
+
+    public void Init()
+    {
+        if (_isInited) return;
+        _transform = Transform;
+        _character = GetComponent<CharacterController>()
+            ?? throw new InvalidOperationException("the player needs a character controller on its object");
+        _character.Enabled = false;
+        var start = _levelManager.GetPlayerStartPos();
+        _transform.Position = start.Position;
+        _PlayerContainer.Rotation = start.Rotation;
+        _ViewRotateHorizontal.Rotation = start.Rotation;
+        _character.Enabled = true;
+        _inputManager.PlayerInputInGameState.JumpButtonClickEvent.AddListener(Jump);
+        _GunManager.Init(_MobType, true);
+        _HealthPlayer.Init(_MobType);
+        _startPos = _transform.Position;
+        _isInited = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_isInited) return;
+        Move();
+        FindLoot();
+        if (_transform.Position.Y < -20f) _HealthPlayer.TakeDamage(1000f, _transform.Position, MathX.Up);
+    }
+
+    private void Move()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        if (_moveY > _gravity) _moveY -= 40f * dt;
+        else _moveY = _gravity;
+        if (_character.CollisionFlags == CollisionFlags.Above) _moveY = _gravity;
+
+        float h = _joystick.Horizontal, v = _joystick.Vertical;
+        var w = _speed * (h * _ViewRotateHorizontal.Right + v * _ViewRotateHorizontal.Forward);
+        if (w.Length() > 0.00001f)
+        {
+            var d = Vector3.Normalize(w);
+            _PlayerContainer.Rotation = MathX.Lerp(_PlayerContainer.Rotation, MathX.LookRotation(d, MathX.Up), 20f * dt);
+        }
+        _character.Move(new Vector3(w.X * dt, _moveY * dt, w.Z * dt));
+    }
+
+    private void Jump()
+    {
+        if (_character.IsGrounded) _moveY = _jumpForce;
+    }
+
+    public void RotateView(float h, float v)
+    {
+        float t = Math.Clamp(Time.UnscaledDeltaTime * _settings.Sens, 0f, 1f);
+        float yaw = _ViewRotateHorizontal.EulerAngles.Y + h * t;
+        _ViewRotateHorizontal.Rotation = MathX.Euler(0, yaw, 0);
+        float target = Math.Clamp(_camRotationY - v, -80f, 90f);
+        _camRotationY += (target - _camRotationY) * t;
+        _ViewRotateVertical.LocalEulerAngles = new Vector3(_camRotationY, 0, 0);
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Init();
+        _character.Enabled = false;
+        _transform.SetPositionAndRotation(position, rotation);
+        _character.Enabled = true;
+    }
+
+    public void Revoke()
+    {
+        _HealthPlayer.Revoke();
+        _character.Enabled = false;
+        _transform.Position = _startPos;
+        _character.Enabled = true;
+        AnalyticsEvents.PlayerRevive();
+    }
+
+    private void FindLoot()
+    {
+        if (Target != null) return;
+        var found = Physics.OverlapSphere(Host, _transform.Position, 5f, Physics.LootLayerMask);
+        if (found.Length > 0) Target = found[0].Transform;
+    }
+}

@@ -1,0 +1,111 @@
+namespace Sandbox.Game;
+
+/// <summary>A spawn-menu button standing for one item.</summary>
+public abstract class SpawnButton : Component
+{
+    public SpawnItemSO? _SpawnItemSO;
+    public Image? _ImageIcon;
+    public Text? _TextName;
+    public Image? _ShineImage;
+
+    [Inject] protected InputManager _inputManager = null!;
+
+    public virtual void Init()
+    {
+        if (_ImageIcon is not null) _ImageIcon.Sprite = _SpawnItemSO?.ItemIcon;
+        if (_TextName is not null) _TextName.Value = _SpawnItemSO?.ItemName ?? "";
+        if (_ShineImage is not null) _ShineImage.Color = _SpawnItemSO?.BgShineColor ?? new Color(0, 0, 0, 1);
+    }
+
+    public virtual void PressButtonSelectItem()
+    {
+        if (_SpawnItemSO is null) return;
+        _inputManager.PlayerInputInGameState.SetStateDropButton(_SpawnItemSO.ShowThrowButton);
+        AnalyticsEvents.SelectItem(_SpawnItemSO.ItemName);
+    }
+}
+
+/// <summary>Selects its item for the spawn gun.</summary>
+public sealed class SpawnItemButton : SpawnButton
+{
+    [Inject] private SpawnManager _spawnManager = null!;
+
+    public override void PressButtonSelectItem()
+    {
+        base.PressButtonSelectItem();
+        if (_SpawnItemSO is not null) _spawnManager.SelectItem(_SpawnItemSO);
+    }
+}
+
+/// <summary>Puts its gun or tool straight into the player's hand.</summary>
+public sealed class SpawnGunButton : SpawnButton
+{
+    [Inject] private PlayerController _player = null!;
+
+    public override void PressButtonSelectItem()
+    {
+        base.PressButtonSelectItem();
+        if (_SpawnItemSO is not null) _player.GunManager.SetGun(_SpawnItemSO);
+    }
+}
+
+/// <summary>Asks for confirmation before the map is cleared.</summary>
+public sealed class SpawnClearMapButton : SpawnButton
+{
+    [Inject] private SpawnManager _spawnManager = null!;
+
+    public override void PressButtonSelectItem() => _spawnManager.ShowConfirmClearMap();
+}
+
+/// <summary>The ad service: one manager for the whole run. Nothing in the game asks it for an advert.</summary>
+public sealed class ADManager : Component
+{
+    private AdEngine? _adEngine;
+    private AdSessionFreeItems? _adSessionFreeItems;
+
+    public static ADManager? Instance { get; private set; }
+
+    protected override void OnCreate()
+    {
+        if (Instance != null)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        _adSessionFreeItems = GetComponent<AdSessionFreeItems>();
+        _adEngine = GetComponent<AdEngine>();
+        Instance = this;
+        SceneObject.DontDestroyOnLoad();
+    }
+
+    public void ShowInterAD(string id, Action<bool> callback) => _adEngine?.ShowInterAD(id, callback);
+    public void ShowRewardAD(string id, Action<bool> callback) => _adEngine?.ShowRewardAD(id, callback);
+    public void ShowBannerAD(string id, bool state) => _adEngine?.ShowBannerAD(id, state);
+    public void AddSessionFreeAdItem(SpawnItemSO spawnItemSO) => _adSessionFreeItems?.AddFreeItem(spawnItemSO);
+    public bool CheckSessionFreeAdItem(SpawnItemSO spawnItemSO) => _adSessionFreeItems?.CheckFreeItem(spawnItemSO) ?? false;
+}
+
+/// <summary>Items unlocked by adverts until the application ends.</summary>
+public sealed class AdSessionFreeItems : Component
+{
+    private readonly List<SpawnItemSO> _freeItems = new();
+
+    public void AddFreeItem(SpawnItemSO item) => _freeItems.Add(item);
+    public bool CheckFreeItem(SpawnItemSO item) => _freeItems.Any(i => ReferenceEquals(i, item));
+}
+
+/// <summary>An ad network behind the game's own interface.</summary>
+public abstract class AdEngine : Component
+{
+    public abstract void ShowInterAD(string id, Action<bool> callback);
+    public abstract void ShowRewardAD(string id, Action<bool> callback);
+    public abstract void ShowBannerAD(string id, bool state);
+}
+
+/// <summary>The desktop build has no ad network: every request fails at once.</summary>
+public sealed class AdNetworkEngine : AdEngine
+{
+    public override void ShowInterAD(string id, Action<bool> callback) => throw new NotImplementedException("no ad network on the desktop");
+    public override void ShowRewardAD(string id, Action<bool> callback) => throw new NotImplementedException("no ad network on the desktop");
+    public override void ShowBannerAD(string id, bool state) => throw new NotImplementedException("no ad network on the desktop");
+}

@@ -1,0 +1,110 @@
+namespace Sandbox.Game;
+
+/// <summary>The spawn menu, the selected item, placing and restoring items, and clearing the map.</summary>
+public sealed class SpawnManager : Component, IInitializable
+{
+    public Canvas? _Canvas;
+    public List<SpawnTabs> _Tabs = new();
+    public SpawnItemSO? _DefaultSpawnItem;
+    public SceneObject? _ConfirmClearMap;
+    public List<SpawnItemSO> _SpawnItemsSO = new();
+
+    private SpawnItemSO? _selectedItemSO;
+
+    [Inject] private Container _diContainer = null!;
+    [Inject] private InputManager _inputManager = null!;
+    [Inject] private VfxManager _vfxManager = null!;
+    [Inject] private PlayerController _player = null!;
+    [Inject] private GameManager _gameManager = null!;
+    [Inject] private SaveManager _saveManager = null!;
+    [Inject] private LevelManager _levelManager = null!;
+
+    public SpawnItemSO? SelectedSpawnItem => _selectedItemSO;
+    public bool IsOpen => _Canvas != null && _Canvas.SceneObject.ActiveSelf;
+
+    public void Init()
+    {
+        _ConfirmClearMap?.SetActive(false);
+        foreach (var tab in _Tabs) tab.ShowTab(false);
+        _Canvas?.SceneObject.SetActive(false);
+        foreach (var button in SceneObject.GetComponentsInChildren<SpawnButton>(includeInactive: true)) button.Init();
+        _selectedItemSO = _DefaultSpawnItem;
+        PressButtonShowTab("Friends");
+        _player.GunManager.SetSpawnPreview();
+    }
+
+    public void SelectItem(SpawnItemSO spawnItem)
+    {
+        _player.GunManager.SetSpawnGun();
+        _selectedItemSO = spawnItem;
+        _player.GunManager.SetSpawnPreview();
+    }
+
+    public void SpawnSelectedItem(Vector3 position, Quaternion rotation)
+    {
+        if (_selectedItemSO?.ItemPrefab is null) return;
+        var instance = _diContainer.Instantiate(_selectedItemSO.ItemPrefab.SceneObject, position, rotation);
+        var item = instance.GetComponent<SpawnItem>()!;
+        item.Init(new InitData(_selectedItemSO, position, rotation));
+        _vfxManager.PlayVfx("LightningBlastBlue", item.Transform.Position, MathX.Up, 1f, null);
+        _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
+    }
+
+    public SceneObject? SpawnSavedItem(Vector3 position, Quaternion rotation, Vector3 scale, string itemName)
+    {
+        var so = _SpawnItemsSO.FirstOrDefault(s => string.Equals(s.ItemName, itemName, StringComparison.Ordinal));
+        if (so?.ItemPrefab is null) return null;
+        var instance = _diContainer.Instantiate(so.ItemPrefab.SceneObject, position, rotation);
+        var item = instance.GetComponent<SpawnItem>()!;
+        item.Init(new InitData(so, position, rotation));
+        item.Transform.LocalScale = scale;
+        return item.SceneObject;
+    }
+
+    public void OpenSpawnManager()
+    {
+        _inputManager.PlayerInputInGameState.BlockRotate = true;
+        _Canvas?.SceneObject.SetActive(true);
+        if (!_gameManager.IsStopTime) Time.TimeScale = 0f;
+        AnalyticsEvents.OpenSpawnManager();
+    }
+
+    public void PressButtonCloseSpawnManager()
+    {
+        _inputManager.PlayerInputInGameState.BlockRotate = false;
+        _Canvas?.SceneObject.SetActive(false);
+        if (!_gameManager.IsStopTime) Time.TimeScale = 1f;
+    }
+
+    public void PressButtonShowTab(string tabName)
+    {
+        foreach (var tab in _Tabs) tab.ShowTab(string.Equals(tab.TabName, tabName, StringComparison.Ordinal));
+    }
+
+    public void ShowConfirmClearMap() => _ConfirmClearMap?.SetActive(true);
+
+    public void PressButtonCancelClearMap() => _ConfirmClearMap?.SetActive(false);
+
+    public void PressButtonConfirmClearMap()
+    {
+        foreach (var item in Host.FindObjectsOfType<SpawnItem>()) Destroy(item.SceneObject);
+        foreach (var ammo in Host.FindObjectsOfType<Ammo>()) Destroy(ammo.SceneObject);
+        _ConfirmClearMap?.SetActive(false);
+        _gameManager.StopGame();
+        _saveManager.DeleteSaveFile(_levelManager.CurrentLevelSO.LevelName);
+        _inputManager.PlayerInputInGameState.ShowDeleteButton(!_gameManager.IsGameStarted);
+        AnalyticsEvents.ClearMap(_levelManager.CurrentLevelSO.LevelName);
+    }
+}
+
+/// <summary>One tab page of the spawn menu.</summary>
+public sealed class SpawnTabs : Component
+{
+    public string _TabName = "";
+
+    public string TabName => _TabName;
+
+    public void ShowTab(bool show) => SceneObject.SetActive(show);
+
+    public void Init() => ShowTab(false);
+}
