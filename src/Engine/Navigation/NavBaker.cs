@@ -15,6 +15,7 @@ internal static class NavBaker
         public int Col;
         public float Min, Max, Gx, Gz;
         public bool Walkable;
+        public bool Sliver;
     }
 
     private struct BoxPre
@@ -61,7 +62,7 @@ internal static class NavBaker
         float ox = min.X - cs, oz = min.Z - cs;
 
         var spans = Rasterise(list, cs, ox, oz, w, d, MathF.Cos(s.MaxSlope * MathX.Deg2Rad));
-        var (colStart, nodeCol, y, gx, gz, ceil) = BuildNodes(spans, w, d, s.AgentHeight);
+        var (colStart, nodeCol, y, gx, gz, ceil) = BuildNodes(spans, w, d, s.AgentHeight, s.StepHeight);
         var links = BuildLinks(colStart, nodeCol, y, gx, gz, ceil, w, d, cs, s);
         var keep = Erode(links, y.Length, cs, s.AgentRadius);
         return Compact(s, cs, ox, oz, w, d, colStart, nodeCol, y, gx, gz, ceil, links, keep);
@@ -145,6 +146,7 @@ internal static class NavBaker
                         }
                         if (!any) continue;
                     }
+                    bool sliver = sx != cx || sz != cz;
                     float gx = 0, gz = 0;
                     if (n.Y > 1e-4f) { gx = -n.X / n.Y; gz = -n.Z / n.Y; }
                     // Heights are kept at the cell centre; a probe off centre is carried over along its face.
@@ -153,7 +155,9 @@ internal static class NavBaker
                     spans.Add(new RawSpan
                     {
                         Col = x + z * w, Min = lo, Max = top, Gx = gx, Gz = gz,
-                        Walkable = n.Y >= cosSlope - 1e-5f,
+                        // A box that only grazes the cell blocks it but is no floor to stand on.
+                        Walkable = !sliver && n.Y >= cosSlope - 1e-5f,
+                        Sliver = sliver,
                     });
                 }
             }
@@ -164,7 +168,7 @@ internal static class NavBaker
     // ---------------------------------------------------------------- columns and cells
 
     private static (int[] colStart, int[] nodeCol, float[] y, float[] gx, float[] gz, float[] ceil) BuildNodes(
-        List<RawSpan> raw, int w, int d, float agentHeight)
+        List<RawSpan> raw, int w, int d, float agentHeight, float stepHeight)
     {
         int cols = w * d;
         // Bucket the spans by column (stable, so equal inputs give equal output), then sort each bucket by bottom.
@@ -201,8 +205,10 @@ internal static class NavBaker
                 var nx = sorted[i];
                 if (nx.Min <= cur.Max + 1e-3f)
                 {
-                    // Overlapping solids are one; the higher top decides the surface.
-                    if (nx.Max >= cur.Max) { cur.Max = nx.Max; cur.Gx = nx.Gx; cur.Gz = nx.Gz; cur.Walkable = nx.Walkable; }
+                    // Overlapping solids are one; the higher top decides the surface, except that the grazing
+                    // edge of a neighbouring box a little above a floor does not spoil that floor.
+                    if (nx.Sliver && cur.Walkable && nx.Max - cur.Max <= stepHeight) { }
+                    else if (nx.Max >= cur.Max) { cur.Max = nx.Max; cur.Gx = nx.Gx; cur.Gz = nx.Gz; cur.Walkable = nx.Walkable; cur.Sliver = nx.Sliver; }
                 }
                 else
                 {

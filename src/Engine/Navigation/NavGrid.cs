@@ -309,5 +309,13 @@ internal sealed class NavGrid
             path.CornerNodes.Add(nodes[best]);
             anchor = best;
         }
+        // The search above takes the first reach it can prove; drop any corner its neighbours can see past.
+        var c = path.CornerList;
+        var cn = path.CornerNodes;
+        for (int i = 1; i < c.Count - 1;)
+        {
+            if (Visible(cn[i - 1], c[i - 1], cn[i + 1], c[i + 1])) { c.RemoveAt(i); cn.RemoveAt(i); if (i > 1) i--; }
+            else i++;
+        }
     }
 }
