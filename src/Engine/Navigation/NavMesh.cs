@@ -192,11 +192,23 @@ public sealed class NavMesh : IEngineSystem
                     // Two agents on the same spot part along a fixed axis, so runs repeat exactly.
                     var n = dist > 1e-5f ? delta / dist : new Vector2(1, 0);
                     float push = (minD - dist) * 0.5f + 1e-4f;
-                    a.Nudge(-n * push);
-                    b.Nudge(n * push);
+                    a.Nudge(-n * push + Sidestep(a, n, push));
+                    b.Nudge(n * push + Sidestep(b, -n, push));
                 }
             }
         }
+    }
+
+    // An agent walking into another also steps to its own right, so two meeting head on pass each other
+    // instead of pushing for ever.
+    private static Vector2 Sidestep(NavAgent agent, Vector2 towardOther, float push)
+    {
+        var v = new Vector2(agent.Velocity.X, agent.Velocity.Z);
+        float len = v.Length();
+        if (len < 1e-3f) return Vector2.Zero;
+        v /= len;
+        if (Vector2.Dot(v, towardOther) <= 0.3f) return Vector2.Zero;
+        return new Vector2(v.Y, -v.X) * push;
     }
 
     /// <summary>Scene objects are gone with the scene, and so is their surface.</summary>
