@@ -18,6 +18,36 @@ internal static class NavBaker
         public bool Sliver;
     }
 
+    /// <summary>Overlapping spans of one column joined into one solid.</summary>
+    private struct Solid
+    {
+        public float Min, Max;
+        public bool HasSurface, Walkable;
+        public float SurfaceTop, Gx, Gz;
+        public float SliverTop;
+    }
+
+    private static Solid Start(in RawSpan sp)
+    {
+        var s = new Solid { Min = sp.Min, Max = sp.Max, SliverTop = float.NegativeInfinity };
+        Add(ref s, sp);
+        return s;
+    }
+
+    private static void Add(ref Solid s, in RawSpan sp)
+    {
+        if (sp.Max > s.Max) s.Max = sp.Max;
+        if (sp.Sliver)
+        {
+            if (sp.Max > s.SliverTop) s.SliverTop = sp.Max;
+        }
+        else if (!s.HasSurface || sp.Max >= s.SurfaceTop)
+        {
+            s.HasSurface = true;
+            s.SurfaceTop = sp.Max; s.Gx = sp.Gx; s.Gz = sp.Gz; s.Walkable = sp.Walkable;
+        }
+    }
+
     private struct BoxPre
     {
         public Vector3 C, A0, A1, A2, H;
@@ -90,7 +120,8 @@ internal static class NavBaker
         for (int i = 0; i < 3; i++)
         {
             Vector3 a = i == 0 ? b.A0 : i == 1 ? b.A1 : b.A2;
-            float h = i == 0 ? b.H.X : i == 1 ? b.H.Y : b.H.Z;
+            // A hair of slack so boxes laid edge to edge leave no rounding gap between them.
+            float h = (i == 0 ? b.H.X : i == 1 ? b.H.Y : b.H.Z) + 1e-4f;
             float off = rx * a.X + rz * a.Z;
             float ay = a.Y;
             if (MathF.Abs(ay) < 1e-6f)
@@ -185,7 +216,7 @@ internal static class NavBaker
         var gx = new List<float>(raw.Count);
         var gz = new List<float>(raw.Count);
         var ceil = new List<float>(raw.Count);
-        var merged = new List<RawSpan>(8);
+        var merged = new List<Solid>(8);
         for (int c = 0; c < cols; c++)
         {
             colStart[c] = y.Count;
@@ -199,31 +230,27 @@ internal static class NavBaker
                 sorted[j + 1] = key;
             }
             merged.Clear();
-            var cur = sorted[a];
+            var cur = Start(sorted[a]);
             for (int i = a + 1; i < b; i++)
             {
                 var nx = sorted[i];
-                if (nx.Min <= cur.Max + 1e-3f)
-                {
-                    // Overlapping solids are one; the higher top decides the surface, except that the grazing
-                    // edge of a neighbouring box a little above a floor does not spoil that floor.
-                    if (nx.Sliver && cur.Walkable && nx.Max - cur.Max <= stepHeight) { }
-                    else if (nx.Max >= cur.Max) { cur.Max = nx.Max; cur.Gx = nx.Gx; cur.Gz = nx.Gz; cur.Walkable = nx.Walkable; cur.Sliver = nx.Sliver; }
-                }
+                if (nx.Min <= cur.Max + 1e-3f) Add(ref cur, nx);
                 else
                 {
                     merged.Add(cur);
-                    cur = nx;
+                    cur = Start(nx);
                 }
             }
             merged.Add(cur);
             for (int k = 0; k < merged.Count; k++)
             {
                 var m = merged[k];
-                if (!m.Walkable) continue;
-                float top = k + 1 < merged.Count ? merged[k + 1].Min : float.PositiveInfinity;
-                if (top - m.Max < agentHeight) continue;
-                nodeCol.Add(c); y.Add(m.Max); gx.Add(m.Gx); gz.Add(m.Gz); ceil.Add(top);
+                // The surface is the highest box that covers the cell centre; boxes that only graze the cell
+                // spoil it when they stick up more than a step (a thin wall), not when they are a step beside it.
+                if (!m.HasSurface || !m.Walkable || m.SliverTop > m.SurfaceTop + stepHeight) continue;
+                float ceiling = k + 1 < merged.Count ? merged[k + 1].Min : float.PositiveInfinity;
+                if (ceiling - m.SurfaceTop < agentHeight) continue;
+                nodeCol.Add(c); y.Add(m.SurfaceTop); gx.Add(m.Gx); gz.Add(m.Gz); ceil.Add(ceiling);
             }
         }
         colStart[cols] = y.Count;
