@@ -27,6 +27,8 @@ internal sealed class NavGrid
     public readonly int[] Links;
     /// <summary>Connected part each node belongs to.</summary>
     public readonly int[] Comp;
+    /// <summary>Grid coordinates of each node's column, kept apart for the path search's inner loop.</summary>
+    private readonly int[] _cx, _cz;
 
     // Search scratch, reused between queries (the engine runs on one thread).
     private float[]? _g;
@@ -41,6 +43,9 @@ internal sealed class NavGrid
     {
         Settings = settings; Cs = cs; OriginX = ox; OriginZ = oz; W = w; D = d;
         ColStart = colStart; NodeCol = nodeCol; Y = y; Gx = gx; Gz = gz; Ceil = ceil; Links = links; Comp = comp;
+        _cx = new int[nodeCol.Length];
+        _cz = new int[nodeCol.Length];
+        for (int i = 0; i < nodeCol.Length; i++) { _cx[i] = nodeCol[i] % Math.Max(w, 1); _cz[i] = nodeCol[i] / Math.Max(w, 1); }
     }
 
     public int NodeCount => Y.Length;
@@ -203,16 +208,15 @@ internal sealed class NavGrid
 
     // ---------------------------------------------------------------- paths
 
-    private float StepCost(int a, int b)
+    private float StepCost(int a, int b, bool diagonal)
     {
-        float dx = CenterX(a) - CenterX(b), dz = CenterZ(a) - CenterZ(b), dy = Y[a] - Y[b];
-        return MathF.Sqrt(dx * dx + dz * dz + dy * dy);
+        float h2 = diagonal ? 2f * Cs * Cs : Cs * Cs, dy = Y[a] - Y[b];
+        return MathF.Sqrt(h2 + dy * dy);
     }
 
     private float Heuristic(int a, int goal)
     {
-        int ca = NodeCol[a], cg = NodeCol[goal];
-        int ax = Math.Abs(ca % W - cg % W), az = Math.Abs(ca / W - cg / W);
+        int ax = Math.Abs(_cx[a] - _cx[goal]), az = Math.Abs(_cz[a] - _cz[goal]);
         int lo = Math.Min(ax, az), hi = Math.Max(ax, az);
         return ((hi - lo) + 1.41421356f * lo) * Cs;
     }
@@ -246,7 +250,7 @@ internal sealed class NavGrid
             {
                 int m = d < 4 ? Link(cur, d) : Diagonal(cur, d - 4, (d - 3) & 3);
                 if (m < 0 || closed[m] == gen) continue;
-                float ng = gc + StepCost(cur, m);
+                float ng = gc + StepCost(cur, m, d >= 4);
                 if (seen[m] == gen && ng >= g[m]) continue;
                 seen[m] = gen; g[m] = ng; parent[m] = cur;
                 _open.Enqueue(m, ng + Heuristic(m, goal) * tieBreak);

@@ -32,17 +32,17 @@ internal static class NavLevels
         Ramp(11f, 3f, 20f),
     };
 
-    /// <summary>Ground and a flight of <paramref name="steps"/> steps of <paramref name="rise"/> (0.5 deep, climbing toward +x from x = 2) onto a 5 x 5 platform.</summary>
-    public static List<NavBox> Stairs(float rise, int steps)
+    /// <summary>Ground and a flight of <paramref name="steps"/> steps of <paramref name="rise"/> (each <paramref name="depth"/> deep, laid edge to edge, climbing toward +x from x = 2) onto a 5 x 5 platform.</summary>
+    public static List<NavBox> Stairs(float rise, int steps, float depth = 0.5f)
     {
         var boxes = new List<NavBox> { Ground() };
         for (int s = 0; s < steps; s++)
         {
             float top = rise * (s + 1);
-            boxes.Add(NavBox.AxisAligned(new Vector3(2.25f + s * 0.5f, top / 2, 0), new Vector3(0.5f, top, 3)));
+            boxes.Add(NavBox.AxisAligned(new Vector3(2f + depth / 2 + s * depth, top / 2, 0), new Vector3(depth, top, 3)));
         }
         float h = rise * steps;
-        float x0 = 2f + steps * 0.5f;
+        float x0 = 2f + steps * depth;
         boxes.Add(NavBox.AxisAligned(new Vector3(x0 + 2.5f, h / 2, 0), new Vector3(5, h, 5)));
         return boxes;
     }

@@ -55,16 +55,18 @@ public class NavMeshTests
     }
 
     [Theory]
-    [InlineData(0.2f, true)]
-    [InlineData(0.35f, true)]
-    [InlineData(0.5f, false)]
-    [InlineData(0.9f, false)]
-    public void Stairs_AreClimbable_OnlyWithinStepHeight(float rise, bool climbable)
+    [InlineData(0.2f, 0.5f, true)]
+    [InlineData(0.35f, 0.5f, true)]
+    [InlineData(0.2867f, 0.4f, true)]  // edges that fall between cells and do not add up exactly in floats
+    [InlineData(0.15f, 0.25f, true)]   // steps shallower than a cell
+    [InlineData(0.5f, 0.5f, false)]
+    [InlineData(0.9f, 0.5f, false)]
+    public void Stairs_AreClimbable_OnlyWithinStepHeight(float rise, float depth, bool climbable)
     {
         int steps = (int)MathF.Ceiling(1.8f / rise);
-        var mesh = NavLevels.Baked(NavLevels.Stairs(rise, steps));
+        var mesh = NavLevels.Baked(NavLevels.Stairs(rise, steps, depth));
         float top = rise * steps;
-        var goal = new Vector3(2f + steps * 0.5f + 2.5f, top, 0);
+        var goal = new Vector3(2f + steps * depth + 2.5f, top, 0);
         var path = Path(mesh, new Vector3(-6, 0, 0), goal);
 
         Assert.Equal(climbable ? NavPathStatus.Complete : NavPathStatus.Partial, path.Status);
