@@ -57,8 +57,8 @@ public class NavMeshTests
     [Theory]
     [InlineData(0.2f, 0.5f, true)]
     [InlineData(0.35f, 0.5f, true)]
-    [InlineData(0.2867f, 0.4f, true)]  // edges that fall between cells and do not add up exactly in floats
-    [InlineData(0.15f, 0.25f, true)]   // steps shallower than a cell
+    [InlineData(0.2867f, 0.4f, true)]
+    [InlineData(0.15f, 0.25f, true)]      // steps shallower than a cell
     [InlineData(0.5f, 0.5f, false)]
     [InlineData(0.9f, 0.5f, false)]
     public void Stairs_AreClimbable_OnlyWithinStepHeight(float rise, float depth, bool climbable)
@@ -72,6 +72,20 @@ public class NavMeshTests
         Assert.Equal(climbable ? NavPathStatus.Complete : NavPathStatus.Partial, path.Status);
         if (climbable) Assert.InRange(path.Corners[^1].Y, top - 0.01f, top + 0.01f);
         else Assert.InRange(path.Corners[^1].Y, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void Floor_LaidFromNarrowStrips_IsOneSurface()
+    {
+        // Strip edges land on cell centres, where rounding could leave a centre in neither strip.
+        var boxes = new List<NavBox>();
+        for (int i = 0; i < 80; i++)
+            boxes.Add(NavBox.AxisAligned(new Vector3(-6.05f + 0.15f * i + 0.075f, 0.5f, 0), new Vector3(0.15f, 1f, 6f)));
+        var mesh = NavLevels.Baked(boxes);
+
+        var path = Path(mesh, new Vector3(-5, 1, 0), new Vector3(5, 1, 0));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.Equal(2, path.Corners.Count);
     }
 
     [Theory]
