@@ -175,6 +175,7 @@ public sealed class NavAgent : Component
             return false;
         }
         _destination = target;
+        if (_path.CornerList.Count > 0 && !_repath && _mesh!.TryRetarget(_path, target)) return true;
         if (!_mesh!.PathFrom(_node, _pos, target, _candidate)) return false;
         _path.CopyFrom(_candidate);
         _corner = 1;

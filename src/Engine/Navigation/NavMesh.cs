@@ -133,6 +133,21 @@ public sealed class NavMesh : IEngineSystem
     }
 
     /// <summary>
+    /// Moves the end of a complete path to <paramref name="to"/> when that lies on the same cell as the old end,
+    /// which spares a new search when an agent follows a target every frame.
+    /// </summary>
+    internal bool TryRetarget(NavPath path, Vector3 to)
+    {
+        var g = _grid;
+        if (g is null || path.Status != NavPathStatus.Complete || path.CornerNodes.Count < 2) return false;
+        int end = path.CornerNodes[^1];
+        if (!g.FindNearest(to, EndpointSearchDistance, float.PositiveInfinity, g.Comp[end], out int goal, out var point, out _) || goal != end)
+            return false;
+        path.CornerList[^1] = point;
+        return true;
+    }
+
+    /// <summary>
     /// Traces a straight line along the surface from <paramref name="from"/> toward <paramref name="to"/>.
     /// True when it is blocked by an edge or wall before it gets there; <paramref name="hit"/> is where it stopped.
     /// </summary>

@@ -236,6 +236,21 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Agent_ChasingAMovingTarget_EndsWhereTheTargetStops()
+    {
+        var w = new World(NavLevels.WallRampRoof());
+        var a = w.Agent(new Vector3(-5, 0, 0));
+        // The target walks along behind the wall; the agent re-aims at it every frame.
+        for (int i = 0; i < 900; i++)
+        {
+            float t = MathF.Min(i / 300f, 1f);
+            Assert.True(a.SetDestination(new Vector3(3, 0, -6 + 12 * t)));
+            w.Host.RunFrame(1f / 60f);
+        }
+        Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(3, 0, 6)) < 0.05f, $"ended at {a.Transform.Position}");
+    }
+
+    [Fact]
     public void Warp_MovesOntoTheSurface_AndRebakeReattaches()
     {
         var w = new World(NavLevels.WallRampRoof());
