@@ -33,6 +33,9 @@ internal sealed class BodyLink
     public Vector3 StepPosition;
     public Quaternion StepRotation = Quaternion.Identity;
 
+    /// <summary>Where the centre of mass sits in the owner's frame; the Jitter body lives there so it turns about it.</summary>
+    public Vector3 ComOffset;
+
     public bool ShapesDirty = true;
     public bool HasChildColliders;
 
@@ -61,5 +64,10 @@ internal sealed class BodyLink
         }
         position = t.Position;
         rotation = t.Rotation;
+        if (ComOffset != Vector3.Zero) position += Vector3.Transform(ComOffset, rotation);
     }
+
+    /// <summary>The owner's position for a body frame at <paramref name="position"/> turned by <paramref name="rotation"/>.</summary>
+    public Vector3 OwnerPosition(Vector3 position, Quaternion rotation) =>
+        ComOffset == Vector3.Zero ? position : position - Vector3.Transform(ComOffset, rotation);
 }

@@ -340,10 +340,42 @@ public sealed class PhysicsWorld : IEngineSystem
                 link.HasChildColliders = true;
             }
             c.BuiltRelative = rel;
-            var shape = c.BuildShape(rel * toOwner);
+        }
+
+        // A dynamic body turns about its centre of mass, which Jitter takes to be the body's origin:
+        // shapes are shifted so that it is, and the body sits that far from its object.
+        var shift = Vector3.Zero;
+        if (link.Kind == LinkKind.Body && link.Colliders.Count > 0)
+        {
+            float total = 0f;
+            var sum = Vector3.Zero;
+            foreach (var c in link.Colliders)
+            {
+                c.BuildShape(c.BuiltRelative * toOwner).CalculateMassInertia(out _, out var com, out float mass);
+                sum += (Vector3)com * mass;
+                total += mass;
+            }
+            if (total > 0f) shift = sum / total;
+            if (shift.LengthSquared() < 1e-10f) shift = Vector3.Zero;
+        }
+        bool comMoved = shift != link.ComOffset;
+        link.ComOffset = shift;
+        var unshift = Matrix4x4.CreateTranslation(-shift);
+
+        foreach (var c in link.Colliders)
+        {
+            var shape = c.BuildShape(c.BuiltRelative * toOwner * unshift);
             c.Shape = shape;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             _byShape[shape.ShapeId] = c;
+        }
+        if (comMoved)
+        {
+            link.TargetPose(out var p, out var q);
+            body.Position = p;
+            body.Orientation = q;
+            link.StepPosition = p;
+            link.StepRotation = q;
         }
         ApplyMass(link);
         link.ShapesDirty = false;
@@ -497,7 +529,8 @@ public sealed class PhysicsWorld : IEngineSystem
             var body = link.Body;
             if (!body.IsActive) continue;
             var t = link.Owner.Transform;
-            t.SetPositionAndRotation(body.Position, body.Orientation);
+            Quaternion q = body.Orientation;
+            t.SetPositionAndRotation(link.OwnerPosition(body.Position, q), q);
             link.Synced = t.LocalToWorld;
         }
     }
