@@ -140,6 +140,7 @@ public sealed class CharacterController : Collider
     {
         result = from;
         float r = ScaledRadius, half = ScaledHalfLength, gap = Gap;
+        float cosLimit = MathF.Cos(_slopeLimit * MathX.Deg2Rad) - 1e-4f;
         float up = _stepOffset;
         if (world.SweepMover(this, r, half, from, MathX.Up, up + gap, out var ceiling)) up = MathF.Max(0f, ceiling.Distance - gap);
         if (up <= 1e-4f) return false;
@@ -152,8 +153,11 @@ public sealed class CharacterController : Collider
         bool onGround = false;
         if (world.SweepMover(this, r, half, raised, -MathX.Up, up + gap, out var floor))
         {
-            // Only solid, walkable ground counts as a step: a loose box is pushed, not climbed.
-            if (floor.Normal.Y < MathF.Cos(_slopeLimit * MathX.Deg2Rad) - 1e-4f || floor.Collider.Link is { IsDynamic: true }) return false;
+            // A loose box is pushed, not climbed.
+            if (floor.Collider.Link is { IsDynamic: true } || floor.Normal.Y <= 1e-3f) return false;
+            if (!Walkable(world, floor, cosLimit)) return false;
+            // Only ledges within reach of the step height: the top of a wall is not a step.
+            if (floor.Point.Y - (from.Y - half - r) > _stepOffset + gap) return false;
             landed = raised - new Vector3(0f, MathF.Max(0f, floor.Distance - gap), 0f);
             onGround = true;
         }
@@ -210,6 +214,9 @@ public sealed class CharacterController : Collider
             }
             else if (walking && MathF.Abs(n.Y) <= 1e-3f && !dynamic) blocked = true;
 
+            // Falling onto walkable ground ends the fall there: standing on a slope or a ledge does not slide.
+            if (!walking && remaining.Y < 0f && !dynamic && Walkable(world, hit, cosLimit)) return;
+
             float into = Vector3.Dot(remaining, plane);
             if (into < 0f) remaining -= plane * into;
             if (planes == 1 && Vector3.Dot(remaining, firstPlane) < 0f)
@@ -226,6 +233,21 @@ public sealed class CharacterController : Collider
             if (planes == 0) firstPlane = plane;
             planes++;
         }
+    }
+
+    /// <summary>
+    /// Ground the character may stand on: a surface no steeper than the slope limit, or the edge of one
+    /// (the round bottom touches a ledge's rim at a slant, yet the ledge's top is flat).
+    /// </summary>
+    private static bool Walkable(PhysicsWorld world, in PhysicsWorld.MoverHit hit, float cosLimit)
+    {
+        var n = hit.Normal;
+        if (n.Y >= cosLimit) return true;
+        if (n.Y <= 1e-3f) return false;
+        var flat = new Vector3(-n.X, 0f, -n.Z);
+        if (flat.LengthSquared() < 1e-8f) return false;
+        var probe = hit.Point + Vector3.Normalize(flat) * 0.01f + new Vector3(0f, 0.05f, 0f);
+        return world.SurfaceBelow(hit.Collider, probe, 0.1f) is { } surface && surface.Y >= cosLimit;
     }
 
     private void Push(RigidBody body, Vector3 motion)

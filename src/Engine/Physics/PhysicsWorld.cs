@@ -786,6 +786,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         public float Distance;
         public Vector3 Normal;
+        public Vector3 Point;
         public Collider Collider;
     }
 
@@ -823,7 +824,7 @@ public sealed class PhysicsWorld : IEngineSystem
         _moverRadius = radius;
         _moverHalf = halfLength;
         bool found = _world.DynamicTree.SweepCastCapsule(radius, halfLength, JQuaternion.Identity, center, dir, distance, _moverPre, _moverPost,
-            out var proxy, out _, out _, out var normal, out float lambda);
+            out var proxy, out _, out var pointB, out var normal, out float lambda);
         _qExclude = null;
         if (!found) return false;
         var shape = (RigidBodyShape)proxy!;
@@ -835,8 +836,20 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         hit.Distance = lambda;
         hit.Normal = SafeNormal(-n, -dir);
+        hit.Point = lambda > 0f ? pointB : center - hit.Normal * radius;
         hit.Collider = ((IColliderShape)shape).Collider;
         return true;
+    }
+
+    /// <summary>The normal of the surface straight below <paramref name="from"/> on <paramref name="collider"/>, or null when the ray misses it.</summary>
+    internal Vector3? SurfaceBelow(Collider collider, Vector3 from, float length)
+    {
+        var shape = collider.Shape;
+        if (shape is null) return null;
+        JVector origin = from;
+        var down = new JVector(0f, -1f, 0f);
+        if (!shape.RayCast(origin, down, out var normal, out float lambda) || lambda > length || lambda <= 0f) return null;
+        return SafeNormal(normal, MathX.Up);
     }
 
     /// <summary>Pushes an upright capsule out of the static and kinematic shapes it overlaps; returns the correction.</summary>
