@@ -61,6 +61,9 @@ public sealed class Host
 
     internal long NextSerial() => ++_serial;
 
+    /// <summary>Counts transform changes anywhere; a system that caches poses re-reads them only when it moved on.</summary>
+    public long TransformVersion { get; internal set; }
+
     // ---------------------------------------------------------------- systems
 
     /// <summary>Adds a system to the frame loop; hooks run in the order systems were added.</summary>

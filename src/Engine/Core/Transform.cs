@@ -207,6 +207,9 @@ public sealed class Transform : Component
     private void Invalidate()
     {
         HasChanged = true;
+        // Systems that mirror poses between frames (physics queries) compare this instead of walking every object.
+        var owner = SceneObject;
+        if (owner is not null) owner.Host.TransformVersion++;
         // A clean transform always has a clean parent chain, so a dirty one has only dirty descendants.
         if (_worldDirty) return;
         _worldDirty = true;

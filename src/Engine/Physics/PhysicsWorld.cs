@@ -1,0 +1,889 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Sandbox.Engine;
+
+/// <summary>
+/// The physics system: mirrors colliders, rigid bodies and character controllers into a Jitter world,
+/// steps it single-threaded on the engine's fixed step (so runs repeat exactly), writes dynamic poses back
+/// to the transforms and reports new contacts to the components of both objects.
+/// Queries see the scene as it is now, also between steps and while time stands still.
+/// </summary>
+public sealed class PhysicsWorld : IEngineSystem
+{
+    /// <summary>The step length the damping factors are given for.</summary>
+    public const float ReferenceStep = 0.02f;
+
+    // A kinematic body asked to move faster than this (a teleport, or a character walking in stopped time)
+    // jumps instead of being given the velocity, so it cannot fling what it touches.
+    private const float MaxKinematicSpeed = 100f;
+    private const float MaxKinematicTurn = 60f;
+
+    private readonly Host _host;
+    private readonly World _world;
+    private readonly List<BodyLink> _links = new();
+    private readonly Dictionary<ulong, Collider> _byShape = new();
+    private readonly List<RigidBody> _forced = new();
+    private readonly List<Arbiter> _begun = new();
+    private readonly List<Arbiter> _dispatching = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<RaycastHit> _sweepHits = new();
+    private readonly List<Collider> _overlaps = new();
+
+    private long _syncedVersion = long.MinValue;
+    private long _nextOrder;
+    private float _dampingStep = -1f;
+    private (float Linear, float Angular) _damping = (0.002f, 0.005f);
+    private float _linearDamping = 0.002f, _angularDamping = 0.005f;
+    internal bool AnyShapesDirty;
+
+    // Query filter state; queries do not nest, so one set of cached delegates serves them all.
+    private int _qMask;
+    private bool _qTriggers;
+    private Collider? _qExclude;
+    private Vector3 _qOrigin, _qDir;
+    private readonly DynamicTree.RayCastFilterPre _pre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepCollect;
+    private readonly DynamicTree.SweepCastFilterPost _sweepFirst;
+    private readonly DynamicTree.SweepCastFilterPre _moverPre;
+    private readonly DynamicTree.SweepCastFilterPost _moverPost;
+    private float _moverRadius, _moverHalf;
+
+    /// <param name="host">The engine this world serves; add it with <c>host.AddSystem(new PhysicsWorld(host))</c>.</param>
+    public PhysicsWorld(Host host)
+    {
+        _host = host;
+        _world = new World
+        {
+            BroadPhaseFilter = new TriggerFilter(),
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        _pre = Accept;
+        _rayPost = static r => r.Lambda > 0f;
+        _sweepPre = Accept;
+        _sweepCollect = CollectSweep;
+        _sweepFirst = static r => r.Lambda > 0f;
+        _moverPre = AcceptForMover;
+        _moverPost = MoverPost;
+    }
+
+    /// <summary>The physics world of <paramref name="host"/>; one is added (with a warning) when the game forgot to.</summary>
+    public static PhysicsWorld Of(Host host)
+    {
+        var world = host.GetSystem<PhysicsWorld>();
+        if (world is not null) return world;
+        Log.Warning("physics was used before a PhysicsWorld was added to the host; adding one now");
+        return host.AddSystem(new PhysicsWorld(host));
+    }
+
+    internal static PhysicsWorld? Find(Host host) => host.GetSystem<PhysicsWorld>();
+
+    /// <summary>The Jitter world underneath, for what this layer does not cover (joints, debug drawing).</summary>
+    public World JitterWorld => _world;
+
+    /// <summary>World gravity (default 9.81 down).</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Whether queries report trigger colliders unless they say otherwise (default true).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Fraction of linear velocity lost per <see cref="ReferenceStep"/>; shorter steps lose proportionally less.</summary>
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set { _linearDamping = Math.Clamp(value, 0f, 1f); _dampingStep = -1f; }
+    }
+
+    /// <summary>Fraction of angular velocity lost per <see cref="ReferenceStep"/>.</summary>
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set { _angularDamping = Math.Clamp(value, 0f, 1f); _dampingStep = -1f; }
+    }
+
+    /// <summary>Bodies in the world: one per rigid body, per lone static collider and per character controller.</summary>
+    public int BodyCount => _links.Count;
+
+    /// <summary>Colliders taking part.</summary>
+    public int ColliderCount => _byShape.Count;
+
+    // ------------------------------------------------------------------ registration
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Link is not null) return;
+        if (c.Order == 0) c.Order = ++_nextOrder;
+        if (c is CharacterController cc)
+        {
+            var body = CreateBody(MotionType.Kinematic);
+            var link = new BodyLink(this, LinkKind.Controller, c.SceneObject, body, null, cc);
+            Attach(c, link);
+            AddLink(link);
+            return;
+        }
+        var owner = FindBody(c.Transform);
+        if (owner?.Link is { } bodyLink)
+        {
+            Attach(c, bodyLink);
+            return;
+        }
+        var staticLink = new BodyLink(this, LinkKind.Static, c.SceneObject, CreateBody(MotionType.Static), null, null);
+        Attach(c, staticLink);
+        AddLink(staticLink);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var link = c.Link;
+        if (link is null) return;
+        Detach(c);
+        if (link.Kind != LinkKind.Body && link.Colliders.Count == 0) DestroyLink(link);
+    }
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Link is not null) return;
+        var body = CreateBody(rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
+        var link = new BodyLink(this, LinkKind.Body, rb.SceneObject, body, rb, null);
+        rb.Link = link;
+        body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.ContinuousCollision;
+        Gather(rb.SceneObject, link, true);
+        AddLink(link);
+        var (v, w) = rb.TakeEarlyVelocities();
+        if (!rb.IsKinematic && (v != Vector3.Zero || w != Vector3.Zero))
+        {
+            body.Velocity = v;
+            body.AngularVelocity = w;
+        }
+        if (rb.HasPending && !_forced.Contains(rb)) _forced.Add(rb);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var link = rb.Link;
+        if (link is null) return;
+        rb.KeepVelocities(link.Body.Velocity, link.Body.AngularVelocity);
+        var colliders = link.Colliders.ToArray();
+        foreach (var c in colliders) Detach(c);
+        DestroyLink(link);
+        rb.Link = null;
+        // Its colliders stay in the scene: they fall back to a body further up, or become static geometry.
+        foreach (var c in colliders)
+            if (c.EnabledCalled && c.IsActiveAndEnabled && !BeingDestroyed(c)) AddCollider(c);
+    }
+
+    private static bool BeingDestroyed(Component c)
+    {
+        if (c.DestroyRequested) return true;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.DestroyRequested) return true;
+        return false;
+    }
+
+    private static RigidBody? FindBody(Transform from)
+    {
+        for (var t = from; t is not null; t = t.Parent)
+            foreach (var comp in t.SceneObject.Components)
+                if (comp is RigidBody { Link: not null } rb) return rb;
+        return null;
+    }
+
+    private void Gather(SceneObject o, BodyLink link, bool root)
+    {
+        if (!root)
+            foreach (var comp in o.Components)
+                if (comp is RigidBody { Link: not null }) return;
+        foreach (var comp in o.Components)
+        {
+            if (comp is not Collider c || c is CharacterController || c.Link is null || c.Link == link) continue;
+            RemoveCollider(c);
+            Attach(c, link);
+        }
+        foreach (var child in o.Transform.Children) Gather(child.SceneObject, link, false);
+    }
+
+    private JBody CreateBody(MotionType motion)
+    {
+        var body = _world.CreateRigidBody();
+        body.MotionType = motion;
+        body.Damping = _damping;
+        body.BeginCollide += arbiter =>
+        {
+            // Both bodies hear of a new pair; keep it once.
+            if (ReferenceEquals(arbiter.Body1, body)) _begun.Add(arbiter);
+        };
+        return body;
+    }
+
+    private void Attach(Collider c, BodyLink link)
+    {
+        c.Link = link;
+        link.Colliders.Add(c);
+        if (c.SceneObject != link.Owner) link.HasChildColliders = true;
+        link.ShapesDirty = true;
+        AnyShapesDirty = true;
+    }
+
+    private void Detach(Collider c)
+    {
+        var link = c.Link!;
+        if (c.Shape is { } shape)
+        {
+            _byShape.Remove(shape.ShapeId);
+            link.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shape = null;
+        }
+        link.Colliders.Remove(c);
+        c.Link = null;
+        link.ShapesDirty = true;
+        AnyShapesDirty = true;
+    }
+
+    private void AddLink(BodyLink link)
+    {
+        link.Body.Tag = link;
+        link.Index = _links.Count;
+        _links.Add(link);
+        link.TargetPose(out var p, out var q);
+        link.Body.Position = p;
+        link.Body.Orientation = q;
+        link.StepPosition = p;
+        link.StepRotation = q;
+        link.Synced = link.Owner.Transform.LocalToWorld;
+        link.BuiltScale = link.Owner.Transform.LossyScale;
+        RebuildShapes(link);
+    }
+
+    private void DestroyLink(BodyLink link)
+    {
+        foreach (var c in link.Colliders.ToArray()) Detach(c);
+        int last = _links.Count - 1;
+        if (link.Index >= 0 && link.Index <= last && ReferenceEquals(_links[link.Index], link))
+        {
+            var moved = _links[last];
+            _links[link.Index] = moved;
+            moved.Index = link.Index;
+            _links.RemoveAt(last);
+        }
+        link.Index = -1;
+        _world.Remove(link.Body);
+    }
+
+    internal void QueueForces(RigidBody rb)
+    {
+        if (!_forced.Contains(rb)) _forced.Add(rb);
+    }
+
+    internal void ApplyMotionType(BodyLink link)
+    {
+        var rb = link.Component!;
+        var body = link.Body;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        link.TargetPose(out var p, out var q);
+        link.StepPosition = p;
+        link.StepRotation = q;
+        ApplyMass(link);
+        body.SetActivationState(true);
+    }
+
+    internal void ApplyMass(BodyLink link)
+    {
+        if (link.Kind != LinkKind.Body || link.Component!.IsKinematic) return;
+        try
+        {
+            link.Body.SetMassInertia(link.Component.Mass);
+        }
+        catch (InvalidOperationException)
+        {
+            // Degenerate shapes (a box squashed flat): a plain inertia keeps the body usable.
+            Log.Warning($"{link.Component}: its shapes give no usable inertia; using a plain one");
+            var inertia = JSymmetricMatrix.Identity * (link.Component.Mass / 6f);
+            link.Body.SetMassInertia(inertia, link.Component.Mass);
+        }
+    }
+
+    private void RebuildShapes(BodyLink link)
+    {
+        var body = link.Body;
+        foreach (var c in link.Colliders)
+        {
+            if (c.Shape is null) continue;
+            _byShape.Remove(c.Shape.ShapeId);
+            c.Shape = null;
+        }
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var ownerTransform = link.Owner.Transform;
+        var scale = ownerTransform.LossyScale;
+        link.BuiltScale = scale;
+        var toOwner = Matrix4x4.CreateScale(scale);
+        link.HasChildColliders = false;
+        foreach (var c in link.Colliders)
+        {
+            var rel = Matrix4x4.Identity;
+            if (c.SceneObject != link.Owner)
+            {
+                rel = RelativeChain(c.Transform, ownerTransform);
+                link.HasChildColliders = true;
+            }
+            c.BuiltRelative = rel;
+        }
+
+        // A dynamic body turns about its centre of mass, which Jitter takes to be the body's origin:
+        // shapes are shifted so that it is, and the body sits that far from its object.
+        var shift = Vector3.Zero;
+        if (link.Kind == LinkKind.Body && link.Colliders.Count > 0)
+        {
+            float total = 0f;
+            var sum = Vector3.Zero;
+            foreach (var c in link.Colliders)
+            {
+                c.BuildShape(c.BuiltRelative * toOwner).CalculateMassInertia(out _, out var com, out float mass);
+                sum += (Vector3)com * mass;
+                total += mass;
+            }
+            if (total > 0f) shift = sum / total;
+            if (shift.LengthSquared() < 1e-10f) shift = Vector3.Zero;
+        }
+        bool comMoved = shift != link.ComOffset;
+        link.ComOffset = shift;
+        var unshift = Matrix4x4.CreateTranslation(-shift);
+
+        foreach (var c in link.Colliders)
+        {
+            var shape = c.BuildShape(c.BuiltRelative * toOwner * unshift);
+            c.Shape = shape;
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            _byShape[shape.ShapeId] = c;
+        }
+        if (comMoved)
+        {
+            link.TargetPose(out var p, out var q);
+            body.Position = p;
+            body.Orientation = q;
+            link.StepPosition = p;
+            link.StepRotation = q;
+        }
+        ApplyMass(link);
+        link.ShapesDirty = false;
+        body.SetActivationState(true);
+    }
+
+    /// <summary>Local matrices from <paramref name="t"/> up to, not including, <paramref name="owner"/>.</summary>
+    private static Matrix4x4 RelativeChain(Transform t, Transform owner)
+    {
+        var m = Matrix4x4.Identity;
+        for (var x = t; x is not null && !ReferenceEquals(x, owner); x = x.Parent)
+            m *= Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+        return m;
+    }
+
+    // ------------------------------------------------------------------ syncing
+
+    /// <summary>Brings the physics side up to date with the transforms when anything moved since the last look.</summary>
+    internal void EnsureSynced()
+    {
+        long version = _host.TransformVersion;
+        if (version == _syncedVersion && !AnyShapesDirty) return;
+        Sync(0f);
+        _syncedVersion = version;
+    }
+
+    /// <summary>
+    /// Pushes changed transforms into the bodies. With <paramref name="stepDt"/> &gt; 0 kinematic bodies get
+    /// the velocity that carries them to their transform over the coming step, so they push what they meet.
+    /// </summary>
+    private void Sync(float stepDt)
+    {
+        AnyShapesDirty = false;
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var link = _links[i];
+            var t = link.Owner.Transform;
+            var m = t.LocalToWorld;
+            bool moved = m != link.Synced;
+            if (moved && t.LossyScale != link.BuiltScale) link.ShapesDirty = true;
+            if (link.HasChildColliders && !link.ShapesDirty)
+            {
+                foreach (var c in link.Colliders)
+                    if (c.SceneObject != link.Owner && RelativeChain(c.Transform, t) != c.BuiltRelative)
+                    {
+                        link.ShapesDirty = true;
+                        break;
+                    }
+            }
+            if (link.ShapesDirty) RebuildShapes(link);
+
+            var body = link.Body;
+            bool follows = link.Kind == LinkKind.Controller || (link.Kind == LinkKind.Body && link.Component!.IsKinematic);
+            if (moved)
+            {
+                link.Synced = m;
+                if (!follows || stepDt <= 0f)
+                {
+                    // Dynamic bodies teleport (keeping their velocity), static geometry just moves.
+                    link.TargetPose(out var p, out var q);
+                    body.Position = p;
+                    body.Orientation = q;
+                    if (link.Kind == LinkKind.Static) link.StepPosition = p;
+                }
+            }
+            if (follows && stepDt > 0f) DriveKinematic(link, stepDt);
+        }
+    }
+
+    private static void DriveKinematic(BodyLink link, float dt)
+    {
+        var body = link.Body;
+        link.TargetPose(out var p, out var q);
+        var v = (p - link.StepPosition) / dt;
+        var dq = q * Quaternion.Inverse(link.StepRotation);
+        if (dq.W < 0f) dq = -dq;
+        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        var w = axis.LengthSquared() > 1e-14f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
+
+        if (v.Length() > MaxKinematicSpeed || w.Length() > MaxKinematicTurn)
+        {
+            body.Position = p;
+            body.Orientation = q;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            if ((Vector3)body.Position != link.StepPosition) body.Position = link.StepPosition;
+            if ((Quaternion)body.Orientation != link.StepRotation) body.Orientation = link.StepRotation;
+            body.Velocity = v;
+            body.AngularVelocity = w;
+        }
+        link.StepPosition = p;
+        link.StepRotation = q;
+    }
+
+    // ------------------------------------------------------------------ stepping
+
+    /// <inheritdoc />
+    public void FixedStep(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        Sync(dt);
+        UpdateDamping(dt);
+        ApplyForces(dt);
+        _world.Step(dt, multiThread: false);
+        WriteBack();
+        _syncedVersion = _host.TransformVersion;
+        DispatchContacts();
+    }
+
+    private void UpdateDamping(float dt)
+    {
+        if (dt == _dampingStep) return;
+        _dampingStep = dt;
+        // Damping is taken per step; scaling it keeps the loss per second the same at any step length.
+        float k = dt / ReferenceStep;
+        _damping = (1f - MathF.Pow(1f - _linearDamping, k), 1f - MathF.Pow(1f - _angularDamping, k));
+        foreach (var link in _links) link.Body.Damping = _damping;
+    }
+
+    private void ApplyForces(float dt)
+    {
+        for (int i = 0; i < _forced.Count; i++)
+        {
+            var rb = _forced[i];
+            var link = rb.Link;
+            if (link is not null && !rb.IsKinematic && !rb.IsDestroyed)
+            {
+                var dv = (rb.PendingForce / rb.Mass + rb.PendingAcceleration) * dt;
+                if (dv != Vector3.Zero)
+                {
+                    link.Body.Velocity = (Vector3)link.Body.Velocity + dv;
+                    link.Body.SetActivationState(true);
+                }
+            }
+            rb.PendingForce = rb.PendingAcceleration = Vector3.Zero;
+            rb.HasPending = false;
+        }
+        _forced.Clear();
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var link = _links[i];
+            if (link.Kind != LinkKind.Body || link.Component!.IsKinematic) continue;
+            var body = link.Body;
+            if (!body.IsActive) continue;
+            var t = link.Owner.Transform;
+            Quaternion q = body.Orientation;
+            t.SetPositionAndRotation(link.OwnerPosition(body.Position, q), q);
+            link.Synced = t.LocalToWorld;
+        }
+    }
+
+    private void DispatchContacts()
+    {
+        if (_begun.Count == 0) return;
+        _dispatching.AddRange(_begun);
+        _begun.Clear();
+        foreach (var arbiter in _dispatching)
+        {
+            var b1 = arbiter.Body1;
+            var b2 = arbiter.Body2;
+            if (!b1.Contacts.Contains(arbiter)) continue;
+            ref var cd = ref arbiter.Handle.Data;
+            if (!_byShape.TryGetValue(cd.Key.Key1, out var c1) || !_byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            if (!ReferenceEquals(c1.Link?.Body, b1)) (c1, c2) = (c2, c1);
+
+            Vector3 point, normal;
+            uint mask = cd.UsageMask;
+            if ((mask & ContactData.MaskContact0) != 0) Read(cd.Contact0, b1, out point, out normal);
+            else if ((mask & ContactData.MaskContact1) != 0) Read(cd.Contact1, b1, out point, out normal);
+            else if ((mask & ContactData.MaskContact2) != 0) Read(cd.Contact2, b1, out point, out normal);
+            else if ((mask & ContactData.MaskContact3) != 0) Read(cd.Contact3, b1, out point, out normal);
+            else
+            {
+                point = ((Vector3)b1.Position + (Vector3)b2.Position) * 0.5f;
+                var d = (Vector3)b2.Position - b1.Position;
+                normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : MathX.Up;
+            }
+            Vector3 v1 = b1.Velocity, v2 = b2.Velocity;
+            // The solver's normal points from body 1 toward body 2.
+            Send(c1, new Contact(c2, point, -normal, v2 - v1));
+            Send(c2, new Contact(c1, point, normal, v1 - v2));
+        }
+        _dispatching.Clear();
+    }
+
+    private static void Read(in ContactData.Contact c, JBody b1, out Vector3 point, out Vector3 normal)
+    {
+        point = (Vector3)b1.Position + c.RelativePosition1;
+        normal = c.Normal;
+    }
+
+    private void Send(Collider self, Contact contact)
+    {
+        if (self.IsDestroyed) return;
+        _host.SendContact(self.SceneObject, contact);
+        var owner = self.Link?.Owner;
+        if (owner is not null && owner != self.SceneObject) _host.SendContact(owner, contact);
+    }
+
+    /// <inheritdoc />
+    public void SceneUnloaded()
+    {
+        // The scene's objects are gone and took their bodies with them; anything left belongs to destroyed
+        // objects that never said goodbye (or to objects kept across loads, which stay).
+        for (int i = _links.Count - 1; i >= 0; i--)
+        {
+            var link = _links[i];
+            if (!link.Owner.IsDestroyed) continue;
+            if (link.Component is { } rb) rb.Link = null;
+            DestroyLink(link);
+        }
+        _begun.Clear();
+        _forced.Clear();
+        _syncedVersion = long.MinValue;
+    }
+
+    // ------------------------------------------------------------------ queries
+
+    private void SetFilter(int mask, QueryTriggers triggers, Collider? exclude = null)
+    {
+        _qMask = mask;
+        _qTriggers = triggers switch { QueryTriggers.Collide => true, QueryTriggers.Ignore => false, _ => QueriesHitTriggers };
+        _qExclude = exclude;
+    }
+
+    private bool Accept(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var c = s.Collider;
+        return (_qMask & (1 << c.SceneObject.Layer)) != 0 && (_qTriggers || !c.IsTrigger) && !ReferenceEquals(c, _qExclude);
+    }
+
+    private static bool Check(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool Direction(Vector3 direction, string query, out Vector3 dir)
+    {
+        float len = direction.Length();
+        if (!Check(direction) || len < 1e-9f)
+        {
+            Log.Warning($"{query}: direction {direction} has no length; nothing is hit");
+            dir = default;
+            return false;
+        }
+        dir = direction / len;
+        return true;
+    }
+
+    private static bool Distance(ref float maxDistance, string query)
+    {
+        if (float.IsNaN(maxDistance) || maxDistance < 0f)
+        {
+            Log.Warning($"{query}: distance {maxDistance} is invalid; nothing is hit");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The closest collider along a ray. Colliders the ray starts inside are skipped (a shot from inside the
+    /// shooter's own capsule hits what is in front). Layer 2 is left out by default.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        hit = default;
+        if (!Check(origin)) { Log.Warning($"Raycast: origin {origin} is not finite; nothing is hit"); return false; }
+        if (!Direction(direction, "Raycast", out var dir) || !Distance(ref maxDistance, "Raycast")) return false;
+        EnsureSynced();
+        SetFilter(layerMask, triggers);
+        if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, _pre, _rayPost, out var proxy, out var normal, out float lambda))
+            return false;
+        var c = ((IColliderShape)proxy!).Collider;
+        hit = new RaycastHit(c, origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    /// <summary>Every collider overlapping a sphere, in a stable order (the order colliders first joined). All layers by default.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        _overlaps.Clear();
+        OverlapSphere(center, radius, _overlaps, layerMask, triggers);
+        var result = _overlaps.ToArray();
+        _overlaps.Clear();
+        return result;
+    }
+
+    /// <summary>Like <see cref="OverlapSphere(Vector3,float,int,QueryTriggers)"/>, adding to <paramref name="results"/> (cleared first) without allocating.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        results.Clear();
+        if (!Check(center) || !float.IsFinite(radius) || radius < 0f)
+        {
+            Log.Warning($"OverlapSphere: centre {center} or radius {radius} is invalid; nothing overlaps");
+            return 0;
+        }
+        EnsureSynced();
+        SetFilter(layerMask, triggers);
+        float r = MathF.Max(radius, 1e-5f);
+        var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, box);
+        var sphere = SupportPrimitives.CreateSphere(r);
+        foreach (var proxy in _candidates)
+        {
+            if (!Accept(proxy)) continue;
+            var shape = (RigidBodyShape)proxy!;
+            var body = shape.RigidBody;
+            JVector rel = (Vector3)body.Position - center;
+            var orientation = body.Orientation;
+            if (NarrowPhase.Overlap(sphere, shape, orientation, rel)) results.Add(((IColliderShape)shape).Collider);
+        }
+        _candidates.Clear();
+        results.Sort(ByOrder);
+        return results.Count;
+    }
+
+    private static readonly Comparison<Collider> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
+
+    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) =>
+    {
+        int d = a.Distance.CompareTo(b.Distance);
+        return d != 0 ? d : a.Collider.Order.CompareTo(b.Collider.Order);
+    };
+
+    /// <summary>
+    /// Every collider a sphere touches when swept from <paramref name="origin"/> along <paramref name="direction"/>:
+    /// those overlapping at the start (distance 0) and those met on the way, nearest first. No distance means no limit.
+    /// </summary>
+    public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        var list = new List<RaycastHit>();
+        SphereCastAll(origin, radius, direction, list, maxDistance, layerMask, triggers);
+        return list.ToArray();
+    }
+
+    /// <summary>Like <see cref="SphereCastAll(Vector3,float,Vector3,float,int,QueryTriggers)"/>, into <paramref name="results"/> (cleared first).</summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        results.Clear();
+        if (!Check(origin) || !float.IsFinite(radius) || radius < 0f)
+        {
+            Log.Warning($"SphereCastAll: origin {origin} or radius {radius} is invalid; nothing is hit");
+            return 0;
+        }
+        if (!Direction(direction, "SphereCastAll", out var dir) || !Distance(ref maxDistance, "SphereCastAll")) return 0;
+        EnsureSynced();
+        SetFilter(layerMask, triggers);
+        _qOrigin = origin;
+        _qDir = dir;
+        _sweepHits.Clear();
+        _world.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-5f), origin, dir, maxDistance, _sweepPre, _sweepCollect,
+            out _, out _, out _, out _, out _);
+        results.AddRange(_sweepHits);
+        _sweepHits.Clear();
+        results.Sort(ByDistance);
+        return results.Count;
+    }
+
+    private bool CollectSweep(DynamicTree.SweepCastResult r)
+    {
+        var c = ((IColliderShape)r.Entity!).Collider;
+        if (r.Lambda <= 0f) _sweepHits.Add(new RaycastHit(c, _qOrigin, -_qDir, 0f));
+        else _sweepHits.Add(new RaycastHit(c, r.PointB, SafeNormal(-(Vector3)r.Normal, -_qDir), r.Lambda));
+        // Refusing every hit makes the tree test them all.
+        return false;
+    }
+
+    private static Vector3 SafeNormal(Vector3 n, Vector3 fallback)
+    {
+        float len = n.Length();
+        return len > 1e-6f ? n / len : fallback;
+    }
+
+    /// <summary>The first collider a swept sphere meets; colliders it starts inside are skipped.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        hit = default;
+        if (!Check(origin) || !float.IsFinite(radius) || radius < 0f)
+        {
+            Log.Warning($"SphereCast: origin {origin} or radius {radius} is invalid; nothing is hit");
+            return false;
+        }
+        if (!Direction(direction, "SphereCast", out var dir) || !Distance(ref maxDistance, "SphereCast")) return false;
+        EnsureSynced();
+        SetFilter(layerMask, triggers);
+        if (!_world.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-5f), origin, dir, maxDistance, _sweepPre, _sweepFirst,
+                out var proxy, out _, out var pointB, out var normal, out float lambda))
+            return false;
+        hit = new RaycastHit(((IColliderShape)proxy!).Collider, pointB, SafeNormal(-(Vector3)normal, -dir), lambda);
+        return true;
+    }
+
+    // ------------------------------------------------------------------ character movement
+
+    /// <summary>A capsule sweep's first blocking hit, for the character controller.</summary>
+    internal struct MoverHit
+    {
+        public float Distance;
+        public Vector3 Normal;
+        public Vector3 Point;
+        public Collider Collider;
+    }
+
+    private bool AcceptForMover(IDynamicTreeProxy proxy) =>
+        proxy is IColliderShape s && !s.Collider.IsTrigger && !ReferenceEquals(s.Collider, _qExclude);
+
+    private bool MoverPost(DynamicTree.SweepCastResult r)
+    {
+        if (r.Lambda > 0f) return true;
+        // Starting in contact: block only when moving further in, so a capsule touching a wall can leave it.
+        return Penetration((RigidBodyShape)r.Entity!, _qOrigin, out var n, out _) && Vector3.Dot(n, _qDir) > 1e-4f;
+    }
+
+    /// <summary>Capsule against one shape: the direction from the capsule into the shape and the depth, when they overlap.</summary>
+    private bool Penetration(RigidBodyShape shape, Vector3 center, out Vector3 intoShape, out float depth)
+    {
+        var capsule = SupportPrimitives.CreateCapsule(_moverRadius, _moverHalf);
+        var body = shape.RigidBody;
+        JVector c = center;
+        JVector bp = body.Position;
+        var bo = body.Orientation;
+        var identity = JQuaternion.Identity;
+        bool hit = NarrowPhase.MprEpa(capsule, shape, identity, bo, c, bp, out _, out _, out var n, out depth);
+        intoShape = n;
+        return hit && depth > 0f;
+    }
+
+    /// <summary>Sweeps an upright capsule; the normal of the hit points out of the obstacle.</summary>
+    internal bool SweepMover(CharacterController self, float radius, float halfLength, Vector3 center, Vector3 dir, float distance, out MoverHit hit)
+    {
+        hit = default;
+        _qExclude = self;
+        _qOrigin = center;
+        _qDir = dir;
+        _moverRadius = radius;
+        _moverHalf = halfLength;
+        bool found = _world.DynamicTree.SweepCastCapsule(radius, halfLength, JQuaternion.Identity, center, dir, distance, _moverPre, _moverPost,
+            out var proxy, out _, out var pointB, out var normal, out float lambda);
+        _qExclude = null;
+        if (!found) return false;
+        var shape = (RigidBodyShape)proxy!;
+        Vector3 n = normal;
+        if (lambda <= 0f || n.LengthSquared() < 1e-12f)
+        {
+            Penetration(shape, center, out n, out _);
+            lambda = 0f;
+        }
+        hit.Distance = lambda;
+        hit.Normal = SafeNormal(-n, -dir);
+        hit.Point = lambda > 0f ? pointB : center - hit.Normal * radius;
+        hit.Collider = ((IColliderShape)shape).Collider;
+        return true;
+    }
+
+    /// <summary>The normal of the surface straight below <paramref name="from"/> on <paramref name="collider"/>, or null when the ray misses it.</summary>
+    internal Vector3? SurfaceBelow(Collider collider, Vector3 from, float length)
+    {
+        var shape = collider.Shape;
+        if (shape is null) return null;
+        JVector origin = from;
+        var down = new JVector(0f, -1f, 0f);
+        if (!shape.RayCast(origin, down, out var normal, out float lambda) || lambda > length || lambda <= 0f) return null;
+        return SafeNormal(normal, MathX.Up);
+    }
+
+    /// <summary>Pushes an upright capsule out of the static and kinematic shapes it overlaps; returns the correction.</summary>
+    internal Vector3 Depenetrate(CharacterController self, float radius, float halfLength, Vector3 center, float margin)
+    {
+        _moverRadius = radius;
+        _moverHalf = halfLength;
+        var start = center;
+        for (int iteration = 0; iteration < 4; iteration++)
+        {
+            var extent = new Vector3(radius + margin, halfLength + radius + margin, radius + margin);
+            var box = new JBoundingBox(center - extent, center + extent);
+            _candidates.Clear();
+            _world.DynamicTree.Query(_candidates, box);
+            bool any = false;
+            foreach (var proxy in _candidates)
+            {
+                if (proxy is not IColliderShape s || ReferenceEquals(s.Collider, self) || s.Collider.IsTrigger) continue;
+                // Dynamic bodies get out of the way by themselves; fighting them would shove the character into the floor.
+                if (s.Collider.Link is { } l && l.IsDynamic) continue;
+                if (!Penetration((RigidBodyShape)proxy, center, out var n, out float depth)) continue;
+                center -= n * (depth + margin);
+                any = true;
+            }
+            _candidates.Clear();
+            if (!any) break;
+        }
+        return center - start;
+    }
+}
+
+/// <summary>Keeps triggers out of the solver: they are found by queries but push nothing.</summary>
+internal sealed class TriggerFilter : IBroadPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        !(proxyA is IColliderShape a && a.Collider.IsTrigger) && !(proxyB is IColliderShape b && b.Collider.IsTrigger);
+}

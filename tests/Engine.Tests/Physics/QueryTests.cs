@@ -1,0 +1,183 @@
+using System.Numerics;
+using P = Sandbox.Engine.Physics;
+
+namespace Sandbox.Engine.Tests.Physics;
+
+public class QueryTests
+{
+    [Fact]
+    public void Raycast_DefaultMask_SkipsIgnoreRaycastLayer_ButAllLayersHitsIt()
+    {
+        var f = new PhysicsFixture();
+        var near = f.Box("near", new Vector3(0, 0, 5), Vector3.One, layer: P.IgnoreRaycastLayer);
+        var far = f.Box("far", new Vector3(0, 0, 10), Vector3.One);
+
+        Assert.True(P.Raycast(f.Host, Vector3.Zero, MathX.Forward, out var hit, 100f));
+        Assert.Same(far, hit.SceneObject);
+
+        Assert.True(P.Raycast(f.Host, Vector3.Zero, MathX.Forward, out hit, 100f, P.AllLayers));
+        Assert.Same(near, hit.SceneObject);
+    }
+
+    [Fact]
+    public void Raycast_ReportsPointNormalDistanceAndCollider_OfClosestHit()
+    {
+        var f = new PhysicsFixture();
+        var floor = f.Floor();
+        f.Box("crate", new Vector3(3, 0.5f, 0), Vector3.One);
+
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), new Vector3(0, -2, 0), out var hit));
+
+        Assert.Same(floor.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.Equal(0f, hit.Point.Y, 3);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+        Assert.Null(hit.RigidBody);
+    }
+
+    [Theory]
+    [InlineData(4.4f, false)]
+    [InlineData(4.6f, true)]
+    public void Raycast_StopsAtMaxDistance(float maxDistance, bool hits)
+    {
+        var f = new PhysicsFixture();
+        f.Box("wall", new Vector3(0, 0, 5), Vector3.One);
+        Assert.Equal(hits, f.World.Raycast(Vector3.Zero, MathX.Forward, out _, maxDistance));
+    }
+
+    [Fact]
+    public void Raycast_FromInsideACollider_HitsWhatIsBeyondIt()
+    {
+        var f = new PhysicsFixture();
+        f.Box("shooter", Vector3.Zero, new Vector3(1, 2, 1));
+        var target = f.Box("target", new Vector3(0, 0, 4), Vector3.One);
+
+        Assert.True(f.World.Raycast(Vector3.Zero, MathX.Forward, out var hit, 10f));
+        Assert.Same(target, hit.SceneObject);
+    }
+
+    [Fact]
+    public void Queries_SeeMovedAndNewGeometry_WithoutAStep()
+    {
+        var f = new PhysicsFixture();
+        f.Host.Time.TimeScale = 0f;
+        var box = f.Box("box", new Vector3(0, 0, 5), Vector3.One);
+        f.Host.RunFrame(1 / 60f);
+
+        box.Transform.Position = new Vector3(10, 0, 5);
+        Assert.False(f.World.Raycast(Vector3.Zero, MathX.Forward, out _, 20f));
+        Assert.True(f.World.Raycast(new Vector3(10, 0, 0), MathX.Forward, out _, 20f));
+
+        var added = f.Box("added", new Vector3(0, 0, 3), Vector3.One);
+        Assert.True(f.World.Raycast(Vector3.Zero, MathX.Forward, out var hit, 20f));
+        Assert.Same(added, hit.SceneObject);
+
+        added.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.False(f.World.Raycast(Vector3.Zero, MathX.Forward, out _, 20f));
+    }
+
+    [Fact]
+    public void OverlapSphere_ReturnsEveryOverlappingCollider_InCreationOrder()
+    {
+        var f = new PhysicsFixture();
+        var c = f.Box("c", new Vector3(0, 0, 1.2f), Vector3.One);
+        var a = f.Box("a", new Vector3(1.2f, 0, 0), Vector3.One, layer: P.IgnoreRaycastLayer);
+        f.Box("outside", new Vector3(5, 0, 0), Vector3.One);
+        var b = f.Box("b", new Vector3(0, -1.2f, 0), Vector3.One);
+        // A box whose corner region is near but not touching: its box bounds overlap, its shape does not.
+        f.Box("corner", new Vector3(1.4f, 1.4f, 1.4f), Vector3.One);
+
+        var found = P.OverlapSphere(f.Host, Vector3.Zero, 1f);
+
+        Assert.Equal(new[] { c, a, b }, found.Select(x => x.SceneObject));
+        Assert.Equal(found, P.OverlapSphere(f.Host, Vector3.Zero, 1f));
+    }
+
+    [Fact]
+    public void OverlapSphere_WithLootMask_FindsOnlyLayerSeven()
+    {
+        var f = new PhysicsFixture();
+        f.Box("crate", new Vector3(1, 0, 0), Vector3.One);
+        var loot = f.Box("loot", new Vector3(-1, 0, 0), Vector3.One, layer: P.LootLayer);
+
+        var found = P.OverlapSphere(f.Host, Vector3.Zero, 5f, P.LootLayerMask);
+
+        Assert.Equal(128, P.LootLayerMask);
+        Assert.Same(loot, Assert.Single(found).SceneObject);
+    }
+
+    [Theory]
+    [InlineData(true, QueryTriggers.UseGlobal, true)]
+    [InlineData(false, QueryTriggers.UseGlobal, false)]
+    [InlineData(false, QueryTriggers.Collide, true)]
+    [InlineData(true, QueryTriggers.Ignore, false)]
+    public void Triggers_AnswerQueries_AsTheGlobalSettingOrTheQuerySays(bool global, QueryTriggers mode, bool found)
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("zone", new Vector3(0, 0, 3), Vector3.One);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        f.World.QueriesHitTriggers = global;
+
+        Assert.Equal(found, f.World.Raycast(Vector3.Zero, MathX.Forward, out _, 10f, P.DefaultRaycastLayers, mode));
+        Assert.Equal(found, f.World.OverlapSphere(new Vector3(0, 0, 3), 0.2f, P.AllLayers, mode).Length == 1);
+    }
+
+    [Fact]
+    public void SphereCastAll_ReportsStartOverlapsAndEverythingAlongTheWay_NearestFirst()
+    {
+        var f = new PhysicsFixture();
+        var start = f.Box("start", new Vector3(0, -0.8f, 0), Vector3.One);
+        var far = f.Box("far", new Vector3(0.7f, 0, 900), Vector3.One);
+        var mid = f.Box("mid", new Vector3(0, 0, 6), Vector3.One);
+        f.Box("beside", new Vector3(3, 0, 6), Vector3.One);
+        f.Box("behind", new Vector3(0, 0, -6), Vector3.One);
+        f.Box("ignored", new Vector3(0, 0, 3), Vector3.One, layer: P.IgnoreRaycastLayer);
+
+        var unlimited = P.SphereCastAll(f.Host, Vector3.Zero, 0.5f, MathX.Forward);
+        Assert.Equal(new[] { start, mid, far }, unlimited.Select(h => h.SceneObject));
+        Assert.Equal(0f, unlimited[0].Distance);
+        Assert.Equal(5f, unlimited[1].Distance, 2);
+        Assert.Equal(-1f, unlimited[1].Normal.Z, 2);
+
+        var limited = P.SphereCastAll(f.Host, Vector3.Zero, 0.5f, MathX.Forward, 10f);
+        Assert.Equal(new[] { start, mid }, limited.Select(h => h.SceneObject));
+    }
+
+    [Fact]
+    public void SphereCast_ReturnsFirstHitAhead_SkippingStartOverlaps()
+    {
+        var f = new PhysicsFixture();
+        f.Box("start", Vector3.Zero, Vector3.One);
+        var ahead = f.Box("ahead", new Vector3(0, 0, 4), Vector3.One);
+
+        Assert.True(P.SphereCast(f.Host, Vector3.Zero, 0.25f, MathX.Forward, out var hit, 10f));
+        Assert.Same(ahead, hit.SceneObject);
+        Assert.Equal(3.25f, hit.Distance, 2);
+    }
+
+    [Fact]
+    public void BadQueryInput_WarnsAndFindsNothing()
+    {
+        var f = new PhysicsFixture();
+        f.Box("box", Vector3.Zero, Vector3.One);
+        using var log = Log.Capture();
+
+        Assert.False(f.World.Raycast(new Vector3(0, 0, -5), Vector3.Zero, out _));
+        Assert.Empty(f.World.OverlapSphere(Vector3.Zero, float.NaN));
+        Assert.Empty(f.World.SphereCastAll(new Vector3(0, 0, -5), 1f, MathX.Forward, -1f));
+        Assert.Equal(3, log.Warnings.Count());
+    }
+
+    [Fact]
+    public void RotatedBox_CollidesAsRotated()
+    {
+        var f = new PhysicsFixture();
+        // A ramp: a flat box tipped 30 degrees about x; its top faces up and back.
+        f.Box("ramp", Vector3.Zero, new Vector3(4, 0.2f, 4), rotation: MathX.Euler(-30, 0, 0));
+
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), -MathX.Up, out var hit));
+        Assert.Equal(MathF.Cos(30 * MathX.Deg2Rad), hit.Normal.Y, 2);
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 1), -MathX.Up, out var higher));
+        Assert.True(higher.Point.Y > hit.Point.Y + 0.4f);
+    }
+}
