@@ -23,6 +23,12 @@ public sealed class RaylibWindow : IDisposable
 
     private int _appliedFps = int.MinValue;
 
+    /// <summary>Where F12 saves screenshots (created on the first one); null turns the key off.</summary>
+    public string? ScreenshotFolder { get; set; }
+
+    /// <summary>The key that saves a screenshot into <see cref="ScreenshotFolder"/>.</summary>
+    public KeyboardKey ScreenshotKey { get; set; } = KeyboardKey.F12;
+
     private void ApplyTargetFrameRate()
     {
         int fps = _host.Time.TargetFrameRate;
@@ -52,6 +58,7 @@ public sealed class RaylibWindow : IDisposable
             bool last = frames is not null && i == frames - 1;
             // Read the frame back before the buffers swap; afterwards the back buffer is undefined.
             if (last && screenshot is not null) SaveScreenshot(screenshot);
+            if (ScreenshotFolder is not null && Raylib.IsKeyPressed(ScreenshotKey)) SaveNumberedScreenshot(ScreenshotFolder);
             Raylib.EndDrawing();
         }
         return 0;
@@ -65,6 +72,23 @@ public sealed class RaylibWindow : IDisposable
         var image = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Saves what the window shows now as a time-stamped PNG in <paramref name="folder"/>; returns its path.</summary>
+    public static string SaveNumberedScreenshot(string folder)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, $"screenshot-{stamp}.png");
+        try
+        {
+            SaveScreenshot(path);
+            Log.Info($"screenshot saved: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not save the screenshot {path}: {e.Message}");
+        }
+        return path;
     }
 
     /// <summary>Closes the window.</summary>

@@ -1,0 +1,32 @@
+namespace Sandbox.Engine;
+
+/// <summary>Draws a <see cref="Mesh"/> at its object's transform. Holds no GPU state, so it works headless too.</summary>
+public sealed class MeshRenderer : Component
+{
+    /// <summary>The shape; nothing is drawn while it is null.</summary>
+    public Mesh? Mesh;
+
+    /// <summary>The surface; <see cref="Material.Default"/> when null.</summary>
+    public Material? Material;
+
+    /// <summary>Multiplied with the material colour for this object alone (a highlight, a team colour) at no extra draw cost.</summary>
+    public Color Tint = Color.White;
+
+    /// <summary>Whether the object darkens what lies behind it from the sun.</summary>
+    public bool CastShadows = true;
+
+    internal int RegistryIndex = -1;
+
+    protected override void OnEnable() => RenderRegistry.For(Host).Add(this);
+    protected override void OnDisable() => RenderRegistry.For(Host).Remove(this);
+
+    /// <summary>Sets mesh and material in one go (handy in builder code).</summary>
+    public MeshRenderer Set(Mesh mesh, Material? material = null)
+    {
+        Mesh = mesh;
+        Material = material;
+        return this;
+    }
+
+    internal Color FinalColor => (Material ?? Material.Default).Color * Tint;
+}

@@ -1,0 +1,223 @@
+namespace Sandbox.Engine.Rendering;
+
+/// <summary>GLSL 330 sources of the renderer (software GL compiles these too).</summary>
+internal static class Shaders
+{
+    // Instancing: the instance matrix sits at a fixed location past every mesh attribute. Left to the linker, a
+    // shader that ignores normals or colours gets it placed on their slots, and Raylib's instanced draw then
+    // rewires those slots of the mesh's vertex array for good.
+    // The per-instance colour rides in the bottom row of the instance matrix, which an affine
+    // transform leaves unused; this saves a uniform change per object, the dominant cost on software GL.
+    private const string InstanceHeader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        """;
+
+    public const string LitVertex = InstanceHeader + """
+
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            mat3 nm = transpose(inverse(mat3(m)));
+            fragNormal = nm * vertexNormal;
+            fragPos = world.xyz;
+            fragColor = tint * vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string DepthVertex = InstanceHeader + """
+
+        void main()
+        {
+            mat4 m = instanceTransform;
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    // Shared by the sky and the lit surfaces so that fog fades objects into exactly the sky behind them.
+    private const string SkyFunction = """
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunDir;      // toward the sun
+        uniform vec3 sunColor;
+        vec3 skyColor(vec3 d)
+        {
+            float h = d.y;
+            vec3 c;
+            if (h >= 0.0) c = mix(skyHorizon, skyZenith, pow(clamp(h, 0.0, 1.0), 0.55));
+            else c = mix(skyHorizon, skyGround, pow(clamp(-h * 2.5, 0.0, 1.0), 0.7));
+            // A broad warm glow around the sun, stronger near the horizon.
+            float s = max(dot(d, sunDir), 0.0);
+            c += sunColor * 0.18 * pow(s, 6.0) * (1.0 - 0.5 * clamp(h, 0.0, 1.0));
+            return c;
+        }
+        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        vec3 toSrgb(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform vec3 viewPos;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 emission;
+        uniform float smoothness;
+        uniform float unlit;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowOn;
+        uniform float shadowTexel;     // one shadow texel in world units
+        uniform float shadowStrength;
+        uniform float shadowRange;
+        uniform float fogOn;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform vec3 fogColor;
+        """ + SkyFunction + """
+
+        float sampleShadow(vec3 p, vec3 n, float ndl)
+        {
+            // Push the lookup off the surface along its normal (more on grazing faces) to keep shadow acne away.
+            float slope = sqrt(max(1.0 - ndl * ndl, 0.0));
+            vec3 q = p + n * shadowTexel * (1.2 + 2.0 * slope);
+            vec4 lp = lightVP * vec4(q, 1.0);
+            vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float texel = 1.0 / float(textureSize(shadowMap, 0).x);
+            float bias = 0.0008;
+            float lit = 0.0;
+            // 4x4 taps with bilinear weights on a 1-texel grid: soft edges without a blurry look.
+            vec2 f = fract(c.xy / texel - 0.5);
+            vec2 base = (floor(c.xy / texel - 0.5) + 0.5) * texel;
+            for (int y = -1; y <= 2; y++)
+            for (int x = -1; x <= 2; x++)
+            {
+                float d = texture(shadowMap, base + vec2(x, y) * texel).r;
+                float s = (c.z - bias) > d ? 0.0 : 1.0;
+                float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
+                float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
+                lit += s * wx * wy;
+            }
+            lit /= 9.0;
+            // Fade out toward the edge of the shadowed range instead of ending in a hard line.
+            float dist = length(p - viewPos);
+            float fade = clamp((dist - shadowRange * 0.8) / (shadowRange * 0.2), 0.0, 1.0);
+            return mix(lit, 1.0, fade);
+        }
+
+        void main()
+        {
+            vec3 albedo = toLinear(fragColor.rgb);
+            vec3 color;
+            if (unlit > 0.5)
+            {
+                color = albedo + toLinear(emission);
+            }
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 v = normalize(viewPos - fragPos);
+                float ndl = dot(n, sunDir);
+                float shadow = 1.0;
+                if (shadowOn > 0.5 && ndl > 0.0) shadow = sampleShadow(fragPos, n, ndl);
+                float direct = max(ndl, 0.0) * mix(1.0, shadow, shadowStrength);
+                // Hemisphere ambient: up-facing surfaces catch the sky, down-facing ones the bounce from the ground.
+                vec3 ambient = mix(toLinear(ambientGround), toLinear(ambientSky), n.y * 0.5 + 0.5);
+                // A little extra ambient on faces turned from the sun keeps their shape readable.
+                ambient *= 1.0 + 0.15 * clamp(-ndl, 0.0, 1.0);
+                vec3 sun = toLinear(sunColor);
+                vec3 h = normalize(sunDir + v);
+                float power = mix(8.0, 160.0, smoothness * smoothness);
+                float spec = pow(max(dot(n, h), 0.0), power) * (0.04 + 0.5 * smoothness) * (power + 8.0) / 64.0;
+                float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.08;
+                color = albedo * (ambient + sun * direct) + sun * spec * direct + ambient * fres + toLinear(emission);
+            }
+            if (fogOn > 0.5)
+            {
+                vec3 d = fragPos - viewPos;
+                float dist = length(d);
+                float f = clamp((dist - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+                f = f * f * (3.0 - 2.0 * f);
+                vec3 dir = d / max(dist, 0.0001);
+                vec3 haze = mix(toLinear(fogColor), toLinear(skyColor(vec3(dir.x, max(dir.y, 0.0) * 0.3, dir.z))), 0.6);
+                color = mix(color, haze, f);
+            }
+            finalColor = vec4(toSrgb(color), fragColor.a);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        out vec4 finalColor;
+        uniform mat4 invViewProj;
+        uniform vec2 resolution;
+        uniform float sunDisc;
+        """ + SkyFunction + """
+
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 d = normalize(b.xyz / b.w - a.xyz / a.w);
+            vec3 c = toLinear(skyColor(d));
+            if (sunDisc > 0.0)
+            {
+                float s = dot(d, sunDir);
+                float edge = cos(radians(0.55 * sunDisc));
+                float disc = smoothstep(edge - 0.00035 * sunDisc, edge, s);
+                c = mix(c, toLinear(sunColor) * 3.0, disc);
+                c += toLinear(sunColor) * 0.25 * pow(max(s, 0.0), 180.0);
+            }
+            finalColor = vec4(toSrgb(c), 1.0);
+        }
+        """;
+
+    public const string VignetteFragment = """
+        #version 330
+        out vec4 finalColor;
+        uniform vec2 resolution;
+        uniform vec2 center;
+        uniform float intensity;
+        uniform float smoothness;
+        uniform float rounded;
+        uniform vec3 color;
+        void main()
+        {
+            vec2 uv = gl_FragCoord.xy / resolution;
+            uv.y = 1.0 - uv.y;
+            vec2 d = uv - center;
+            float aspect = resolution.x / resolution.y;
+            if (rounded > 0.5) d.x *= aspect;
+            // 0 at the centre, about 1 in the corners.
+            float r = length(d) / (rounded > 0.5 ? length(vec2(aspect, 1.0)) * 0.5 : 0.7071);
+            float lo = mix(0.75, 0.1, clamp(smoothness, 0.0, 1.0));
+            float dark = smoothstep(lo, 1.15, r) * clamp(intensity, 0.0, 1.0);
+            finalColor = vec4(color, clamp(dark, 0.0, 1.0));
+        }
+        """;
+}
