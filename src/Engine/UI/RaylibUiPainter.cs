@@ -85,6 +85,9 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
 
     public ITextMeasurer Measurer => _fonts;
 
+    /// <summary>The atlas text of this size and style is drawn from.</summary>
+    internal Font FontFor(FontStyle style, float size) => _fonts.Get(style, size);
+
     private static RColor C(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
 
     private Rectangle R(Rect r) => new(r.X, _height - r.Top, r.Width, r.Height);

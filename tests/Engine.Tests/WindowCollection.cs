@@ -1,0 +1,3 @@
+namespace Sandbox.Engine.Tests;
+
+[CollectionDefinition("Window", DisableParallelization = true)] public class WindowCollection {}
