@@ -1,0 +1,199 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Sandbox.Engine;
+
+/// <summary>
+/// The input of one frame: touches with phases and deltas, the pointer, the wheel and the keys. It polls its
+/// <see cref="Source"/> once at the start of each frame, so every reader in the frame sees the same state.
+/// Finger 0 is the primary pointer (the mouse on a desktop). Positions: bottom-left pixel frame, y up.
+/// </summary>
+public sealed class Input : IEngineSystem
+{
+    private readonly Host _host;
+    private readonly InputSnapshot _snapshot = new();
+    private readonly List<Touch> _touches = new();
+    private readonly Dictionary<int, Vector2> _active = new();
+    private readonly List<int> _order = new();
+    private HashSet<KeyboardKey> _keys = new();
+    private HashSet<KeyboardKey> _previousKeys = new();
+    private long _polledFrame = -1;
+    private IInputSource _source;
+    private bool _cursorVisible = true;
+    private bool? _appliedCursor;
+
+    /// <param name="host">The engine whose frame counter decides when to poll.</param>
+    /// <param name="source">Where input comes from; a <see cref="ScriptedInputSource"/> when omitted (headless runs).</param>
+    public Input(Host host, IInputSource? source = null)
+    {
+        _host = host;
+        _source = source ?? new ScriptedInputSource();
+        Bindings = new KeyBindings(this);
+    }
+
+    /// <summary>Where input comes from. Swapping it lifts every finger in the next frame.</summary>
+    public IInputSource Source
+    {
+        get => _source;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _source = value;
+            _appliedCursor = null;
+        }
+    }
+
+    /// <summary>The source as a script source, or null when input comes from elsewhere.</summary>
+    public ScriptedInputSource? Scripted => _source as ScriptedInputSource;
+
+    /// <summary>Action names bound to keys.</summary>
+    public KeyBindings Bindings { get; }
+
+    /// <summary>Touches of this frame in the order the fingers went down (ended and cancelled ones for one frame).</summary>
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    /// <summary>Number of <see cref="Touches"/>.</summary>
+    public int TouchCount => _touches.Count;
+
+    /// <summary>The touch at <paramref name="index"/> of <see cref="Touches"/>.</summary>
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>The touch of finger <paramref name="fingerId"/> this frame, if any.</summary>
+    public bool TryGetTouchById(int fingerId, out Touch touch)
+    {
+        foreach (var t in _touches)
+            if (t.FingerId == fingerId) { touch = t; return true; }
+        touch = default;
+        return false;
+    }
+
+    /// <summary>Pointer (mouse or last finger) position, bottom-left frame.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Pointer movement since the last frame.</summary>
+    public Vector2 PointerDelta { get; private set; }
+
+    /// <summary>True while the primary pointer (finger 0, the left mouse button) is down.</summary>
+    public bool PrimaryDown { get; private set; }
+
+    /// <summary>True in the frame the primary pointer went down.</summary>
+    public bool PrimaryPressed { get; private set; }
+
+    /// <summary>True in the frame the primary pointer went up.</summary>
+    public bool PrimaryReleased { get; private set; }
+
+    /// <summary>Wheel notches of this frame; positive scrolls up.</summary>
+    public float MouseWheel { get; private set; }
+
+    /// <summary>Whether the game wants the system pointer shown (first-person play may hide it).</summary>
+    public bool CursorVisible
+    {
+        get => _cursorVisible;
+        set => _cursorVisible = value;
+    }
+
+    /// <summary>Set by the interface while a menu is open: the pointer is shown whatever the game asked.</summary>
+    public bool CursorForcedVisible { get; set; }
+
+    /// <summary>True while <paramref name="key"/> is held.</summary>
+    public bool GetKey(KeyboardKey key) => _keys.Contains(key);
+
+    /// <summary>True in the frame <paramref name="key"/> went down.</summary>
+    public bool GetKeyDown(KeyboardKey key) => _keys.Contains(key) && !_previousKeys.Contains(key);
+
+    /// <summary>True in the frame <paramref name="key"/> went up.</summary>
+    public bool GetKeyUp(KeyboardKey key) => !_keys.Contains(key) && _previousKeys.Contains(key);
+
+    internal bool WasKeyHeld(KeyboardKey key) => _previousKeys.Contains(key);
+
+    /// <summary>Any key held this frame.</summary>
+    public bool AnyKey => _keys.Count > 0;
+
+    void IEngineSystem.BeginFrame() => EnsurePolled();
+
+    /// <summary>Polls the source unless that already happened this frame (systems that need input early call it).</summary>
+    public void EnsurePolled()
+    {
+        long frame = _host.Time.FrameCount;
+        if (frame == _polledFrame) return;
+        _polledFrame = frame;
+        Poll();
+    }
+
+    private void Poll()
+    {
+        _snapshot.Clear();
+        _source.Poll(_snapshot);
+
+        (_previousKeys, _keys) = (_keys, _previousKeys);
+        _keys.Clear();
+        foreach (var k in _snapshot.KeysDown) _keys.Add(k);
+
+        MouseWheel = float.IsFinite(_snapshot.Wheel) ? _snapshot.Wheel : 0f;
+        var pointer = _snapshot.PointerPosition;
+        PointerDelta = pointer - PointerPosition;
+        PointerPosition = pointer;
+
+        bool wasPrimary = PrimaryDown;
+        BuildTouches();
+        PrimaryDown = _active.ContainsKey(0);
+        PrimaryPressed = PrimaryDown && !wasPrimary;
+        PrimaryReleased = !PrimaryDown && wasPrimary;
+
+        bool cursor = _cursorVisible || CursorForcedVisible;
+        if (_appliedCursor != cursor)
+        {
+            _appliedCursor = cursor;
+            _source.SetCursorVisible(cursor);
+        }
+    }
+
+    // Phases come from comparing this poll's fingers with the last one's, the same way for every source.
+    private void BuildTouches()
+    {
+        _touches.Clear();
+        var seen = new HashSet<int>();
+        var now = new Dictionary<int, (Vector2 Position, bool Cancelled)>();
+        foreach (var p in _snapshot.Pointers)
+        {
+            if (!seen.Add(p.FingerId)) continue;
+            now[p.FingerId] = (p.Position, p.Cancelled);
+        }
+
+        foreach (int id in _order.ToArray())
+        {
+            var last = _active[id];
+            if (!now.TryGetValue(id, out var cur))
+            {
+                _touches.Add(new Touch(id, TouchPhase.Ended, last, Vector2.Zero));
+                _active.Remove(id);
+                _order.Remove(id);
+                continue;
+            }
+            var delta = cur.Position - last;
+            if (cur.Cancelled)
+            {
+                _touches.Add(new Touch(id, TouchPhase.Cancelled, cur.Position, delta));
+                _active.Remove(id);
+                _order.Remove(id);
+                continue;
+            }
+            _touches.Add(new Touch(id, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, cur.Position, delta));
+            _active[id] = cur.Position;
+        }
+
+        foreach (var p in _snapshot.Pointers)
+        {
+            if (_active.ContainsKey(p.FingerId) || !now.ContainsKey(p.FingerId)) continue;
+            if (_touches.Exists(t => t.FingerId == p.FingerId)) continue;
+            if (p.Cancelled)
+            {
+                _touches.Add(new Touch(p.FingerId, TouchPhase.Cancelled, p.Position, Vector2.Zero));
+                continue;
+            }
+            _touches.Add(new Touch(p.FingerId, TouchPhase.Began, p.Position, Vector2.Zero));
+            _active[p.FingerId] = p.Position;
+            _order.Add(p.FingerId);
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Sandbox.Engine;
+
+/// <summary>
+/// Input driven by code: tests and the script runner press, move and release fingers by id at pixel
+/// positions (bottom-left frame, y up), hold keys and turn the wheel. A press and a release made between two
+/// polls still show up as one frame down and one frame up, so a quick tap is never lost.
+/// </summary>
+public sealed class ScriptedInputSource : IInputSource
+{
+    private sealed class Finger
+    {
+        public int Id;
+        public Vector2 Position;
+        public bool Seen;
+        public bool ReleasePending;
+        public bool CancelPending;
+    }
+
+    private readonly List<Finger> _fingers = new();
+    private readonly HashSet<KeyboardKey> _keys = new();
+    private readonly HashSet<KeyboardKey> _unseenKeys = new();
+    private readonly HashSet<KeyboardKey> _keysReleasePending = new();
+    private float _wheel;
+    private Vector2 _pointer;
+
+    /// <summary>Whether the game asked for the pointer to be visible (kept for scripts to check).</summary>
+    public bool CursorVisible { get; private set; } = true;
+
+    /// <summary>Fingers currently held by the script.</summary>
+    public int FingerCount => _fingers.Count;
+
+    /// <summary>Puts finger <paramref name="fingerId"/> down at <paramref name="position"/>.</summary>
+    public void PressTouch(int fingerId, Vector2 position)
+    {
+        var f = Find(fingerId);
+        if (f is not null && !f.ReleasePending)
+        {
+            Log.Warning($"scripted input: finger {fingerId} is already down; moving it instead");
+            f.Position = position;
+            return;
+        }
+        if (f is not null) _fingers.Remove(f);
+        _fingers.Add(new Finger { Id = fingerId, Position = position });
+        if (fingerId == 0 || _fingers.Count == 1) _pointer = position;
+    }
+
+    /// <summary>Moves a finger that is down.</summary>
+    public void MoveTouch(int fingerId, Vector2 position)
+    {
+        var f = Find(fingerId);
+        if (f is null)
+        {
+            Log.Warning($"scripted input: finger {fingerId} is not down; the move is ignored");
+            return;
+        }
+        f.Position = position;
+        if (fingerId == 0 || _fingers.Count == 1) _pointer = position;
+    }
+
+    /// <summary>Lifts a finger; if it was never polled it stays down for one poll first.</summary>
+    public void ReleaseTouch(int fingerId)
+    {
+        var f = Find(fingerId);
+        if (f is null)
+        {
+            Log.Warning($"scripted input: finger {fingerId} is not down; the release is ignored");
+            return;
+        }
+        if (f.Seen) _fingers.Remove(f);
+        else f.ReleasePending = true;
+    }
+
+    /// <summary>Takes a finger away as the platform would for a system gesture: reported once as cancelled.</summary>
+    public void CancelTouch(int fingerId)
+    {
+        var f = Find(fingerId);
+        if (f is null)
+        {
+            Log.Warning($"scripted input: finger {fingerId} is not down; the cancel is ignored");
+            return;
+        }
+        f.CancelPending = true;
+    }
+
+    /// <summary>Press and release in one go: a tap that lasts one frame.</summary>
+    public void Tap(int fingerId, Vector2 position)
+    {
+        PressTouch(fingerId, position);
+        ReleaseTouch(fingerId);
+    }
+
+    /// <summary>Moves the hover pointer (the mouse without a button held).</summary>
+    public void MovePointer(Vector2 position) => _pointer = position;
+
+    /// <summary>Holds a key down.</summary>
+    public void PressKey(KeyboardKey key)
+    {
+        _keysReleasePending.Remove(key);
+        if (_keys.Add(key)) _unseenKeys.Add(key);
+    }
+
+    /// <summary>Lets a key go; a key pressed since the last poll stays down for that poll first.</summary>
+    public void ReleaseKey(KeyboardKey key)
+    {
+        if (!_keys.Contains(key)) return;
+        if (_unseenKeys.Contains(key)) _keysReleasePending.Add(key);
+        else _keys.Remove(key);
+    }
+
+    /// <summary>Turns the wheel by <paramref name="notches"/> (positive scrolls up).</summary>
+    public void Scroll(float notches) => _wheel += notches;
+
+    /// <summary>Lifts every finger and key at once.</summary>
+    public void ReleaseAll()
+    {
+        foreach (var f in _fingers.ToArray()) ReleaseTouch(f.Id);
+        foreach (var k in _keys.ToArray()) ReleaseKey(k);
+    }
+
+    public void Poll(InputSnapshot into)
+    {
+        foreach (var f in _fingers) into.Pointers.Add(new PointerSample(f.Id, f.Position, f.CancelPending));
+        foreach (var f in _fingers) f.Seen = true;
+        _fingers.RemoveAll(f => f.ReleasePending || f.CancelPending);
+
+        foreach (var k in _keys) into.KeysDown.Add(k);
+        _unseenKeys.Clear();
+        foreach (var k in _keysReleasePending) _keys.Remove(k);
+        _keysReleasePending.Clear();
+
+        into.Wheel = _wheel;
+        _wheel = 0f;
+        into.PointerPosition = _pointer;
+    }
+
+    public void SetCursorVisible(bool visible) => CursorVisible = visible;
+
+    private Finger? Find(int id)
+    {
+        foreach (var f in _fingers)
+            if (f.Id == id) return f;
+        return null;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Sandbox.Engine.UI;
+
+/// <summary>A pointer event as a control sees it: screen pixels, bottom-left frame.</summary>
+public sealed class PointerEvent
+{
+    public int FingerId { get; internal set; }
+    public Vector2 Position { get; internal set; }
+    /// <summary>Movement since the last event of this finger.</summary>
+    public Vector2 Delta { get; internal set; }
+    /// <summary>Where the finger went down.</summary>
+    public Vector2 PressPosition { get; internal set; }
+}
+
+/// <summary>
+/// Base of everything that reacts to the pointer: buttons, sliders, toggles, scroll areas, the joystick.
+/// The topmost control under a finger that goes down gets the press and keeps that finger until it lifts.
+/// A control that is not <see cref="Interactable"/> is passed over, as are inactive objects.
+/// </summary>
+public abstract class UiControl : UiElement
+{
+    public bool Interactable = true;
+
+    /// <summary>
+    /// The name of the handler the control's main action is wired to (for example "PressButtonJump"), so
+    /// that a script can find the control that does X and press it with a real touch.
+    /// </summary>
+    public string Handler = "";
+
+    private int _pressCount;
+
+    /// <summary>True while at least one finger holds the control.</summary>
+    public bool IsPressed => _pressCount > 0;
+
+    /// <summary>True while the mouse pointer is over the control (and it is the topmost one there).</summary>
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>Whether a drag that starts on a child should be taken over by this control (scroll areas).</summary>
+    protected internal virtual bool TakesOverDrags => false;
+
+    /// <summary>Whether this control keeps its finger when it drags (sliders, the joystick) instead of handing the drag to a scroll area.</summary>
+    protected internal virtual bool KeepsDrags => false;
+
+    /// <summary>True when <paramref name="name"/> is one of the handlers this control is wired to.</summary>
+    public virtual bool HasHandler(string name) => !string.IsNullOrEmpty(name) && string.Equals(Handler, name, StringComparison.Ordinal);
+
+    internal void BeginPress(PointerEvent e)
+    {
+        _pressCount++;
+        PointerDown(e, _pressCount == 1);
+    }
+
+    internal void EndPress(PointerEvent e, bool over)
+    {
+        if (_pressCount > 0) _pressCount--;
+        PointerUp(e, over, _pressCount == 0);
+    }
+
+    internal void ResetPress() => _pressCount = 0;
+
+    /// <summary>A finger went down on the control; <paramref name="first"/> when no other finger holds it.</summary>
+    protected internal virtual void PointerDown(PointerEvent e, bool first) { }
+
+    /// <summary>A finger that holds the control moved.</summary>
+    protected internal virtual void PointerDrag(PointerEvent e) { }
+
+    /// <summary>A finger let go; <paramref name="over"/> when it lifted over this control, <paramref name="last"/> when no finger holds it now.</summary>
+    protected internal virtual void PointerUp(PointerEvent e, bool over, bool last) { }
+
+    /// <summary>The wheel turned over the control; returns whether it used the turn.</summary>
+    protected internal virtual bool Scroll(float notches) => false;
+
+    /// <summary>Sets the visual state of the control's graphics before they draw.</summary>
+    protected internal virtual void RefreshVisuals() { }
+
+    /// <summary>The interface system of this control's engine, or null.</summary>
+    protected UiSystem? Ui => Host.GetSystem<UiSystem>();
+}
