@@ -1,0 +1,50 @@
+namespace Sandbox.Game.Content;
+
+/// <summary>Everything built once per run from code: maps, items, effects. Templates live outside the scenes, so they outlast scene loads.</summary>
+public sealed class GameContent
+{
+    public required List<LevelSO> Levels { get; init; }
+    public required ItemCatalogue Items { get; init; }
+    public required List<SceneObject> Effects { get; init; }
+    public required List<SceneObject> EmojiEffects { get; init; }
+    public required SceneObject PlayerTemplate { get; init; }
+
+    /// <summary>Builds all content; pictures (map previews, item icons) are rendered when a renderer is ready, drawn plainly otherwise.</summary>
+    public static GameContent Build(Host host)
+    {
+        var items = Catalogue.Build(host);
+        var (effects, emoji) = EffectsContent.Build(host);
+        var content = new GameContent
+        {
+            Levels = Maps.Build(host),
+            Items = items,
+            Effects = effects,
+            EmojiEffects = emoji,
+            PlayerTemplate = Content.PlayerTemplate.Build(host),
+        };
+        Pictures.RenderAll(host, content);
+        return content;
+    }
+}
+
+/// <summary>The items the spawn menu offers and the guns the player holds.</summary>
+public sealed class ItemCatalogue
+{
+    /// <summary>Physics props, shown on the "Props" tab (and on "Friends" until mobs exist).</summary>
+    public List<SpawnItemSO> Props { get; } = new();
+
+    /// <summary>Guns and tools, shown on the "Guns" tab.</summary>
+    public List<SpawnItemGunSO> Guns { get; } = new();
+
+    /// <summary>The player's building tool.</summary>
+    public required SpawnItemGunSO SpawnGun { get; init; }
+
+    /// <summary>The weapon the weapon button arms until another is remembered.</summary>
+    public required SpawnItemSO DefaultWeapon { get; init; }
+
+    /// <summary>Selected when a game scene starts.</summary>
+    public required SpawnItemSO DefaultSpawnItem { get; init; }
+
+    /// <summary>Every description whose instances can be saved and restored by name.</summary>
+    public IEnumerable<SpawnItemSO> Saveable => Props.Concat<SpawnItemSO>(Guns);
+}

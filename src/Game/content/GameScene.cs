@@ -1,0 +1,96 @@
+namespace Sandbox.Game.Content;
+
+/// <summary>The game scene "SampleScene": the services, the player, the screens and the entry point.</summary>
+public static class GameScene
+{
+    public static void Build(Host host, GameContent content)
+    {
+        var world = host.CreateObject("World");
+
+        // Services, each on its own object as the scene lays them out.
+        var game = host.CreateObject("GameManager").AddComponent<GameManager>();
+        var volume = game.SceneObject.AddComponent<PostProcessVolume>();
+        volume.Profile!.Add<Vignette>().Intensity = 0.55f;
+        game._Volume = volume;
+
+        var save = host.CreateObject("SaveManager").AddComponent<SaveManager>();
+        var levels = host.CreateObject("LevelManager").AddComponent<LevelManager>();
+        levels._Levels.AddRange(content.Levels);
+        levels._World = world.Transform;
+
+        var sounds = host.CreateObject("SoundDirector");
+        var mixer = host.GetSystem<AudioSystem>()?.Mixer;
+        SoundsContent.Build(host, sounds.Transform, mixer);
+        var soundDirector = sounds.AddComponent<SoundDirector>();
+
+        var vfx = host.CreateObject("VfxManager").AddComponent<VfxManager>();
+        vfx._VfxList.AddRange(content.Effects);
+        vfx._EmojiVFX.AddRange(content.EmojiEffects);
+
+        var settings = host.CreateObject("SettingsManager").AddComponent<SettingsManager>();
+        settings._AudioMixer = mixer;
+
+        var inputObject = host.CreateObject("InputManager");
+        var input = inputObject.AddComponent<InputManager>();
+        input.PlayerInputInGameState = host.CreateObject("InGameState", inputObject.Transform).AddComponent<InputStatePlayerInGame>();
+        input.PlayerInputDeadState = host.CreateObject("DeadState", inputObject.Transform).AddComponent<InputStatePlayerDead>();
+        var desktop = inputObject.AddComponent<DesktopControls>();
+
+        var spawn = host.CreateObject("SpawnManager").AddComponent<SpawnManager>();
+        spawn._DefaultSpawnItem = content.Items.DefaultSpawnItem;
+        spawn._SpawnItemsSO.AddRange(content.Items.Saveable);
+
+        // The player and the view.
+        var player = host.Instantiate(content.PlayerTemplate, Vector3.Zero, Quaternion.Identity).GetComponent<PlayerController>()!;
+        player._GunManager._DefaultGunSO = content.Items.SpawnGun;
+        player._GunManager._DefaultWeapon = content.Items.DefaultWeapon;
+
+        var cameraObject = host.CreateObject("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.FieldOfView = 70f;
+        var directorObject = host.CreateObject("CamerasDirector");
+        var brain = directorObject.AddComponent<CameraBrain>();
+        brain.Output = cameraObject.Transform;
+        brain.FieldOfViewChanged = fov => camera.FieldOfView = fov;
+        var playerCam = host.CreateObject("PlayerCam", directorObject.Transform).AddComponent<VirtualCamera>();
+        playerCam.Follow = player.GetComponent<HealthPlayer>()!._CameraTarget;
+        playerCam.FieldOfView = 70f;
+        var director = directorObject.AddComponent<CamerasDirector>();
+        director._Brain = brain;
+        director.CineCams.Add(playerCam);
+
+        // Screens: they fill the managers' widget fields and wire the buttons to the handlers.
+        var joystick = GameScreens.Build(host, new GameScreenRefs(game, settings, input, spawn, player, content.Items, desktop));
+
+        var installer = host.CreateObject("SceneContext").AddComponent<SampleSceneInstaller>();
+        installer._Joystick = joystick;
+        installer._SettingsManager = settings;
+        installer._GameManager = game;
+        installer._CamerasDirector = director;
+        installer._SoundDirector = soundDirector;
+        installer._InputManager = input;
+        installer._PlayerController = player;
+        installer._SpawnManager = spawn;
+        installer._VfxManager = vfx;
+        installer._LevelManager = levels;
+        installer._SaveManager = save;
+
+        // Last, so that every other component of the scene has been created when it runs.
+        var entry = host.CreateObject("EntryPoint").AddComponent<EntryPoint>();
+        entry._Initializables.AddRange(new[]
+        {
+            game.SceneObject, input.SceneObject, levels.SceneObject, player.SceneObject, settings.SceneObject, spawn.SceneObject,
+        });
+    }
+}
+
+/// <summary>What the screen builders need to wire their controls.</summary>
+public sealed record GameScreenRefs(
+    GameManager Game,
+    SettingsManager Settings,
+    InputManager Input,
+    SpawnManager Spawn,
+    PlayerController Player,
+    ItemCatalogue Items,
+    DesktopControls Desktop);
