@@ -2,6 +2,7 @@ using Sandbox.App.Demo;
 using Sandbox.Engine;
 using Sandbox.Engine.Platform;
 using Sandbox.Engine.Rendering;
+using Sandbox.Engine.Scripting;
 
 namespace Sandbox.App;
 
@@ -27,7 +28,7 @@ public static class Program
         try
         {
             var host = new Host(catchCallbackErrors: true);
-            return options.Headless ? RunHeadless(host, options) : RunWindow(host, options, dataDir);
+            return options.Headless ? RunHeadless(host, options, dataDir) : RunWindow(host, options, dataDir);
         }
         finally
         {
@@ -35,20 +36,44 @@ public static class Program
         }
     }
 
-    private static void Boot(Host host, AppOptions options)
+    private static void BootDemo(Host host)
     {
         TestScene.Register(host);
         DemoScene.Register(host, DemoContributors);
-        host.Scenes.LoadNow(options.Demo ? DemoScene.Name : TestScene.Name);
+        host.Scenes.LoadNow(DemoScene.Name);
     }
 
-    private static int RunHeadless(Host host, AppOptions options)
+    private static int RunHeadless(Host host, AppOptions options, string dataDir)
     {
         // The headless run steps a fixed 1/60 s clock: the same inputs always give the same run.
         const float step = 1f / 60f;
-        Boot(host, options);
-        int frames = options.Frames ?? 600;
-        for (int i = 0; i < frames; i++) host.RunFrame(step);
+        ScriptRunner? script;
+        try { script = GameLauncher.AddSystems(host, options, windowed: false, screenshot: null); }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        if (options.Demo) BootDemo(host);
+        else GameLauncher.Boot(host, dataDir);
+        // A script runs to its end (or its quit); otherwise the run lasts --frames, 600 by default.
+        int? frames = options.Frames ?? (script is null ? 600 : null);
+        for (long i = 0; frames is null || i < frames; i++)
+        {
+            host.RunFrame(step);
+            if (script is { QuitRequested: true } || script is { Finished: true } && frames is null) break;
+        }
+        GameLauncher.Shutdown(host);
+        return ScriptResult(script);
+    }
+
+    private static int ScriptResult(ScriptRunner? script)
+    {
+        if (script?.Error is { } error)
+        {
+            Console.Error.WriteLine($"script failed: {error}");
+            return 3;
+        }
         return 0;
     }
 
@@ -58,9 +83,25 @@ public static class Program
         {
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
         };
-        // Declared after the window so that it is disposed first, while the GL context still exists.
-        using var renderer = host.AddSystem(new RenderSystem(host));
-        Boot(host, options);
-        return window.Run(options.Frames, options.Screenshot);
+        if (options.Demo)
+        {
+            // Declared after the window so that it is disposed first, while the GL context still exists.
+            using var renderer = host.AddSystem(new RenderSystem(host));
+            BootDemo(host);
+            return window.Run(options.Frames, options.Screenshot);
+        }
+        ScriptRunner? script;
+        try { script = GameLauncher.AddSystems(host, options, windowed: true, screenshot: window.RequestScreenshot); }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        if (script is not null) window.ShouldQuit = () => script.QuitRequested;
+        GameLauncher.Boot(host, dataDir);
+        window.Run(options.Frames, options.Screenshot);
+        GameLauncher.Shutdown(host);
+        host.GetSystem<RenderSystem>()?.Dispose();
+        return ScriptResult(script);
     }
 }

@@ -37,11 +37,19 @@ public sealed class RaylibWindow : IDisposable
         _appliedFps = fps;
     }
 
+    private readonly Queue<string> _screenshots = new();
+
+    /// <summary>Asked once a frame whether the run should end now (a script's "quit").</summary>
+    public Func<bool>? ShouldQuit { get; set; }
+
+    /// <summary>Saves the next finished frame to <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => _screenshots.Enqueue(path);
+
     /// <summary>Runs until the window closes or <paramref name="frames"/> frames have run; saves the last frame to <paramref name="screenshot"/>.</summary>
     public int Run(int? frames, string? screenshot)
     {
         bool focused = true;
-        for (long i = 0; !Raylib.WindowShouldClose() && (frames is null || i < frames); i++)
+        for (long i = 0; !Raylib.WindowShouldClose() && (frames is null || i < frames) && !(ShouldQuit?.Invoke() ?? false); i++)
         {
             _host.Screen.Width = Raylib.GetScreenWidth();
             _host.Screen.Height = Raylib.GetScreenHeight();
@@ -58,6 +66,7 @@ public sealed class RaylibWindow : IDisposable
             bool last = frames is not null && i == frames - 1;
             // Read the frame back before the buffers swap; afterwards the back buffer is undefined.
             if (last && screenshot is not null) SaveScreenshot(screenshot);
+            while (_screenshots.TryDequeue(out var requested)) SaveScreenshot(requested);
             if (ScreenshotFolder is not null && Raylib.IsKeyPressed(ScreenshotKey)) SaveNumberedScreenshot(ScreenshotFolder);
             Raylib.EndDrawing();
         }

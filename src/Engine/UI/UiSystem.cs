@@ -316,6 +316,27 @@ public sealed class UiSystem : IEngineSystem
         return null;
     }
 
+    /// <summary>
+    /// Like <see cref="FindControlByHandler(string)"/>, but also requiring that a label inside the control reads
+    /// <paramref name="label"/> exactly, or that the control's own object is named so.
+    /// </summary>
+    public UiControl? FindControlByHandler(string handler, string? label)
+    {
+        if (label is null) return FindControlByHandler(handler);
+        foreach (var n in Nodes)
+            foreach (var e in n.Elements)
+                if (e is UiControl c && c.HasHandler(handler) && VisibleRect(n) is not null && HasLabel(c, label)) return c;
+        return null;
+    }
+
+    private static bool HasLabel(UiControl c, string label)
+    {
+        if (c.SceneObject.Name == label) return true;
+        foreach (var t in c.SceneObject.GetComponentsInChildren<Text>())
+            if (string.Equals(t.Value, label, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
     /// <summary>The middle of the part of <paramref name="control"/> that is on screen and not clipped, for a script's touch; null when none is.</summary>
     public Vector2? PressPoint(UiControl control)
     {

@@ -19,9 +19,8 @@ public static class PlayerTemplate
         cc.SlopeLimit = 50f;
 
         var body = host.CreateObject("Body", root.Transform);
-        // Seen only in other views (the death camera); the first-person camera sits inside it.
+        // Seen only from outside (the death camera); the first-person camera sits inside it, where its faces are culled.
         Kit.Visual(host, body.Transform, "Capsule", Mesh.Capsule(0.45f, 2f), Kit.Mat(Color.FromHex("#3D7BD9")), new Vector3(0, 1f, 0));
-        Kit.Visual(host, body.Transform, "Visor", Mesh.Box(), Kit.Mat(Color.FromHex("#1C2333"), 0.8f), new Vector3(0, 1.55f, 0.33f), new Vector3(0.6f, 0.22f, 0.2f));
 
         var yaw = host.CreateObject("ViewYaw", root.Transform);
         yaw.Transform.LocalPosition = new Vector3(0, EyeHeight, 0);

@@ -1,0 +1,53 @@
+using Sandbox.Engine;
+using Sandbox.Engine.Audio;
+using Sandbox.Engine.Navigation;
+using Sandbox.Engine.Rendering;
+using Sandbox.Engine.Scripting;
+using Sandbox.Engine.UI;
+using Sandbox.Game;
+using Sandbox.Game.Content;
+
+namespace Sandbox.App;
+
+/// <summary>Puts the engine's systems together in loop order and starts the game at its start-up scene.</summary>
+public static class GameLauncher
+{
+    /// <summary>
+    /// Adds the systems: the script (so its input is seen in the same frame), input, physics, navigation,
+    /// tweens, audio, the 3D renderer (with a window) and the interface last, so it draws on top.
+    /// </summary>
+    public static ScriptRunner? AddSystems(Host host, AppOptions options, bool windowed, Action<string>? screenshot)
+    {
+        ScriptRunner? script = options.Script is { } path ? ScriptRunner.FromFile(host, path, screenshot) : null;
+        if (script is not null) host.AddSystem(script);
+        var input = host.AddSystem(new Input(host, windowed && script is null ? PlatformInputSource.ForRaylib() : null));
+        host.AddSystem(new PhysicsWorld(host));
+        host.AddSystem(new NavMesh());
+        host.AddSystem(new TweenSystem(host)).MakeCurrent();
+        host.AddSystem(new AudioSystem(host, windowed ? new RaylibAudioBackend() : new RecordingAudioBackend()));
+        if (windowed) host.AddSystem(new RenderSystem(host));
+        host.AddSystem(new UiSystem(host, input));
+        return script;
+    }
+
+    /// <summary>Sets up the game's services and content and loads the start-up scene.</summary>
+    public static void Boot(Host host, string dataDir)
+    {
+        var config = GameConfig.Load(dataDir);
+        var analytics = new FileAnalyticsClient(config.AnalyticsToFile ? Path.Combine(dataDir, "analytics.jsonl") : null, () => host.Time.RealtimeSinceStartup);
+        GameEnvironment.Initialize(dataDir, config, analytics);
+        var content = GameContent.Build(host);
+        Scenes.Register(host, content);
+        // Preferences reach the disk at every scene change, so a crash later in a scene keeps the choices made before it.
+        host.Scenes.Loaded += _ => GameEnvironment.Prefs.Save();
+        host.Scenes.LoadNow(GameScenes.Startup);
+    }
+
+    /// <summary>Writes what must outlive the run.</summary>
+    public static void Shutdown(Host host)
+    {
+        try { GameEnvironment.Prefs.Save(); }
+        catch (InvalidOperationException) { }
+        host.GetSystem<AudioSystem>()?.Dispose();
+    }
+}
