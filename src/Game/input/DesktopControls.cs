@@ -13,10 +13,10 @@ public sealed class DesktopControls : Component
     [Inject] private InputManager _inputManager = null!;
     [Inject] private SpawnManager _spawnManager = null!;
     [Inject] private SettingsManager _settings = null!;
-    [Inject] private PlayerController _player = null!;
 
     private bool _mouseFiring;
     private bool _keyFiring;
+    private bool _firing;
 
     protected override void OnUpdate()
     {
@@ -58,12 +58,11 @@ public sealed class DesktopControls : Component
         if (input.PrimaryPressed && !(ui?.IsPointerOverControl() ?? false)) _mouseFiring = true;
         if (!input.PrimaryDown) _mouseFiring = false;
         _keyFiring = input.GetKey(KeyboardKey.F);
+        // Only a trigger this component pulled is let go here, so the on-screen fire button keeps working.
         bool firing = _mouseFiring || _keyFiring;
-        if (firing != _player.GunManager.ShotDown)
-        {
-            if (firing) state.PressButtonShotDown();
-            else state.PressButtonShotUp();
-        }
+        if (firing && !_firing) state.PressButtonShotDown();
+        if (!firing && _firing) state.PressButtonShotUp();
+        _firing = firing;
     }
 
     private void OpenMenu()
@@ -75,7 +74,7 @@ public sealed class DesktopControls : Component
 
     private void StopFiring(InputStatePlayerInGame state)
     {
-        if (_mouseFiring || _keyFiring) state.PressButtonShotUp();
-        _mouseFiring = _keyFiring = false;
+        if (_firing) state.PressButtonShotUp();
+        _mouseFiring = _keyFiring = _firing = false;
     }
 }
