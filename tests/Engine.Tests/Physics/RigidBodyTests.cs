@@ -322,4 +322,54 @@ public class RigidBodyTests
         Assert.Equal(3f, rb.Mass);
         Assert.Single(log.Warnings);
     }
+
+    [Fact]
+    public void SleepingBody_Falls_WhenTheGeometryUnderItIsDeleted()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var shelf = f.Box("shelf", new Vector3(0, 2, 0), new Vector3(2, 0.2f, 2));
+        var crate = f.DynamicBox("crate", new Vector3(0, 2.7f, 0));
+        f.Steps(200);
+        Assert.True(crate.IsSleeping);
+
+        Component.Destroy(shelf);
+        f.Steps(100);
+
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void InstantiatedTemplate_WithColliderAndBody_FallsLikeTheOriginalWould()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var template = f.Host.CreateTemplate("prop");
+        template.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
+        template.AddComponent<RigidBody>().Mass = 4f;
+        Assert.Equal(1, f.World.ColliderCount); // the floor: templates stay out of the world
+
+        var copy = f.Host.Instantiate(template, new Vector3(0, 5, 0), Quaternion.Identity);
+        f.Steps(150);
+
+        Assert.Equal(1f, copy.Transform.Position.Y, 1);
+        Assert.Equal(4f, copy.GetComponent<RigidBody>()!.Mass);
+        Assert.Equal(2, f.World.BodyCount);
+    }
+
+    [Fact]
+    public void SameInputs_GiveTheSameState()
+    {
+        Vector3[] Run()
+        {
+            var f = new PhysicsFixture();
+            f.Floor();
+            var bodies = Enumerable.Range(0, 20).Select(i => f.DynamicBox($"b{i}", new Vector3(i % 3 * 0.7f, 1 + i * 1.1f, i % 2 * 0.4f))).ToList();
+            bodies[3].AddExplosionForce(300f, new Vector3(0, 1, 0), 10f, 1f, ForceMode.Impulse);
+            f.Steps(120);
+            return bodies.Select(b => b.Transform.Position).ToArray();
+        }
+
+        Assert.Equal(Run(), Run());
+    }
 }
