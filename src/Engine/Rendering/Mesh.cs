@@ -217,7 +217,7 @@ public sealed class Mesh
             Lathe(b, rings + 1, segments, k =>
             {
                 float phi = MathF.PI * k / rings;
-                var n = new Vector2(MathF.Sin(phi), -MathF.Cos(phi));
+                var n = Meridian(phi, k == 0, k == rings);
                 return (n * radius, n, (float)k / rings);
             });
             return b.Build("Sphere");
@@ -281,7 +281,7 @@ public sealed class Mesh
                 bool top = k > capRings;
                 int j = top ? k - 1 : k; // the two equator rows share their angle
                 float phi = MathF.PI * j / (2 * capRings);
-                var n = new Vector2(MathF.Sin(phi), -MathF.Cos(phi));
+                var n = Meridian(phi, j == 0, j == 2 * capRings);
                 var p = n * radius + new Vector2(0, top ? half : -half);
                 return (p, n, (p.Y + height * 0.5f) / height);
             });
@@ -338,6 +338,13 @@ public sealed class Mesh
         return b.Build(name);
     }
 
+    // A direction in the (radius, height) plane; the poles are exact so their vertices meet in one point.
+    private static Vector2 Meridian(float phi, bool bottom, bool top) =>
+        bottom ? new Vector2(0, -1) : top ? new Vector2(0, 1) : new Vector2(MathF.Sin(phi), -MathF.Cos(phi));
+
+    // The seam angle is exactly 0 again so the ring closes on the very same positions.
+    private static float RingAngle(int s, int segments) => s == segments ? 0 : 2 * MathF.PI * s / segments;
+
     // A surface of revolution about y: rows of rings from bottom to top, each ring closed by a seam vertex.
     private static void Lathe(Builder b, int rows, int segments, Func<int, (Vector2 P, Vector2 N, float V)> profile)
     {
@@ -347,7 +354,7 @@ public sealed class Mesh
             var (p, n, v) = profile(k);
             for (int s = 0; s <= segments; s++)
             {
-                float a = 2 * MathF.PI * s / segments;
+                float a = RingAngle(s, segments);
                 float cos = MathF.Cos(a), sin = MathF.Sin(a);
                 b.Add(new(p.X * cos, p.Y, p.X * sin), new(n.X * cos, n.Y, n.X * sin), new((float)s / segments, 1 - v));
             }
@@ -369,7 +376,7 @@ public sealed class Mesh
         int first = b.Count;
         for (int s = 0; s <= segments; s++)
         {
-            float a = 2 * MathF.PI * s / segments;
+            float a = RingAngle(s, segments);
             b.Add(new(radius * MathF.Cos(a), y, radius * MathF.Sin(a)), n, new(0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)));
         }
         for (int s = 0; s < segments; s++)

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Raylib_cs;
+using Sandbox.Engine.Rendering;
+
+namespace Sandbox.Engine.Tests.Rendering;
+
+[Collection("Window")]
+public class RenderWindowTests
+{
+    /// <summary>A hidden window for the GL context; opened and closed inside each test.</summary>
+    private sealed class TestWindow : IDisposable
+    {
+        public TestWindow()
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(320, 240, "render test");
+        }
+
+        public void Dispose() => Raylib.CloseWindow();
+    }
+
+    private static (Host Host, RenderSystem Render, Camera Camera) Scene(int width, int height, Vector3 camAt, Vector3 lookAt)
+    {
+        var host = new Host();
+        host.Screen.Width = width;
+        host.Screen.Height = height;
+        var render = host.AddSystem(new RenderSystem(host));
+        render.Settings.FogEnabled = false;
+        var o = host.CreateObject("cam");
+        o.Transform.Position = camAt;
+        o.Transform.LookAt(lookAt);
+        return (host, render, o.AddComponent<Camera>());
+    }
+
+    private static MeshRenderer Box(Host host, Vector3 at, Color color, bool unlit = true, Vector3? scale = null)
+    {
+        var o = host.CreateObject("box");
+        o.Transform.Position = at;
+        o.Transform.LocalScale = scale ?? Vector3.One;
+        return o.AddComponent<MeshRenderer>().Set(Mesh.Box(), new Material(color) { Unlit = unlit });
+    }
+
+    private static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+
+    [Fact]
+    public void RenderToPicture_WritesAPngOfTheCamerasPixelSize()
+    {
+        using var window = new TestWindow();
+        var (host, render, cam) = Scene(400, 300, new Vector3(0, 2, -6), Vector3.Zero);
+        Box(host, Vector3.Zero, Color.Red, unlit: false);
+        try
+        {
+            var pic = render.RenderToPicture(cam);
+            Assert.True(render.IsReady);
+            var path = Path.Combine(Path.GetTempPath(), $"render-{Guid.NewGuid():N}.png");
+            pic.SavePng(path);
+            var (w, h, rgba) = PostAndPictureTests.ReadPng(File.ReadAllBytes(path));
+            File.Delete(path);
+            Assert.Equal((400, 300), (w, h));
+            Assert.All(Enumerable.Range(0, w * h), i => Assert.Equal(255, rgba[i * 4 + 3]));
+            // The lit box is in the middle and red; the corner is sky, not the clear colour.
+            var mid = pic.GetPixel(200, 150);
+            Assert.True(mid.R > 0.4f && mid.G < 0.3f, $"middle pixel {mid}");
+            var sky = pic.GetPixel(5, 5);
+            Assert.True(sky.B > sky.R && sky.B > 0.5f, $"sky pixel {sky}");
+        }
+        finally { render.Dispose(); }
+    }
+
+    [Fact]
+    public void LeftHandedView_ShowsABoxAtPlusX_OnTheRightHalf()
+    {
+        using var window = new TestWindow();
+        var (host, render, cam) = Scene(320, 240, Vector3.Zero, MathX.Forward);
+        Box(host, new Vector3(2.5f, 0, 8), Color.Red);
+        Box(host, new Vector3(0, 2.2f, 8), Color.Green);
+        try
+        {
+            var pic = render.RenderToPicture(cam);
+            int redLeft = 0, redRight = 0, greenTop = 0, greenBottom = 0;
+            for (int y = 0; y < pic.Height; y++)
+                for (int x = 0; x < pic.Width; x++)
+                {
+                    var c = pic.GetPixel(x, y);
+                    if (c.R > 0.9f && c.G < 0.1f && c.B < 0.1f) { if (x < pic.Width / 2) redLeft++; else redRight++; }
+                    if (c.G > 0.9f && c.R < 0.1f && c.B < 0.1f) { if (y < pic.Height / 2) greenTop++; else greenBottom++; }
+                }
+            Assert.True(redRight > 200, $"red pixels right {redRight}");
+            Assert.Equal(0, redLeft);
+            Assert.True(greenTop > 200, $"green pixels top {greenTop}");
+            Assert.Equal(0, greenBottom);
+        }
+        finally { render.Dispose(); }
+    }
+
+    [Fact]
+    public void Sun_CastsAShadow_UnderABox()
+    {
+        using var window = new TestWindow();
+        var (host, render, cam) = Scene(320, 240, new Vector3(0, 6, -6), Vector3.Zero);
+        render.Settings.SunDirection = new Vector3(0, -1, 0);
+        var ground = host.CreateObject("ground").AddComponent<MeshRenderer>().Set(Mesh.Plane(20, 20), new Material(Color.White));
+        ground.CastShadows = false;
+        Box(host, new Vector3(0, 1.5f, 0), Color.Gray, unlit: false, scale: new Vector3(1.5f, 1, 1.5f));
+        try
+        {
+            var pic = render.RenderToPicture(cam);
+            var under = cam.WorldToScreenPoint(Vector3.Zero);
+            var open = cam.WorldToScreenPoint(new Vector3(3, 0, 0));
+            float shaded = Luma(pic.GetPixel((int)under.X, (int)under.Y));
+            float lit = Luma(pic.GetPixel((int)open.X, (int)open.Y));
+            Assert.True(lit > shaded * 1.4f, $"lit {lit} vs shadowed {shaded}");
+        }
+        finally { render.Dispose(); }
+    }
+
+    [Fact]
+    public void Vignette_DarkensTheCorners_OnlyWhileActive()
+    {
+        using var window = new TestWindow();
+        var (host, render, cam) = Scene(320, 240, Vector3.Zero, MathX.Forward);
+        Box(host, new Vector3(0, 0, 3), Color.White, scale: new Vector3(20, 20, 1));
+        var vignette = host.CreateObject("post").AddComponent<PostProcessVolume>().Profile!.Add<Vignette>();
+        vignette.Intensity = 0.8f;
+        try
+        {
+            vignette.Active = false;
+            var plain = render.RenderToPicture(cam);
+            vignette.Active = true;
+            var dark = render.RenderToPicture(cam);
+            Assert.True(Luma(plain.GetPixel(2, 2)) > 0.95f);
+            Assert.True(Luma(dark.GetPixel(2, 2)) < 0.5f, $"corner {dark.GetPixel(2, 2)}");
+            Assert.True(Luma(dark.GetPixel(160, 120)) > 0.95f, "the centre stays clear");
+        }
+        finally { render.Dispose(); }
+    }
+}
