@@ -3,6 +3,7 @@ using Sandbox.Engine;
 using Sandbox.Engine.Platform;
 using Sandbox.Engine.Rendering;
 using Sandbox.Engine.Scripting;
+using Sandbox.Game;
 
 namespace Sandbox.App;
 
@@ -48,7 +49,7 @@ public static class Program
         // The headless run steps a fixed 1/60 s clock: the same inputs always give the same run.
         const float step = 1f / 60f;
         ScriptRunner? script;
-        try { script = GameLauncher.AddSystems(host, options, windowed: false, screenshot: null); }
+        try { script = GameLauncher.AddSystems(host, options.Script, windowed: false, screenshot: null); }
         catch (ScriptException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -91,7 +92,7 @@ public static class Program
             return window.Run(options.Frames, options.Screenshot);
         }
         ScriptRunner? script;
-        try { script = GameLauncher.AddSystems(host, options, windowed: true, screenshot: window.RequestScreenshot); }
+        try { script = GameLauncher.AddSystems(host, options.Script, windowed: true, screenshot: window.RequestScreenshot); }
         catch (ScriptException e)
         {
             Console.Error.WriteLine(e.Message);

@@ -4,10 +4,9 @@ using Sandbox.Engine.Navigation;
 using Sandbox.Engine.Rendering;
 using Sandbox.Engine.Scripting;
 using Sandbox.Engine.UI;
-using Sandbox.Game;
 using Sandbox.Game.Content;
 
-namespace Sandbox.App;
+namespace Sandbox.Game;
 
 /// <summary>Puts the engine's systems together in loop order and starts the game at its start-up scene.</summary>
 public static class GameLauncher
@@ -16,9 +15,16 @@ public static class GameLauncher
     /// Adds the systems: the script (so its input is seen in the same frame), input, physics, navigation,
     /// tweens, audio, the 3D renderer (with a window) and the interface last, so it draws on top.
     /// </summary>
-    public static ScriptRunner? AddSystems(Host host, AppOptions options, bool windowed, Action<string>? screenshot)
+    public static ScriptRunner? AddSystems(Host host, string? scriptPath, bool windowed, Action<string>? screenshot)
     {
-        ScriptRunner? script = options.Script is { } path ? ScriptRunner.FromFile(host, path, screenshot) : null;
+        ScriptRunner? script = scriptPath is { } path ? ScriptRunner.FromFile(host, path, screenshot) : null;
+        AddSystems(host, windowed, script);
+        return script;
+    }
+
+    /// <inheritdoc cref="AddSystems(Host, string?, bool, Action{string}?)"/>
+    public static void AddSystems(Host host, bool windowed, ScriptRunner? script)
+    {
         if (script is not null) host.AddSystem(script);
         var input = host.AddSystem(new Input(host, windowed && script is null ? PlatformInputSource.ForRaylib() : null));
         host.AddSystem(new PhysicsWorld(host));
@@ -27,7 +33,6 @@ public static class GameLauncher
         host.AddSystem(new AudioSystem(host, windowed ? new RaylibAudioBackend() : new RecordingAudioBackend()));
         if (windowed) host.AddSystem(new RenderSystem(host));
         host.AddSystem(new UiSystem(host, input));
-        return script;
     }
 
     /// <summary>Sets up the game's services and content and loads the start-up scene.</summary>
