@@ -39,7 +39,7 @@ public static class Program
 
     private static void BootDemo(Host host)
     {
-        TestScene.Register(host);
+        if (DemoContributors.Count == 0) DemoContributors.Add(WidgetsDemo.Build);
         DemoScene.Register(host, DemoContributors);
         host.Scenes.LoadNow(DemoScene.Name);
     }

@@ -35,8 +35,9 @@ public static class WidgetsDemo
 
         var backdrop = Child(root, "Backdrop").AddComponent<Image>();
         backdrop.RectTransform.Stretch();
-        backdrop.Color = Color.FromHex("#1B2A44");
-        backdrop.GradientBottom = Color.FromHex("#0D1118");
+        // See-through, so the lit 3D showcase stays visible behind the widgets.
+        backdrop.Color = Color.FromHex("#1B2A44").WithAlpha(0.35f);
+        backdrop.GradientBottom = Color.FromHex("#0D1118").WithAlpha(0.75f);
         backdrop.RaycastTarget = false;
 
         Header(root);
