@@ -200,16 +200,31 @@ public sealed class SceneObject : EngineObject
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
 
-    /// <summary>Recomputes the hierarchy flag of this subtree and runs the callbacks that follow from it.</summary>
+    /// <summary>
+    /// Recomputes the hierarchy flag of this subtree, then runs the callbacks that follow from it. All flags are
+    /// settled before the first callback, so a parent's creation callback already sees its children active.
+    /// </summary>
     internal void RefreshActive()
+    {
+        var changes = new List<(SceneObject Object, bool Active)>();
+        CollectActiveChanges(changes);
+        foreach (var (o, active) in changes)
+        {
+            if (active) Host.OnObjectActivated(o);
+            else Host.OnObjectDeactivated(o);
+        }
+    }
+
+    private void CollectActiveChanges(List<(SceneObject, bool)> changes)
     {
         var parent = Transform.Parent;
         bool now = Live && !IsDestroyed && _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
-        bool was = _activeInHierarchy;
-        _activeInHierarchy = now;
-        if (now && !was) Host.OnObjectActivated(this);
-        if (!now && was) Host.OnObjectDeactivated(this);
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshActive();
+        if (now != _activeInHierarchy)
+        {
+            _activeInHierarchy = now;
+            changes.Add((this, now));
+        }
+        foreach (var child in Transform.Children) child.SceneObject.CollectActiveChanges(changes);
     }
 
     /// <summary>Keeps this object (it must be a root) alive through scene loads.</summary>

@@ -253,3 +253,32 @@ public class LifecycleTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("boom"));
     }
 }
+
+public class ActivationOrderTests
+{
+    private sealed class Probe : Component;
+
+    private sealed class Collector : Component
+    {
+        public int Found = -1;
+        protected override void OnCreate() => Found = GetComponentsInChildren<Probe>().Count;
+    }
+
+    [Fact]
+    public void ParentCreation_SeesItsActiveChildren_ButNotInactiveOnes()
+    {
+        var host = new Host();
+        Collector? collector = null;
+        host.Scenes.Register("S", h =>
+        {
+            var root = h.CreateObject("root");
+            h.CreateObject("a", root.Transform).AddComponent<Probe>();
+            var hidden = h.CreateObject("hidden", root.Transform);
+            hidden.AddComponent<Probe>();
+            hidden.SetActive(false);
+            collector = root.AddComponent<Collector>();
+        });
+        host.Scenes.LoadNow("S");
+        Assert.Equal(1, collector!.Found);
+    }
+}
