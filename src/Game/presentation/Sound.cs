@@ -88,7 +88,20 @@ public sealed class SoundDirector : Component
 {
     public List<SoundManager> Sounds = new();
 
-    protected override void OnCreate() => Sounds = GetComponentsInChildren<SoundManager>();
+    // The engine marks children active only after their parent's creation callbacks ran, so an "active only"
+    // query here would miss every sound below; the own flags up to this object say what is active.
+    protected override void OnCreate() =>
+        Sounds = GetComponentsInChildren<SoundManager>(includeInactive: true).Where(s => ActiveUpToHere(s.SceneObject)).ToList();
+
+    private bool ActiveUpToHere(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf) return false;
+            if (ReferenceEquals(t.SceneObject, SceneObject)) return true;
+        }
+        return false;
+    }
 
     public SoundManager? PlaySound(string soundName, bool loop = false, bool waitEnd = false, bool vibrate = false)
     {
