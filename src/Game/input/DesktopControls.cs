@@ -13,10 +13,11 @@ public sealed class DesktopControls : Component
     [Inject] private InputManager _inputManager = null!;
     [Inject] private SpawnManager _spawnManager = null!;
     [Inject] private SettingsManager _settings = null!;
-    [Inject] private PlayerController _player = null!;
 
     private bool _mouseFiring;
     private bool _keyFiring;
+    // What these controls last asked of the trigger; the on-screen fire button holds it on its own.
+    private bool _triggerHeld;
 
     protected override void OnUpdate()
     {
@@ -59,8 +60,9 @@ public sealed class DesktopControls : Component
         if (!input.PrimaryDown) _mouseFiring = false;
         _keyFiring = input.GetKey(KeyboardKey.F);
         bool firing = _mouseFiring || _keyFiring;
-        if (firing != _player.GunManager.ShotDown)
+        if (firing != _triggerHeld)
         {
+            _triggerHeld = firing;
             if (firing) state.PressButtonShotDown();
             else state.PressButtonShotUp();
         }
@@ -75,7 +77,7 @@ public sealed class DesktopControls : Component
 
     private void StopFiring(InputStatePlayerInGame state)
     {
-        if (_mouseFiring || _keyFiring) state.PressButtonShotUp();
-        _mouseFiring = _keyFiring = false;
+        if (_triggerHeld) state.PressButtonShotUp();
+        _mouseFiring = _keyFiring = _triggerHeld = false;
     }
 }
