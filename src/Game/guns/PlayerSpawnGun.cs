@@ -49,6 +49,9 @@ public sealed class PlayerSpawnGun : Gun
         if (!Physics.Raycast(Host, c + RayOffset * f, f, out var hit, RayLength, Physics.DefaultRaycastLayers)) return false;
         var item = hit.Collider.SceneObject.GetComponent<SpawnItem>();
         if (item is null) return false;
+        // Destruction waits for the end of the frame, but the save that follows the delete runs now and
+        // must no longer see the item: taking it out of the scene at once does that.
+        item.SceneObject.SetActive(false);
         Destroy(item.SceneObject);
         _ShotVFX?.Play();
         _recoil?.ApplyRecoil();
