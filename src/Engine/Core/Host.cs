@@ -176,12 +176,15 @@ public sealed class Host
         }
     }
 
-    /// <summary>Every component of kind <typeparamref name="T"/> on active objects of the running scene, in creation order.</summary>
+    /// <summary>
+    /// Every component of kind <typeparamref name="T"/> on active objects of the running scene, in creation order.
+    /// What was destroyed earlier in the frame is already left out, although it goes only at the frame's end.
+    /// </summary>
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
         foreach (var c in _live)
-            if (c is T t && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) list.Add(t);
+            if (c is T t && IsFindable(c)) list.Add(t);
         return list;
     }
 
@@ -189,8 +192,16 @@ public sealed class Host
     public T? FindObjectOfType<T>() where T : class
     {
         foreach (var c in _live)
-            if (c is T t && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) return t;
+            if (c is T t && IsFindable(c)) return t;
         return null;
+    }
+
+    private static bool IsFindable(Component c)
+    {
+        if (c.IsDestroyed || c.DestroyRequested || !c.SceneObject.ActiveInHierarchy) return false;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.DestroyRequested) return false;
+        return true;
     }
 
     /// <summary>Root objects of the scene and their descendants, depth-first.</summary>

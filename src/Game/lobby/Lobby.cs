@@ -18,6 +18,8 @@ public sealed class LobbyManager : Component
 
     protected override void OnCreate()
     {
+        // A splash left visible in the layout would cover the map buttons until the game scene loads.
+        _LoadingSplash?.SetActive(false);
         if (_ButtonsContainer is not null)
             _lobbyButtonSelectMaps.AddRange(_ButtonsContainer.SceneObject.GetComponentsInChildren<LobbyButtonSelectMap>());
         foreach (var b in _lobbyButtonSelectMaps) b.Init(this);

@@ -1,0 +1,184 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Sandbox.Engine.Audio;
+using Sandbox.Engine.Navigation;
+using Sandbox.Engine.UI;
+using Sandbox.Game.Content;
+
+namespace Sandbox.Game.Tests.Fixtures;
+
+/// <summary>
+/// One engine with the systems the game needs, over a scratch data folder with its own preferences and
+/// recorded analytics. Each test makes its own and disposes it, which removes the folder.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    public string DataDir { get; }
+    public Host Host { get; } = new();
+    public ScriptedInputSource Script { get; } = new();
+    public Input Input { get; }
+    public PhysicsWorld Physics { get; }
+    public TweenSystem Tweens { get; }
+    public RecordingAudioBackend AudioBackend { get; } = new();
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+    public RecordingAnalyticsClient Analytics { get; } = new();
+    public RecordingBrowser Browser { get; } = new();
+    public GameConfig Config { get; }
+
+    private GameContent? _content;
+
+    public GameWorld(GameConfig? config = null)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "sandbox-gametests-" + Guid.NewGuid().ToString("N")[..12]);
+        Config = config ?? new GameConfig();
+        GameEnvironment.Initialize(DataDir, Config, Analytics);
+        GameEnvironment.Social = new LocalSocialSdk();
+        GameEnvironment.Browser = Browser;
+        Input = Host.AddSystem(new Input(Host, Script));
+        Physics = Host.AddSystem(new PhysicsWorld(Host));
+        Host.AddSystem(new NavMesh());
+        Tweens = Host.AddSystem(new TweenSystem(Host));
+        Tweens.MakeCurrent();
+        Audio = Host.AddSystem(new AudioSystem(Host, AudioBackend));
+        Ui = Host.AddSystem(new UiSystem(Host, Input));
+    }
+
+    /// <summary>The game's real content and scenes, built once per world.</summary>
+    public GameContent Content
+    {
+        get
+        {
+            if (_content is null)
+            {
+                _content = GameContent.Build(Host);
+                Scenes.Register(Host, _content);
+            }
+            return _content;
+        }
+    }
+
+    /// <summary>Loads the real game scene now and returns its services.</summary>
+    public GameRefs LoadGame()
+    {
+        _ = Content;
+        Host.Scenes.LoadNow(GameScenes.Game);
+        return new GameRefs(Host);
+    }
+
+    public void Frame(float dt = 1f / 60f) => Host.RunFrame(dt);
+
+    public void Frames(int n, float dt = 1f / 60f) => Host.RunFrames(n, dt);
+
+    /// <summary>Presses and releases the visible control wired to <paramref name="handler"/> through the real touch path.</summary>
+    public void Press(string handler, int finger = 9)
+    {
+        Frame();
+        var control = Ui.FindControlByHandler(handler) ?? throw new InvalidOperationException($"no visible control is wired to {handler}");
+        var point = Ui.PressPoint(control) ?? throw new InvalidOperationException($"the control of {handler} is off screen");
+        Script.PressTouch(finger, point);
+        Frame();
+        Script.ReleaseTouch(finger);
+        Frame();
+    }
+
+    public string SavePath(string level = "Roof") => Path.Combine(DataDir, level);
+
+    public IEnumerable<string> EventNames => Analytics.Events.Select(e => e.Name);
+
+    public int Count(string eventName) => Analytics.Events.Count(e => e.Name == eventName);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>The game scene's services, found after it loaded.</summary>
+public sealed class GameRefs(Host host)
+{
+    public GameManager Game { get; } = Find<GameManager>(host);
+    public SaveManager Save { get; } = Find<SaveManager>(host);
+    public LevelManager Levels { get; } = Find<LevelManager>(host);
+    public SpawnManager Spawn { get; } = Find<SpawnManager>(host);
+    public PlayerController Player { get; } = Find<PlayerController>(host);
+    public InputManager Input { get; } = Find<InputManager>(host);
+    public SettingsManager Settings { get; } = Find<SettingsManager>(host);
+    public VfxManager Vfx { get; } = Find<VfxManager>(host);
+    public HealthPlayer Health => Player._HealthPlayer;
+    public InputStatePlayerInGame InGame => Input.PlayerInputInGameState;
+    public InputStatePlayerDead Dead => Input.PlayerInputDeadState;
+    public GunManager Guns => Player.GunManager;
+    public Camera Camera { get; } = Sandbox.Engine.Camera.GetMain(host) ?? throw new InvalidOperationException("the game scene has no main camera");
+
+    private static T Find<T>(Host host) where T : class =>
+        host.FindObjectOfType<T>() ?? throw new InvalidOperationException($"the game scene has no active {typeof(T).Name}");
+}
+
+/// <summary>Remembers the pages the game asked to open instead of starting a browser.</summary>
+public sealed class RecordingBrowser : IUrlOpener
+{
+    public List<Uri> Opened { get; } = new();
+    public void Open(Uri address) => Opened.Add(address);
+}
+
+/// <summary>A social platform whose initialisation finishes only when the test says so.</summary>
+public sealed class ScriptedSocialSdk : ISocialSdk
+{
+    public bool IsInitialized { get; set; }
+    public int Activations { get; private set; }
+    public List<(Action? Complete, Action<bool>? Hide)> InitCalls { get; } = new();
+
+    public void Init(Action? onInitComplete, Action<bool>? onHideUnity) => InitCalls.Add((onInitComplete, onHideUnity));
+    public void ActivateApp() => Activations++;
+}
+
+/// <summary>Binds each listed component to its own type, so a small scene can be injected without the real composition.</summary>
+public sealed class BindingsInstaller : Component, IInstaller
+{
+    public List<Component> Services = new();
+
+    public void InstallBindings(Container container)
+    {
+        foreach (var s in Services) container.Bind(s.GetType(), s);
+    }
+}
+
+/// <summary>The cipher the stored files are made with, written out independently of the game's code.</summary>
+public static class Cipher
+{
+    public static string Decrypt(string base64, string key)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        return Encoding.UTF8.GetString(aes.DecryptCbc(Convert.FromBase64String(base64), new byte[16], PaddingMode.PKCS7));
+    }
+
+    public static string Encrypt(string text, string key)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(text), new byte[16], PaddingMode.PKCS7));
+    }
+}
+
+/// <summary>Reaches the engine's internal write-fault hook (the engine keeps it internal to tests of its own).</summary>
+public static class CrashHook
+{
+    private static readonly Assembly Engine = typeof(AtomicFile).Assembly;
+
+    /// <summary>Makes every atomic write on this flow die after its temporary file is complete, until disposed.</summary>
+    public static IDisposable CrashBeforeReplace()
+    {
+        var crashType = Engine.GetType("Sandbox.Engine.SimulatedCrashException", throwOnError: true)!;
+        var inject = typeof(AtomicFile).GetMethod("InjectBeforeReplace", BindingFlags.Static | BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException("AtomicFile.InjectBeforeReplace is gone");
+        Action<string> hook = temp => throw (Exception)Activator.CreateInstance(crashType, "power cut after writing " + temp)!;
+        return (IDisposable)inject.Invoke(null, new object[] { hook })!;
+    }
+
+    public static bool IsSimulatedCrash(Exception e) => e.GetType().Name == "SimulatedCrashException";
+}

@@ -1,0 +1,144 @@
+namespace Sandbox.Game.Tests.Guns;
+
+[Collection("Game")]
+public class SpawnGunTests
+{
+    private static readonly Vector3 Eye = new(0, 50, 0); // high above the roof: only what a test builds is in reach
+
+    private static void Aim(GameRefs g)
+    {
+        g.Camera.Transform.Position = Eye;
+        g.Camera.Transform.Rotation = MathX.LookRotation(Vector3.UnitX, MathX.Up);
+    }
+
+    // A thin wall whose near face is <paramref name="distance"/> in front of the eye.
+    private static SceneObject Wall(GameWorld w, float distance, string name = "Wall")
+    {
+        var o = w.Host.CreateObject(name);
+        o.Transform.Position = Eye + new Vector3(distance + 0.05f, 0, 0);
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 20, 20);
+        return o;
+    }
+
+    private static PlayerSpawnGun Gun(GameRefs g) => Assert.IsType<PlayerSpawnGun>(g.Guns.CurrentGun);
+
+    [Theory]
+    [InlineData(3f, 3f)]
+    [InlineData(10.5f, 10.5f)] // beyond 10 from the eye, within the ray that starts 1.5 out
+    [InlineData(11.4f, 11.4f)]
+    [InlineData(11.6f, 10f)] // out of reach: mid-air, 10 ahead
+    [InlineData(1f, 10f)] // behind the ray's start
+    [InlineData(null, 10f)]
+    public void Placement_IsTheRayHit_OrTenUnitsAhead_FacingTheGun(float? wall, float expected)
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        w.Frames(2);
+        if (wall is { } d) Wall(w, d);
+        Aim(g);
+
+        Assert.True(Gun(g).TryShot());
+
+        var item = Assert.Single(w.Host.FindObjectsOfType<PhysItem>());
+        var point = Eye + new Vector3(expected, 0, 0);
+        Assert.True(Vector3.Distance(point, item.Transform.Position) < 1e-3f, $"placed at {item.Transform.Position}");
+        var towardsGun = Vector3.Normalize(Gun(g).Transform.Position - point);
+        Assert.True(Vector3.Dot(towardsGun, item.Transform.Forward) > 0.9999f);
+        Assert.Equal(g.Spawn.SelectedSpawnItem, item.ItemSO);
+        Assert.Single(w.Host.FindObjectsOfType<ParticleSystem>(), p => p.Name == "LightningBlastBlue");
+        Assert.Single(g.Save.LoadLevel("Roof")!.SavedObjects);
+        Assert.False(Gun(g).TryShot()); // the shot timer holds the next one
+    }
+
+    [Fact]
+    public void HoldingTheTrigger_PlacesOneItemPerShotDelayOfRealTime_EvenWithTimeStopped()
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        g.Game.SetStopTime();
+        w.Frames(60);
+        float delay = ((SpawnItemGunSO)Gun(g).ItemSO!).ShotDelay;
+        var fire = w.Ui.FindControlByHandler("PressButtonShotDown")!;
+        w.Script.PressTouch(3, w.Ui.PressPoint(fire)!.Value); // the on-screen fire button, held
+        int frames = (int)MathF.Round(3 * delay * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            Aim(g);
+            w.Frame();
+        }
+        w.Script.ReleaseTouch(3);
+        w.Frame();
+        Assert.False(g.Guns.ShotDown);
+        int placed = w.Host.FindObjectsOfType<PhysItem>().Count;
+        Assert.InRange(placed, 3, 4);
+        w.Frames(60);
+        Assert.Equal(placed, w.Host.FindObjectsOfType<PhysItem>().Count);
+    }
+
+    public enum Target { ItemOwnCollider, ItemChildCollider, LevelGeometry, Nothing }
+
+    [Theory]
+    [InlineData(Target.ItemOwnCollider, true)]
+    [InlineData(Target.ItemChildCollider, false)]
+    [InlineData(Target.LevelGeometry, false)]
+    [InlineData(Target.Nothing, false)]
+    public void Delete_RemovesOnlyAnItemWhoseOwnObjectWasHit_ThenSaves(Target target, bool deletes)
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        w.Frames(2);
+        SceneObject? victim = null;
+        switch (target)
+        {
+            case Target.ItemOwnCollider:
+                victim = Wall(w, 5f, "Prop");
+                victim.AddComponent<PhysItem>();
+                break;
+            case Target.ItemChildCollider:
+                victim = w.Host.CreateObject("Prop");
+                victim.AddComponent<PhysItem>();
+                Wall(w, 5f, "Part").Transform.SetParent(victim.Transform, worldPositionStays: true);
+                break;
+            case Target.LevelGeometry:
+                Wall(w, 5f);
+                break;
+        }
+        Aim(g);
+        var saveBefore = File.Exists(w.SavePath());
+
+        Assert.Equal(deletes, Gun(g).TryDeleteObject());
+        w.Frame();
+
+        var effects = w.Host.FindObjectsOfType<ParticleSystem>().Where(p => p.Name == "Delete").Select(p => p.SceneObject).ToList();
+        if (deletes)
+        {
+            Assert.True(victim!.IsDestroyed);
+            var fx = Assert.Single(effects);
+            Assert.True(Vector3.Distance(Eye + new Vector3(5, 0, 0), fx.Transform.Position) < 1e-3f);
+            Assert.True(Vector3.Dot(-Vector3.UnitX, fx.Transform.Forward) > 0.999f);
+        }
+        else
+        {
+            Assert.Empty(effects);
+            if (victim is not null) Assert.False(victim.IsDestroyed);
+        }
+        Assert.Equal(saveBefore, File.Exists(w.SavePath()));
+    }
+
+    [Fact]
+    public void DeleteButton_SavesTheLayoutWithoutTheDeletedItem()
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        w.Frames(2);
+        g.Spawn.SpawnSelectedItem(Eye + new Vector3(5.5f, 0, 0), Quaternion.Identity);
+        g.Spawn.SpawnSelectedItem(new Vector3(0, 3, 8), Quaternion.Identity);
+        Assert.Equal(2, g.Save.LoadLevel("Roof")!.SavedObjects.Count);
+        Aim(g);
+
+        g.InGame.PressButtonDelete();
+
+        var left = Assert.Single(g.Save.LoadLevel("Roof")!.SavedObjects);
+        Assert.Equal(new Vector3(0, 3, 8), left.Position.ToVector3());
+    }
+}

@@ -1,0 +1,116 @@
+namespace Sandbox.Game.Tests.Persistence;
+
+[Collection("Game")]
+public class SettingsTests
+{
+    private static float Db(GameWorld w, string parameter)
+    {
+        Assert.True(w.Audio.Mixer.GetFloat(parameter, out float db), parameter);
+        return db;
+    }
+
+    [Fact]
+    public void FirstRun_HasTheDefaults_WithBothMixerLevelsAtZero()
+    {
+        using var w = new GameWorld();
+        w.Audio.Mixer.SetFloat("MusicVolume", -20f);
+        var g = w.LoadGame();
+        var s = g.Settings;
+        Assert.Equal((10, true, true), (s.Sens, s.Music, s.SoundOn));
+        Assert.Equal((0f, 0f), (Db(w, "MusicVolume"), Db(w, "SoundVolume")));
+        Assert.False(s.IsOpen);
+        Assert.Equal("10", s._TextSensValue!.Value);
+        Assert.True(s._CheckBoxMusic!.IsOn && s._CheckBoxSound!.IsOn);
+    }
+
+    [Fact]
+    public void MusicOff_IsHeardAtOnce_ButWithoutSaveTheNextRunHasMusicAgain()
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        w.AudioBackend.ClearHistory();
+
+        g.Settings._CheckBoxMusic!.PressCheckBox();
+
+        Assert.Equal(-80f, Db(w, "MusicVolume"));
+        Assert.Equal(0f, Db(w, "SoundVolume"));
+        Assert.False(g.Settings.Music);
+        Assert.False(g.Settings._CheckBoxMusic.IsOn);
+        w.Frame();
+        Assert.NotEmpty(w.AudioBackend.Plays); // the press sound
+
+        var again = w.LoadGame();
+        Assert.True(again.Settings.Music);
+        Assert.Equal(0f, Db(w, "MusicVolume"));
+    }
+
+    [Fact]
+    public void Save_StoresSensPlain_AndTheSwitchesEnciphered_OnDisk()
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        w.Press("PressButtonOpenSettings");
+        Assert.True(g.Settings.IsOpen);
+        Assert.Equal(0f, w.Host.Time.TimeScale);
+
+        var slider = g.Settings._SliderSens!;
+        slider.WholeNumbers = false;
+        slider.MinValue = 0;
+        slider.MaxValue = 30;
+        slider.Value = 7.9f;
+        Assert.Equal(7, g.Settings.Sens);
+        Assert.Equal("7", g.Settings._TextSensValue!.Value);
+        w.Press("PressCheckBoxSound");
+        Assert.Equal(-80f, Db(w, "SoundVolume"));
+        w.Press("PressButtonSave");
+
+        Assert.False(g.Settings.IsOpen);
+        Assert.Equal(1f, w.Host.Time.TimeScale);
+        var disk = new KeyValueStore(w.DataDir); // what the next run reads
+        Assert.Equal(7, disk.GetInt("Sens", -1));
+        string sound = disk.GetString("SoundSettings"), music = disk.GetString("MusicSettings");
+        Assert.NotEqual("0", sound);
+        Assert.Equal("0", Cipher.Decrypt(sound, new GameConfig().PrefsKey));
+        Assert.Equal("1", Cipher.Decrypt(music, new GameConfig().PrefsKey));
+
+        var again = w.LoadGame();
+        Assert.Equal((7, false, true), (again.Settings.Sens, again.Settings.SoundOn, again.Settings.Music));
+        Assert.Equal(-80f, Db(w, "SoundVolume"));
+    }
+
+    [Fact]
+    public void OpeningAndSaving_WhileTimeIsStopped_LeaveTheStoppedClock()
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        g.Game.SetStopTime();
+        w.Frames(60);
+        float stopped = w.Host.Time.TimeScale;
+
+        g.InGame.PressButtonOpenSettings();
+        Assert.Equal(stopped, w.Host.Time.TimeScale);
+        g.Settings.PressButtonSave();
+        Assert.Equal(stopped, w.Host.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("https://maker.example.org", "https://maker.example.org/tos", "https://maker.example.org/privacypolicy")]
+    [InlineData("https://maker.example.org/", "https://maker.example.org/tos", "https://maker.example.org/privacypolicy")]
+    public void WebPages_HangOffTheConfiguredBaseAddress(string baseAddress, string tos, string privacy)
+    {
+        using var w = new GameWorld(new GameConfig { WebBaseAddress = baseAddress });
+        var g = w.LoadGame();
+        g.Settings.PressButtonTOS();
+        g.Settings.PressButtonPrivacy();
+        Assert.Equal(new[] { tos, privacy }, w.Browser.Opened.Select(u => u.AbsoluteUri));
+    }
+
+    [Fact]
+    public void DefaultWebAddress_IsUsed_WhenNoneIsConfigured()
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        g.Settings.PressButtonTOS();
+        Assert.Equal(new Uri(new Uri(new GameConfig().WebBaseAddress), "/tos"), Assert.Single(w.Browser.Opened));
+    }
+}
