@@ -271,7 +271,7 @@ public static class GameScreens
             look.OffColor = Color.Clear;
             look.OutlineOn = new Color(1, 1, 1, 0.2f);
             look.OutlineOff = Color.Clear;
-            look.Label = tabButton.SceneObject.GetComponentInChildren<Text>();
+            look.Label = tabButton.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         }
 
         SpawnClearMapButton? clear = null;
@@ -306,7 +306,8 @@ public static class GameScreens
         hint.ShrinkToFit = true;
 
         var viewObject = Ui.Child(page, "View");
-        viewObject.RectTransform().Stretch(0, 106, 0, 0);
+        // The grid's padding leaves the scroll bar a lane of its own at the right.
+        viewObject.RectTransform().Stretch(-8, 106, -8, 0);
         var view = viewObject.AddComponent<ScrollArea>();
         var gridObject = Ui.Child(viewObject, "Content");
         var grid = gridObject.AddComponent<GridLayout>();
@@ -317,7 +318,7 @@ public static class GameScreens
         rt.SizeDelta = new Vector2(0, 100);
         grid.CellSize = new Vector2(232, 272);
         grid.Spacing = new Vector2(20, 20);
-        grid.Padding = 10;
+        grid.Padding = 18;
         grid.FillWidth = true;
         view.Content = rt;
 
