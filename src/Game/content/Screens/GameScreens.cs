@@ -1,216 +1,479 @@
 namespace Sandbox.Game.Content;
 
-/// <summary>The game scene's screens: the in-game controls, the spawn menu, the dead screen and the settings panel.</summary>
+/// <summary>
+/// The game scene's screens: the in-game controls, the spawn menu, the dead screen and the settings panel.
+/// The thumbs' controls sit along the edges (the stick bottom-left, the action buttons bottom-right, the slots
+/// along the top), so the middle of the view, and most of the right half where looking starts, stays clear.
+/// </summary>
 public static class GameScreens
 {
+    /// <summary>The tab names of the spawn menu, in the order shown.</summary>
+    public static readonly string[] TabNames = { "Friends", "Props", "Guns" };
+
     /// <summary>Builds every screen, fills the managers' widget fields and returns the on-screen stick.</summary>
     public static VirtualJoystick Build(Host host, GameScreenRefs refs)
     {
-        var joystick = BuildInGame(host, refs);
-        BuildSpawnMenu(host, refs);
-        BuildDead(host, refs);
-        BuildSettings(host, refs);
+        var icons = new Icons();
+        var joystick = BuildInGame(host, refs, icons);
+        BuildSpawnMenu(host, refs, icons);
+        BuildDead(host, refs, icons);
+        BuildSettings(host, refs, icons);
         return joystick;
     }
 
-    private static VirtualJoystick BuildInGame(Host host, GameScreenRefs refs)
+    // ------------------------------------------------------------------ in-game controls
+
+    private static VirtualJoystick BuildInGame(Host host, GameScreenRefs refs, Icons icons)
     {
         var state = refs.Input.PlayerInputInGameState;
         var canvas = Ui.CanvasObject(host, "InGameCanvas", 0);
         state._Canvas = canvas.GetComponent<Canvas>();
 
-        var stickObject = Ui.Child(canvas, "Joystick");
-        stickObject.RectTransform().Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(60, 60), new Vector2(420, 420));
-        var joystick = stickObject.AddComponent<VirtualJoystick>();
+        Ui.Picture(canvas, "Crosshair", icons.Crosshair, Color.White).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58));
 
-        var crosshair = Ui.Box(canvas, "Crosshair", new Color(1, 1, 1, 0.85f), 5);
-        crosshair.RaycastTarget = false;
-        crosshair.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        var joystick = Stick(canvas, icons);
+        ActionButtons(canvas, state, icons);
+        var (spawnMenu, menu) = TopBar(canvas, refs, icons);
 
-        Ui.HoldButton(canvas, "Fire", "Fire", Ui.Danger, "PressButtonShotDown", state.PressButtonShotDown, "PressButtonShotUp", state.PressButtonShotUp, 38)
-            .At(new Vector2(1, 0), new Vector2(-190, 330), new Vector2(220, 220));
-        Ui.Button(canvas, "Jump", "Jump", Ui.Accent, "PressButtonJump", state.PressButtonJump)
-            .At(new Vector2(1, 0), new Vector2(-420, 150), new Vector2(200, 160));
-        state._ButtonDelete = Ui.Button(canvas, "Delete", "Delete", Color.FromHex("#8A5CF6"), "PressButtonDelete", state.PressButtonDelete)
-            .At(new Vector2(1, 0), new Vector2(-420, 340), new Vector2(200, 120));
-        state._ButtonDropGun = Ui.Button(canvas, "Drop", "Drop", Color.FromHex("#E08A2E"), "PressButtonDrop", state.PressButtonDrop)
-            .At(new Vector2(1, 0), new Vector2(-420, 490), new Vector2(200, 120));
-
-        Ui.Button(canvas, "SpawnGun", "Spawn gun", new Color(1, 1, 1, 0.16f), "PressButtonSelectSpawnGun", state.PressButtonSelectSpawnGun, 28)
-            .At(new Vector2(1, 1), new Vector2(-560, -80), new Vector2(220, 90));
-        Ui.Button(canvas, "Weapon", "Weapon", new Color(1, 1, 1, 0.16f), "PressButtonSelectWeapon", state.PressButtonSelectWeapon, 28)
-            .At(new Vector2(1, 1), new Vector2(-320, -80), new Vector2(220, 90));
-        var spawnMenu = Ui.Button(canvas, "SpawnMenu", "Spawn", Ui.Good, "PressButtonOpenSpawnManager", state.PressButtonOpenSpawnManager, 32)
-            .At(new Vector2(1, 1), new Vector2(-100, -80), new Vector2(180, 90));
-        var attention = Ui.Box(spawnMenu.SceneObject, "Attention", Color.FromHex("#FFD84D"), 14);
+        var attention = Ui.Box(spawnMenu.SceneObject, "Attention", Ui.Gold, 17);
         attention.RaycastTarget = false;
-        attention.At(new Vector2(1, 1), new Vector2(-6, -6), new Vector2(28, 28));
+        attention.OutlineWidth = 3;
+        attention.OutlineColor = Color.FromHex("#1B2333");
+        attention.RectTransform.Place(new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-8, -8), new Vector2(34, 34));
+        Ui.Label(attention.SceneObject, "Mark", "!", 26, Color.FromHex("#1B2333"), TextAlign.Center, FontStyle.Bold).RectTransform.Stretch();
+        attention.SceneObject.AddComponent<Pulse>();
         state._OpenSpawnManagerAttention = attention.SceneObject;
 
-        Ui.Button(canvas, "Settings", "Settings", new Color(1, 1, 1, 0.16f), "PressButtonOpenSettings", state.PressButtonOpenSettings, 28)
-            .At(new Vector2(0, 1), new Vector2(130, -80), new Vector2(220, 90));
+        state._TextStopTime = StoppedTimeLabel(canvas, icons);
 
-        // The pause menu: the handlers only pause and resume; the panel's showing is the scene's.
-        var menuPanel = Ui.Panel(canvas, "MenuPanel");
-        menuPanel.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 520));
-        Ui.Label(menuPanel.SceneObject, "Title", "Paused", 56, Ui.TextMain, TextAlign.Center, FontStyle.Bold).At(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(560, 80));
-        Ui.Button(menuPanel.SceneObject, "Resume", "Resume", Ui.Accent, "PressButtonCloseMenu", () => { menuPanel.SceneObject.SetActive(false); state.PressButtonCloseMenu(); })
-            .At(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(440, 100));
-        Ui.Button(menuPanel.SceneObject, "Home", "Exit to lobby", Ui.Danger, "PressButtonHome", () => { menuPanel.SceneObject.SetActive(false); state.PressButtonHome(); })
-            .At(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(440, 100));
-        menuPanel.Closing += () => { menuPanel.SceneObject.SetActive(false); state.PressButtonCloseMenu(); };
-        menuPanel.CloseOnEscape = true;
-        menuPanel.SceneObject.SetActive(false);
-        refs.Desktop._MenuPanel = menuPanel.SceneObject;
-        Ui.Button(canvas, "Menu", "Menu", new Color(1, 1, 1, 0.16f), "PressButtonOpenMenu", () => { menuPanel.SceneObject.SetActive(true); state.PressButtonOpenMenu(); }, 28)
-            .At(new Vector2(0, 1), new Vector2(370, -80), new Vector2(220, 90));
-
-        var stop = Ui.Label(canvas, "StoppedTime", "Time stopped", 44, Color.FromHex("#B9A4FF"), TextAlign.Center, FontStyle.Bold);
-        stop.At(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(700, 70));
-        stop.Shadow = true;
-        state._TextStopTime = stop;
-
-        var confirm = Ui.Panel(canvas, "ConfirmExitToLobby");
-        confirm.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 380));
-        Ui.Label(confirm.SceneObject, "Question", "Leave for the lobby?", 48, Ui.TextMain, TextAlign.Center, FontStyle.Bold).At(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(700, 80));
-        Ui.Button(confirm.SceneObject, "Yes", "Yes", Ui.Danger, "PressButtonConfirmExitToLobby", state.PressButtonConfirmExitToLobby)
-            .At(new Vector2(0.5f, 0), new Vector2(-170, 100), new Vector2(280, 100));
-        Ui.Button(confirm.SceneObject, "No", "No", Ui.Accent, "PressButtonCancelExitToLobby", state.PressButtonCancelExitToLobby)
-            .At(new Vector2(0.5f, 0), new Vector2(170, 100), new Vector2(280, 100));
-        confirm.CloseOnEscape = true;
-        confirm.Closing += state.PressButtonCancelExitToLobby;
-        state._ConfirmExitToLobby = confirm.SceneObject;
+        // The handlers only pause and resume; showing the menu is the screen's own business.
+        var menuPanel = PauseMenu(canvas, state, icons);
+        menu.WireClick("PressButtonOpenMenu", () => { menuPanel.SetActive(true); state.PressButtonOpenMenu(); });
+        refs.Desktop._MenuPanel = menuPanel;
+        state._ConfirmExitToLobby = ConfirmExit(canvas, state, icons);
         return joystick;
     }
 
-    private static void BuildSpawnMenu(Host host, GameScreenRefs refs)
+    private static VirtualJoystick Stick(SceneObject canvas, Icons icons)
+    {
+        var size = new Vector2(400, 400);
+        var position = new Vector2(70, 70);
+        // The base is drawn by a picture under the stick, which then only draws its handle.
+        Ui.Picture(canvas, "JoystickBase", icons.StickBase, Color.White).RectTransform.Place(Vector2.Zero, Vector2.Zero, position, size);
+        Ui.KeyHint(canvas, "WASD", Vector2.Zero, position + new Vector2(size.X / 2, 24));
+        var stickObject = Ui.Child(canvas, "Joystick");
+        stickObject.RectTransform().Place(Vector2.Zero, Vector2.Zero, position, size);
+        var joystick = stickObject.AddComponent<VirtualJoystick>();
+        joystick.BaseColor = Color.Clear;
+        joystick.RingColor = Color.Clear;
+        joystick.HandleColor = new Color(0.93f, 0.95f, 1f, 0.92f);
+        return joystick;
+    }
+
+    private static void ActionButtons(SceneObject canvas, InputStatePlayerInGame state, Icons icons)
+    {
+        var corner = new Vector2(1, 0);
+        var fire = Ui.RoundButton(canvas, "Fire", "Fire", icons.Fire, Ui.Danger, corner, new Vector2(-230, 270), 250);
+        fire.WirePress("PressButtonShotDown", state.PressButtonShotDown, "PressButtonShotUp", state.PressButtonShotUp);
+        Ui.KeyHint(fire.SceneObject, "F / LMB", new Vector2(0.5f, 0));
+
+        var jump = Ui.RoundButton(canvas, "Jump", "Jump", icons.Jump, Ui.Accent, corner, new Vector2(-490, 150), 170);
+        jump.WireClick("PressButtonJump", state.PressButtonJump);
+        Ui.KeyHint(jump.SceneObject, "Space", new Vector2(0.5f, 0));
+
+        var drop = Ui.RoundButton(canvas, "Drop", "Drop", icons.Drop, Ui.Amber, corner, new Vector2(-475, 400), 140);
+        drop.WireClick("PressButtonDrop", state.PressButtonDrop);
+        Ui.KeyHint(drop.SceneObject, "G", new Vector2(0.5f, 0));
+        state._ButtonDropGun = drop;
+
+        var delete = Ui.RoundButton(canvas, "Delete", "Delete", icons.Delete, Ui.Violet, corner, new Vector2(-250, 530), 140);
+        delete.WireClick("PressButtonDelete", state.PressButtonDelete);
+        Ui.KeyHint(delete.SceneObject, "X", new Vector2(0.5f, 0));
+        state._ButtonDelete = delete;
+    }
+
+    // The settings and menu tiles top-left; the two hand slots and the spawn menu top-right.
+    private static (Button SpawnMenu, Button Menu) TopBar(SceneObject canvas, GameScreenRefs refs, Icons icons)
+    {
+        var state = refs.Input.PlayerInputInGameState;
+        var left = new Vector2(0, 1);
+        Ui.Tile(canvas, "Settings", "Settings", icons.Settings, Ui.Glass, left, new Vector2(40, -40), 116)
+            .WireClick("PressButtonOpenSettings", state.PressButtonOpenSettings);
+        var menu = Ui.Tile(canvas, "Menu", "Menu", icons.Menu, Ui.Glass, left, new Vector2(172, -40), 116);
+        Ui.KeyHint(menu.SceneObject, "Esc", new Vector2(0.5f, 0), new Vector2(0, -12));
+
+        var right = new Vector2(1, 1);
+        var spawnMenu = Ui.Tile(canvas, "SpawnMenu", "Spawn", icons.Inventory, Ui.Good.WithAlpha(0.88f), right, new Vector2(-40, -40), 132);
+        spawnMenu.WireClick("PressButtonOpenSpawnManager", state.PressButtonOpenSpawnManager);
+        Ui.KeyHint(spawnMenu.SceneObject, "Q", new Vector2(0.5f, 0), new Vector2(0, -12));
+
+        var gunManager = () => refs.Player.GunManager;
+        var weapon = Ui.Tile(canvas, "Weapon", "Weapon", icons.Weapon, Ui.Glass, right, new Vector2(-196, -48), 116);
+        weapon.WireClick("PressButtonSelectWeapon", state.PressButtonSelectWeapon);
+        Ui.KeyHint(weapon.SceneObject, "2", new Vector2(0.5f, 0), new Vector2(0, -12));
+        SlotLook(weapon, () => gunManager().CurrentGun is not null && !gunManager().HoldsSpawnGun);
+
+        var spawnGun = Ui.Tile(canvas, "SpawnGun", "Spawn gun", icons.SpawnGun, Ui.Glass, right, new Vector2(-332, -48), 116);
+        spawnGun.WireClick("PressButtonSelectSpawnGun", state.PressButtonSelectSpawnGun);
+        Ui.KeyHint(spawnGun.SceneObject, "1", new Vector2(0.5f, 0), new Vector2(0, -12));
+        SlotLook(spawnGun, () => gunManager().HoldsSpawnGun);
+        return (spawnMenu, menu);
+    }
+
+    // The slot of the gun in hand is lit.
+    private static void SlotLook(Button tile, Func<bool> inHand)
+    {
+        var look = tile.SceneObject.AddComponent<StateLook>();
+        look.IsOn = inHand;
+        look.Target = (Image)tile.Target!;
+        look.OnColor = Ui.Accent.WithAlpha(0.82f);
+        look.OffColor = Ui.Glass;
+        look.OutlineOn = new Color(1, 1, 1, 0.55f);
+        look.OutlineOff = new Color(1, 1, 1, 0.2f);
+    }
+
+    private static Text StoppedTimeLabel(SceneObject canvas, Icons icons)
+    {
+        var o = Ui.Child(canvas, "StoppedTime");
+        o.RectTransform().Place(new Vector2(0.5f, 1), new Vector2(0, -52), new Vector2(420, 76));
+        var pill = o.AddComponent<Image>();
+        pill.Color = Ui.Violet.WithAlpha(0.82f);
+        pill.CornerRadius = 38;
+        pill.OutlineWidth = 2;
+        pill.OutlineColor = new Color(1, 1, 1, 0.4f);
+        pill.Shadow = 10;
+        pill.RaycastTarget = false;
+        var text = o.AddComponent<Text>();
+        text.Value = "Time stopped";
+        text.FontSize = 38;
+        text.Style = FontStyle.Bold;
+        text.Color = Ui.TextMain;
+        text.Wrap = false;
+        text.RaycastTarget = false;
+        // The text centres on the whole pill; the icon sits in the room left of it.
+        Ui.Picture(o, "Icon", icons.Hourglass, Ui.TextMain).At(new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(40, 40));
+        return text;
+    }
+
+    private static SceneObject PauseMenu(SceneObject canvas, InputStatePlayerInGame state, Icons icons)
+    {
+        var modal = Ui.Modal(canvas, "MenuPanel", new Vector2(780, 760), out var panel);
+        var window = panel.SceneObject;
+        Ui.Heading(window, "Paused", icons.Menu, Ui.Accent);
+
+        Ui.Button(window, "Resume", "Resume", Ui.Accent, "PressButtonCloseMenu", () => { modal.SetActive(false); state.PressButtonCloseMenu(); }, 38, icons.Play)
+            .At(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(580, 104));
+        Ui.Button(window, "Home", "Exit to lobby", Ui.Danger.WithAlpha(0.9f), "PressButtonHome", () => { modal.SetActive(false); state.PressButtonHome(); }, 38, icons.Home)
+            .At(new Vector2(0.5f, 1), new Vector2(0, -272), new Vector2(580, 104));
+
+        // A reminder of the desktop keys.
+        var card = Ui.Box(window, "Keys", Ui.Card, 22);
+        card.RaycastTarget = false;
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -412), new Vector2(680, 300));
+        Ui.Label(card.SceneObject, "Caption", "Keyboard and mouse", 26, Ui.TextMuted, TextAlign.Left, FontStyle.Bold)
+            .At(new Vector2(0, 1), new Vector2(28, -22), new Vector2(600, 36));
+        (string Keys, string What)[] rows =
+        {
+            ("WASD", "Move"), ("Drag", "Look"), ("Space", "Jump"), ("F / LMB", "Fire"),
+            ("Q", "Spawn menu"), ("1 / 2", "Switch gun"), ("G", "Drop"), ("X", "Delete"),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float x = i % 2 == 0 ? 28 : 348, y = -78 - (i / 2) * 58;
+            var chip = Ui.KeyHint(card.SceneObject, rows[i].Keys, new Vector2(0, 1), Vector2.Zero);
+            var size = chip.RectTransform.SizeDelta;
+            chip.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, y), size);
+            Ui.Label(card.SceneObject, "What", rows[i].What, 26, Ui.TextMain, TextAlign.Left)
+                .At(new Vector2(0, 1), new Vector2(x + size.X + 12, y + 2), new Vector2(300 - size.X, 36));
+        }
+
+        panel.CloseOnEscape = true;
+        panel.Closing += () => { modal.SetActive(false); state.PressButtonCloseMenu(); };
+        modal.SetActive(false);
+        return modal;
+    }
+
+    private static SceneObject ConfirmExit(SceneObject canvas, InputStatePlayerInGame state, Icons icons)
+    {
+        var modal = Ui.Modal(canvas, "ConfirmExitToLobby", new Vector2(800, 430), out var panel);
+        var window = panel.SceneObject;
+        Ui.Heading(window, "Exit to lobby?", icons.Home, Ui.Danger);
+        Ui.Body(window, "The map keeps what you built. Pick it again in the lobby to carry on.", -124, 680);
+        Ui.Button(window, "Stay", "Stay", Ui.Secondary, "PressButtonCancelExitToLobby", state.PressButtonCancelExitToLobby, 36)
+            .At(new Vector2(0.5f, 0), new Vector2(-175, 90), new Vector2(320, 100));
+        Ui.Button(window, "Exit", "Exit", Ui.Danger, "PressButtonConfirmExitToLobby", state.PressButtonConfirmExitToLobby, 36, icons.Home)
+            .At(new Vector2(0.5f, 0), new Vector2(175, 90), new Vector2(320, 100));
+        panel.CloseOnEscape = true;
+        panel.Closing += state.PressButtonCancelExitToLobby;
+        modal.SetActive(false);
+        return modal;
+    }
+
+    // ------------------------------------------------------------------ spawn menu
+
+    private static void BuildSpawnMenu(Host host, GameScreenRefs refs, Icons icons)
     {
         var spawn = refs.Spawn;
-        var canvas = Ui.CanvasObject(host, "SpawnMenuCanvas", 5);
+        // Under the manager's object, so that its start-up finds and initialises the item buttons.
+        var canvas = Ui.CanvasObject(host, "SpawnMenuCanvas", 5, spawn.Transform);
         spawn._Canvas = canvas.GetComponent<Canvas>();
-        var panel = Ui.Panel(canvas, "SpawnMenu");
-        panel.RectTransform.Stretch(120, 80, 120, 80);
+        var shade = Ui.Box(canvas, "Shade", Ui.Shade, 0);
+        shade.RectTransform.Stretch();
+        var panel = Ui.Panel(shade.SceneObject, "SpawnMenu");
+        panel.RectTransform.Stretch(90, 60, 90, 60);
         panel.CloseOnEscape = true;
         panel.Closing += spawn.PressButtonCloseSpawnManager;
+        var window = panel.SceneObject;
 
-        string[] tabs = { "Friends", "Props", "Guns" };
-        for (int i = 0; i < tabs.Length; i++)
+        var disc = Ui.Box(window, "TitleIcon", Ui.Good.WithAlpha(0.2f), 36);
+        disc.RaycastTarget = false;
+        disc.At(new Vector2(0, 1), new Vector2(44, -38), new Vector2(72, 72));
+        Ui.Picture(disc.SceneObject, "Glyph", icons.Inventory, Ui.Good).RectTransform.Stretch(15, 15, 15, 15);
+        Ui.Label(window, "Title", "Spawn menu", 46, Ui.TextMain, TextAlign.Left, FontStyle.Bold).At(new Vector2(0, 1), new Vector2(136, -44), new Vector2(380, 60));
+
+        var close = Ui.Button(window, "Close", "Close", Ui.Secondary, "PressButtonCloseSpawnManager", spawn.PressButtonCloseSpawnManager, 32, icons.Close)
+            .At(new Vector2(1, 1), new Vector2(-40, -36), new Vector2(210, 80));
+        Ui.KeyHint(close.SceneObject, "Q / Esc", new Vector2(0.5f, 0), new Vector2(0, -10));
+
+        var strip = Ui.Box(window, "Tabs", new Color(0, 0, 0, 0.28f), 26);
+        strip.RaycastTarget = false;
+        float tabW = 220, tabGap = 8, stripW = TabNames.Length * tabW + (TabNames.Length - 1) * tabGap + 16;
+        strip.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(stripW, 88));
+        var divider = Ui.Box(window, "Divider", new Color(1, 1, 1, 0.08f), 0);
+        divider.RaycastTarget = false;
+        divider.RectTransform.Stretch(40, 0, 40, 0);
+        divider.RectTransform.AnchorMin = new Vector2(0, 1);
+        divider.RectTransform.SizeDelta = new Vector2(-80, 2);
+        divider.RectTransform.AnchoredPosition = new Vector2(0, -150);
+
+        for (int i = 0; i < TabNames.Length; i++)
         {
-            string tabName = tabs[i];
-            Ui.Button(panel.SceneObject, $"Tab_{tabName}", tabName, new Color(1, 1, 1, 0.12f), "PressButtonShowTab", () => spawn.PressButtonShowTab(tabName), 30)
-                .At(new Vector2(0, 1), new Vector2(150 + i * 260, -70), new Vector2(240, 80));
-            var page = Ui.Child(panel.SceneObject, $"Page_{tabName}");
-            page.RectTransform().Stretch(40, 160, 40, 130);
+            string tabName = TabNames[i];
+            // The page holds its scrolling grid and its own hint line under it, shown and hidden together.
+            var page = Ui.Child(window, $"Page_{tabName}");
+            page.RectTransform().Stretch(34, 34, 34, 166);
             var tab = page.AddComponent<SpawnTabs>();
             tab._TabName = tabName;
             spawn._Tabs.Add(tab);
-            var items = tabName == "Guns" ? refs.Items.Guns.Cast<SpawnItemSO>().ToList() : refs.Items.Props;
-            for (int k = 0; k < items.Count; k++)
-            {
-                var so = items[k];
-                var card = Ui.Box(page, $"Item_{so.ItemName}", new Color(1, 1, 1, 0.07f), 18);
-                card.At(new Vector2(0, 1), new Vector2(110 + (k % 7) * 220, -110 - (k / 7) * 230), new Vector2(200, 210));
-                var icon = Ui.Box(card.SceneObject, "Icon", Color.White, 12);
-                icon.RaycastTarget = false;
-                icon.At(new Vector2(0.5f, 1), new Vector2(0, -75), new Vector2(130, 130));
-                var label = Ui.Label(card.SceneObject, "Name", so.ItemName, 24, Ui.TextMain);
-                label.At(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(190, 40));
-                SpawnButton button = tabName == "Guns" ? card.SceneObject.AddComponent<SpawnGunButton>() : card.SceneObject.AddComponent<SpawnItemButton>();
-                button._SpawnItemSO = so;
-                button._ImageIcon = icon;
-                button._TextName = label;
-                var b = card.SceneObject.AddComponent<Button>();
-                b.Target = card;
-                b.WireClick("PressButtonSelectItem", button.PressButtonSelectItem);
-            }
+            FillPage(page, tabName, refs, icons);
+
+            var tabButton = Ui.Button(strip.SceneObject, $"Tab_{tabName}", tabName, Ui.Secondary, "PressButtonShowTab", () => spawn.PressButtonShowTab(tabName), 32)
+                .At(new Vector2(0, 0.5f), new Vector2(8 + i * (tabW + tabGap) + tabW / 2, 0), new Vector2(tabW, 72));
+            tabButton.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+            var plate = (Image)tabButton.Target!;
+            plate.Shadow = 0;
+            plate.CornerRadius = 20;
+            var look = tabButton.SceneObject.AddComponent<StateLook>();
+            var pageObject = page;
+            look.IsOn = () => pageObject.ActiveSelf;
+            look.Target = plate;
+            look.OnColor = Ui.Accent;
+            look.OffColor = Color.Clear;
+            look.OutlineOn = new Color(1, 1, 1, 0.2f);
+            look.OutlineOff = Color.Clear;
+            look.Label = tabButton.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         }
 
-        Ui.Button(panel.SceneObject, "Close", "Close", Ui.Accent, "PressButtonCloseSpawnManager", spawn.PressButtonCloseSpawnManager, 30)
-            .At(new Vector2(1, 1), new Vector2(-130, -70), new Vector2(200, 80));
         SpawnClearMapButton? clear = null;
-        var clearObject = Ui.Button(panel.SceneObject, "ClearMap", "Clear map", Ui.Danger, "PressButtonClearMap", () => clear?.PressButtonSelectItem(), 30)
-            .At(new Vector2(1, 0), new Vector2(-150, 70), new Vector2(240, 80));
-        clear = clearObject.SceneObject.AddComponent<SpawnClearMapButton>();
+        var clearButton = Ui.Button(window, "ClearMap", "Clear map", Ui.Danger.WithAlpha(0.16f), "PressButtonClearMap", () => clear?.PressButtonSelectItem(), 30, icons.Delete)
+            .At(new Vector2(0, 0), new Vector2(40, 36), new Vector2(270, 80));
+        var clearPlate = (Image)clearButton.Target!;
+        clearPlate.OutlineColor = Ui.Danger.WithAlpha(0.8f);
+        clearPlate.OutlineWidth = 2.5f;
+        clear = clearButton.SceneObject.AddComponent<SpawnClearMapButton>();
 
-        var confirm = Ui.Panel(canvas, "ConfirmClearMap");
-        confirm.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 380));
-        Ui.Label(confirm.SceneObject, "Question", "Remove everything you placed?", 44, Ui.TextMain, TextAlign.Center, FontStyle.Bold).At(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(700, 80));
-        Ui.Button(confirm.SceneObject, "Yes", "Clear", Ui.Danger, "PressButtonConfirmClearMap", spawn.PressButtonConfirmClearMap)
-            .At(new Vector2(0.5f, 0), new Vector2(-170, 100), new Vector2(280, 100));
-        Ui.Button(confirm.SceneObject, "No", "Keep", Ui.Accent, "PressButtonCancelClearMap", spawn.PressButtonCancelClearMap)
-            .At(new Vector2(0.5f, 0), new Vector2(170, 100), new Vector2(280, 100));
+        var modal = Ui.Modal(canvas, "ConfirmClearMap", new Vector2(800, 430), out var confirm);
+        var cw = confirm.SceneObject;
+        Ui.Heading(cw, "Clear the map?", icons.Delete, Ui.Danger);
+        Ui.Body(cw, "Everything placed on this map is removed and its save is deleted.", -124, 680);
+        Ui.Button(cw, "Cancel", "Cancel", Ui.Secondary, "PressButtonCancelClearMap", spawn.PressButtonCancelClearMap, 36)
+            .At(new Vector2(0.5f, 0), new Vector2(-175, 90), new Vector2(320, 100));
+        Ui.Button(cw, "Clear", "Clear", Ui.Danger, "PressButtonConfirmClearMap", spawn.PressButtonConfirmClearMap, 36, icons.Delete)
+            .At(new Vector2(0.5f, 0), new Vector2(175, 90), new Vector2(320, 100));
         confirm.CloseOnEscape = true;
         confirm.Closing += spawn.PressButtonCancelClearMap;
-        spawn._ConfirmClearMap = confirm.SceneObject;
+        spawn._ConfirmClearMap = modal;
     }
 
-    private static void BuildDead(Host host, GameScreenRefs refs)
+    // "Friends" lists the props until friendly mobs exist; "Guns" lists the guns and tools, armed at once.
+    private static void FillPage(SceneObject page, string tabName, GameScreenRefs refs, Icons icons)
+    {
+        bool guns = tabName == "Guns";
+        var hint = Ui.Label(page, "Hint", guns ? "Pick a gun or tool to hold it at once" : "Pick an item, close the menu and hold Fire to place it",
+            28, Ui.TextMuted, TextAlign.Right);
+        hint.At(new Vector2(1, 0), new Vector2(-14, 22), new Vector2(1000, 40));
+        hint.Wrap = false;
+        hint.ShrinkToFit = true;
+
+        var viewObject = Ui.Child(page, "View");
+        // The grid's padding leaves the scroll bar a lane of its own at the right.
+        viewObject.RectTransform().Stretch(-8, 106, -8, 0);
+        var view = viewObject.AddComponent<ScrollArea>();
+        var gridObject = Ui.Child(viewObject, "Content");
+        var grid = gridObject.AddComponent<GridLayout>();
+        var rt = grid.RectTransform;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(0, 100);
+        grid.CellSize = new Vector2(232, 272);
+        grid.Spacing = new Vector2(20, 20);
+        grid.Padding = 18;
+        grid.FillWidth = true;
+        view.Content = rt;
+
+        var items = guns ? refs.Items.Guns.Cast<SpawnItemSO>().ToList() : refs.Items.Props;
+        if (items.Count == 0)
+        {
+            Ui.Label(viewObject, "Empty", "Nothing here yet", 34, Ui.TextMuted).RectTransform.Stretch();
+            return;
+        }
+        var gunManager = () => refs.Player.GunManager;
+        foreach (var so in items)
+        {
+            Func<bool> chosen = guns
+                ? () => ReferenceEquals(gunManager().CurrentGun?.ItemSO, so)
+                : () => ReferenceEquals(refs.Spawn.SelectedSpawnItem, so);
+            ItemCard(gridObject, so, guns, chosen, icons);
+        }
+    }
+
+    private static void ItemCard(SceneObject grid, SpawnItemSO so, bool gun, Func<bool> chosen, Icons icons)
+    {
+        var card = Ui.Box(grid, $"Item_{so.ItemName}", Ui.Card, 24);
+        card.OutlineWidth = 2;
+        card.OutlineColor = new Color(1, 1, 1, 0.1f);
+        var shine = Ui.Picture(card.SceneObject, "Shine", icons.Glow, so.BgShineColor);
+        shine.At(new Vector2(0.5f, 1), new Vector2(0, 4), new Vector2(236, 236));
+        shine.PreserveAspect = false;
+        var icon = Ui.Picture(card.SceneObject, "Icon", icons.Inventory, Color.White);
+        icon.At(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(146, 146));
+        var label = Ui.Label(card.SceneObject, "Name", so.ItemName, 28, Ui.TextMain, TextAlign.Center, FontStyle.Bold);
+        label.At(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(208, 42));
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+
+        SpawnButton button = gun ? card.SceneObject.AddComponent<SpawnGunButton>() : card.SceneObject.AddComponent<SpawnItemButton>();
+        button._SpawnItemSO = so;
+        button._ImageIcon = icon;
+        button._TextName = label;
+        button._ShineImage = shine;
+        var b = card.SceneObject.AddComponent<Button>();
+        b.Target = card;
+        b.WireClick("PressButtonSelectItem", button.PressButtonSelectItem);
+
+        var look = card.SceneObject.AddComponent<StateLook>();
+        look.IsOn = chosen;
+        look.Target = card;
+        look.OnColor = Ui.Accent.WithAlpha(0.2f);
+        look.OffColor = Ui.Card;
+        look.OutlineOn = Ui.Accent;
+        look.OutlineOff = new Color(1, 1, 1, 0.1f);
+    }
+
+    // ------------------------------------------------------------------ dead screen
+
+    private static void BuildDead(Host host, GameScreenRefs refs, Icons icons)
     {
         var dead = refs.Input.PlayerInputDeadState;
         var canvas = Ui.CanvasObject(host, "DeadCanvas", 10);
         dead._Canvas = canvas.GetComponent<Canvas>();
-        var tint = Ui.Box(canvas, "Tint", new Color(0.35f, 0.02f, 0.04f, 0.45f), 0);
-        tint.RaycastTarget = false;
+        var tint = Ui.Box(canvas, "Tint", new Color(0.3f, 0.01f, 0.03f, 0.35f), 0);
         tint.RectTransform.Stretch();
-        Ui.Label(canvas, "Title", "You died", 96, Ui.TextMain, TextAlign.Center, FontStyle.Bold).At(new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(1200, 140));
+        var rim = Ui.Picture(canvas, "Vignette", icons.Vignette, Color.White);
+        rim.PreserveAspect = false;
+        rim.RectTransform.Stretch();
+
+        var title = Ui.Label(canvas, "Title", "You died", 128, Color.FromHex("#FF7A86"), TextAlign.Center, FontStyle.Bold);
+        title.At(new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(1400, 160));
+        title.Shadow = true;
+        var sub = Ui.Label(canvas, "Subtitle", "The world goes on without you… for now", 36, new Color(1, 0.86f, 0.88f));
+        sub.At(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(1200, 50));
+        sub.Shadow = true;
+
         var window = Ui.Panel(canvas, "RevokeWindow");
-        window.At(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(620, 260));
-        Ui.Button(window.SceneObject, "Revive", "Revive", Ui.Good, "PressButtonRevoke", dead.PressButtonRevoke, 44)
-            .At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 120));
+        window.At(new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(640, 300));
+        Ui.Label(window.SceneObject, "Caption", "Back to the start point with full health", 28, Ui.TextMuted)
+            .At(new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(580, 40));
+        Ui.Button(window.SceneObject, "Revive", "Revive", Ui.Good, "PressButtonRevoke", dead.PressButtonRevoke, 48, icons.Heart)
+            .At(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(460, 124));
+        // Shown by the dead state two seconds after death.
         window.SceneObject.SetActive(false);
         dead._RevokeWindow = window.Transform;
     }
 
-    private static void BuildSettings(Host host, GameScreenRefs refs)
+    // ------------------------------------------------------------------ settings
+
+    private static void BuildSettings(Host host, GameScreenRefs refs, Icons icons)
     {
         var settings = refs.Settings;
         var canvas = Ui.CanvasObject(host, "SettingsCanvas", 8);
-        var panel = Ui.Panel(canvas, "SettingsPanel");
-        panel.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 760));
-        settings._Vis = panel.SceneObject;
-        Ui.Label(panel.SceneObject, "Title", "Settings", 56, Ui.TextMain, TextAlign.Center, FontStyle.Bold).At(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(800, 80));
+        var modal = Ui.Modal(canvas, "SettingsPanel", new Vector2(880, 900), out var panel);
+        settings._Vis = modal;
+        var window = panel.SceneObject;
+        Ui.Heading(window, "Settings", icons.Settings, Ui.Accent);
 
-        Ui.Label(panel.SceneObject, "SensLabel", "Look sensitivity", 34, Ui.TextMuted, TextAlign.Left).At(new Vector2(0, 1), new Vector2(260, -170), new Vector2(420, 50));
-        var value = Ui.Label(panel.SceneObject, "SensValue", "10", 40, Ui.TextMain, TextAlign.Right, FontStyle.Bold);
-        value.At(new Vector2(1, 1), new Vector2(-120, -170), new Vector2(160, 50));
-        var sliderObject = Ui.Child(panel.SceneObject, "SensSlider");
-        sliderObject.RectTransform().Place(new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(760, 60));
+        var sens = Ui.Box(window, "Sensitivity", Ui.Card, 22);
+        sens.RaycastTarget = false;
+        sens.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(780, 200));
+        Ui.Label(sens.SceneObject, "SensLabel", "Look sensitivity", 34, Ui.TextMain, TextAlign.Left)
+            .At(new Vector2(0, 1), new Vector2(32, -26), new Vector2(500, 50));
+        var chip = Ui.Box(sens.SceneObject, "SensChip", Ui.Accent.WithAlpha(0.2f), 16);
+        chip.RaycastTarget = false;
+        chip.At(new Vector2(1, 1), new Vector2(-28, -22), new Vector2(110, 58));
+        var value = Ui.Label(chip.SceneObject, "SensValue", "10", 38, Ui.Accent, TextAlign.Center, FontStyle.Bold);
+        value.RectTransform.Stretch();
+        Ui.Label(sens.SceneObject, "Min", "1", 26, Ui.TextMuted).At(new Vector2(0, 0), new Vector2(22, 46), new Vector2(44, 40));
+        Ui.Label(sens.SceneObject, "Max", "30", 26, Ui.TextMuted).At(new Vector2(1, 0), new Vector2(-18, 46), new Vector2(52, 40));
+        var sliderObject = Ui.Child(sens.SceneObject, "SensSlider");
+        sliderObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(640, 60));
         var slider = sliderObject.AddComponent<Slider>();
         slider.MinValue = 1;
         slider.MaxValue = 30;
         slider.WholeNumbers = true;
+        slider.SetValueWithoutNotify(10);
+        slider.Handler = "OnChangeSensSlider";
         slider.OnValueChanged += _ => settings.OnChangeSensSlider();
         settings._SliderSens = slider;
         settings._TextSensValue = value;
 
-        settings._CheckBoxMusic = CheckBoxRow(panel.SceneObject, "Music", -340, settings.PressCheckBoxMusic, "PressCheckBoxMusic");
-        settings._CheckBoxSound = CheckBoxRow(panel.SceneObject, "Sound", -440, settings.PressCheckBoxSound, "PressCheckBoxSound");
+        settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -364, settings.PressCheckBoxMusic, "PressCheckBoxMusic", icons);
+        settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -484, settings.PressCheckBoxSound, "PressCheckBoxSound", icons);
 
-        Ui.Button(panel.SceneObject, "Terms", "Terms", new Color(1, 1, 1, 0.12f), "PressButtonTOS", settings.PressButtonTOS, 28)
-            .At(new Vector2(0.5f, 0), new Vector2(-220, 190), new Vector2(300, 80));
-        Ui.Button(panel.SceneObject, "Privacy", "Privacy", new Color(1, 1, 1, 0.12f), "PressButtonPrivacy", settings.PressButtonPrivacy, 28)
-            .At(new Vector2(0.5f, 0), new Vector2(220, 190), new Vector2(300, 80));
-        Ui.Button(panel.SceneObject, "Save", "Save", Ui.Good, "PressButtonSave", settings.PressButtonSave, 36)
-            .At(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(420, 90));
+        Ui.Button(window, "Terms", "Terms", Ui.Secondary, "PressButtonTOS", settings.PressButtonTOS, 30, icons.Document)
+            .At(new Vector2(0.5f, 1), new Vector2(-197, -620), new Vector2(386, 84));
+        Ui.Button(window, "Privacy", "Privacy", Ui.Secondary, "PressButtonPrivacy", settings.PressButtonPrivacy, 30, icons.Shield)
+            .At(new Vector2(0.5f, 1), new Vector2(197, -620), new Vector2(386, 84));
+        var save = Ui.Button(window, "Save", "Save", Ui.Good, "PressButtonSave", settings.PressButtonSave, 40, icons.Check)
+            .At(new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(520, 108));
+        Ui.KeyHint(save.SceneObject, "Esc", new Vector2(1, 0.5f), new Vector2(-44, 0));
+        // Esc leaves the panel the only way it can be left: by saving.
         panel.CloseOnEscape = true;
         panel.Closing += settings.PressButtonSave;
     }
 
-    private static CheckBox CheckBoxRow(SceneObject panel, string name, float y, Action handler, string handlerName)
+    // A whole row is the check box's button, so the label can be tapped too; the mark shows when it is on.
+    private static CheckBox CheckBoxRow(SceneObject window, string name, Sprite icon, float top, Action handler, string handlerName, Icons icons)
     {
-        Ui.Label(panel, $"{name}Label", name, 34, Ui.TextMuted, TextAlign.Left).At(new Vector2(0, 1), new Vector2(260, y), new Vector2(420, 60));
-        var box = Ui.Box(panel, $"CheckBox{name}", new Color(1, 1, 1, 0.12f), 14);
-        box.At(new Vector2(1, 1), new Vector2(-140, y), new Vector2(72, 72));
-        var mark = Ui.Box(box.SceneObject, "Check", Ui.Accent, 10);
+        var row = Ui.Box(window, $"CheckBox{name}", Ui.Card, 22);
+        row.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(780, 100));
+        Ui.Picture(row.SceneObject, "Icon", icon, Ui.TextMuted).At(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(44, 44));
+        Ui.Label(row.SceneObject, "Label", name, 34, Ui.TextMain, TextAlign.Left).At(new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(500, 50));
+        var box = Ui.Box(row.SceneObject, "Box", new Color(1, 1, 1, 0.06f), 16);
+        box.RaycastTarget = false;
+        box.OutlineWidth = 3;
+        box.OutlineColor = new Color(1, 1, 1, 0.38f);
+        box.At(new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(64, 64));
+        var mark = Ui.Box(box.SceneObject, "Check", Ui.Accent, 16);
         mark.RaycastTarget = false;
-        mark.RectTransform.Stretch(10, 10, 10, 10);
-        var check = box.SceneObject.AddComponent<CheckBox>();
+        mark.RectTransform.Stretch(-1, -1, -1, -1);
+        Ui.Picture(mark.SceneObject, "Glyph", icons.Check, Ui.TextMain).RectTransform.Stretch(10, 10, 10, 10);
+        var check = row.SceneObject.AddComponent<CheckBox>();
         check._ImageCheck = mark;
         check.CheckBoxEvent.AddListener(handler);
-        var button = box.SceneObject.AddComponent<Button>();
-        button.Target = box;
+        var button = row.SceneObject.AddComponent<Button>();
+        button.Target = row;
         button.WireClick(handlerName, check.PressCheckBox);
         return check;
     }
-
 }

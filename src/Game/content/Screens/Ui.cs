@@ -1,18 +1,34 @@
 namespace Sandbox.Game.Content;
 
-/// <summary>The screens' shared look and builders: panels, labels, buttons on a 1920 x 1080 canvas.</summary>
+/// <summary>
+/// The screens' shared look and builders on a 1920 x 1080 canvas: dark glass panels with rounded corners,
+/// one accent colour per action, white bold labels, procedurally drawn icons and small key chips for
+/// desktop players.
+/// </summary>
 public static class Ui
 {
     public static readonly Color Accent = Color.FromHex("#4C9EFF");
     public static readonly Color Danger = Color.FromHex("#F0566A");
     public static readonly Color Good = Color.FromHex("#34C98A");
+    public static readonly Color Amber = Color.FromHex("#F2A03D");
+    public static readonly Color Violet = Color.FromHex("#9B7BFF");
+    public static readonly Color Gold = Color.FromHex("#FFD84D");
     public static readonly Color TextMain = new(0.96f, 0.97f, 0.99f);
-    public static readonly Color TextMuted = new(0.68f, 0.72f, 0.80f);
-    public static readonly Color Glass = new(0.08f, 0.10f, 0.14f, 0.72f);
+    public static readonly Color TextMuted = new(0.66f, 0.71f, 0.79f);
+    public static readonly Color PanelFill = new(0.095f, 0.11f, 0.15f, 0.98f);
+    public static readonly Color Card = new(1, 1, 1, 0.055f);
+    public static readonly Color Glass = new(0.07f, 0.09f, 0.13f, 0.62f);
+    public static readonly Color Secondary = new(1, 1, 1, 0.1f);
+    public static readonly Color Shade = new(0.02f, 0.03f, 0.05f, 0.62f);
 
-    public static SceneObject CanvasObject(Host host, string name, int sortOrder)
+    private static readonly ApproximateTextMeasurer Measure = new();
+
+    // ------------------------------------------------------------------ objects
+
+    /// <summary>A root canvas (drawn in <paramref name="sortOrder"/>), optionally under a manager's object so that it finds the controls.</summary>
+    public static SceneObject CanvasObject(Host host, string name, int sortOrder, Transform? parent = null)
     {
-        var o = host.CreateObject(name);
+        var o = host.CreateObject(name, parent);
         o.AddComponent<Canvas>().SortOrder = sortOrder;
         o.AddComponent<RectTransform>();
         return o;
@@ -37,6 +53,7 @@ public static class Ui
         return t;
     }
 
+    /// <summary>A coloured rectangle; it stops the pointer, so decorations turn <see cref="Graphic.RaycastTarget"/> off.</summary>
     public static Image Box(SceneObject parent, string name, Color color, float radius = 18f)
     {
         var img = Child(parent, name).AddComponent<Image>();
@@ -45,37 +62,165 @@ public static class Ui
         return img;
     }
 
+    /// <summary>A picture that lets the pointer through.</summary>
+    public static Image Picture(SceneObject parent, string name, Sprite sprite, Color tint)
+    {
+        var img = Child(parent, name).AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = tint;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A window in the panel colour, opaque enough that the view behind does not distract.</summary>
     public static Panel Panel(SceneObject parent, string name)
     {
         var p = Child(parent, name).AddComponent<Panel>();
+        p.Color = PanelFill;
+        p.CornerRadius = 30f;
+        p.Shadow = 18f;
+        p.OutlineWidth = 2f;
+        p.OutlineColor = new Color(1, 1, 1, 0.09f);
         return p;
     }
 
-    /// <summary>A rounded button with a label, wired to <paramref name="handler"/> on click.</summary>
-    public static Button Button(SceneObject parent, string name, string label, Color color, string handler, Action onClick, float fontSize = 34f)
+    /// <summary>
+    /// A modal window: a dimmed full-screen backdrop that catches the pointer (returned, it is the object to
+    /// show and hide) with a centred panel of <paramref name="size"/> on it.
+    /// </summary>
+    public static SceneObject Modal(SceneObject parent, string name, Vector2 size, out Panel panel)
     {
-        var img = Box(parent, name, color, 20f);
-        img.Shadow = 8f;
-        var b = img.SceneObject.AddComponent<Button>();
-        b.Target = img;
+        var shade = Box(parent, name, Shade, 0);
+        shade.RectTransform.Stretch();
+        panel = Panel(shade.SceneObject, "Window");
+        panel.At(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        return shade.SceneObject;
+    }
+
+    /// <summary>A window's title, with an icon in an accent disc before it when given.</summary>
+    public static Text Heading(SceneObject panel, string title, Sprite? icon, Color accent, float top = -58, float size = 50)
+    {
+        var text = Label(panel, "Title", title, size, TextMain, TextAlign.Center, FontStyle.Bold);
+        text.At(new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(900, size * 1.3f));
+        if (icon is null) return text;
+        float w = Measure.MeasureWidth(title, size, FontStyle.Bold);
+        var disc = Box(panel, "TitleIcon", accent.WithAlpha(0.2f), 32);
+        disc.RaycastTarget = false;
+        disc.At(new Vector2(0.5f, 1), new Vector2(-w / 2 - 52, top), new Vector2(64, 64));
+        Picture(disc.SceneObject, "Glyph", icon, accent).RectTransform.Stretch(12, 12, 12, 12);
+        text.RectTransform.AnchoredPosition += new Vector2(30, 0);
+        disc.RectTransform.AnchoredPosition += new Vector2(30, 0);
+        return text;
+    }
+
+    /// <summary>Plain explanatory text under a heading.</summary>
+    public static Text Body(SceneObject panel, string value, float top, float width, float size = 30)
+    {
+        var t = Label(panel, "Body", value, size, TextMuted);
+        t.At(new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(width, size * 2.6f));
+        t.VerticalAlign = TextVerticalAlign.Top;
+        return t;
+    }
+
+    // ------------------------------------------------------------------ buttons
+
+    /// <summary>A rounded button with a label (and an icon before it when given), wired to <paramref name="handler"/> on click.</summary>
+    public static Button Button(SceneObject parent, string name, string label, Color color, string handler, Action onClick, float fontSize = 34f, Sprite? icon = null)
+    {
+        var b = Plate(parent, name, color, label, fontSize, icon);
         b.WireClick(handler, onClick);
-        var t = Label(img.SceneObject, "Label", label, fontSize, TextMain, TextAlign.Center, FontStyle.Bold);
-        t.RectTransform.Stretch();
         return b;
     }
 
     /// <summary>A button that acts while held: press and release handlers.</summary>
     public static Button HoldButton(SceneObject parent, string name, string label, Color color, string pressHandler, Action press, string releaseHandler, Action release, float fontSize = 34f)
     {
-        var img = Box(parent, name, color, 20f);
-        img.Shadow = 8f;
-        var b = img.SceneObject.AddComponent<Button>();
-        b.Target = img;
+        var b = Plate(parent, name, color, label, fontSize, null);
         b.WirePress(pressHandler, press, releaseHandler, release);
-        var t = Label(img.SceneObject, "Label", label, fontSize, TextMain, TextAlign.Center, FontStyle.Bold);
-        t.RectTransform.Stretch();
         return b;
     }
+
+    private static Button Plate(SceneObject parent, string name, Color color, string label, float fontSize, Sprite? icon)
+    {
+        var img = Box(parent, name, color, 22f);
+        img.Shadow = color.A > 0.5f ? 8f : 0f;
+        img.OutlineWidth = 2f;
+        img.OutlineColor = new Color(1, 1, 1, color.A > 0.5f ? 0.16f : 0.1f);
+        var b = img.SceneObject.AddComponent<Button>();
+        b.Target = img;
+        var t = Label(img.SceneObject, "Label", label, fontSize, TextMain, TextAlign.Center, FontStyle.Bold);
+        t.Wrap = false;
+        t.ShrinkToFit = true;
+        t.RectTransform.Stretch(16, 0, 16, 0);
+        if (icon is not null)
+        {
+            // Icon and label centred together as one group.
+            float w = Measure.MeasureWidth(label, fontSize, FontStyle.Bold) + 8;
+            float s = fontSize * 1.05f, gap = 14, start = -(s + gap + w) / 2;
+            Picture(img.SceneObject, "Icon", icon, TextMain).At(new Vector2(0.5f, 0.5f), new Vector2(start + s / 2, 0), new Vector2(s, s));
+            t.At(new Vector2(0.5f, 0.5f), new Vector2(start + s + gap + w / 2, 0), new Vector2(w + 16, fontSize * 1.4f));
+        }
+        return b;
+    }
+
+    /// <summary>
+    /// A round button over the 3D view: a tinted glass disc with a white icon and a short caption, for the
+    /// thumbs on a touch screen. <paramref name="position"/> is the disc's centre from <paramref name="anchor"/>.
+    /// </summary>
+    public static Button RoundButton(SceneObject parent, string name, string caption, Sprite icon, Color color, Vector2 anchor, Vector2 position, float diameter)
+    {
+        var disc = Box(parent, name, color.WithAlpha(0.78f), diameter / 2);
+        disc.RectTransform.Place(anchor, new Vector2(0.5f, 0.5f), position, new Vector2(diameter, diameter));
+        disc.Shadow = 10f;
+        disc.OutlineWidth = 3f;
+        disc.OutlineColor = new Color(1, 1, 1, 0.38f);
+        var b = disc.SceneObject.AddComponent<Button>();
+        b.Target = disc;
+        float iconSize = diameter * 0.4f;
+        Picture(disc.SceneObject, "Icon", icon, TextMain).At(new Vector2(0.5f, 0.5f), new Vector2(0, diameter * 0.09f), new Vector2(iconSize, iconSize));
+        var label = Label(disc.SceneObject, "Label", caption, MathF.Max(22, diameter * 0.13f), TextMain, TextAlign.Center, FontStyle.Bold);
+        label.At(new Vector2(0.5f, 0.5f), new Vector2(0, -diameter * 0.24f), new Vector2(diameter * 0.8f, diameter * 0.18f));
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+        return b;
+    }
+
+    /// <summary>A square glass tile with an icon over its caption, for the bars along the top edge.</summary>
+    public static Button Tile(SceneObject parent, string name, string caption, Sprite icon, Color tint, Vector2 anchor, Vector2 position, float size = 124)
+    {
+        var plate = Box(parent, name, tint, 26);
+        plate.RectTransform.Place(anchor, position, new Vector2(size, size));
+        plate.Shadow = 6f;
+        plate.OutlineWidth = 2f;
+        plate.OutlineColor = new Color(1, 1, 1, 0.2f);
+        var b = plate.SceneObject.AddComponent<Button>();
+        b.Target = plate;
+        float iconSize = size * 0.42f;
+        Picture(plate.SceneObject, "Icon", icon, TextMain).At(new Vector2(0.5f, 1), new Vector2(0, -size * 0.14f), new Vector2(iconSize, iconSize));
+        var label = Label(plate.SceneObject, "Label", caption, 23, TextMain, TextAlign.Center, FontStyle.Bold);
+        label.At(new Vector2(0.5f, 0), new Vector2(0, size * 0.1f), new Vector2(size - 12, 30));
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+        return b;
+    }
+
+    /// <summary>A small key chip ("Space", "Esc") on a control, so desktop players see the shortcut.</summary>
+    public static Image KeyHint(SceneObject control, string keys, Vector2 anchor, Vector2 offset = default)
+    {
+        const float size = 22;
+        float w = MathF.Max(34, Measure.MeasureWidth(keys, size, FontStyle.Bold) + 20);
+        var chip = Box(control, "KeyHint", new Color(0.05f, 0.06f, 0.09f, 0.86f), 9);
+        chip.RaycastTarget = false;
+        chip.OutlineWidth = 1.5f;
+        chip.OutlineColor = new Color(1, 1, 1, 0.3f);
+        chip.RectTransform.Place(anchor, new Vector2(0.5f, 0.5f), offset, new Vector2(w, 34));
+        var t = Label(chip.SceneObject, "Keys", keys, size, new Color(0.9f, 0.92f, 0.96f), TextAlign.Center, FontStyle.Bold);
+        t.Wrap = false;
+        t.RectTransform.Stretch();
+        return chip;
+    }
+
+    // ------------------------------------------------------------------ layout helpers
 
     /// <summary>The object's rectangle transform.</summary>
     public static RectTransform RectTransform(this SceneObject o) =>
@@ -85,5 +230,60 @@ public static class Ui
     {
         e.RectTransform.Place(anchor, position, size);
         return e;
+    }
+}
+
+/// <summary>
+/// Shows a control's on or off look from a condition read every frame (the shown tab, the selected item,
+/// the gun in hand), so the look is right whoever changed the state.
+/// </summary>
+public sealed class StateLook : UiElement
+{
+    public Func<bool>? IsOn;
+    public Image? Target;
+    public Color OnColor = Ui.Accent;
+    public Color OffColor = Ui.Secondary;
+    public Text? Label;
+    public Color LabelOn = Ui.TextMain;
+    public Color LabelOff = Ui.TextMuted;
+    public Color? OutlineOn;
+    public Color? OutlineOff;
+
+    protected override void Layout()
+    {
+        if (IsOn is null) return;
+        bool on = IsOn();
+        if (Target is not null)
+        {
+            Target.Color = on ? OnColor : OffColor;
+            if ((on ? OutlineOn : OutlineOff) is { } outline) Target.OutlineColor = outline;
+        }
+        if (Label is not null) Label.Color = on ? LabelOn : LabelOff;
+    }
+}
+
+/// <summary>Breathes the object's scale on real time, so a marker draws the eye even while the world is paused.</summary>
+public sealed class Pulse : Component
+{
+    public float Amount = 0.14f;
+    public float Period = 0.9f;
+
+    protected override void OnUpdate()
+    {
+        float t = (float)(Time.RealtimeSinceStartup % Period) / Period;
+        float s = 1 + Amount * 0.5f * (1 - MathF.Cos(t * 2 * MathF.PI));
+        Transform.LocalScale = new Vector3(s, s, 1);
+    }
+}
+
+/// <summary>Turns the object about its z axis on real time (a loading spinner).</summary>
+public sealed class Spin : Component
+{
+    public float DegreesPerSecond = -300f;
+
+    protected override void OnUpdate()
+    {
+        float a = (float)(Time.RealtimeSinceStartup * DegreesPerSecond % 360.0);
+        Transform.LocalRotation = MathX.Euler(0, 0, a);
     }
 }
