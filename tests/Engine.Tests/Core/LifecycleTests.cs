@@ -71,6 +71,8 @@ public class LifecycleTests
         Component.Destroy(o);
         Assert.True(o != null);
         Assert.NotNull(child.GetComponent<Recorder>());
+        // Still there until the frame ends, but no longer part of the scene for its queries.
+        Assert.Empty(host.FindObjectsOfType<Recorder>());
 
         host.RunFrame(1f / 60f);
         Assert.True(o == null);
