@@ -17,11 +17,11 @@ public static class EffectsContent
     {
         var named = new List<SceneObject>
         {
-            LightningBlastBlue(host),
-            Delete(host),
+            WithSound(host, LightningBlastBlue(host), "SpawnZap", 0.8f),
+            WithSound(host, Delete(host), "DeletePop", 0.9f),
             DustVertical(host),
             PowerOrbRed(host),
-            GasExplosionFire(host),
+            WithSound(host, GasExplosionFire(host), "Explosion", 1f),
         };
         var emoji = new List<SceneObject>
         {
@@ -141,6 +141,17 @@ public static class EffectsContent
     // ------------------------------------------------------------------ the named effects
 
     /// <summary>Marks a newly placed item: an electric blue burst with forks of lightning, sparks and a shock ring.</summary>
+    /// <summary>Effects carry their own sound, so whoever plays the effect is heard too.</summary>
+    private static SceneObject WithSound(Host host, SceneObject effect, string clip, float volume)
+    {
+        var source = effect.AddComponent<AudioSource>();
+        source.Clip = AudioSynth.Shared(clip);
+        source.Volume = volume;
+        source.PlayOnCreate = true;
+        source.OutputGroup = host.GetSystem<AudioSystem>()?.Mixer.FindGroup("Sound");
+        return effect;
+    }
+
     private static SceneObject LightningBlastBlue(Host host)
     {
         var root = host.CreateTemplate("LightningBlastBlue");

@@ -46,6 +46,8 @@ public static class PlayerTemplate
         jumpBob._CharacterController = cc;
         jumpBob._CameraTarget = head.Transform;
 
+        root.AddComponent<PlayerSounds>()._CharacterController = cc;
+
         var player = root.AddComponent<PlayerController>();
         player._ViewRotateVertical = pitch.Transform;
         player._ViewRotateHorizontal = yaw.Transform;

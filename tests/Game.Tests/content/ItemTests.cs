@@ -115,11 +115,15 @@ public class ItemTests
     public void Effects_NamedAndEmoji_AreOneShotsThatEndByThemselves()
     {
         var host = new Host();
+        var audio = host.AddSystem(new Sandbox.Engine.Audio.AudioSystem(host, new Sandbox.Engine.Audio.RecordingAudioBackend()));
         var (named, emoji) = EffectsContent.Build(host);
         foreach (var name in new[] { "LightningBlastBlue", "Delete", "DustVertical", "PowerOrbRed", "GasExplosionFire" })
             Assert.Contains(named, e => e.Name == name);
         Assert.True(emoji.Count >= 3);
         var systems = new List<ParticleSystem>();
+        // The spawn and delete effects carry their own sound.
+        Assert.NotNull(named.First(e => e.Name == "LightningBlastBlue").GetComponent<Sandbox.Engine.Audio.AudioSource>());
+        Assert.NotNull(named.First(e => e.Name == "Delete").GetComponent<Sandbox.Engine.Audio.AudioSource>());
         foreach (var template in named.Concat(emoji))
         {
             Assert.NotNull(template.GetComponent<ParticleSystem>());
