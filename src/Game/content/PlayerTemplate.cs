@@ -32,7 +32,7 @@ public static class PlayerTemplate
         var slot = host.CreateObject("GunSlot", pitch.Transform);
         var gunManager = slot.AddComponent<GunManager>();
         var container = host.CreateObject("GunContainer", slot.Transform);
-        container.Transform.LocalPosition = new Vector3(0.38f, -0.32f, 0.62f);
+        container.Transform.LocalPosition = new Vector3(0.26f, -0.27f, 0.58f);
         gunManager._GunContainer = container.Transform;
 
         var health = root.AddComponent<HealthPlayer>();
