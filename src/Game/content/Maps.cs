@@ -1,46 +1,34 @@
 namespace Sandbox.Game.Content;
 
-/// <summary>The game's maps.</summary>
+/// <summary>The game's maps, the default one ("Roof") first.</summary>
 public static class Maps
 {
-    public static List<LevelSO> Build(Host host)
+    public static List<LevelSO> Build(Host host) => new()
     {
-        return new List<LevelSO> { Roof(host) };
-    }
+        RoofMap.Build(host),
+        StreetMap.Build(host),
+        WarehouseMap.Build(host),
+    };
 
-    private static LevelSO Roof(Host host)
+    /// <summary>
+    /// The root every map shares: the level with its start point, the navigation bake, the map's look and the
+    /// pose its lobby picture is taken from.
+    /// </summary>
+    internal static (SceneObject Root, Level Level) NewLevel(Host host, string name, RenderSettings look,
+        Vector3 start, Vector3 startFacing, Vector3 previewFrom, Vector3 previewAt, float minWalkHeight = float.NegativeInfinity)
     {
-        var root = host.CreateTemplate("Level_Roof");
+        var root = host.CreateTemplate($"Level_{name}");
         var level = root.AddComponent<Level>();
-        root.AddComponent<NavSurface>();
-        Kit.Block(host, root.Transform, "Roof", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Color.FromHex("#8A8F98"));
-        var start = host.CreateObject("PlayerStart", root.Transform);
-        start.Transform.LocalPosition = new Vector3(0, 0.05f, -10);
-        level._PlayerStartPos = start.Transform;
-        return new LevelSO { LevelName = "Roof", LevelPrefab = level };
-    }
-}
-
-/// <summary>Bakes the navigation surface from the level's static boxes when the level is created.</summary>
-public sealed class NavSurface : Component
-{
-    protected override void OnCreate()
-    {
-        var nav = Host.GetSystem<NavMesh>();
-        if (nav is null) return;
-        var boxes = new List<NavBox>();
-        foreach (var c in GetComponentsInChildren<BoxCollider>())
-            if (c.AttachedRigidBody is null && !c.IsTrigger)
-                boxes.Add(NavBox.FromLocal(c.Transform.LocalToWorld, c.Center, c.Size));
-        nav.Bake(boxes);
-    }
-}
-
-/// <summary>Map preview pictures for the lobby.</summary>
-public static class MapPreviews
-{
-    public static void Render(Host host, List<LevelSO> levels)
-    {
-        foreach (var l in levels) l.ImagePreview ??= Pictures.Placeholder(l.LevelName, 256);
+        var nav = root.AddComponent<NavSurface>();
+        nav.MinHeight = minWalkHeight;
+        root.AddComponent<RenderEnvironment>().Settings = look;
+        var preview = root.AddComponent<LevelPreview>();
+        preview.CameraPosition = previewFrom;
+        preview.LookAt = previewAt;
+        var startPoint = host.CreateObject("PlayerStart", root.Transform);
+        startPoint.Transform.LocalPosition = start;
+        startPoint.Transform.LocalRotation = MathX.LookRotation(new Vector3(startFacing.X, 0, startFacing.Z));
+        level._PlayerStartPos = startPoint.Transform;
+        return (root, level);
     }
 }
