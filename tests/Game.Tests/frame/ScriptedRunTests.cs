@@ -13,15 +13,67 @@ public sealed class ScriptedRunTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private ScriptRunner Run(string script, int maxFrames = 4000)
+    private ScriptRunner Run(string script, int maxFrames = 4000) => Run(script, out _, maxFrames);
+
+    private ScriptRunner Run(string script, out Host host, int maxFrames = 4000)
     {
-        var host = new Host();
+        host = new Host();
         var runner = new ScriptRunner(host, script, screenshot: null);
         GameLauncher.AddSystems(host, windowed: false, runner);
         GameLauncher.Boot(host, _dir);
         for (int i = 0; i < maxFrames && !runner.Finished; i++) host.RunFrame(1f / 60f);
         GameLauncher.Shutdown(host);
         return runner;
+    }
+
+    // A look drag with a second finger (finger 0 is the mouse, which would also fire): a tiny first move, then n steps.
+    private static string Look(float dx, float dy, int n)
+    {
+        var lines = new List<string> { "touch down 1 0.75 0.5" };
+        float x = 0.75f + dx * 0.01f, y = 0.5f + dy * 0.01f;
+        lines.Add(FormattableString.Invariant($"touch move 1 {x:0.####} {y:0.####}"));
+        for (int i = 0; i < n; i++)
+        {
+            x += dx;
+            y += dy;
+            lines.Add(FormattableString.Invariant($"touch move 1 {x:0.####} {y:0.####}"));
+        }
+        lines.Add(FormattableString.Invariant($"touch up 1 {x:0.####} {y:0.####}"));
+        return string.Join('\n', lines);
+    }
+
+    [Fact]
+    public void OnTheRoof_FivePlacedOneDeletedOneEnlarged_FourComeBackWithTheirPosesAndScale()
+    {
+        var script = new System.Text.StringBuilder("frames 3\ntap PressButtonStartGame\nwait 1\n");
+        script.AppendLine(Look(0, -0.01f, 34)).AppendLine("wait 0.3");
+        for (int i = 0; i < 5; i++)
+        {
+            script.AppendLine("tap PressButtonShotDown").AppendLine("wait 0.6");
+            if (i < 4) script.AppendLine(Look(0.01f, 0, 12));
+        }
+        // The last crate is in the sights: delete it, turn back to the fourth and enlarge it.
+        script.AppendLine("wait 1\ntap PressButtonDelete\nwait 0.5");
+        script.AppendLine(Look(-0.01f, 0, 12));
+        script.AppendLine("tap PressButtonSelectWeapon\nwait 0.5\ntap PressButtonShotDown\nwait 0.5");
+        script.AppendLine("tap PressButtonOpenMenu\ntap PressButtonHome\ntap PressButtonConfirmExitToLobby\nwait 0.5");
+        script.AppendLine("tap PressButtonStartGame\nwait 0.5\nquit");
+
+        var runner = Run(script.ToString(), out var host);
+
+        Assert.Null(runner.Error);
+        var data = JsonSerializer.Deserialize<SaveData>(AesText.Decrypt(File.ReadAllText(Path.Combine(_dir, "Roof")), new GameConfig().SaveFileKey))!;
+        Assert.Equal(4, data.SavedObjects.Count);
+        Assert.Single(data.SavedObjects, o => MathF.Abs(o.Scale.x - 1.1f) < 1e-4f);
+        Assert.Equal(3, data.SavedObjects.Count(o => o.Scale.ToVector3() == Vector3.One));
+
+        var restored = host.FindObjectsOfType<PhysItem>();
+        Assert.Equal(4, restored.Count);
+        foreach (var saved in data.SavedObjects)
+            Assert.Contains(restored, r =>
+                Vector3.Distance(r.Transform.Position, saved.Position.ToVector3()) < 0.05f
+                && MathX.Angle(r.Transform.Rotation, saved.Rotation.ToQuaternion()) < 2f
+                && Vector3.Distance(r.Transform.LocalScale, saved.Scale.ToVector3()) < 1e-4f);
     }
 
     private string[] Events() =>
