@@ -94,7 +94,8 @@ internal sealed class MapBuilder
     /// <summary>
     /// A straight flight of solid steps from <paramref name="foot"/> (the floor at the front edge of the first step)
     /// along the level direction <paramref name="dir"/>, climbing <paramref name="height"/>; the top floor itself is the
-    /// last step, so the flight is (steps - 1) runs long. Returns the point where the top floor begins.
+    /// last step, so the flight is (steps - 1) runs long. Returns the point where the top floor begins. The top floor's
+    /// slab should reach down to the last step (be at least one rise thick), or the gap under it reads as a low ceiling.
     /// </summary>
     public Vector3 Stairs(string name, Vector3 foot, Vector3 dir, float width, float height, Color color,
         float maxRise = 0.3f, float run = 0.55f, Color? nosing = null)

@@ -37,6 +37,14 @@ public static class RoofMap
         (new Vector3(-23, 0, 1), new Vector3(-1, 0, 0)),
     };
 
+    /// <summary>Points inside parapets, and the way into them.</summary>
+    public static readonly (Vector3 Inside, Vector3 Outward)[] GuardedEdges =
+    {
+        (new Vector3(0, 0, 18.5f), new Vector3(0, 0, 1)),
+        (new Vector3(-22.5f, 0, -12), new Vector3(-1, 0, 0)),
+        (new Vector3(22.5f, 0, 8), new Vector3(1, 0, 0)),
+    };
+
     // Roof footprint: x -24..24, z -20..20, surface at y = 0.
     private const float HalfX = 24f, HalfZ = 20f;
 
@@ -171,11 +179,11 @@ public static class RoofMap
 
         // Water-tank platform on legs, x 11..18, z 10.5..16.5, with stairs from the room's roof.
         const float px0 = 11, px1 = 18, pz0 = 10.5f, pz1 = 16.5f;
-        b.Span("TankPlatform", new Vector3(px0, TankPlatformTop - 0.25f, pz0), new Vector3(px1, TankPlatformTop, pz1), Steel);
+        b.Span("TankPlatform", new Vector3(px0, TankPlatformTop - 0.3f, pz0), new Vector3(px1, TankPlatformTop, pz1), Steel);
         foreach (float x in new[] { px0 + 0.2f, px1 - 0.2f })
             foreach (float z in new[] { pz0 + 0.2f, pz1 - 0.2f })
-                b.Box("Leg", new Vector3(x, (MachineRoomTop + TankPlatformTop - 0.25f) / 2, z),
-                    new Vector3(0.25f, TankPlatformTop - 0.25f - MachineRoomTop, 0.25f), Coping);
+                b.Box("Leg", new Vector3(x, (MachineRoomTop + TankPlatformTop - 0.3f) / 2, z),
+                    new Vector3(0.25f, TankPlatformTop - 0.3f - MachineRoomTop, 0.25f), Coping);
         b.Stairs("TankStairs", new Vector3(13, MachineRoomTop, pz0 - 3.85f), MathX.Forward, 2.2f, TankPlatformTop - MachineRoomTop, Steel, nosing: Hazard);
         var pTop = new Vector3(0, TankPlatformTop, 0);
         b.Railing("TankRailW", new Vector3(px0, 0, pz0) + pTop, new Vector3(px0, 0, pz1) + pTop, Hazard);
