@@ -130,8 +130,8 @@ internal sealed class MapBuilder
 
     /// <summary>
     /// A railing from <paramref name="a"/> to <paramref name="b"/> (points on the floor, which may slope, as along a
-    /// flight of stairs): drawn as one mesh of upright posts and two rails, colliding as one thin wall so nothing
-    /// walks through the gaps.
+    /// flight of stairs): upright posts and two rails, colliding as one thin wall so nothing walks through the gaps.
+    /// The parts are plain boxes, so every railing of a map draws in the same batch.
     /// </summary>
     public void Railing(string name, Vector3 a, Vector3 b, Color color, float height = 1.05f, float spacing = 1.6f)
     {
@@ -139,26 +139,18 @@ internal sealed class MapBuilder
         var flat = new Vector3(along.X, 0, along.Z);
         float run = flat.Length();
         if (run < 1e-3f) return;
-        // Built in a frame turned only about y, so that the posts stay upright on a slope.
-        var local = new Vector3(0, along.Y, run);
-        var slope = MathX.LookRotation(local, MathX.Up);
-        float length = local.Length();
-        var box = Mesh.Box();
-        var parts = new List<Mesh.Part>
-        {
-            Mesh.Part.At(box, local * 0.5f + new Vector3(0, height, 0), slope, new Vector3(0.08f, 0.08f, length + 0.08f)),
-            Mesh.Part.At(box, local * 0.5f + new Vector3(0, height * 0.5f, 0), slope, new Vector3(0.05f, 0.05f, length)),
-        };
+        // The rails follow the slope; the posts stay upright, turned to the railing's heading.
+        var slope = MathX.LookRotation(along, MathX.Up);
+        var yaw = MathX.LookRotation(flat);
+        float length = along.Length();
+        var g = Group(name);
+        var mid = (a + b) * 0.5f;
+        g.Deco("TopRail", Mesh.Box(), color, mid + new Vector3(0, height, 0), new Vector3(0.08f, 0.08f, length + 0.08f), slope, Satin);
+        g.Deco("MidRail", Mesh.Box(), color, mid + new Vector3(0, height * 0.5f, 0), new Vector3(0.05f, 0.05f, length), slope, Satin);
         int posts = Math.Max(1, (int)MathF.Round(run / spacing));
         for (int i = 0; i <= posts; i++)
-            parts.Add(Mesh.Part.At(box, local * (i / (float)posts) + new Vector3(0, height * 0.5f, 0), new Vector3(0.07f, height, 0.07f)));
-        var yaw = MathX.LookRotation(flat);
-        var o = Deco(name, Mesh.Combine(name, parts.ToArray()), color, a, rotation: yaw, smoothness: Satin);
-        var barrier = Host.CreateObject("Barrier", o.Transform);
-        barrier.Transform.LocalPosition = local * 0.5f + new Vector3(0, height * 0.5f, 0);
-        barrier.Transform.LocalRotation = slope;
-        barrier.Transform.LocalScale = new Vector3(0.1f, height, length);
-        barrier.AddComponent<BoxCollider>();
+            g.Deco("Post", Mesh.Box(), color, a + along * (i / (float)posts) + new Vector3(0, height * 0.5f, 0), new Vector3(0.07f, height, 0.07f), yaw, Satin);
+        g.Blocker("Barrier", mid + new Vector3(0, height * 0.5f, 0), new Vector3(0.1f, height, length), slope);
     }
 
     /// <summary>A wall piece between two corners with a lighter coping on top, a touch wider than the wall.</summary>

@@ -104,7 +104,7 @@ public static class RoofMap
         b.Deco("PathEast", Mesh.Box(), Pavers, new Vector3(8.8f, 0.01f, -3.2f), new Vector3(14.8f, 0.02f, 2.6f), shadows: false);
 
         // Yellow and black bands warn of the open edges.
-        b.Deco("EdgeStripeEast", MapProps.HazardStripes(22f, 0.35f), Color.White, new Vector3(HalfX - 0.2f, 0.012f, -9f), rotation: MathX.Euler(0, 90, 0), shadows: false);
+        b.Deco("EdgeStripeEast", MapProps.HazardStripes(21.6f, 0.35f), Color.White, new Vector3(HalfX - 0.2f, 0.012f, -8.8f), rotation: MathX.Euler(0, 90, 0), shadows: false);
         b.Deco("EdgeStripeSouth", MapProps.HazardStripes(14f, 0.35f), Color.White, new Vector3(17f, 0.012f, -HalfZ + 0.2f), shadows: false);
         b.Deco("EdgeStripeWest", MapProps.HazardStripes(6f, 0.35f), Color.White, new Vector3(-HalfX + 0.2f, 0.012f, 1f), rotation: MathX.Euler(0, 90, 0), shadows: false);
     }

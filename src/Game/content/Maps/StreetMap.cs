@@ -167,7 +167,7 @@ public static class StreetMap
         // x -34..-16, z 16..40, roof at 6; stairs climb the east side to a landing that also carries the footbridge.
         b.Building("Shops", -34, 16, -16, 40, 0, RowTop, MapBuilder.Hex("#C9785A"), MapBuilder.Hex("#2D3947"), RoofTar);
         Shopfronts(b, -34, -16, 16, MapBuilder.Hex("#2F7F6F"));
-        ParapetRing(b, "ShopParapet", -34, 16, -16, 40, RowTop - 0.02f, Concrete, eastGap: (26.45f, 30.5f));
+        ParapetRing(b, "ShopParapet", -34, 16, -16, 40, RowTop - 0.02f, MapBuilder.Hex("#B86A4F"), eastGap: (26.45f, 30.5f));
 
         var top = b.Stairs("ShopStairs", new Vector3(-14.5f, Kerb, 16), MathX.Forward, 3f, RowTop - Kerb, Concrete, nosing: MapBuilder.Hex("#F2C230"));
         b.Railing("ShopStairsRail", new Vector3(-13.05f, Kerb + 0.29f, 16.55f), new Vector3(-13.05f, RowTop, top.Z - 0.05f), RailGreen);
