@@ -196,7 +196,10 @@ public sealed class ScriptRunner : IEngineSystem
                 if (w.Length != 3) throw new ScriptException($"{Where()}: expected joystick H V");
                 float h = Number(w[1], Where()), v = Number(w[2], Where());
                 if (h is < -1 or > 1 || v is < -1 or > 1) throw new ScriptException($"{Where()}: the stick's axes lie in -1..1");
-                var stick = _host.FindObjectOfType<VirtualJoystick>() ?? throw new ScriptException($"{Where()}: there is no joystick on screen");
+                // The stick may be hidden (the dead screen hides it), yet it is still the stick the script drives.
+                var stick = _host.FindObjectOfType<VirtualJoystick>()
+                    ?? _host.AllObjects().Select(o => o.GetComponent<VirtualJoystick>()).FirstOrDefault(j => j is not null)
+                    ?? throw new ScriptException($"{Where()}: there is no joystick in the scene");
                 if (h == 0 && v == 0) stick.ClearOverride();
                 else stick.SetAxes(h, v);
                 return true;
@@ -222,7 +225,8 @@ public sealed class ScriptRunner : IEngineSystem
                 if (w.Length != 2) throw new ScriptException($"{Where()}: expected screenshot FILE");
                 if (_screenshot is null) Log.Warning($"{Where()}: screenshots need a window; skipped in this run");
                 else _screenshot(w[1]);
-                return true;
+                // The picture is this frame's; what follows waits for the next one so it cannot change the shot.
+                return false;
             }
             case "quit":
                 Finished = QuitRequested = true;

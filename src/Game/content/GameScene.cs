@@ -10,7 +10,11 @@ public static class GameScene
         // Services, each on its own object as the scene lays them out.
         var game = host.CreateObject("GameManager").AddComponent<GameManager>();
         var volume = game.SceneObject.AddComponent<PostProcessVolume>();
-        volume.Profile!.Add<Vignette>().Intensity = 0.55f;
+        // Stopped time shows as a strong, cool vignette so the slow motion reads at a glance.
+        var vignette = volume.Profile!.Add<Vignette>();
+        vignette.Intensity = 1f;
+        vignette.Smoothness = 0.7f;
+        vignette.Color = new Color(0.08f, 0.04f, 0.22f);
         game._Volume = volume;
 
         var save = host.CreateObject("SaveManager").AddComponent<SaveManager>();

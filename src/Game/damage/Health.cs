@@ -67,7 +67,10 @@ public sealed class HealthPlayer : HealthController
         if (_CameraTarget is not null)
         {
             if (_HeadVertical is not null) _CameraTarget.SetParent(_HeadVertical, worldPositionStays: true);
-            Destroy(_CameraTarget.SceneObject.GetComponent<RigidBody>());
+            var body = _CameraTarget.SceneObject.GetComponent<RigidBody>();
+            // The body goes at the end of the frame; until then it must follow the head, not fall on for one more step.
+            if (body is not null) body.IsKinematic = true;
+            Destroy(body);
             Destroy(_CameraTarget.SceneObject.GetComponent<BoxCollider>());
             _CameraTarget.LocalPosition = Vector3.Zero;
             _CameraTarget.LocalRotation = Quaternion.Identity;
