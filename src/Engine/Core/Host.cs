@@ -518,7 +518,8 @@ public sealed class Host
                 installer.InstallBindings(scene.Container);
         foreach (var r in fresh)
             foreach (var c in r.GetComponentsInChildren<Component>(includeInactive: true))
-                scene.Container.Inject(c);
+                // A component the build already let go of never runs, so it needs no services.
+                if (!c.DestroyRequested) scene.Container.Inject(c);
         foreach (var r in fresh)
         {
             if (r.IsDestroyed) continue;

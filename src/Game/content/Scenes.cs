@@ -11,7 +11,25 @@ public static class Scenes
     }
 }
 
-/// <summary>The lobby: a camera over the first map, the map buttons and the start button.</summary>
+/// <summary>Circles the lobby's camera about a point, on real time, so the backdrop moves while menus pause nothing.</summary>
+public sealed class LobbyOrbit : Component
+{
+    public Vector3 Center;
+    public Vector3 Offset = new(0, 20, -30);
+    public float DegreesPerSecond = 4f;
+
+    private float _angle;
+
+    protected override void OnUpdate()
+    {
+        _angle += DegreesPerSecond * Time.UnscaledDeltaTime;
+        var position = Center + Vector3.Transform(Offset, MathX.Euler(0, _angle, 0));
+        Transform.Position = position;
+        Transform.LookAt(Center);
+    }
+}
+
+/// <summary>The lobby: the first map turning behind the map buttons and the start button.</summary>
 public static class LobbyScene
 {
     public static void Build(Host host, GameContent content)
@@ -21,6 +39,22 @@ public static class LobbyScene
         camera.IsMain = true;
         cameraObject.Transform.Position = new Vector3(0, 30, -40);
         cameraObject.Transform.LookAt(Vector3.Zero);
+
+        // The first map turns slowly behind the menu: a glimpse of the places to build in.
+        if (content.Levels.FirstOrDefault()?.LevelPrefab is { } backdrop)
+        {
+            var map = host.Instantiate(backdrop.SceneObject, Vector3.Zero, Quaternion.Identity);
+            // Scenery only: no level to restore and no surface to bake in the lobby.
+            foreach (var nav in map.GetComponentsInChildren<NavSurface>(includeInactive: true)) nav.BakeOnCreate = false;
+            foreach (var level in map.GetComponentsInChildren<Level>(includeInactive: true)) Component.Destroy(level);
+            var orbit = cameraObject.AddComponent<LobbyOrbit>();
+            if (map.GetComponent<LevelPreview>() is { } pose)
+            {
+                orbit.Center = pose.LookAt;
+                orbit.Offset = pose.CameraPosition - pose.LookAt;
+                camera.FieldOfView = pose.FieldOfView;
+            }
+        }
 
         var lobbyObject = host.CreateObject("LobbyManager");
         var lobby = lobbyObject.AddComponent<LobbyManager>();

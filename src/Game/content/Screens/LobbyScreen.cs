@@ -11,8 +11,9 @@ public static class LobbyScreen
     {
         var icons = new Icons();
         var canvas = Ui.CanvasObject(host, "LobbyCanvas", 0);
-        var bg = Ui.Box(canvas, "Backdrop", Color.FromHex("#1A2742"), 0);
-        bg.GradientBottom = Color.FromHex("#090C12");
+        // See-through at the top, so the map turning behind the menu shows.
+        var bg = Ui.Box(canvas, "Backdrop", Color.FromHex("#1A2742").WithAlpha(0.45f), 0);
+        bg.GradientBottom = Color.FromHex("#090C12").WithAlpha(0.88f);
         bg.RaycastTarget = false;
         bg.RectTransform.Stretch();
         var glow = Ui.Picture(canvas, "Glow", icons.Glow, Ui.Accent.WithAlpha(0.22f));
