@@ -152,9 +152,9 @@ internal static class Shaders
                 vec3 sun = toLinear(sunColor);
                 vec3 h = normalize(sunDir + v);
                 float power = mix(8.0, 160.0, smoothness * smoothness);
-                float spec = pow(max(dot(n, h), 0.0), power) * (0.04 + 0.5 * smoothness) * (power + 8.0) / 64.0;
+                float specular = pow(max(dot(n, h), 0.0), power) * (0.04 + 0.5 * smoothness) * (power + 8.0) / 64.0;
                 float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.08;
-                color = albedo * (ambient + sun * direct) + sun * spec * direct + ambient * fres + toLinear(emission);
+                color = albedo * (ambient + sun * direct) + sun * specular * direct + ambient * fres + toLinear(emission);
             }
             if (fogOn > 0.5)
             {
