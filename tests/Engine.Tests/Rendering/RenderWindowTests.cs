@@ -43,7 +43,7 @@ public class RenderWindowTests
 
     private static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
 
-    [Fact]
+    [WindowFact]
     public void RenderToPicture_WritesAPngOfTheCamerasPixelSize()
     {
         using var window = new TestWindow();
@@ -68,7 +68,7 @@ public class RenderWindowTests
         finally { render.Dispose(); }
     }
 
-    [Fact]
+    [WindowFact]
     public void LeftHandedView_ShowsABoxAtPlusX_OnTheRightHalf()
     {
         using var window = new TestWindow();
@@ -94,7 +94,7 @@ public class RenderWindowTests
         finally { render.Dispose(); }
     }
 
-    [Fact]
+    [WindowFact]
     public void Sun_CastsAShadow_UnderABox()
     {
         using var window = new TestWindow();
@@ -115,7 +115,7 @@ public class RenderWindowTests
         finally { render.Dispose(); }
     }
 
-    [Fact]
+    [WindowFact]
     public void Vignette_DarkensTheCorners_OnlyWhileActive()
     {
         using var window = new TestWindow();

@@ -8,7 +8,7 @@ namespace Sandbox.Engine.Tests.UI;
 [Collection("Window")]
 public class UiWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void RaylibPainter_DrawsFillsSpritesAndTextInTheRightPlaces_AndClipsScrolledContent()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

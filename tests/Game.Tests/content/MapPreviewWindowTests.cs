@@ -8,7 +8,7 @@ namespace Sandbox.Game.Tests.Content;
 [Collection("Window")]
 public class MapPreviewWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void Previews_AreRenderedFromEachMap_AndLeaveNothingBehind()
     {
         var host = new Host();
