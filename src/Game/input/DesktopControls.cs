@@ -14,9 +14,21 @@ public sealed class DesktopControls : Component
     [Inject] private SpawnManager _spawnManager = null!;
     [Inject] private SettingsManager _settings = null!;
 
+    /// <summary>How far the pointer may wander while held and still count as holding the trigger, in pixels.</summary>
+    public float _DragThreshold = 12f;
+
+    /// <summary>How long the button must be held still before it fires continuously, in seconds of real time.</summary>
+    public float _HoldDelay = 0.12f;
+
     private bool _mouseFiring;
     private bool _keyFiring;
     private bool _firing;
+    private bool _pressed;
+    private bool _dragged;
+    private bool _shotThisPress;
+    private bool _clickShot;
+    private Vector2 _pressPosition;
+    private double _pressTime;
 
     protected override void OnUpdate()
     {
@@ -54,15 +66,51 @@ public sealed class DesktopControls : Component
         if (input.GetKeyDown(KeyboardKey.G)) state.PressButtonDrop();
         if (input.GetKeyDown(KeyboardKey.X) || input.GetKeyDown(KeyboardKey.Delete)) state.PressButtonDelete();
 
-        // The left button fires only when it went down away from the controls, so a tap on a button never shoots.
-        if (input.PrimaryPressed && !(ui?.IsPointerOverControl() ?? false)) _mouseFiring = true;
-        if (!input.PrimaryDown) _mouseFiring = false;
+        UpdateMouseTrigger(input, ui);
         _keyFiring = input.GetKey(KeyboardKey.F);
         // Only a trigger this component pulled is let go here, so the on-screen fire button keeps working.
         bool firing = _mouseFiring || _keyFiring;
         if (firing && !_firing) state.PressButtonShotDown();
         if (!firing && _firing) state.PressButtonShotUp();
         _firing = firing;
+    }
+
+    // The left button both looks (a drag on the right half) and fires. A click fires once, a press held still fires
+    // on, and a press that turns into a drag only looks: otherwise every glance around would place a crate.
+    private void UpdateMouseTrigger(Input input, UiSystem? ui)
+    {
+        _mouseFiring = false;
+        if (_clickShot)
+        {
+            _clickShot = false;
+            return;
+        }
+        double now = Time.RealtimeSinceStartup;
+        if (input.PrimaryPressed && !(ui?.IsPointerOverControl() ?? false))
+        {
+            _pressed = true;
+            _dragged = _shotThisPress = false;
+            _pressPosition = input.PointerPosition;
+            _pressTime = now;
+        }
+        if (!_pressed) return;
+        if (input.PrimaryDown)
+        {
+            if (Vector2.Distance(input.PointerPosition, _pressPosition) > _DragThreshold) _dragged = true;
+            if (!_dragged && now - _pressTime >= _HoldDelay)
+            {
+                _mouseFiring = true;
+                _shotThisPress = true;
+            }
+            return;
+        }
+        // Released: a quick click that neither dragged nor fired yet fires once now.
+        if (!_dragged && !_shotThisPress)
+        {
+            _mouseFiring = true;
+            _clickShot = true;
+        }
+        _pressed = false;
     }
 
     private void OpenMenu()
@@ -75,6 +123,6 @@ public sealed class DesktopControls : Component
     private void StopFiring(InputStatePlayerInGame state)
     {
         if (_firing) state.PressButtonShotUp();
-        _mouseFiring = _keyFiring = _firing = false;
+        _mouseFiring = _keyFiring = _firing = _pressed = _clickShot = false;
     }
 }
