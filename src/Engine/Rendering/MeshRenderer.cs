@@ -1,7 +1,7 @@
 namespace Sandbox.Engine;
 
 /// <summary>Draws a <see cref="Mesh"/> at its object's transform. Holds no GPU state, so it works headless too.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IRegistered
 {
     /// <summary>The shape; nothing is drawn while it is null.</summary>
     public Mesh? Mesh;
@@ -15,7 +15,7 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the object darkens what lies behind it from the sun.</summary>
     public bool CastShadows = true;
 
-    internal int RegistryIndex = -1;
+    int IRegistered.RegistryIndex { get; set; } = -1;
 
     protected override void OnEnable() => RenderRegistry.For(Host).Add(this);
     protected override void OnDisable() => RenderRegistry.For(Host).Remove(this);

@@ -8,7 +8,7 @@ namespace Sandbox.Engine;
 /// <see cref="UseUnscaledTime"/>) with no GPU involved, so effects behave the same headless; the render
 /// system only draws the particles that are alive.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IRegistered
 {
     // ---------------------------------------------------------------- main
 
@@ -128,7 +128,7 @@ public sealed class ParticleSystem : Component
     private Vector3 _lastEmitterPosition;
     private ParticleRandom _rng;
     private bool _seeded;
-    internal int RegistryIndex = -1;
+    int IRegistered.RegistryIndex { get; set; } = -1;
 
     /// <summary>Emitting, or particles still alive.</summary>
     public bool IsPlaying => _emitting || _count > 0;

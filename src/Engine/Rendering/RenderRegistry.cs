@@ -22,39 +22,39 @@ internal sealed class RenderRegistry
     /// <summary>A seed per particle system in creation order, so runs repeat exactly.</summary>
     public int NextSeed() => unchecked(++_seeds * 7919 + 17);
 
-    public void Add(MeshRenderer r)
+    public void Add(MeshRenderer r) => SwapList.Add(Renderers, r);
+    public void Remove(MeshRenderer r) => SwapList.Remove(Renderers, r);
+    public void Add(ParticleSystem p) => SwapList.Add(ParticleSystems, p);
+    public void Remove(ParticleSystem p) => SwapList.Remove(ParticleSystems, p);
+}
+
+/// <summary>Something kept in a <see cref="SwapList"/>, which remembers where it sits.</summary>
+internal interface IRegistered
+{
+    int RegistryIndex { get; set; }
+}
+
+/// <summary>
+/// Lists of things drawn every frame: removal swaps the last entry into the gap, so it costs the same
+/// however many thousands there are; order does not matter to the drawing.
+/// </summary>
+internal static class SwapList
+{
+    public static void Add<T>(List<T> list, T item) where T : IRegistered
     {
-        if (r.RegistryIndex >= 0) return;
-        r.RegistryIndex = Renderers.Count;
-        Renderers.Add(r);
+        if (item.RegistryIndex >= 0) return;
+        item.RegistryIndex = list.Count;
+        list.Add(item);
     }
 
-    public void Remove(MeshRenderer r)
+    public static void Remove<T>(List<T> list, T item) where T : IRegistered
     {
-        int i = r.RegistryIndex;
+        int i = item.RegistryIndex;
         if (i < 0) return;
-        int last = Renderers.Count - 1;
-        Renderers[i] = Renderers[last];
-        Renderers[i].RegistryIndex = i;
-        Renderers.RemoveAt(last);
-        r.RegistryIndex = -1;
-    }
-
-    public void Add(ParticleSystem p)
-    {
-        if (p.RegistryIndex >= 0) return;
-        p.RegistryIndex = ParticleSystems.Count;
-        ParticleSystems.Add(p);
-    }
-
-    public void Remove(ParticleSystem p)
-    {
-        int i = p.RegistryIndex;
-        if (i < 0) return;
-        int last = ParticleSystems.Count - 1;
-        ParticleSystems[i] = ParticleSystems[last];
-        ParticleSystems[i].RegistryIndex = i;
-        ParticleSystems.RemoveAt(last);
-        p.RegistryIndex = -1;
+        int last = list.Count - 1;
+        list[i] = list[last];
+        list[i].RegistryIndex = i;
+        list.RemoveAt(last);
+        item.RegistryIndex = -1;
     }
 }
