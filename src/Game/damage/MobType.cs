@@ -17,5 +17,3 @@ public interface IDeadable
     void CheckDeadState();
 }
 
-/// <summary>Base of ammunition and projectiles; clearing the map removes every one.</summary>
-public abstract class Ammo : Component;

@@ -37,8 +37,7 @@ public class Level : Component
             if (o == null) continue;
             var throwable = o!.GetComponent<IThrowable>();
             if (throwable is null) continue;
-            if (o.GetComponent<BoxCollider>() is null) o.AddComponent<BoxCollider>();
-            if (o.GetComponent<RigidBody>() is null) o.AddComponent<RigidBody>();
+            LooseGun.MakePhysical(o);
             throwable.IsFree = true;
         }
         AnalyticsEvents.LoadMap(LevelSO.LevelName);

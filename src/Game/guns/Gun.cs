@@ -26,7 +26,9 @@ public abstract class Gun : SpawnItem
     public virtual void SetInfo(bool isPlayer, MobType mobType, GunManager gunManager)
     {
         _gunManager = gunManager;
-        DontSave = (_spawnItemSO?.DontSave ?? false) || isPlayer;
+        // A gun in anyone's hand belongs to its holder, who makes it anew; saved, it would come back on the next
+        // visit as a second gun floating where the hand was. Loose guns are saved.
+        DontSave = true;
     }
 
     public virtual bool TryShot()
@@ -84,6 +86,19 @@ public sealed class GunManager : Component
     [Inject] private GameManager _gameManager = null!;
 
     public bool ShotDown { get; set; }
+
+    /// <summary>The character that holds this slot: the nearest object up the tree with a health, else the top.</summary>
+    public Transform Holder
+    {
+        get
+        {
+            var health = GetComponentInParent<HealthController>();
+            if (health != null) return health!.Transform;
+            var t = Transform;
+            while (t.Parent is not null) t = t.Parent;
+            return t;
+        }
+    }
 
     /// <summary>The held gun, or null once something else destroyed it.</summary>
     public Gun? CurrentGun => _currentGun == null ? null : _currentGun;

@@ -1,0 +1,76 @@
+namespace Sandbox.Game;
+
+/// <summary>Area damage and a push, centred on this component's object.</summary>
+public sealed class Explosion : Component
+{
+    /// <summary>Flat damage to every character of another side with a collider in the radius.</summary>
+    public const float Damage = 100f;
+
+    /// <summary>The push at the centre, as a force held for one reference physics step (newtons).</summary>
+    public float _Force = 500f;
+
+    /// <summary>The most speed one explosion gives a body, so a beach ball is not fired off at the speed of sound.</summary>
+    public float _MaxSpeedChange = 22f;
+
+    /// <summary>Spin given with the push, per unit of speed gained, so scattered props tumble instead of sliding.</summary>
+    public float _Spin = 0.6f;
+
+    [Inject] private VfxManager _vfxManager = null!;
+
+    // One list for every explosion: blasts never nest, and the hot path must not allocate.
+    private static readonly List<Collider> Overlaps = new();
+    // A prop built of several boxes is one body: it is pushed once, not once per box.
+    private static readonly HashSet<RigidBody> Pushed = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Number of colliders the last call found; for tests and benchmarks.</summary>
+    public int LastOverlapCount { get; private set; }
+
+    public void Explode(float radius, string vfxName, MobType mobType)
+    {
+        var centre = Transform.Position;
+        var world = PhysicsWorld.Of(Host);
+        world.OverlapSphere(centre, radius, Overlaps, Physics.AllLayers);
+        LastOverlapCount = Overlaps.Count;
+        _vfxManager.PlayVfx(vfxName, centre, MathX.Up, 5f, null);
+        for (int i = 0; i < Overlaps.Count; i++)
+        {
+            var collider = Overlaps[i];
+            if (collider == null) continue;
+            var owner = collider.SceneObject;
+            if (owner.TryGetComponent<HealthController>(out var health) && health.MobType != mobType)
+            {
+                var p = collider.Transform.Position;
+                var d = p - centre;
+                float length = d.Length();
+                var n = length < 0.00001f ? Vector3.Zero : d / length;
+                health.TakeDamage(Damage, p, n);
+            }
+            if (owner.TryGetComponent<RigidBody>(out var body) && !body.IsKinematic && Pushed.Add(body))
+                Push(body, centre, radius, _Force, _MaxSpeedChange, _Spin);
+        }
+        Overlaps.Clear();
+        Pushed.Clear();
+    }
+
+    /// <summary>
+    /// Pushes a body away from <paramref name="centre"/>, falling off linearly to nothing at <paramref name="radius"/>.
+    /// The push is the impulse of <paramref name="force"/> held for one reference step, given at once: a force held for
+    /// the coming step would shrink with the step while time is stopped, and a blast in slow motion would move nothing.
+    /// </summary>
+    public static void Push(RigidBody body, Vector3 centre, float radius, float force, float maxSpeedChange, float spin)
+    {
+        var at = body.WorldCenterOfMass;
+        var away = at - centre;
+        float distance = away.Length();
+        if (radius > 0f && distance > radius) return;
+        var dir = distance > 1e-5f ? away / distance : MathX.Up;
+        float falloff = radius > 0f ? 1f - distance / radius : 1f;
+        float speed = MathF.Min(force * PhysicsWorld.ReferenceStep * falloff / body.Mass, maxSpeedChange);
+        if (!(speed > 0f)) return;
+        body.AddForce(dir * speed, ForceMode.VelocityChange);
+        // A turn about the axis across the push: the near side is thrown harder than the far side.
+        var axis = Vector3.Cross(MathX.Up, dir);
+        if (axis.LengthSquared() < 1e-6f) axis = MathX.Right;
+        body.AngularVelocity += Vector3.Normalize(axis) * (speed * spin);
+    }
+}

@@ -1,0 +1,187 @@
+namespace Sandbox.Game;
+
+/// <summary>Fires the rocket loaded in its mount; the model sinks on firing and rises with the next rocket. It can be thrown.</summary>
+public sealed class RocketGun : Gun, IThrowable
+{
+    public Ammo? _AmmoPrefab;
+    public Transform? _AmmoStartPos;
+    public Transform? _Vis;
+    /// <summary>The whoosh of a launch.</summary>
+    public AudioSource? _ShotAudio;
+
+    [Inject] private Container _diContainer = null!;
+
+    private Ammo? _ammo;
+    private MobType _mobType;
+    private WeaponRecoil? _weaponRecoil;
+    private Vector3 _visPosOrigin;
+    private bool _canShot = true;
+    private bool _isPlayer;
+
+    public const float VisDrop = 0.2f;
+    public const float VisTime = 0.2f;
+
+    public bool IsFree { get; set; }
+    public bool CanShot => _canShot;
+    /// <summary>The projectile most recently loaded (after a launch, the one in flight until the reload).</summary>
+    public Ammo? LoadedAmmo => _ammo == null ? null : _ammo;
+
+    public override void Init(InitData initData)
+    {
+        _spawnItemSO = initData.ItemSO;
+        if (_Vis is not null) _visPosOrigin = _Vis.LocalPosition;
+        InstantiateAmmo(false, true);
+        _weaponRecoil = GetComponent<WeaponRecoil>();
+    }
+
+    private void InstantiateAmmo(bool anim, bool init)
+    {
+        if (_AmmoPrefab is null || _AmmoStartPos is null) return;
+        // A copy of a loaded launcher (a throw) already carries its rocket; it must not get a second one.
+        var carried = init ? Launchers.CarriedAmmo(_AmmoStartPos) : null;
+        _ammo = carried ?? _diContainer.Instantiate(_AmmoPrefab, _AmmoStartPos.Position, _AmmoStartPos.Rotation, _AmmoStartPos);
+        _ammo.Init(_mobType);
+        if (!anim || _Vis is null) return;
+        if (init) _Vis.LocalPosition -= new Vector3(0f, VisDrop, 0f);
+        _Vis.TweenLocalMove(_visPosOrigin, VisTime).SetRealTime().OnComplete(() => _canShot = true);
+    }
+
+    public override void SetInfo(bool isPlayer, MobType mobType, GunManager gunManager)
+    {
+        base.SetInfo(isPlayer, mobType, gunManager);
+        _mobType = mobType;
+        _isPlayer = isPlayer;
+        if (_ammo != null) _ammo!.Init(_mobType);
+    }
+
+    public override bool TryShot()
+    {
+        if (!_canShot || ShotTimer > 0f) return false;
+        MakeShot();
+        Shot();
+        return true;
+    }
+
+    public void Shot()
+    {
+        _gameManager.StartGame();
+        if (_ammo == null || _ammo!.IsLaunched) return;
+        if (_isPlayer && _AmmoStartPos is not null) Launchers.AimAtCrosshair(Host, _AmmoStartPos);
+        _ammo.Launch(_AmmoStartPos?.Forward ?? Transform.Forward);
+        _ShotAudio?.PlayOneShot(_ShotAudio.Clip);
+        if (_weaponRecoil != null) _weaponRecoil!.ApplyRecoil();
+        if (_Vis is not null) _Vis.TweenLocalMove(_Vis.LocalPosition - new Vector3(0f, VisDrop, 0f), VisTime).SetRealTime();
+        _canShot = false;
+    }
+
+    protected override void ReloadComplete()
+    {
+        base.ReloadComplete();
+        InstantiateAmmo(true, false);
+        // Without a model to raise there is nothing to wait for.
+        if (_Vis is null) _canShot = true;
+    }
+
+    public void Throw() => LooseGun.Throw(this, _diContainer, keepRotation: true);
+}
+
+/// <summary>Launches what its template loads (a grenade, gas, a mine or a sticky bomb); the next one rises into the mount.</summary>
+public sealed class GunGrenades : Gun
+{
+    public Ammo? _GrenadePrefab;
+    public Transform? _AmmoStartPos;
+    /// <summary>The thump of a launch.</summary>
+    public AudioSource? _ShotAudio;
+
+    [Inject] private Container _diContainer = null!;
+
+    private Ammo? _ammo;
+    private MobType _mobType;
+    private Vector3 _ammoPosOrigin;
+    private bool _isPlayer;
+
+    public const float MountDrop = 0.5f;
+    public const float MountTime = 0.15f;
+
+    public Ammo? LoadedAmmo => _ammo == null ? null : _ammo;
+
+    public override void Init(InitData initData)
+    {
+        _spawnItemSO = initData.ItemSO;
+        if (_AmmoStartPos is not null) _ammoPosOrigin = _AmmoStartPos.LocalPosition;
+        InstantiateAmmo(false);
+    }
+
+    private void InstantiateAmmo(bool anim)
+    {
+        if (_GrenadePrefab is null || _AmmoStartPos is null) return;
+        _ammo = _diContainer.Instantiate(_GrenadePrefab, _AmmoStartPos.Position, _AmmoStartPos.Rotation, _AmmoStartPos);
+        _ammo.Init(_mobType);
+        if (!anim) return;
+        _AmmoStartPos.LocalPosition -= new Vector3(0f, MountDrop, 0f);
+        _AmmoStartPos.TweenLocalMove(_ammoPosOrigin, MountTime).SetRealTime();
+    }
+
+    public override void SetInfo(bool isPlayer, MobType mobType, GunManager gunManager)
+    {
+        base.SetInfo(isPlayer, mobType, gunManager);
+        _mobType = mobType;
+        _isPlayer = isPlayer;
+        if (_ammo != null) _ammo!.Init(_mobType);
+    }
+
+    public override bool TryShot()
+    {
+        if (ShotTimer > 0f) return false;
+        MakeShot();
+        Shot();
+        return true;
+    }
+
+    public void Shot()
+    {
+        _gameManager.StartGame();
+        if (_ammo == null || _ammo!.IsLaunched) return;
+        if (_isPlayer && _AmmoStartPos is not null) Launchers.AimAtCrosshair(Host, _AmmoStartPos);
+        _ammo.Launch(_AmmoStartPos?.Forward ?? Transform.Forward);
+        _ShotAudio?.PlayOneShot(_ShotAudio.Clip);
+    }
+
+    protected override void ReloadComplete()
+    {
+        base.ReloadComplete();
+        InstantiateAmmo(true);
+    }
+}
+
+/// <summary>What the two launchers share.</summary>
+internal static class Launchers
+{
+    private const float AimReach = 100f;
+    private const float NearestAimPoint = 3f;
+
+    /// <summary>An unlaunched projectile already sitting in <paramref name="mount"/>, if any.</summary>
+    public static Ammo? CarriedAmmo(Transform mount)
+    {
+        var ammo = mount.SceneObject.GetComponentInChildren<Ammo>(includeInactive: true);
+        return ammo != null && !ammo!.IsLaunched ? ammo : null;
+    }
+
+    /// <summary>
+    /// Turns the player's mount toward what the crosshair is on, so a launch from a gun held off to the side still
+    /// lands where the player aimed. Points closer than a few units are left alone: the turn would be too sharp.
+    /// </summary>
+    public static void AimAtCrosshair(Host host, Transform mount)
+    {
+        var cam = Camera.GetMain(host);
+        if (cam is null) return;
+        var t = cam.Transform;
+        var forward = Vector3.Normalize(t.Forward);
+        var target = t.Position + forward * AimReach;
+        if (Physics.Raycast(host, t.Position, forward, out var hit, AimReach, Physics.DefaultRaycastLayers)) target = hit.Point;
+        if (Vector3.Distance(t.Position, target) < NearestAimPoint) return;
+        var dir = target - mount.Position;
+        if (dir.LengthSquared() < 1e-6f) return;
+        mount.Rotation = MathX.LookRotation(Vector3.Normalize(dir), t.Up);
+    }
+}
