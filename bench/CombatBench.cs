@@ -23,7 +23,10 @@ public sealed class CombatBench : IBenchSuite
         host.Scenes.Register("Blast", h =>
         {
             var vfx = h.CreateObject("VfxManager").AddComponent<VfxManager>();
-            h.CreateObject("Context").AddComponent<Services>().Vfx = vfx;
+            var cameras = h.CreateObject("CamerasDirector").AddComponent<CamerasDirector>();
+            var services = h.CreateObject("Context").AddComponent<Services>();
+            services.Vfx = vfx;
+            services.Cameras = cameras;
             // A pile the blast reaches all of: 500 crates on a 25 x 20 grid, two deep, around the centre.
             h.CreateObject("Floor").AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
             for (int i = 0; i < Props; i++)
@@ -49,6 +52,12 @@ public sealed class CombatBench : IBenchSuite
     private sealed class Services : Component, IInstaller
     {
         public VfxManager? Vfx;
-        public void InstallBindings(Container container) => container.Bind(Vfx!);
+        public CamerasDirector? Cameras;
+
+        public void InstallBindings(Container container)
+        {
+            container.Bind(Vfx!);
+            container.Bind(Cameras!);
+        }
     }
 }

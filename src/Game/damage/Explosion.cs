@@ -16,6 +16,7 @@ public sealed class Explosion : Component
     public float _Spin = 0.6f;
 
     [Inject] private VfxManager _vfxManager = null!;
+    [Inject] private CamerasDirector _cameras = null!;
 
     // One list for every explosion: blasts never nest, and the hot path must not allocate.
     private static readonly List<Collider> Overlaps = new();
@@ -32,6 +33,7 @@ public sealed class Explosion : Component
         world.OverlapSphere(centre, radius, Overlaps, Physics.AllLayers);
         LastOverlapCount = Overlaps.Count;
         _vfxManager.PlayVfx(vfxName, centre, MathX.Up, 5f, null);
+        _cameras.Shake(centre, radius);
         for (int i = 0; i < Overlaps.Count; i++)
         {
             var collider = Overlaps[i];

@@ -46,8 +46,17 @@ public sealed class CamerasDirector : Component
     public CameraBrain? _Brain;
 
     private VirtualCamera? _activeCam;
+    private float _shake;
+    private float _shakeClock;
+    private bool _shaking;
+
+    /// <summary>How far the view is thrown about at full strength, in units.</summary>
+    public const float ShakeAmplitude = 0.09f;
+    /// <summary>How many times the reach of a blast its shake is felt at.</summary>
+    public const float ShakeReach = 3f;
 
     public VirtualCamera? ActiveCam => _activeCam;
+    public float ShakeStrength => _shake;
 
     protected override void OnCreate()
     {
@@ -75,6 +84,35 @@ public sealed class CamerasDirector : Component
     {
         foreach (var cam in CineCams)
             if (cam != null) cam.Enabled = false;
+    }
+
+    /// <summary>
+    /// Shakes the view for a blast at <paramref name="at"/>: hard beside it, fading out at a few times its radius. A
+    /// nearer blast takes over from a weaker shake; they never add up to more than full strength.
+    /// </summary>
+    public void Shake(Vector3 at, float radius)
+    {
+        if (_activeCam == null || !(radius > 0f)) return;
+        float d = Vector3.Distance(_activeCam!.State.Position, at);
+        float s = Math.Clamp(1f - d / (radius * ShakeReach), 0f, 1f);
+        _shake = MathF.Max(_shake, s);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_shaking && _shake <= 0f) return;
+        var cam = _activeCam;
+        // Real time: a blast in stopped time still jolts the view, and it settles at the player's pace.
+        float dt = Time.UnscaledDeltaTime;
+        _shake = MathF.Max(0f, _shake - dt * 1.8f);
+        _shakeClock += dt;
+        _shaking = _shake > 0f;
+        if (cam == null) return;
+        float a = ShakeAmplitude * _shake * _shake;
+        float t = _shakeClock * 31f;
+        cam!.FollowOffset = _shaking
+            ? new Vector3(MathF.Sin(t) * MathF.Cos(t * 0.37f), MathF.Sin(t * 1.31f + 1.7f), MathF.Sin(t * 0.73f + 0.4f) * 0.5f) * a
+            : Vector3.Zero;
     }
 
     protected override void OnLateUpdate() => _Brain?.ManualUpdate();

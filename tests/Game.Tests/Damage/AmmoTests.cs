@@ -236,4 +236,29 @@ public class AmmoTests
         Assert.InRange(early, 3, 6); // about once a second at first
         Assert.True(late > 2 * early, $"{early} toggles early, {late} late");
     }
+
+    [Fact]
+    public void ABlast_ShakesTheViewBesideIt_AndNotFarAway_AndTheShakeSettles()
+    {
+        using var a = new Arena();
+        var director = a.Host.FindObjectOfType<CamerasDirector>()!;
+        var blast = a.Host.CreateObject("Blast");
+        var explosion = blast.AddComponent<Explosion>();
+        a.Container.InjectTree(blast);
+        var eye = director.ActiveCam!.State.Position;
+
+        blast.Transform.Position = eye + new Vector3(200, 0, 0);
+        explosion.Explode(5f, "", MobType.Enemy);
+        Assert.Equal(0f, director.ShakeStrength);
+
+        blast.Transform.Position = eye + new Vector3(2, 0, 0);
+        explosion.Explode(5f, "", MobType.Enemy);
+        Assert.True(director.ShakeStrength > 0.8f);
+        a.Frame();
+        Assert.NotEqual(Vector3.Zero, director.ActiveCam.FollowOffset);
+
+        a.Run(1f);
+        Assert.Equal(0f, director.ShakeStrength);
+        Assert.Equal(Vector3.Zero, director.ActiveCam.FollowOffset);
+    }
 }
