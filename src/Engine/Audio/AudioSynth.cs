@@ -18,6 +18,7 @@ public static class AudioSynth
     [
         "UiClick", "Gunshot", "RifleShot", "ShotgunShot", "Explosion", "GasHiss", "Footstep",
         "Jump", "Land", "SpawnZap", "DeletePop", "TimeStop", "TimeStart", "MusicLoop",
+        "Launch", "GrenadeLaunch", "Blaster", "MineClick", "Beep",
     ];
 
     /// <summary>The clip of that name, or null (with a warning) for an unknown one.</summary>
@@ -37,6 +38,11 @@ public static class AudioSynth
         "TimeStop" => TimeStop(),
         "TimeStart" => TimeStart(),
         "MusicLoop" => MusicLoop(),
+        "Launch" => Launch(),
+        "GrenadeLaunch" => GrenadeLaunch(),
+        "Blaster" => Blaster(),
+        "MineClick" => MineClick(),
+        "Beep" => Beep(),
         _ => Unknown(name),
     };
 
@@ -313,6 +319,133 @@ public static class AudioSynth
             b[i] = (air * 1.3f + tone) * Bell(t, length);
         }
         return Finish(name, b, 0.65f);
+    }
+
+    /// <summary>
+    /// A rocket leaving its tube: a hard thump as it kicks out, then the motor's roar rising and thinning as it
+    /// flies off, with crackle in the flame.
+    /// </summary>
+    public static AudioClip Launch()
+    {
+        const float len = 1.1f;
+        var b = Buffer(len);
+        var rng = new Rng(111);
+        var roar = new Svf();
+        var hiss = new Svf();
+        var crackHp = new OnePole(2500f);
+        double phase = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = T(i);
+            float n = rng.Next();
+            float f = 38f + 110f * MathF.Exp(-t / 0.04f);
+            phase += f / SampleRate;
+            float thump = MathF.Sin(Tau * (float)phase) * Env(t, 0.0015f, 0.09f);
+            float pop = crackHp.High(n) * Env(t, 0.0004f, 0.012f);
+            // The motor: a band of noise that sweeps up as the rocket speeds away, and dies as it goes.
+            float x = t / len;
+            float centre = 380f * MathF.Pow(7f, MathF.Min(x * 1.6f, 1f));
+            float motor = roar.Band(n, centre, 1.1f) * 1.3f + hiss.Band(n, centre * 2.6f, 1.6f) * 0.5f;
+            float swell = Math.Clamp((t - 0.015f) / 0.06f, 0f, 1f) * MathF.Exp(-MathF.Max(0f, t - 0.12f) / 0.32f);
+            float crackle = rng.Unit() < 0.03f * swell ? rng.Next() * swell : 0f;
+            b[i] = thump * 1.2f + pop * 0.7f + motor * swell + crackle * 0.5f;
+        }
+        Saturate(b, 1.5f);
+        return Finish("Launch", b, 0.9f);
+    }
+
+    /// <summary>A grenade launcher: a hollow "thoonk", a dull pop with the ring of the open tube behind it.</summary>
+    public static AudioClip GrenadeLaunch()
+    {
+        var b = Buffer(0.45f);
+        var rng = new Rng(121);
+        var tube = new Svf();
+        var puff = new Svf();
+        double phase = 0, phase2 = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = T(i);
+            float n = rng.Next();
+            // The pitch drops a little as the round leaves, the way an uncorked bottle does.
+            float f = 150f + 70f * MathF.Exp(-t / 0.025f);
+            phase += f / SampleRate;
+            phase2 += f * 2.76f / SampleRate;
+            float body = (MathF.Sin(Tau * (float)phase) + 0.35f * MathF.Sin(Tau * (float)phase2) * Env(t, 0.001f, 0.03f)) * Env(t, 0.002f, 0.07f);
+            float ring = tube.Band(n, 420f, 9f) * Env(t, 0.003f, 0.09f);
+            float air = puff.Low(n, 300f + 2200f * MathF.Exp(-t / 0.01f), 0.8f) * Env(t, 0.0005f, 0.025f);
+            b[i] = body * 1.1f + ring * 1.6f + air * 1.2f;
+        }
+        Saturate(b, 1.4f);
+        return Finish("GrenadeLaunch", b, 0.85f);
+    }
+
+    /// <summary>The comic blaster: a watery "blorp" that dives and bounces back, with bubbles and a bright zap on top.</summary>
+    public static AudioClip Blaster()
+    {
+        const float len = 0.55f;
+        var b = Buffer(len);
+        var rng = new Rng(131);
+        var zapBand = new Svf();
+        double phase = 0, zap = 0, bubble = 0;
+        float bubbleFreq = 0f, bubbleAge = 1f;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = T(i);
+            // Down fast, then a wobbly rise: the blorp.
+            float f = t < 0.09f ? 1100f * MathF.Pow(180f / 1100f, t / 0.09f) : 180f + 260f * (t - 0.09f) / (len - 0.09f);
+            f *= 1f + 0.08f * MathF.Sin(Tau * 26f * t);
+            phase += f / SampleRate;
+            float blorp = (MathF.Sin(Tau * (float)phase) + 0.25f * MathF.Sin(Tau * 2f * (float)phase)) * Env(t, 0.003f, 0.16f);
+            zap += (2400f - 1600f * t / len) / SampleRate;
+            float saw = 2f * (float)(zap - Math.Floor(zap)) - 1f;
+            float zapS = zapBand.Band(saw, 3200f, 2f) * Env(t, 0.001f, 0.035f);
+            // Bubbles: little rising chirps at random moments.
+            if (bubbleAge > 0.03f && rng.Unit() < 0.0009f && t > 0.06f)
+            {
+                bubbleAge = 0f;
+                bubbleFreq = 500f + 900f * rng.Unit();
+            }
+            bubbleAge += 1f / SampleRate;
+            bubble += bubbleFreq * (1f + bubbleAge * 25f) / SampleRate;
+            float pop = MathF.Sin(Tau * (float)bubble) * Env(bubbleAge, 0.001f, 0.012f);
+            b[i] = blorp * 1.0f + zapS * 0.45f + pop * 0.35f * MathF.Exp(-t / 0.3f);
+        }
+        return Finish("Blaster", b, 0.8f);
+    }
+
+    /// <summary>A mine going live: two dry clicks of its catch, the second answered by a tiny ring.</summary>
+    public static AudioClip MineClick()
+    {
+        var b = Buffer(0.18f);
+        var rng = new Rng(141);
+        var hp = new OnePole(2200f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = T(i);
+            float n = hp.High(rng.Next());
+            float first = n * Env(t, 0.0002f, 0.003f) + MathF.Sin(Tau * 1800f * t) * Env(t, 0.0003f, 0.006f) * 0.6f;
+            float s = t - 0.045f;
+            float second = n * Env(s, 0.0002f, 0.004f) * 1.2f + MathF.Sin(Tau * 3300f * t) * Env(s, 0.0005f, 0.03f) * 0.45f;
+            b[i] = first + second;
+        }
+        return Finish("MineClick", b, 0.75f);
+    }
+
+    /// <summary>The timer of a bomb: a short, clean electronic beep.</summary>
+    public static AudioClip Beep()
+    {
+        const float len = 0.11f;
+        var b = Buffer(len);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = T(i);
+            float c = 2300f * t;
+            // A sine with a touch of its odd harmonics: a piezo rather than a pure tone.
+            float tone = MathF.Sin(Tau * c) + MathF.Sin(Tau * 3f * c) / 6f + MathF.Sin(Tau * 5f * c) / 14f;
+            float gate = Math.Clamp(t / 0.003f, 0f, 1f) * Math.Clamp((len - 0.012f - t) / 0.008f, 0f, 1f);
+            b[i] = tone * gate;
+        }
+        return Finish("Beep", b, 0.6f);
     }
 
     // ------------------------------------------------------------------ music

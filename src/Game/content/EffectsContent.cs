@@ -8,8 +8,8 @@ namespace Sandbox.Game.Content;
 /// </summary>
 public static class EffectsContent
 {
-    /// <summary>The longest any effect here plays, in seconds of game time.</summary>
-    public const float LongestPlayTime = 2f;
+    /// <summary>The longest any effect here plays, in seconds of game time (the smoke of a big blast hangs longest).</summary>
+    public const float LongestPlayTime = 3f;
 
     private static Color C(string hex) => Color.FromHex(hex);
 
@@ -22,6 +22,8 @@ public static class EffectsContent
             DustVertical(host),
             PowerOrbRed(host),
             WithSound(host, GasExplosionFire(host), "Explosion", 1f),
+            WithSound(host, Blast(host, "ExplosionFireball", 1f), "Explosion", 1f),
+            WithSound(host, Blast(host, "ExplosionSmall", 0.6f), "Explosion", 1f),
         };
         var emoji = new List<SceneObject>
         {
@@ -275,6 +277,86 @@ public static class EffectsContent
         Flash(host, root, "Flash", C("#C86420"), 2f, 0.2f);
         Smoke(host, root, C("#3A3634").WithAlpha(0.7f), 10, 0.12f, new ParticleRange(0.8f, 1.3f), new ParticleRange(0.9f, 1.4f), 1.4f);
         Sparks(host, root, C("#FFB347"), C("#FFF0B0"), 30, new ParticleRange(3f, 7f), 1.4f, ParticleShape.Sphere);
+        // The blast shoves what stands around the dying mob.
+        root.AddComponent<Sandbox.Game.SimpleExplosion.Explosion>();
+        return root;
+    }
+
+    /// <summary>
+    /// A blast of ammunition, at <paramref name="scale"/> of the big one: a white-hot flash that fills the view for
+    /// an instant, a fireball of rolling puffs, a shock ring, sparks and debris thrown out, and dark smoke that
+    /// rises and hangs. Sizes are in world units and meant to read from across a map.
+    /// </summary>
+    private static SceneObject Blast(Host host, string name, float scale)
+    {
+        var root = host.CreateTemplate(name);
+        float s = scale;
+        var flash = Flash(host, root, root.Name, C("#FFF4DC"), 9f * s, 0.15f);
+        flash.SizeOverLife = new ParticleCurve((0, 0.55f), (0.2f, 1f), (1, 1.15f));
+        flash.ColorOverLife = new ParticleGradient((0, Color.White), (0.35f, C("#FFC070")), (1, C("#FF7020").WithAlpha(0)));
+        var glow = Flash(host, root, "Glow", C("#FF8A2A"), 6f * s, 0.45f);
+        glow.ColorOverLife = new ParticleGradient((0, Color.White.WithAlpha(0.9f)), (0.4f, Color.White.WithAlpha(0.5f)), (1, Color.White.WithAlpha(0)));
+
+        // The fireball is drawn solid rather than added, so it stays orange over sky and smoke alike, and it darkens
+        // into the smoke it becomes; a hot core of added light burns in its middle for the first instant.
+        var fire = Layer(host, root, "Fireball", 0.12f);
+        fire.Texture = EffectPictures.Puff;
+        fire.Bursts.Add(new ParticleBurst(0f, (int)(22 * s) + 6, CountMax: (int)(28 * s) + 8));
+        fire.Bursts.Add(new ParticleBurst(0.06f, (int)(8 * s) + 3));
+        fire.Shape = ParticleShape.Sphere;
+        fire.ShapeRadius = 0.5f * s;
+        fire.StartSpeed = new ParticleRange(2f * s, 7.5f * s);
+        fire.StartLifetime = new ParticleRange(0.7f, 1.3f);
+        fire.StartSize = new ParticleRange(1.3f * s, 2.5f * s);
+        fire.StartRotation = new ParticleRange(0, 360);
+        fire.AngularVelocity = new ParticleRange(-120, 120);
+        fire.StartColor = Color.White;
+        fire.StartColor2 = C("#FFE0C8");
+        fire.Drag = 4f;
+        fire.Acceleration = new Vector3(0, 2.2f, 0);
+        fire.SizeOverLife = new ParticleCurve((0, 0.35f), (0.2f, 1f), (1, 1.45f));
+        fire.ColorOverLife = new ParticleGradient((0, C("#FFF0B8")), (0.15f, C("#FFB040")), (0.38f, C("#F06A1E")), (0.58f, C("#8A3A1C").WithAlpha(0.9f)),
+            (0.75f, C("#3A3230").WithAlpha(0.7f)), (1, C("#2A2624").WithAlpha(0)));
+
+        var core = Layer(host, root, "Core", 0.05f);
+        core.Texture = EffectPictures.Puff;
+        core.Bursts.Add(new ParticleBurst(0f, (int)(10 * s) + 4));
+        core.Shape = ParticleShape.Sphere;
+        core.ShapeRadius = 0.4f * s;
+        core.StartSpeed = new ParticleRange(1f * s, 4f * s);
+        core.StartLifetime = new ParticleRange(0.25f, 0.4f);
+        core.StartSize = new ParticleRange(1.2f * s, 2f * s);
+        core.StartRotation = new ParticleRange(0, 360);
+        core.StartColor = C("#FFE8A0");
+        core.StartColor2 = C("#FFB860");
+        core.Drag = 4f;
+        core.Blend = ParticleBlend.Additive;
+        core.SizeOverLife = new ParticleCurve((0, 0.5f), (0.3f, 1f), (1, 1.1f));
+        core.ColorOverLife = new ParticleGradient((0, Color.White), (0.5f, C("#FF9A40").WithAlpha(0.8f)), (1, C("#FF5010").WithAlpha(0)));
+
+        Ring(host, root, C("#FFD8A0"), 11f * s, 0.4f).ColorOverLife =
+            new ParticleGradient((0, Color.White.WithAlpha(0.9f)), (1, Color.White.WithAlpha(0)));
+
+        // Thick smoke that boils out of the fire, climbs and hangs a while before it thins away.
+        var smoke = Smoke(host, root, C("#34302E").WithAlpha(0.85f), (int)(16 * s) + 4, 0.25f,
+            new ParticleRange(1.6f * s, 2.8f * s), new ParticleRange(2f, 2.65f), 1.1f);
+        smoke.ShapeRadius = 0.9f * s;
+        smoke.StartSpeed = new ParticleRange(1f * s, 3.5f * s);
+        smoke.Drag = 1.8f;
+        smoke.StartColor2 = C("#5A524C").WithAlpha(0.8f);
+        smoke.SizeOverLife = new ParticleCurve((0, 0.45f), (0.25f, 1f), (1, 1.7f));
+        smoke.ColorOverLife = new ParticleGradient((0, Color.White.WithAlpha(0)), (0.15f, Color.White), (0.65f, Color.White.WithAlpha(0.7f)), (1, Color.White.WithAlpha(0)));
+
+        var sparks = Sparks(host, root, C("#FFB040"), C("#FFF4C0"), (int)(44 * s) + 10, new ParticleRange(6f * s, 17f * s), 1.1f, ParticleShape.Hemisphere);
+        sparks.StartLifetime = new ParticleRange(0.45f, 1.1f);
+        sparks.StartSize = new ParticleRange(0.06f * s + 0.02f, 0.13f * s + 0.03f);
+        sparks.Drag = 1.2f;
+        sparks.VelocityStretch = 0.03f;
+
+        var debris = Debris(host, root, C("#3A3430"), C("#6A5E52"), (int)(16 * s) + 4, new ParticleRange(5f * s, 12f * s));
+        debris.StartSize = new ParticleRange(0.1f * s + 0.04f, 0.26f * s + 0.04f);
+        debris.StartLifetime = new ParticleRange(0.8f, 1.4f);
+        debris.ShapeAngle = 65f;
         return root;
     }
 

@@ -33,7 +33,7 @@ public sealed class ItemCatalogue
     /// <summary>Physics props, shown on the "Props" tab (and on "Friends" until mobs exist).</summary>
     public List<SpawnItemSO> Props { get; } = new();
 
-    /// <summary>Guns and tools, shown on the "Guns" tab.</summary>
+    /// <summary>Weapons and tools, shown on the "Guns" tab.</summary>
     public List<SpawnItemGunSO> Guns { get; } = new();
 
     /// <summary>The player's building tool.</summary>
@@ -41,6 +41,9 @@ public sealed class ItemCatalogue
 
     /// <summary>The weapon the weapon button arms until another is remembered.</summary>
     public required SpawnItemSO DefaultWeapon { get; init; }
+
+    /// <summary>The melee reach mobs fight with; not offered in the spawn menu, and never lying loose to be saved.</summary>
+    public required SpawnItemGunSO HandGun { get; init; }
 
     /// <summary>Selected when a game scene starts.</summary>
     public required SpawnItemSO DefaultSpawnItem { get; init; }

@@ -75,7 +75,7 @@ public sealed class DesktopControlsTests : IDisposable
         _world.Frame();
         _world.Script.ReleaseKey(KeyboardKey.Two);
         _world.Frame();
-        Assert.IsType<ToolIncrease>(_game.Player.GunManager.CurrentGun);
+        Assert.IsType<PistolGun>(_game.Player.GunManager.CurrentGun);
 
         _world.Script.PressKey(KeyboardKey.One);
         _world.Frame();

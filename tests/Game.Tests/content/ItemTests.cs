@@ -57,17 +57,22 @@ public class ItemTests
     }
 
     [Fact]
-    public void Tools_AreTheGunsTab_WithTheirSettings_AndTheSpawnGunHoldsItsEffectAndPreview()
+    public void Tools_CloseTheGunsTabAfterTheWeapons_WithTheirSettings_AndTheSpawnGunHoldsItsEffectAndPreview()
     {
         var (host, items) = Build();
-        Assert.Equal(new[] { "Enlarge", "Shrink", "Stop Time" }, items.Guns.Select(g => g.ItemName));
+        Assert.Equal(new[]
+        {
+            "Pistol", "Toilet Blaster", "Rocket Launcher", "Grenade Launcher", "Gas Launcher", "Mine Layer", "Sticky Launcher",
+            "Enlarge", "Shrink", "Stop Time",
+        }, items.Guns.Select(g => g.ItemName));
         Assert.Same(items.Guns[0], items.DefaultWeapon);
         Assert.Equal("Wooden Crate", items.DefaultSpawnItem.ItemName);
-        Assert.True(Assert.IsType<ToolIncrease>(items.Guns[0].ItemPrefab)._Increase);
-        Assert.False(Assert.IsType<ToolIncrease>(items.Guns[1].ItemPrefab)._Increase);
-        var stop = Assert.IsType<ToolStopTime>(items.Guns[2].ItemPrefab);
+        var tools = items.Guns.Skip(7).ToList();
+        Assert.True(Assert.IsType<ToolIncrease>(tools[0].ItemPrefab)._Increase);
+        Assert.False(Assert.IsType<ToolIncrease>(tools[1].ItemPrefab)._Increase);
+        var stop = Assert.IsType<ToolStopTime>(tools[2].ItemPrefab);
         Assert.Equal(0f, Assert.IsType<Transform>(stop._StopButton).LocalPosition.Y);
-        foreach (var g in items.Guns.Append(items.SpawnGun))
+        foreach (var g in tools.Append(items.SpawnGun))
         {
             Assert.NotNull(g.ItemPrefab!.SceneObject.GetComponent<WeaponRecoil>());
             Assert.InRange(g.ShotDelay, 0.25f, 0.5f);
@@ -117,7 +122,7 @@ public class ItemTests
         var host = new Host();
         var audio = host.AddSystem(new Sandbox.Engine.Audio.AudioSystem(host, new Sandbox.Engine.Audio.RecordingAudioBackend()));
         var (named, emoji) = EffectsContent.Build(host);
-        foreach (var name in new[] { "LightningBlastBlue", "Delete", "DustVertical", "PowerOrbRed", "GasExplosionFire" })
+        foreach (var name in new[] { "LightningBlastBlue", "Delete", "DustVertical", "PowerOrbRed", "GasExplosionFire", "ExplosionFireball", "ExplosionSmall" })
             Assert.Contains(named, e => e.Name == name);
         Assert.True(emoji.Count >= 3);
         var systems = new List<ParticleSystem>();
