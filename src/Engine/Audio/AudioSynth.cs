@@ -345,10 +345,10 @@ public static class AudioSynth
             // The motor: a band of noise that sweeps up as the rocket speeds away, and dies as it goes.
             float x = t / len;
             float centre = 380f * MathF.Pow(7f, MathF.Min(x * 1.6f, 1f));
-            float motor = roar.Band(n, centre, 1.1f) * 1.3f + hiss.Band(n, centre * 2.6f, 1.6f) * 0.5f;
+            float motor = roar.Band(n, centre, 1.1f) * 1.4f + hiss.Band(n, centre * 2.6f, 1.6f) * 0.3f;
             float swell = Math.Clamp((t - 0.015f) / 0.06f, 0f, 1f) * MathF.Exp(-MathF.Max(0f, t - 0.12f) / 0.32f);
             float crackle = rng.Unit() < 0.03f * swell ? rng.Next() * swell : 0f;
-            b[i] = thump * 1.2f + pop * 0.7f + motor * swell + crackle * 0.5f;
+            b[i] = thump * 1.2f + pop * 0.7f + motor * swell + crackle * 0.25f;
         }
         Saturate(b, 1.5f);
         return Finish("Launch", b, 0.9f);
