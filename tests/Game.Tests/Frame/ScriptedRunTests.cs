@@ -55,7 +55,8 @@ public sealed class ScriptedRunTests : IDisposable
         // The last crate is in the sights: delete it, turn back to the fourth and enlarge it.
         script.AppendLine("wait 1\ntap PressButtonDelete\nwait 0.5");
         script.AppendLine(Look(-0.01f, 0, 12));
-        script.AppendLine("tap PressButtonSelectWeapon\nwait 0.5\ntap PressButtonShotDown\nwait 0.5");
+        script.AppendLine("tap PressButtonOpenSpawnManager\ntap PressButtonShowTab Guns\nframes 2\ntap PressButtonSelectItem Enlarge\ntap PressButtonCloseSpawnManager");
+        script.AppendLine("wait 0.5\ntap PressButtonShotDown\nwait 0.5");
         script.AppendLine("tap PressButtonOpenMenu\ntap PressButtonHome\ntap PressButtonConfirmExitToLobby\nwait 0.5");
         script.AppendLine("tap PressButtonStartGame\nwait 0.5\nquit");
 
@@ -74,6 +75,49 @@ public sealed class ScriptedRunTests : IDisposable
                 Vector3.Distance(r.Transform.Position, saved.Position.ToVector3()) < 0.05f
                 && MathX.Angle(r.Transform.Rotation, saved.Rotation.ToQuaternion()) < 2f
                 && Vector3.Distance(r.Transform.LocalScale, saved.Scale.ToVector3()) < 1e-4f);
+    }
+
+    [Fact]
+    public void OnTheRoof_TheFirstPistolShotStartsTheBattle_LaterPlacementsAreNotSaved_AndTheLayoutComesBack()
+    {
+        var script = new System.Text.StringBuilder("frames 3\ntap PressButtonSelectMap Roof\ntap PressButtonStartGame\nwait 1\n");
+        script.AppendLine(Look(0, -0.01f, 34)).AppendLine("wait 0.3");
+        for (int i = 0; i < 3; i++) script.AppendLine("tap PressButtonShotDown\nwait 0.6").AppendLine(Look(0.01f, 0, 12));
+        script.AppendLine("tap PressButtonOpenSpawnManager\ntap PressButtonShowTab Guns\nframes 2\ntap PressButtonSelectItem Pistol\ntap PressButtonCloseSpawnManager");
+        script.AppendLine("wait 0.5\ntap PressButtonShotDown\nwait 0.5");
+        // Back to the spawn gun and one more prop, in the battle.
+        script.AppendLine("tap PressButtonSelectSpawnGun\nwait 0.5\ntap PressButtonShotDown\nwait 0.6");
+        script.AppendLine("tap PressButtonOpenMenu\ntap PressButtonHome\ntap PressButtonConfirmExitToLobby\nwait 0.5");
+        script.AppendLine("tap PressButtonStartGame\nwait 0.5\nquit");
+
+        var host = new Host();
+        var runner = new ScriptRunner(host, script.ToString(), screenshot: null);
+        GameLauncher.AddSystems(host, windowed: false, runner);
+        GameLauncher.Boot(host, _dir);
+        string save = Path.Combine(_dir, "Roof"), analytics = Path.Combine(_dir, "analytics.jsonl");
+        byte[]? atTheShot = null;
+        int placedInBattle = 0;
+        for (int i = 0; i < 4000 && !runner.Finished; i++)
+        {
+            host.RunFrame(1f / 60f);
+            if (atTheShot is null && File.Exists(analytics) && File.ReadAllText(analytics).Contains("start_battle"))
+            {
+                atTheShot = File.ReadAllBytes(save);
+                placedInBattle = host.FindObjectsOfType<PhysItem>().Count;
+            }
+        }
+        int restoredOnReturn = atTheShot is null ? 0 : host.FindObjectsOfType<PhysItem>().Count;
+        GameLauncher.Shutdown(host);
+
+        Assert.Null(runner.Error);
+        Assert.NotNull(atTheShot);
+        Assert.Equal(3, placedInBattle);
+        Assert.Single(Events(), e => e == "start_battle");
+        Assert.Equal(atTheShot, File.ReadAllBytes(save));
+        var data = JsonSerializer.Deserialize<SaveData>(AesText.Decrypt(File.ReadAllText(save), new GameConfig().SaveFileKey))!;
+        Assert.Equal(3, data.SavedObjects.Count);
+        Assert.DoesNotContain(data.SavedObjects, o => o.ItemName == "Pistol"); // held, so never saved
+        Assert.Equal(3, restoredOnReturn); // the visit after the battle has the layout from before the shot
     }
 
     private string[] Events() =>
