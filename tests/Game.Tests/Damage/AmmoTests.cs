@@ -261,4 +261,27 @@ public class AmmoTests
         Assert.Equal(0f, director.ShakeStrength);
         Assert.Equal(Vector3.Zero, director.ActiveCam.FollowOffset);
     }
+
+    [Fact]
+    public void ARealStickyBomb_SticksToThePlayerItHits_AndSparesHim()
+    {
+        using var a = new Arena();
+        var g = a.Game;
+        a.Run(1f);
+        var launcher = (GunGrenades)a.World.Content.Items.Guns.Single(x => x.ItemName == "Sticky Launcher").ItemPrefab!;
+        var body = g.Player.Transform.Position + new Vector3(0, 1.2f, 0);
+        var from = body + new Vector3(3, 0, 0);
+        var bomb = (AmmoStickyBomb)a.Container.Instantiate(launcher._GrenadePrefab!, from, MathX.LookRotation(-Vector3.UnitX, MathX.Up));
+        bomb.Init(MobType.Friend);
+        bomb.Launch(-Vector3.UnitX);
+        bomb.GetComponent<RigidBody>()!.Velocity = new Vector3(-10, 0, 0);
+
+        a.Run(0.6f);
+
+        Assert.True(bomb.IsActivated, $"bomb at {bomb.Transform.Position}, player at {g.Player.Transform.Position}");
+        Assert.Same(g.Player.Transform, bomb.Transform.Parent);
+        a.Run(10f);
+        Assert.True(bomb.IsDestroyed);
+        Assert.False(g.Health.IsDead);
+    }
 }

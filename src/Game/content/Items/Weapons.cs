@@ -369,7 +369,8 @@ public static class Weapons
     {
         var root = host.CreateTemplate("Gas Canister");
         var ammo = root.AddComponent<AmmoGrenadeGas>();
-        Body(root, 0.6f);
+        // Heavier than a grenade, so it lands a short throw away and the cloud rolls over what it was aimed at.
+        Body(root, 1.1f);
         root.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.2f);
         ammo._AffectRadius = 4.5f;
         var green = C("#4CAF3A");
@@ -419,8 +420,9 @@ public static class Weapons
                 i % 2 == 0 ? C("#F2C230") : Black, 0.001f, MathX.Euler(0, -i * 30f, 0));
         }
         Kit.Visual(host, root.Transform, "Model", m.Build("Mine"), Kit.Mat(Color.White, 0.45f), Vector3.Zero);
-        var light = Kit.Visual(host, root.Transform, "ArmedLight", Mesh.Sphere(0.012f, 14, 8), Kit.Mat(C("#FF3030"), 0.9f, C("#FF1A1A")),
+        var light = Kit.Visual(host, root.Transform, "ArmedLight", Mesh.Sphere(0.016f, 14, 8), Kit.Mat(C("#FF3030"), 0.9f, C("#FF1A1A")),
             new Vector3(0, 0.024f, 0.066f), castShadows: false);
+        Glow(host, light.Transform, C("#FF3A2A"), 0.32f, pulse: true);
         light.SetActive(false);
         ammo._ArmedIndicator = light;
         ammo._ArmAudio = Sound(host, root, "MineClick", 0.8f);
@@ -453,6 +455,7 @@ public static class Weapons
         Kit.Visual(host, root.Transform, "Model", m.Build("Sticky Bomb"), Kit.Mat(Color.White, 0.75f), Vector3.Zero);
         var led = Kit.Visual(host, root.Transform, "LED", Mesh.Sphere(0.013f, 14, 8), Kit.Mat(C("#FF3030"), 0.9f, C("#FF1A1A")),
             new Vector3(0, 0.058f, 0), castShadows: false);
+        Glow(host, led.Transform, C("#FF3A2A"), 0.4f, pulse: false);
         led.SetActive(false);
         ammo._Indicator = led;
         ammo._BeepAudio = Sound(host, root, "Beep", 0.7f);
@@ -517,6 +520,33 @@ public static class Weapons
         var ps = o.AddComponent<ParticleSystem>();
         ps.PlayOnAwake = false;
         return ps;
+    }
+
+    /// <summary>
+    /// A soft red halo round a warning light, so a live mine or a ticking bomb reads from across the map. It lives and
+    /// dies with its light: it shows exactly while the light is on.
+    /// </summary>
+    private static void Glow(Host host, Transform light, Color color, float size, bool pulse)
+    {
+        var ps = Particles(host, light, "Glow", Vector3.Zero);
+        ps.PlayOnAwake = true;
+        ps.Looping = true;
+        ps.Duration = 1f;
+        ps.RateOverTime = pulse ? 2f : 10f;
+        // One at once, so a blink that has just come on glows in its first frame.
+        ps.Bursts.Add(new ParticleBurst(0f, 1));
+        ps.StartSpeed = 0f;
+        ps.ShapeRadius = 0f;
+        ps.StartLifetime = pulse ? 1f : 0.15f;
+        ps.StartSize = size;
+        ps.StartColor = color;
+        ps.Blend = ParticleBlend.Additive;
+        ps.SimulationSpace = ParticleSpace.Local;
+        ps.SizeOverLife = pulse ? new ParticleCurve((0, 0.5f), (0.5f, 1f), (1, 0.5f)) : null;
+        ps.ColorOverLife = pulse
+            ? new ParticleGradient((0, Color.White.WithAlpha(0.3f)), (0.5f, Color.White), (1, Color.White.WithAlpha(0.3f)))
+            : null;
+        ps.MaxParticles = 4;
     }
 
     /// <summary>A one-shot layer of the gun's own muzzle effects: on real time, so a shot shows in stopped time too.</summary>
@@ -708,20 +738,21 @@ public static class Weapons
         ps.Duration = 2f;
         ps.SimulationSpace = ParticleSpace.World;
         ps.Texture = EffectPictures.Puff;
-        ps.RateOverTime = 18f;
+        ps.RateOverTime = 24f;
         ps.Shape = ParticleShape.Sphere;
-        ps.ShapeRadius = 0.3f;
+        ps.ShapeRadius = 0.6f;
         // Drag brings a puff to rest about speed / drag out: the cloud fills the reach of the gas and stops there.
         ps.StartSpeed = new ParticleRange(0.5f * radius * 0.6f, radius * 0.6f);
         ps.Drag = 0.6f;
-        ps.Acceleration = new Vector3(0, 0.15f, 0);
+        // Heavier than air, but it billows: the cloud stands a few metres tall over the ground it covers.
+        ps.Acceleration = new Vector3(0, 0.35f, 0);
         ps.StartLifetime = new ParticleRange(3f, 4.5f);
-        ps.StartSize = new ParticleRange(radius * 0.35f, radius * 0.6f);
+        ps.StartSize = new ParticleRange(radius * 0.45f, radius * 0.75f);
         ps.StartRotation = new ParticleRange(0, 360);
         ps.AngularVelocity = new ParticleRange(-25, 25);
         ps.StartColor = C("#A6D83A").WithAlpha(0.62f);
         ps.StartColor2 = C("#D8E85A").WithAlpha(0.5f);
-        ps.MaxParticles = 160;
+        ps.MaxParticles = 220;
         ps.SizeOverLife = new ParticleCurve((0, 0.25f), (0.35f, 1f), (1, 1.5f));
         ps.ColorOverLife = new ParticleGradient((0, Color.White.WithAlpha(0)), (0.15f, Color.White), (0.7f, Color.White.WithAlpha(0.75f)), (1, Color.White.WithAlpha(0)));
         return ps;
