@@ -300,11 +300,25 @@ public sealed class AmmoStickyBomb : Ammo
         var carrier = contact.OtherObject;
         if (!carrier.TryGetComponent<HealthController>(out var health) || !(health.Health > 0f)) return;
         if (_rb is not null) _rb.IsKinematic = true;
+        // The contact is heard a step after the touch, when the bomb has sunk a little into its carrier: set it back
+        // on the surface, where it can be seen blinking.
+        float reach = SurfaceOffset();
+        if (reach > 0f && float.IsFinite(contact.Point.X) && contact.Normal.LengthSquared() > 0.5f)
+            Transform.Position = contact.Point + Vector3.Normalize(contact.Normal) * reach;
         // Riding along, it must not collide with its carrier, or it would stop a character walking.
         SetColliders(false);
         Transform.SetParent(carrier.Transform, worldPositionStays: true);
         Invoke(nameof(ExplosionTimer), _explodeTimer);
         _activated = true;
+    }
+
+    private float SurfaceOffset()
+    {
+        var c = GetComponent<Collider>();
+        if (c is null) return 0f;
+        var (min, max) = c.Bounds;
+        var e = (max - min) * 0.5f;
+        return MathF.Max(e.X, MathF.Max(e.Y, e.Z));
     }
 
     protected override void OnUpdate()

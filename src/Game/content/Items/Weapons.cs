@@ -453,9 +453,10 @@ public static class Weapons
         })
             m.Sphere(p, r, goo, new Vector3(1f, 0.8f, 1f));
         Kit.Visual(host, root.Transform, "Model", m.Build("Sticky Bomb"), Kit.Mat(Color.White, 0.75f), Vector3.Zero);
-        var led = Kit.Visual(host, root.Transform, "LED", Mesh.Sphere(0.013f, 14, 8), Kit.Mat(C("#FF3030"), 0.9f, C("#FF1A1A")),
-            new Vector3(0, 0.058f, 0), castShadows: false);
-        Glow(host, led.Transform, C("#FF3A2A"), 0.4f, pulse: false);
+        // The whole shell lights up with each blink, so the warning shows whichever way round the bomb has stuck.
+        var led = Kit.Visual(host, root.Transform, "LED", Mesh.Sphere(0.058f, 18, 10), Kit.Mat(C("#FF3030"), 0.9f, C("#FF1A1A")),
+            Vector3.Zero, castShadows: false);
+        Glow(host, led.Transform, C("#FF3A2A"), 0.55f, pulse: false);
         led.SetActive(false);
         ammo._Indicator = led;
         ammo._BeepAudio = Sound(host, root, "Beep", 0.7f);
