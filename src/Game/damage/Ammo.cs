@@ -104,7 +104,7 @@ public sealed class AmmoGrenadeGas : Ammo
     public const float TickPeriod = 0.2f;
     public const float Lifetime = 60f;
 
-    private static readonly List<Collider> Overlaps = new();
+    private readonly List<Collider> _overlaps = new();
 
     public override void Init(MobType mobType)
     {
@@ -129,14 +129,14 @@ public sealed class AmmoGrenadeGas : Ammo
     {
         _GasVFX?.Play();
         if (_GasAudio is { IsPlaying: false } hiss) hiss.Play();
-        PhysicsWorld.Of(Host).OverlapSphere(Transform.Position, _AffectRadius, Overlaps, Physics.AllLayers);
-        for (int i = 0; i < Overlaps.Count; i++)
+        PhysicsWorld.Of(Host).OverlapSphere(Transform.Position, _AffectRadius, _overlaps, Physics.AllLayers);
+        for (int i = 0; i < _overlaps.Count; i++)
         {
-            var c = Overlaps[i];
+            var c = _overlaps[i];
             if (c == null || !c.SceneObject.TryGetComponent<HealthController>(out var health) || health.MobType == _mobType) continue;
             health.TakeDamage(DosePerTick, health.Transform.Position, MathX.Up);
         }
-        Overlaps.Clear();
+        _overlaps.Clear();
     }
 }
 
@@ -158,7 +158,7 @@ public sealed class AmmoMine : Ammo
     public const float ArmDelay = 2f;
     public const float DetectPeriod = 0.1f;
 
-    private static readonly List<Collider> Overlaps = new();
+    private readonly List<Collider> _overlaps = new();
 
     public override void Init(MobType mobType)
     {
@@ -185,18 +185,18 @@ public sealed class AmmoMine : Ammo
             _ArmedIndicator?.SetActive(true);
             _ArmAudio?.PlayOneShot(_ArmAudio.Clip);
         }
-        PhysicsWorld.Of(Host).OverlapSphere(Transform.Position, _DetectionRadius, Overlaps, Physics.AllLayers);
-        for (int i = 0; i < Overlaps.Count; i++)
+        PhysicsWorld.Of(Host).OverlapSphere(Transform.Position, _DetectionRadius, _overlaps, Physics.AllLayers);
+        for (int i = 0; i < _overlaps.Count; i++)
         {
-            var health = LivingCharacter(Overlaps[i]);
+            var health = LivingCharacter(_overlaps[i]);
             if (health is null || health.MobType == _mobType) continue;
-            Overlaps.Clear();
+            _overlaps.Clear();
             _Explosion?.Explode(_ExplosionRadius, _ExplosionVfxName, _mobType);
             CancelInvoke(nameof(Detect));
             Destroy(SceneObject);
             return;
         }
-        Overlaps.Clear();
+        _overlaps.Clear();
     }
 }
 
@@ -218,7 +218,7 @@ public sealed class AmmoRocket : Ammo
     /// <summary>Radius of the sphere that makes the rocket go off when anything is inside it.</summary>
     public const float HitRadius = 0.5f;
 
-    private static readonly List<Collider> Overlaps = new();
+    private readonly List<Collider> _overlaps = new();
 
     public bool IsExploded => _isExploded;
 
@@ -242,8 +242,8 @@ public sealed class AmmoRocket : Ammo
     {
         if (!_isLaunched || _isExploded || _transform is null) return;
         _transform.Position += _transform.Forward * (_Speed * Time.DeltaTime);
-        int hits = PhysicsWorld.Of(Host).OverlapSphere(_transform.Position, HitRadius, Overlaps, Physics.AllLayers);
-        Overlaps.Clear();
+        int hits = PhysicsWorld.Of(Host).OverlapSphere(_transform.Position, HitRadius, _overlaps, Physics.AllLayers);
+        _overlaps.Clear();
         if (hits > 0)
         {
             Explode();

@@ -18,10 +18,10 @@ public sealed class Explosion : Component
     [Inject] private VfxManager _vfxManager = null!;
     [Inject] private CamerasDirector _cameras = null!;
 
-    // One list for every explosion: blasts never nest, and the hot path must not allocate.
-    private static readonly List<Collider> Overlaps = new();
+    // Kept from blast to blast, so a blast allocates nothing.
+    private readonly List<Collider> _overlaps = new();
     // A prop built of several boxes is one body: it is pushed once, not once per box.
-    private static readonly HashSet<RigidBody> Pushed = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<RigidBody> _pushed = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Number of colliders the last call found; for tests and benchmarks.</summary>
     public int LastOverlapCount { get; private set; }
@@ -30,13 +30,13 @@ public sealed class Explosion : Component
     {
         var centre = Transform.Position;
         var world = PhysicsWorld.Of(Host);
-        world.OverlapSphere(centre, radius, Overlaps, Physics.AllLayers);
-        LastOverlapCount = Overlaps.Count;
+        world.OverlapSphere(centre, radius, _overlaps, Physics.AllLayers);
+        LastOverlapCount = _overlaps.Count;
         _vfxManager.PlayVfx(vfxName, centre, MathX.Up, 5f, null);
         _cameras.Shake(centre, radius);
-        for (int i = 0; i < Overlaps.Count; i++)
+        for (int i = 0; i < _overlaps.Count; i++)
         {
-            var collider = Overlaps[i];
+            var collider = _overlaps[i];
             if (collider == null) continue;
             var owner = collider.SceneObject;
             if (owner.TryGetComponent<HealthController>(out var health) && health.MobType != mobType)
@@ -47,11 +47,11 @@ public sealed class Explosion : Component
                 var n = length < 0.00001f ? Vector3.Zero : d / length;
                 health.TakeDamage(Damage, p, n);
             }
-            if (owner.TryGetComponent<RigidBody>(out var body) && !body.IsKinematic && Pushed.Add(body))
+            if (owner.TryGetComponent<RigidBody>(out var body) && !body.IsKinematic && _pushed.Add(body))
                 Push(body, centre, radius, _Force, _MaxSpeedChange, _Spin);
         }
-        Overlaps.Clear();
-        Pushed.Clear();
+        _overlaps.Clear();
+        _pushed.Clear();
     }
 
     /// <summary>

@@ -8,8 +8,8 @@ public sealed class Explosion : Component
     public float radius = 12f;
     public AudioSource? audioSource;
 
-    private static readonly List<Collider> Overlaps = new();
-    private static readonly HashSet<RigidBody> Pushed = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Collider> _overlaps = new();
+    private readonly HashSet<RigidBody> _pushed = new(ReferenceEqualityComparer.Instance);
 
     protected override void OnStart()
     {
@@ -18,13 +18,13 @@ public sealed class Explosion : Component
         // Everything in the sphere at once: a sweep along one axis would reach across the whole world and push
         // only one body a frame.
         var centre = Transform.Position;
-        PhysicsWorld.Of(Host).OverlapSphere(centre, radius, Overlaps, Physics.DefaultRaycastLayers);
-        for (int i = 0; i < Overlaps.Count; i++)
+        PhysicsWorld.Of(Host).OverlapSphere(centre, radius, _overlaps, Physics.DefaultRaycastLayers);
+        for (int i = 0; i < _overlaps.Count; i++)
         {
-            if (!Overlaps[i].SceneObject.TryGetComponent<RigidBody>(out var body) || body.IsKinematic || !Pushed.Add(body)) continue;
+            if (!_overlaps[i].SceneObject.TryGetComponent<RigidBody>(out var body) || body.IsKinematic || !_pushed.Add(body)) continue;
             Sandbox.Game.Explosion.Push(body, centre, radius, force, 22f, 0.6f);
         }
-        Overlaps.Clear();
-        Pushed.Clear();
+        _overlaps.Clear();
+        _pushed.Clear();
     }
 }
