@@ -8,7 +8,7 @@ namespace Sandbox.Bench;
 /// <summary>Navigation figures: baking the largest map's surface and answering path queries on it.</summary>
 public sealed class NavigationBench : IBenchSuite
 {
-    public string Name => "physics";
+    public string Name => "navigation";
 
     public void Run(TextWriter output)
     {

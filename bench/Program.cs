@@ -3,7 +3,9 @@ using System.Reflection;
 
 namespace Sandbox.Bench;
 
-/// <summary>A group of measurements run by name: <c>dotnet run -c Release --project bench -- NAME</c>.</summary>
+/// <summary>
+/// A group of measurements run by name: <c>dotnet run -c Release --project bench -- NAME</c>; <c>-- list</c> names them.
+/// </summary>
 public interface IBenchSuite
 {
     /// <summary>The name given on the command line.</summary>
@@ -22,6 +24,17 @@ public static class Program
             .Select(t => (IBenchSuite)Activator.CreateInstance(t)!)
             .OrderBy(s => s.Name)
             .ToList();
+        if (args.Length == 1 && args[0] == "list")
+        {
+            foreach (var s in suites) Console.WriteLine(s.Name);
+            return 0;
+        }
+        var duplicate = suites.GroupBy(s => s.Name).FirstOrDefault(g => g.Count() > 1);
+        if (duplicate is not null)
+        {
+            Console.Error.WriteLine($"two suites are both named '{duplicate.Key}'; each needs its own name");
+            return 2;
+        }
         var wanted = args.Length == 0 ? suites : suites.Where(s => args.Contains(s.Name)).ToList();
         if (wanted.Count == 0)
         {
