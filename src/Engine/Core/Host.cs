@@ -31,6 +31,7 @@ public sealed class Host
         CatchCallbackErrors = catchCallbackErrors;
         Time = new Time();
         Scenes = new SceneManager(this);
+        Services = new HostServices(this);
         Invokes = new Invoker(this);
         Routines = new RoutineRunner(this);
     }
@@ -46,6 +47,9 @@ public sealed class Host
 
     /// <summary>Scene registry and loading.</summary>
     public SceneManager Scenes { get; }
+
+    /// <summary>The services this host owns for its whole run; every scene's container starts with them bound.</summary>
+    public HostServices Services { get; }
 
     /// <summary>The running scene's container, or null before any scene is loaded.</summary>
     public Container? Container => Scenes.Current?.Container;

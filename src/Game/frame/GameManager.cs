@@ -10,6 +10,7 @@ public sealed class GameManager : Component, IInitializable
     [Inject] private InputManager _inputManager = null!;
     [Inject] private SaveManager _saveManager = null!;
     [Inject] private LevelManager _levelManager = null!;
+    [Inject] private GameEnvironment _env = null!;
 
     private float _fixedDeltaTime;
     private float _deltaTime = 1f;
@@ -59,7 +60,7 @@ public sealed class GameManager : Component, IInitializable
         _saveManager.SaveLevel(level);
         StartGameEvent.Raise();
         IsGameStarted = true;
-        AnalyticsEvents.StartBattle(level);
+        _env.Events.StartBattle(level);
     }
 
     public void StopGame() => IsGameStarted = false;

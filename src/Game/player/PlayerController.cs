@@ -24,6 +24,7 @@ public sealed class PlayerController : Component, IInitializable
     [Inject] private SettingsManager _settings = null!;
     [Inject] private InputManager _inputManager = null!;
     [Inject] private LevelManager _levelManager = null!;
+    [Inject] private GameEnvironment _env = null!;
 
     public Transform? Target { get; private set; }
 
@@ -109,7 +110,7 @@ public sealed class PlayerController : Component, IInitializable
         _character.Enabled = false;
         _transform.Position = _startPos;
         _character.Enabled = true;
-        AnalyticsEvents.PlayerRevive();
+        _env.Events.PlayerRevive();
     }
 
     private void FindLoot()

@@ -7,7 +7,7 @@ public class StartupTests
     {
         var w = new GameWorld();
         _ = w.Content;
-        GameEnvironment.Social = sdk;
+        w.Env.Social = sdk;
         w.Host.Time.TargetFrameRate = -1;
         w.Host.Scenes.LoadNow(GameScenes.Startup);
         return (w, sdk);
