@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Frame;
 
-[Collection("Game")]
 public class StartupTests
 {
     private static (GameWorld World, T Sdk) Boot<T>(T sdk) where T : ISocialSdk

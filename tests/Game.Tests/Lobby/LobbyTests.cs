@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Lobby;
 
-[Collection("Game")]
 public class LobbyTests
 {
     private sealed class TestLobby

@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Persistence;
 
-[Collection("Game")]
 public class PreferenceTests
 {
     public static TheoryData<string> BadValues() => new()

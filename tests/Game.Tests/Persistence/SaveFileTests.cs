@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 
 namespace Sandbox.Game.Tests.Persistence;
 
-[Collection("Game")]
 public class SaveFileTests
 {
     private static readonly Regex Base64 = new("^[A-Za-z0-9+/]*={0,2}$");

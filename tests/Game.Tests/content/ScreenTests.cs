@@ -48,7 +48,6 @@ public sealed class GameWorld : IDisposable
     }
 }
 
-[Collection("Game")]
 public class ScreenTests
 {
     private static readonly string[] GameHandlers =
