@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Reflection;
 
@@ -337,8 +338,27 @@ public sealed class Host
     public void SendContact(SceneObject o, Contact contact)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-        foreach (var c in o.Components.ToArray())
-            if (c.Created && c.IsActiveAndEnabled) Call(c, x => x.CallContactBegin(contact));
+        // Contacts come every step while things collide: the snapshot of the components is borrowed, and the
+        // call is made here rather than through a closure over the contact.
+        var components = o.Components;
+        int n = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) snapshot[i] = components[i];
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (!c.Created || !c.IsActiveAndEnabled) continue;
+                if (!CatchCallbackErrors) c.CallContactBegin(contact);
+                else
+                {
+                    try { c.CallContactBegin(contact); }
+                    catch (Exception e) { Log.Error($"{c}: {e}"); }
+                }
+            }
+        }
+        finally { ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
     }
 
     /// <summary>Tells every live component that the application was paused or resumed.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Sandbox.Engine;
 
 namespace Sandbox.Game;
@@ -87,7 +88,17 @@ public sealed class GameEvent
 
     public void Raise()
     {
-        foreach (var l in _listeners.ToArray()) l();
+        // A listener may add or remove listeners; they take effect from the next raise. The snapshot is
+        // borrowed from a pool, not made, because some events fire every frame.
+        int n = _listeners.Count;
+        if (n == 0) return;
+        var snapshot = ArrayPool<Action>.Shared.Rent(n);
+        _listeners.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++) snapshot[i]();
+        }
+        finally { ArrayPool<Action>.Shared.Return(snapshot, clearArray: true); }
     }
 }
 
@@ -101,6 +112,14 @@ public sealed class GameEvent<T>
 
     public void Raise(T value)
     {
-        foreach (var l in _listeners.ToArray()) l(value);
+        int n = _listeners.Count;
+        if (n == 0) return;
+        var snapshot = ArrayPool<Action<T>>.Shared.Rent(n);
+        _listeners.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++) snapshot[i](value);
+        }
+        finally { ArrayPool<Action<T>>.Shared.Return(snapshot, clearArray: true); }
     }
 }
