@@ -1,8 +1,7 @@
 namespace Sandbox.Game.Tests;
 
-// The game's static services (preferences, settings, analytics) are process-wide, so tests that use them run one at a time.
-[CollectionDefinition("Game", DisableParallelization = true)]
-public class GameCollection;
+// Game tests run in parallel, a class per collection: every test builds its own host, and the host owns the
+// preferences, saves and analytics. Only what truly belongs to the process stays serial.
 
 // Tests that open a Raylib window run one at a time: the GL context belongs to one thread.
 [CollectionDefinition("Window", DisableParallelization = true)]

@@ -25,6 +25,8 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 {
     private readonly Host _host;
     private readonly List<Voice> _voices = new();
+    // Ended voices wait here for the next play: footsteps and shots start voices all the time.
+    private readonly Stack<Voice> _spareVoices = new();
     private int _nextVoice;
 
     /// <param name="host">The engine whose clock times the plays.</param>
@@ -48,14 +50,14 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 
     internal Voice StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool loop)
     {
-        var v = new Voice
-        {
-            Id = ++_nextVoice,
-            Source = source,
-            Clip = clip,
-            VolumeScale = volumeScale,
-            Loop = loop,
-        };
+        if (!_spareVoices.TryPop(out var v)) v = new Voice();
+        v.Id = ++_nextVoice;
+        v.Source = source;
+        v.Clip = clip;
+        v.VolumeScale = volumeScale;
+        v.Loop = loop;
+        v.Position = 0;
+        v.Paused = false;
         v.SentVolume = VolumeOf(v);
         v.SentPitch = source.EffectivePitch;
         _voices.Add(v);
@@ -70,6 +72,9 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         v.Source.Voices.Remove(v);
         v.Source.OnVoiceEnded(v);
         Backend.Stop(v.Id);
+        v.Source = null!;
+        v.Clip = null!;
+        _spareVoices.Push(v);
     }
 
     internal void SetPaused(Voice v, bool paused)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Reflection;
 
@@ -31,6 +32,7 @@ public sealed class Host
         CatchCallbackErrors = catchCallbackErrors;
         Time = new Time();
         Scenes = new SceneManager(this);
+        Services = new HostServices(this);
         Invokes = new Invoker(this);
         Routines = new RoutineRunner(this);
     }
@@ -46,6 +48,9 @@ public sealed class Host
 
     /// <summary>Scene registry and loading.</summary>
     public SceneManager Scenes { get; }
+
+    /// <summary>The services this host owns for its whole run; every scene's container starts with them bound.</summary>
+    public HostServices Services { get; }
 
     /// <summary>The running scene's container, or null before any scene is loaded.</summary>
     public Container? Container => Scenes.Current?.Container;
@@ -333,8 +338,27 @@ public sealed class Host
     public void SendContact(SceneObject o, Contact contact)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-        foreach (var c in o.Components.ToArray())
-            if (c.Created && c.IsActiveAndEnabled) Call(c, x => x.CallContactBegin(contact));
+        // Contacts come every step while things collide: the snapshot of the components is borrowed, and the
+        // call is made here rather than through a closure over the contact.
+        var components = o.Components;
+        int n = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) snapshot[i] = components[i];
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (!c.Created || !c.IsActiveAndEnabled) continue;
+                if (!CatchCallbackErrors) c.CallContactBegin(contact);
+                else
+                {
+                    try { c.CallContactBegin(contact); }
+                    catch (Exception e) { Log.Error($"{c}: {e}"); }
+                }
+            }
+        }
+        finally { ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
     }
 
     /// <summary>Tells every live component that the application was paused or resumed.</summary>

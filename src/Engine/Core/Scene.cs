@@ -70,6 +70,7 @@ public sealed class SceneManager
         _pending = null;
         _host.UnloadScene();
         var container = new Container(_host);
+        _host.Services.BindInto(container);
         Current = new Scene(name, container);
         _host.BuildScene(Current, _builders[name]);
         Loaded?.Invoke(Current);

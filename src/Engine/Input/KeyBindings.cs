@@ -93,10 +93,13 @@ public sealed class KeyBindings
         return false;
     }
 
-    private IReadOnlyList<KeyboardKey> Lookup(string action)
+    // The concrete list, so the per-frame loops over it use its struct enumerator rather than a boxed one.
+    private List<KeyboardKey> Lookup(string action)
     {
         if (_map.TryGetValue(action, out var list)) return list;
         if (_warned.Add(action)) Log.Warning($"key bindings: nothing is bound to '{action}'");
-        return Array.Empty<KeyboardKey>();
+        return NoKeys;
     }
+
+    private static readonly List<KeyboardKey> NoKeys = new();
 }

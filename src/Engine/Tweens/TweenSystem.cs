@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Sandbox.Engine;
@@ -123,13 +124,21 @@ public sealed class TweenSystem : IEngineSystem
     public int KillAll(bool complete = false)
     {
         int n = 0;
-        // A completing kill runs callbacks that may make or kill tweens: walk a copy.
-        foreach (var t in _tweens.ToArray())
+        // A completing kill runs callbacks that may make or kill tweens: walk a copy, borrowed rather than made.
+        int count = _tweens.Count;
+        var copy = ArrayPool<Tween>.Shared.Rent(count);
+        _tweens.CopyTo(copy);
+        try
         {
-            if (!t.IsActive) continue;
-            t.Kill(complete);
-            n++;
+            for (int i = 0; i < count; i++)
+            {
+                var t = copy[i];
+                if (!t.IsActive) continue;
+                t.Kill(complete);
+                n++;
+            }
         }
+        finally { ArrayPool<Tween>.Shared.Return(copy, clearArray: true); }
         _anyDead |= n > 0;
         return n;
     }
@@ -138,12 +147,20 @@ public sealed class TweenSystem : IEngineSystem
     public int Kill(object target, bool complete = false)
     {
         int n = 0;
-        foreach (var t in _tweens.ToArray())
+        int count = _tweens.Count;
+        var copy = ArrayPool<Tween>.Shared.Rent(count);
+        _tweens.CopyTo(copy);
+        try
         {
-            if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
-            t.Kill(complete);
-            n++;
+            for (int i = 0; i < count; i++)
+            {
+                var t = copy[i];
+                if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
+                t.Kill(complete);
+                n++;
+            }
         }
+        finally { ArrayPool<Tween>.Shared.Return(copy, clearArray: true); }
         _anyDead |= n > 0;
         return n;
     }

@@ -4,7 +4,9 @@ namespace Sandbox.Engine;
 
 /// <summary>
 /// Short forms for the tweens of <see cref="TweenSystem.Current"/>, for code that has no host at hand
-/// (a tween of a plain field: <c>Tweens.To(() => _x, v => _x = v, 1f, 0.6f)</c>).
+/// (a tween of a plain field: <c>Tweens.To(() => _x, v => _x = v, 1f, 0.6f)</c>). "Current" belongs to a flow of
+/// execution, not to a host, so code that has a host (every component) asks it instead:
+/// <c>Host.RequireSystem&lt;TweenSystem&gt;()</c>, or the transform forms below, which find the transform's own host.
 /// </summary>
 public static class Tweens
 {

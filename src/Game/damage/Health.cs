@@ -42,6 +42,7 @@ public sealed class HealthPlayer : HealthController
     [Inject] private InputManager _inputManager = null!;
     [Inject] private PlayerController _player = null!;
     [Inject] private LevelManager _levelManager = null!;
+    [Inject] private GameEnvironment _env = null!;
 
     // Seeded so that the same run tumbles the camera the same way.
     private readonly Random _random = new(77);
@@ -58,7 +59,7 @@ public sealed class HealthPlayer : HealthController
         }
         _inputManager.SetInputState(_inputManager.PlayerInputDeadState);
         _player.GunManager.SceneObject.SetActive(false);
-        AnalyticsEvents.PlayerDead(_levelManager.CurrentLevelSO.LevelName);
+        _env.Events.PlayerDead(_levelManager.CurrentLevelSO.LevelName);
     }
 
     public void Revoke()

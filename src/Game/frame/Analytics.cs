@@ -53,21 +53,25 @@ public sealed class RecordingAnalyticsClient : IAnalyticsClient
 }
 
 /// <summary>The game's analytics events; each builds a fresh parameter map (empty, never missing).</summary>
-public static class AnalyticsEvents
+public sealed class AnalyticsEvents
 {
-    private static void Send(string name, string? key = null, string? value = null)
+    private readonly GameEnvironment _env;
+
+    public AnalyticsEvents(GameEnvironment env) => _env = env ?? throw new ArgumentNullException(nameof(env));
+
+    private void Send(string name, string? key = null, string? value = null)
     {
         var parameters = new Dictionary<string, object>();
         if (key is not null) parameters[key] = value ?? "";
-        GameEnvironment.Analytics.ReportEvent(name, parameters);
+        _env.Analytics.ReportEvent(name, parameters);
     }
 
-    public static void SelectMap(string level) => Send("select_map", "map_name", level);
-    public static void LoadMap(string level) => Send("load_map", "map_name", level);
-    public static void SelectItem(string itemName) => Send("select_item", "item_name", itemName);
-    public static void StartBattle(string map_name) => Send("start_battle", "map_name", map_name);
-    public static void ClearMap(string map_name) => Send("clear_map", "map_name", map_name);
-    public static void OpenSpawnManager() => Send("open_spawn");
-    public static void PlayerDead(string map_name) => Send("player_dead", "map_name", map_name);
-    public static void PlayerRevive() => Send("player_revive");
+    public void SelectMap(string level) => Send("select_map", "map_name", level);
+    public void LoadMap(string level) => Send("load_map", "map_name", level);
+    public void SelectItem(string itemName) => Send("select_item", "item_name", itemName);
+    public void StartBattle(string map_name) => Send("start_battle", "map_name", map_name);
+    public void ClearMap(string map_name) => Send("clear_map", "map_name", map_name);
+    public void OpenSpawnManager() => Send("open_spawn");
+    public void PlayerDead(string map_name) => Send("player_dead", "map_name", map_name);
+    public void PlayerRevive() => Send("player_revive");
 }

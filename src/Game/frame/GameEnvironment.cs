@@ -3,32 +3,50 @@ using Sandbox.Engine;
 namespace Sandbox.Game;
 
 /// <summary>
-/// What the game's static services stand on: the data folder, the preference store, the settings and the
-/// platform clients. The executable sets it up once; tests set up their own in a scratch folder.
+/// What the game's services stand on: the data folder, the preference store, the settings and the platform
+/// clients. Each host owns one (see <see cref="Install"/>), so two games in one process — the tests run many
+/// at once — never share preferences, saves or analytics. Components get it by <c>[Inject]</c>.
 /// </summary>
-public static class GameEnvironment
+public sealed class GameEnvironment
 {
-    private static string? _dataDir;
-    private static KeyValueStore? _prefs;
+    public GameEnvironment(string dataDir, GameConfig config, IAnalyticsClient analytics)
+    {
+        ArgumentNullException.ThrowIfNull(dataDir);
+        Directory.CreateDirectory(dataDir);
+        DataDir = dataDir;
+        Config = config ?? throw new ArgumentNullException(nameof(config));
+        Analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
+        Prefs = new KeyValueStore(dataDir);
+        EncryptedPrefs = new EncryptedPlayerPrefs(this);
+        Events = new AnalyticsEvents(this);
+        SaveCipher = new EncryptionManager(this);
+    }
+
+    /// <summary>Makes the environment for <paramref name="dataDir"/> and gives it to <paramref name="host"/> for the whole run.</summary>
+    public static GameEnvironment Install(Host host, string dataDir, GameConfig config, IAnalyticsClient analytics) =>
+        host.Services.Add(new GameEnvironment(dataDir, config, analytics));
+
+    /// <summary>The environment of <paramref name="host"/>; fails clearly when the game was not set up on it.</summary>
+    public static GameEnvironment Of(Host host) =>
+        host.Services.Get<GameEnvironment>() ?? throw new InvalidOperationException("the game environment is not set up on this host (GameEnvironment.Install)");
 
     /// <summary>The persistent data folder.</summary>
-    public static string DataDir => _dataDir ?? throw new InvalidOperationException("the game environment is not set up (GameEnvironment.Initialize)");
+    public string DataDir { get; }
 
     /// <summary>The persistent key-value store of preferences.</summary>
-    public static KeyValueStore Prefs => _prefs ?? throw new InvalidOperationException("the game environment is not set up (GameEnvironment.Initialize)");
+    public KeyValueStore Prefs { get; }
 
-    public static GameConfig Config { get; private set; } = new();
-    public static IAnalyticsClient Analytics { get; set; } = new RecordingAnalyticsClient();
-    public static ISocialSdk Social { get; set; } = new LocalSocialSdk();
-    public static IUrlOpener Browser { get; set; } = new SystemBrowser();
+    public GameConfig Config { get; }
+    public IAnalyticsClient Analytics { get; set; }
+    public ISocialSdk Social { get; set; } = new LocalSocialSdk();
+    public IUrlOpener Browser { get; set; } = new SystemBrowser();
 
-    /// <summary>Sets everything up for <paramref name="dataDir"/>.</summary>
-    public static void Initialize(string dataDir, GameConfig config, IAnalyticsClient analytics)
-    {
-        Directory.CreateDirectory(dataDir);
-        _dataDir = dataDir;
-        Config = config;
-        Analytics = analytics;
-        _prefs = new KeyValueStore(dataDir);
-    }
+    /// <summary>Preferences enciphered one by one in <see cref="Prefs"/>.</summary>
+    public EncryptedPlayerPrefs EncryptedPrefs { get; }
+
+    /// <summary>The game's analytics events, sent to <see cref="Analytics"/>.</summary>
+    public AnalyticsEvents Events { get; }
+
+    /// <summary>The cipher of whole save files.</summary>
+    public EncryptionManager SaveCipher { get; }
 }

@@ -29,7 +29,7 @@ public static class GameLauncher
         var input = host.AddSystem(new Input(host, windowed && script is null ? PlatformInputSource.ForRaylib() : null));
         host.AddSystem(new PhysicsWorld(host));
         host.AddSystem(new NavMesh());
-        host.AddSystem(new TweenSystem(host)).MakeCurrent();
+        host.AddSystem(new TweenSystem(host));
         host.AddSystem(new AudioSystem(host, windowed ? new RaylibAudioBackend() : new RecordingAudioBackend()));
         if (windowed) host.AddSystem(new RenderSystem(host));
         host.AddSystem(new UiSystem(host, input));
@@ -40,19 +40,18 @@ public static class GameLauncher
     {
         var config = GameConfig.Load(dataDir);
         var analytics = new FileAnalyticsClient(config.AnalyticsToFile ? Path.Combine(dataDir, "analytics.jsonl") : null, () => host.Time.RealtimeSinceStartup);
-        GameEnvironment.Initialize(dataDir, config, analytics);
+        var env = GameEnvironment.Install(host, dataDir, config, analytics);
         var content = GameContent.Build(host);
         Scenes.Register(host, content);
         // Preferences reach the disk at every scene change, so a crash later in a scene keeps the choices made before it.
-        host.Scenes.Loaded += _ => GameEnvironment.Prefs.Save();
+        host.Scenes.Loaded += _ => env.Prefs.Save();
         host.Scenes.LoadNow(GameScenes.Startup);
     }
 
     /// <summary>Writes what must outlive the run.</summary>
     public static void Shutdown(Host host)
     {
-        try { GameEnvironment.Prefs.Save(); }
-        catch (InvalidOperationException) { }
+        host.Services.Get<GameEnvironment>()?.Prefs.Save();
         host.GetSystem<AudioSystem>()?.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Sandbox.Engine;
 
 namespace Sandbox.Game;
@@ -10,6 +11,7 @@ public sealed class GameManager : Component, IInitializable
     [Inject] private InputManager _inputManager = null!;
     [Inject] private SaveManager _saveManager = null!;
     [Inject] private LevelManager _levelManager = null!;
+    [Inject] private GameEnvironment _env = null!;
 
     private float _fixedDeltaTime;
     private float _deltaTime = 1f;
@@ -59,7 +61,7 @@ public sealed class GameManager : Component, IInitializable
         _saveManager.SaveLevel(level);
         StartGameEvent.Raise();
         IsGameStarted = true;
-        AnalyticsEvents.StartBattle(level);
+        _env.Events.StartBattle(level);
     }
 
     public void StopGame() => IsGameStarted = false;
@@ -86,7 +88,17 @@ public sealed class GameEvent
 
     public void Raise()
     {
-        foreach (var l in _listeners.ToArray()) l();
+        // A listener may add or remove listeners; they take effect from the next raise. The snapshot is
+        // borrowed from a pool, not made, because some events fire every frame.
+        int n = _listeners.Count;
+        if (n == 0) return;
+        var snapshot = ArrayPool<Action>.Shared.Rent(n);
+        _listeners.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++) snapshot[i]();
+        }
+        finally { ArrayPool<Action>.Shared.Return(snapshot, clearArray: true); }
     }
 }
 
@@ -100,6 +112,14 @@ public sealed class GameEvent<T>
 
     public void Raise(T value)
     {
-        foreach (var l in _listeners.ToArray()) l(value);
+        int n = _listeners.Count;
+        if (n == 0) return;
+        var snapshot = ArrayPool<Action<T>>.Shared.Rent(n);
+        _listeners.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++) snapshot[i](value);
+        }
+        finally { ArrayPool<Action<T>>.Shared.Return(snapshot, clearArray: true); }
     }
 }

@@ -5,12 +5,14 @@ namespace Sandbox.Game;
 /// <summary>The start-up scene's only component: fixes the frame rate, wakes the social platform, hands over to the lobby.</summary>
 public sealed class InitApp : Component
 {
+    [Inject] private GameEnvironment _env = null!;
+
     protected override void OnCreate() => Time.TargetFrameRate = 60;
 
     protected override void OnStart()
     {
         SceneObject.DontDestroyOnLoad();
-        var social = GameEnvironment.Social;
+        var social = _env.Social;
         if (social.IsInitialized) social.ActivateApp();
         else social.Init(InitCallback, OnHideGame);
         Host.Scenes.Load(GameScenes.Lobby);
@@ -18,7 +20,7 @@ public sealed class InitApp : Component
 
     private void InitCallback()
     {
-        if (GameEnvironment.Social.IsInitialized) GameEnvironment.Social.ActivateApp();
+        if (_env.Social.IsInitialized) _env.Social.ActivateApp();
     }
 
     private void OnHideGame(bool isGameShown) => Time.TimeScale = isGameShown ? 1f : 0f;
@@ -26,9 +28,9 @@ public sealed class InitApp : Component
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) return;
-        var social = GameEnvironment.Social;
+        var social = _env.Social;
         if (social.IsInitialized) social.ActivateApp();
-        else social.Init(() => GameEnvironment.Social.ActivateApp(), null);
+        else social.Init(() => _env.Social.ActivateApp(), null);
     }
 }
 

@@ -20,6 +20,7 @@ public class Level : Component
 
     [Inject] private SaveManager _saveManager = null!;
     [Inject] private SpawnManager _spawnManager = null!;
+    [Inject] private GameEnvironment _env = null!;
 
     public Transform PlayerStartPos => _PlayerStartPos ?? Transform;
     public LevelSO LevelSO { get; private set; } = null!;
@@ -40,7 +41,7 @@ public class Level : Component
             LooseGun.MakePhysical(o);
             throwable.IsFree = true;
         }
-        AnalyticsEvents.LoadMap(LevelSO.LevelName);
+        _env.Events.LoadMap(LevelSO.LevelName);
     }
 }
 
@@ -56,6 +57,7 @@ public sealed class LevelManager : Component, IInitializable
     public Transform? _World;
 
     [Inject] private Container _diContainer = null!;
+    [Inject] private GameEnvironment _env = null!;
 
     private Level? _currentLevel;
     private string _levelName = DefaultLevel;
@@ -70,7 +72,7 @@ public sealed class LevelManager : Component, IInitializable
 
     private void Load()
     {
-        _levelName = EncryptedPlayerPrefs.GetEncryptedString("SelectedLevel", DefaultLevel);
+        _levelName = _env.EncryptedPrefs.GetEncryptedString("SelectedLevel", DefaultLevel);
         var entry = _Levels.FirstOrDefault(l => string.Equals(l.LevelName, _levelName, StringComparison.Ordinal));
         if (entry is null)
         {

@@ -8,6 +8,8 @@ public sealed class LobbyManager : Component
     public SceneObject? _LoadingSplash;
     public Transform? _ButtonsContainer;
 
+    [Inject] private GameEnvironment _env = null!;
+
     private string _selectedMap = "";
     private readonly List<LobbyButtonSelectMap> _lobbyButtonSelectMaps = new();
 
@@ -30,13 +32,13 @@ public sealed class LobbyManager : Component
     public void SelectMap(LevelSO levelSO)
     {
         _selectedMap = levelSO.LevelName;
-        EncryptedPlayerPrefs.SetEncryptedString("SelectedLevel", levelSO.LevelName);
+        _env.EncryptedPrefs.SetEncryptedString("SelectedLevel", levelSO.LevelName);
         SelectMapEvent.Raise(levelSO.LevelName);
     }
 
     public void PressButtonStartGame()
     {
-        AnalyticsEvents.SelectMap(_selectedMap);
+        _env.Events.SelectMap(_selectedMap);
         _LoadingSplash?.SetActive(true);
         Invoke(nameof(DelayLoad), 0.1f);
     }

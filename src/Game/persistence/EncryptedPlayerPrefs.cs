@@ -4,16 +4,20 @@ using Sandbox.Engine;
 namespace Sandbox.Game;
 
 /// <summary>Preference values enciphered one by one in the persistent key-value store.</summary>
-public static class EncryptedPlayerPrefs
+public sealed class EncryptedPlayerPrefs
 {
+    private readonly GameEnvironment _env;
+
+    public EncryptedPlayerPrefs(GameEnvironment env) => _env = env ?? throw new ArgumentNullException(nameof(env));
+
     /// <summary>The preference key; a setting, defaulting to the key every existing preference uses.</summary>
-    public static string _encryptionKey => GameEnvironment.Config.PrefsKey;
+    public string _encryptionKey => _env.Config.PrefsKey;
 
-    private static KeyValueStore Store => GameEnvironment.Prefs;
+    private KeyValueStore Store => _env.Prefs;
 
-    private static string Encrypt(string plainText) => AesText.Encrypt(plainText, _encryptionKey);
+    private string Encrypt(string plainText) => AesText.Encrypt(plainText, _encryptionKey);
 
-    private static bool TryDecrypt(string key, out string text)
+    private bool TryDecrypt(string key, out string text)
     {
         string stored = Store.GetString(key, "");
         if (AesText.TryDecrypt(stored, _encryptionKey, out text)) return true;
@@ -22,25 +26,25 @@ public static class EncryptedPlayerPrefs
         return false;
     }
 
-    public static void SetEncryptedString(string key, string value) => Store.SetString(key, Encrypt(value));
+    public void SetEncryptedString(string key, string value) => Store.SetString(key, Encrypt(value));
 
-    public static string GetEncryptedString(string key, string defaultValue)
+    public string GetEncryptedString(string key, string defaultValue)
     {
         if (!Store.HasKey(key)) return defaultValue;
         return TryDecrypt(key, out var text) ? text : defaultValue;
     }
 
-    public static void SetEncryptedInt(string key, int value) => Store.SetString(key, Encrypt(value.ToString(CultureInfo.CurrentCulture)));
+    public void SetEncryptedInt(string key, int value) => Store.SetString(key, Encrypt(value.ToString(CultureInfo.CurrentCulture)));
 
-    public static int GetEncryptedInt(string key, int defaultValue)
+    public int GetEncryptedInt(string key, int defaultValue)
     {
         if (!Store.HasKey(key) || !TryDecrypt(key, out var text)) return defaultValue;
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out var v) ? v : defaultValue;
     }
 
-    public static void SetEncryptedFloat(string key, float value) => Store.SetString(key, Encrypt(value.ToString(CultureInfo.CurrentCulture)));
+    public void SetEncryptedFloat(string key, float value) => Store.SetString(key, Encrypt(value.ToString(CultureInfo.CurrentCulture)));
 
-    public static float GetEncryptedFloat(string key, float defaultValue)
+    public float GetEncryptedFloat(string key, float defaultValue)
     {
         if (!Store.HasKey(key) || !TryDecrypt(key, out var text)) return defaultValue;
         return float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out var v) ? v : defaultValue;

@@ -3,20 +3,24 @@ using Sandbox.Engine;
 namespace Sandbox.Game;
 
 /// <summary>Enciphers whole save files (Base64 of AES-128-CBC; see <see cref="AesText"/>).</summary>
-public static class EncryptionManager
+public sealed class EncryptionManager
 {
+    private readonly GameEnvironment _env;
+
+    public EncryptionManager(GameEnvironment env) => _env = env ?? throw new ArgumentNullException(nameof(env));
+
     /// <summary>The save-file key; a setting, defaulting to the key every existing save uses.</summary>
-    public static string key => GameEnvironment.Config.SaveFileKey;
+    public string key => _env.Config.SaveFileKey;
 
-    public static string Encrypt(string plainText) => AesText.Encrypt(plainText, key);
+    public string Encrypt(string plainText) => AesText.Encrypt(plainText, key);
 
-    public static string Decrypt(string cipherText) => AesText.Decrypt(cipherText, key);
+    public string Decrypt(string cipherText) => AesText.Decrypt(cipherText, key);
 
     /// <summary>
     /// Writes <paramref name="data"/> enciphered as the whole file. The write goes through a flushed temp
     /// file and a rename, keeping the previous file as a backup, so a crash mid-save never costs a layout.
     /// </summary>
-    public static void SaveEncryptedFile(string filePath, string data) =>
+    public void SaveEncryptedFile(string filePath, string data) =>
         AtomicFile.WriteAllText(filePath, Encrypt(data), keepBackup: true);
 
     /// <summary>
@@ -24,7 +28,7 @@ public static class EncryptionManager
     /// is logged) or cannot be deciphered. A file that does not decipher is moved aside, not deleted, so
     /// the player's data can still be recovered, and the map starts empty.
     /// </summary>
-    public static string? LoadEncryptedFile(string filePath)
+    public string? LoadEncryptedFile(string filePath)
     {
         string? text = AtomicFile.ReadAllTextOrNull(filePath);
         if (text is null)

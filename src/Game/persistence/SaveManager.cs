@@ -8,13 +8,14 @@ public sealed class SaveManager : Component
 {
     [Inject] private PlayerController _player = null!;
     [Inject] private GameManager _gameManager = null!;
+    [Inject] private GameEnvironment _env = null!;
 
     internal static readonly JsonSerializerOptions Json = new() { WriteIndented = true, IncludeFields = false };
 
     public void SaveLevel(string saveFileName)
     {
         if (_gameManager.IsGameStarted) return;
-        if (!SaveFiles.TryGetPath(saveFileName, out var path)) return;
+        if (!SaveFiles.TryGetPath(_env.DataDir, saveFileName, out var path)) return;
         var data = new SaveData
         {
             PlayerPosition = new SVector3(_player.Transform.Position),
@@ -38,7 +39,7 @@ public sealed class SaveManager : Component
             });
         }
         string json = JsonSerializer.Serialize(data, Json);
-        try { EncryptionManager.SaveEncryptedFile(path, json); }
+        try { _env.SaveCipher.SaveEncryptedFile(path, json); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"could not save the layout to {path}: {e.Message}; the previous save is kept");
@@ -47,15 +48,15 @@ public sealed class SaveManager : Component
 
     public SaveData? LoadLevel(string saveFileName)
     {
-        if (!SaveFiles.TryGetPath(saveFileName, out var path)) return null;
-        var text = EncryptionManager.LoadEncryptedFile(path);
+        if (!SaveFiles.TryGetPath(_env.DataDir, saveFileName, out var path)) return null;
+        var text = _env.SaveCipher.LoadEncryptedFile(path);
         if (text is null) return null;
         return SaveFiles.Parse(text, path);
     }
 
     public void DeleteSaveFile(string saveFileName)
     {
-        if (!SaveFiles.TryGetPath(saveFileName, out var path)) return;
+        if (!SaveFiles.TryGetPath(_env.DataDir, saveFileName, out var path)) return;
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -89,8 +90,8 @@ public static class SaveFiles
         && !Reserved.Contains(name.Split('.')[0])
         && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
-    /// <summary>The save path of a map, or false with a warning when its name could leave the data folder.</summary>
-    public static bool TryGetPath(string? levelName, out string path)
+    /// <summary>The save path of a map in <paramref name="dataDir"/>, or false with a warning when its name could leave the data folder.</summary>
+    public static bool TryGetPath(string dataDir, string? levelName, out string path)
     {
         path = "";
         if (!IsSafeName(levelName))
@@ -98,7 +99,7 @@ public static class SaveFiles
             Log.Warning($"refusing the save-file name '{levelName}': it is empty, too long, or could leave the data folder");
             return false;
         }
-        string dir = Path.GetFullPath(GameEnvironment.DataDir);
+        string dir = Path.GetFullPath(dataDir);
         path = Path.GetFullPath(Path.Combine(dir, levelName!));
         if (!string.Equals(Path.GetDirectoryName(path), dir.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
         {

@@ -14,6 +14,7 @@ public sealed class SettingsManager : Component, IInitializable
     public AudioMixer? _AudioMixer;
 
     [Inject] private GameManager _gameManager = null!;
+    [Inject] private GameEnvironment _env = null!;
 
     private int _sens = 10;
     private bool _sound = true;
@@ -87,24 +88,24 @@ public sealed class SettingsManager : Component, IInitializable
 
     private void Load()
     {
-        _sens = GameEnvironment.Prefs.GetInt("Sens", 10);
-        _music = EncryptedPlayerPrefs.GetEncryptedInt("MusicSettings", 1) == 1;
-        _sound = EncryptedPlayerPrefs.GetEncryptedInt("SoundSettings", 1) == 1;
+        _sens = _env.Prefs.GetInt("Sens", 10);
+        _music = _env.EncryptedPrefs.GetEncryptedInt("MusicSettings", 1) == 1;
+        _sound = _env.EncryptedPrefs.GetEncryptedInt("SoundSettings", 1) == 1;
     }
 
     private void Save()
     {
-        var prefs = GameEnvironment.Prefs;
+        var prefs = _env.Prefs;
         prefs.SetInt("Sens", _sens);
-        EncryptedPlayerPrefs.SetEncryptedInt("MusicSettings", _music ? 1 : 0);
-        EncryptedPlayerPrefs.SetEncryptedInt("SoundSettings", _sound ? 1 : 0);
+        _env.EncryptedPrefs.SetEncryptedInt("MusicSettings", _music ? 1 : 0);
+        _env.EncryptedPrefs.SetEncryptedInt("SoundSettings", _sound ? 1 : 0);
         prefs.Save();
     }
 
-    private static void OpenPage(string path)
+    private void OpenPage(string path)
     {
-        var baseAddress = new Uri(GameEnvironment.Config.WebBaseAddress);
-        GameEnvironment.Browser.Open(new Uri(baseAddress, path));
+        var baseAddress = new Uri(_env.Config.WebBaseAddress);
+        _env.Browser.Open(new Uri(baseAddress, path));
     }
 }
 

@@ -19,11 +19,14 @@ public sealed class PlayerController : Component, IInitializable
     private float _moveY;
     private Transform _transform = null!;
     private Vector3 _startPos;
+    // The loot search runs every frame; its results land in one list the player keeps.
+    private readonly List<Collider> _lootHits = new();
 
     [Inject] private VirtualJoystick _joystick = null!;
     [Inject] private SettingsManager _settings = null!;
     [Inject] private InputManager _inputManager = null!;
     [Inject] private LevelManager _levelManager = null!;
+    [Inject] private GameEnvironment _env = null!;
 
     public Transform? Target { get; private set; }
 
@@ -109,13 +112,13 @@ public sealed class PlayerController : Component, IInitializable
         _character.Enabled = false;
         _transform.Position = _startPos;
         _character.Enabled = true;
-        AnalyticsEvents.PlayerRevive();
+        _env.Events.PlayerRevive();
     }
 
     private void FindLoot()
     {
         if (Target != null) return;
-        var found = Physics.OverlapSphere(Host, _transform.Position, 5f, Physics.LootLayerMask);
-        if (found.Length > 0) Target = found[0].Transform;
+        if (PhysicsWorld.Of(Host).OverlapSphere(_transform.Position, 5f, _lootHits, Physics.LootLayerMask) > 0) Target = _lootHits[0].Transform;
+        _lootHits.Clear();
     }
 }

@@ -25,7 +25,8 @@ public sealed class WeaponRecoil : Component
     private Vector3 _currentPositionOffset;
     private Quaternion _currentRotationOffset = Quaternion.Identity;
     private bool _started;
-    private static readonly Random Random = new(5);
+    // Each kick owns its sequence: a shared one would be stepped by every game in the process at once.
+    private readonly Random _random = new(5);
 
     public Vector3 TargetPositionOffset => _targetPositionOffset;
     public Quaternion TargetRotationOffset => _targetRotationOffset;
@@ -52,7 +53,7 @@ public sealed class WeaponRecoil : Component
     private void SetKickTargets()
     {
         _targetPositionOffset.Z -= _recoilAmount;
-        float r = Random.NextSingle() * 0.2f - 0.1f;
+        float r = _random.NextSingle() * 0.2f - 0.1f;
         _targetRotationOffset = MathX.Euler(-_recoilRotation, r * _recoilRotation, 0);
     }
 

@@ -9,6 +9,7 @@ public abstract class SpawnButton : Component
     public Image? _ShineImage;
 
     [Inject] protected InputManager _inputManager = null!;
+    [Inject] private GameEnvironment _env = null!;
 
     public virtual void Init()
     {
@@ -21,7 +22,7 @@ public abstract class SpawnButton : Component
     {
         if (_SpawnItemSO is null) return;
         _inputManager.PlayerInputInGameState.SetStateDropButton(_SpawnItemSO.ShowThrowButton);
-        AnalyticsEvents.SelectItem(_SpawnItemSO.ItemName);
+        _env.Events.SelectItem(_SpawnItemSO.ItemName);
     }
 }
 
@@ -57,24 +58,28 @@ public sealed class SpawnClearMapButton : SpawnButton
     public override void PressButtonSelectItem() => _spawnManager.ShowConfirmClearMap();
 }
 
-/// <summary>The ad service: one manager for the whole run. Nothing in the game asks it for an advert.</summary>
+/// <summary>
+/// The ad service: one manager for the whole run of a host, kept among the host's services. A second one (a
+/// scene that carries its own copy) removes itself. Nothing in the game asks it for an advert.
+/// </summary>
 public sealed class ADManager : Component
 {
     private AdEngine? _adEngine;
     private AdSessionFreeItems? _adSessionFreeItems;
 
-    public static ADManager? Instance { get; private set; }
+    /// <summary>The run's manager on <paramref name="host"/>, or null before one was created.</summary>
+    public static ADManager? Of(Host host) => host.Services.Get<ADManager>();
 
     protected override void OnCreate()
     {
-        if (Instance != null)
+        if (Of(Host) != null)
         {
             Destroy(SceneObject);
             return;
         }
         _adSessionFreeItems = GetComponent<AdSessionFreeItems>();
         _adEngine = GetComponent<AdEngine>();
-        Instance = this;
+        Host.Services.Add(this);
         SceneObject.DontDestroyOnLoad();
     }
 

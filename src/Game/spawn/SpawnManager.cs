@@ -18,6 +18,7 @@ public sealed class SpawnManager : Component, IInitializable
     [Inject] private GameManager _gameManager = null!;
     [Inject] private SaveManager _saveManager = null!;
     [Inject] private LevelManager _levelManager = null!;
+    [Inject] private GameEnvironment _env = null!;
 
     public SpawnItemSO? SelectedSpawnItem => _selectedItemSO;
     public bool IsOpen => _Canvas != null && _Canvas.SceneObject.ActiveSelf;
@@ -66,7 +67,7 @@ public sealed class SpawnManager : Component, IInitializable
         _inputManager.PlayerInputInGameState.BlockRotate = true;
         _Canvas?.SceneObject.SetActive(true);
         if (!_gameManager.IsStopTime) Time.TimeScale = 0f;
-        AnalyticsEvents.OpenSpawnManager();
+        _env.Events.OpenSpawnManager();
     }
 
     public void PressButtonCloseSpawnManager()
@@ -93,7 +94,7 @@ public sealed class SpawnManager : Component, IInitializable
         _gameManager.StopGame();
         _saveManager.DeleteSaveFile(_levelManager.CurrentLevelSO.LevelName);
         _inputManager.PlayerInputInGameState.ShowDeleteButton(!_gameManager.IsGameStarted);
-        AnalyticsEvents.ClearMap(_levelManager.CurrentLevelSO.LevelName);
+        _env.Events.ClearMap(_levelManager.CurrentLevelSO.LevelName);
     }
 }
 

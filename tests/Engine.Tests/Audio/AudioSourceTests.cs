@@ -219,4 +219,32 @@ public class AudioSourceTests
         s.Play();
         Assert.Single(f.Backend.Plays);
     }
+
+    [Fact]
+    public void APlayAfterAPausedOneWasStopped_StartsFromTheTop_Unpaused_AtItsOwnVolume()
+    {
+        var f = new AudioFixture();
+        var clip = AudioFixture.Clip("beep", 0.5f);
+        var first = f.Source("first", clip);
+        first.Volume = 0.2f;
+        first.Play();
+        f.Host.RunFrames(4, 0.05f);
+        first.Pause();
+        first.Stop();
+
+        var second = f.Source("second", clip);
+        second.Volume = 0.9f;
+        second.Play();
+        f.Host.RunFrame(0.05f);
+
+        Assert.True(second.IsPlaying);
+        Assert.Equal(0.05f, second.PlaybackTime, 3);
+        var voice = f.OnlyVoiceOf(clip);
+        Assert.False(voice.Paused);
+        Assert.Equal(0.9f, voice.Volume, 3);
+        Assert.False(first.IsPlaying);
+        Assert.Equal(0f, first.PlaybackTime);
+        f.Host.RunFrames(9, 0.05f);
+        Assert.False(second.IsPlaying);
+    }
 }

@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Damage;
 
-[Collection("Game")]
 public class AmmoTests
 {
     [Fact]

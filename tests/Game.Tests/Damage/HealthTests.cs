@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Damage;
 
-[Collection("Game")]
 public class HealthTests
 {
     private static (HealthMob Health, Func<int> Effects) Build(GameWorld w, string vfxName = "Hit")

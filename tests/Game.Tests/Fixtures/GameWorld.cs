@@ -26,6 +26,7 @@ public sealed class GameWorld : IDisposable
     public RecordingAnalyticsClient Analytics { get; } = new();
     public RecordingBrowser Browser { get; } = new();
     public GameConfig Config { get; }
+    public GameEnvironment Env { get; }
 
     private GameContent? _content;
 
@@ -33,14 +34,13 @@ public sealed class GameWorld : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "sandbox-gametests-" + Guid.NewGuid().ToString("N")[..12]);
         Config = config ?? new GameConfig();
-        GameEnvironment.Initialize(DataDir, Config, Analytics);
-        GameEnvironment.Social = new LocalSocialSdk();
-        GameEnvironment.Browser = Browser;
+        Env = GameEnvironment.Install(Host, DataDir, Config, Analytics);
+        Env.Social = new LocalSocialSdk();
+        Env.Browser = Browser;
         Input = Host.AddSystem(new Input(Host, Script));
         Physics = Host.AddSystem(new PhysicsWorld(Host));
         Host.AddSystem(new NavMesh());
         Tweens = Host.AddSystem(new TweenSystem(Host));
-        Tweens.MakeCurrent();
         Audio = Host.AddSystem(new AudioSystem(Host, AudioBackend));
         Ui = Host.AddSystem(new UiSystem(Host, Input));
     }

@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Frame;
 
-[Collection("Game")]
 public class BattlePhaseTests
 {
     private static void PlaceAProp(Arena a)

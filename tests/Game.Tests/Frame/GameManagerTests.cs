@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Frame;
 
-[Collection("Game")]
 public class GameManagerTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Sandbox.Engine.Scripting;
 
 namespace Sandbox.Game.Tests.Frame;
 
-[Collection("Game")]
 public sealed class ScriptedRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sandbox-run-" + Guid.NewGuid().ToString("N"));

@@ -1,13 +1,12 @@
 namespace Sandbox.Game.Tests.Frame;
 
-[Collection("Game")]
 public class StartupTests
 {
     private static (GameWorld World, T Sdk) Boot<T>(T sdk) where T : ISocialSdk
     {
         var w = new GameWorld();
         _ = w.Content;
-        GameEnvironment.Social = sdk;
+        w.Env.Social = sdk;
         w.Host.Time.TargetFrameRate = -1;
         w.Host.Scenes.LoadNow(GameScenes.Startup);
         return (w, sdk);

@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Guns;
 
-[Collection("Game")]
 public class FirearmTests
 {
     private static readonly Vector3 Target = new(6, 0, 0);

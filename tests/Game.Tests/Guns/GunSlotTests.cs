@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Guns;
 
-[Collection("Game")]
 public class GunSlotTests
 {
     private static SpawnItemSO Item(GameWorld w, string name) => w.Content.Items.Guns.Single(gun => gun.ItemName == name);
@@ -135,7 +134,6 @@ public class GunSlotTests
     }
 }
 
-[Collection("Game")]
 public class ToolTests
 {
     private static readonly Vector3 Eye = new(0, 60, 0);

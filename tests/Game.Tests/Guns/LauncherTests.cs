@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Guns;
 
-[Collection("Game")]
 public class LauncherTests
 {
     private const float Dt = 1f / 60f;

@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Guns;
 
-[Collection("Game")]
 public class SpawnGunTests
 {
     private static readonly Vector3 Eye = new(0, 50, 0); // high above the roof: only what a test builds is in reach

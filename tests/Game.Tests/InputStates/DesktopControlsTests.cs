@@ -3,7 +3,6 @@ using Sandbox.Game.Tests.Fixtures;
 
 namespace Sandbox.Game.Tests.InputStates;
 
-[Collection("Game")]
 public sealed class DesktopControlsTests : IDisposable
 {
     private readonly GameWorld _world = new();

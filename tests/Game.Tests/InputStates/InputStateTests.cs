@@ -58,7 +58,6 @@ public class InputStateMachineTests
     }
 }
 
-[Collection("Game")]
 public class InGameAndDeadStateTests
 {
     [Fact]

@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.InputStates;
 
-[Collection("Game")]
 public class LookStepTests
 {
     private const float Y = 400f; // clear of the in-game buttons

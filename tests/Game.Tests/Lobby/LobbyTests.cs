@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Lobby;
 
-[Collection("Game")]
 public class LobbyTests
 {
     private sealed class TestLobby
@@ -43,7 +42,7 @@ public class LobbyTests
     public void Entry_SelectsTheFirstButton_StoresItEnciphered_AndHidesTheSplash()
     {
         using var w = new GameWorld();
-        EncryptedPlayerPrefs.SetEncryptedString("SelectedLevel", "Roof");
+        w.Env.EncryptedPrefs.SetEncryptedString("SelectedLevel", "Roof");
         var l = BuildLobby(w);
 
         Assert.False(l.Splash.ActiveSelf);
@@ -51,7 +50,7 @@ public class LobbyTests
         Assert.Equal(new[] { true, false, false, true }, Frames(l)); // both buttons of the first map
         Assert.Equal("Harbor", l.Lobby.SelectedMap);
         Assert.Equal("Harbor", l.Buttons[0]._TextMapName!.Value);
-        string raw = GameEnvironment.Prefs.GetString("SelectedLevel");
+        string raw = w.Env.Prefs.GetString("SelectedLevel");
         Assert.NotEqual("Harbor", raw);
         Assert.Equal("Harbor", Cipher.Decrypt(raw, new GameConfig().PrefsKey));
     }
@@ -66,7 +65,7 @@ public class LobbyTests
         Assert.Equal(new[] { false, true, false, false }, Frames(l));
         l.Buttons[1].PressButtonSelectMap();
         Assert.Equal(new[] { false, true, false, false }, Frames(l));
-        Assert.Equal("Roof", EncryptedPlayerPrefs.GetEncryptedString("SelectedLevel", "?"));
+        Assert.Equal("Roof", w.Env.EncryptedPrefs.GetEncryptedString("SelectedLevel", "?"));
         l.Buttons[3].PressButtonSelectMap();
         Assert.Equal(new[] { true, false, false, true }, Frames(l));
     }
@@ -80,7 +79,7 @@ public class LobbyTests
         w.Frame();
         var lobby = w.Host.FindObjectOfType<LobbyManager>()!;
         Assert.False(lobby._LoadingSplash!.ActiveSelf);
-        Assert.Equal("Roof", EncryptedPlayerPrefs.GetEncryptedString("SelectedLevel", "?"));
+        Assert.Equal("Roof", w.Env.EncryptedPrefs.GetEncryptedString("SelectedLevel", "?"));
 
         w.Press("PressButtonStartGame");
         var select = Assert.Single(w.Analytics.Events);

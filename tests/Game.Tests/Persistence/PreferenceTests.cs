@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Persistence;
 
-[Collection("Game")]
 public class PreferenceTests
 {
     public static TheoryData<string> BadValues() => new()
@@ -15,30 +14,30 @@ public class PreferenceTests
     public void UndecipherablePreference_WarnsAndUsesTheDefault_AndIsLeftInPlace(string raw)
     {
         using var w = new GameWorld();
-        GameEnvironment.Prefs.SetString("SelectedLevel", raw);
-        GameEnvironment.Prefs.SetString("MusicSettings", raw);
+        w.Env.Prefs.SetString("SelectedLevel", raw);
+        w.Env.Prefs.SetString("MusicSettings", raw);
 
         using var log = Log.Capture();
-        Assert.Equal("Roof", EncryptedPlayerPrefs.GetEncryptedString("SelectedLevel", "Roof"));
-        Assert.Equal(1, EncryptedPlayerPrefs.GetEncryptedInt("MusicSettings", 1));
-        Assert.Equal(2.5f, EncryptedPlayerPrefs.GetEncryptedFloat("MusicSettings", 2.5f));
+        Assert.Equal("Roof", w.Env.EncryptedPrefs.GetEncryptedString("SelectedLevel", "Roof"));
+        Assert.Equal(1, w.Env.EncryptedPrefs.GetEncryptedInt("MusicSettings", 1));
+        Assert.Equal(2.5f, w.Env.EncryptedPrefs.GetEncryptedFloat("MusicSettings", 2.5f));
 
         Assert.Contains(log.Warnings, m => m.Contains("SelectedLevel"));
-        Assert.Equal(raw, GameEnvironment.Prefs.GetString("SelectedLevel"));
+        Assert.Equal(raw, w.Env.Prefs.GetString("SelectedLevel"));
     }
 
     [Fact]
     public void EncipheredNumbers_RoundTrip_AndTextThatIsNoNumberGivesTheDefault()
     {
         using var w = new GameWorld();
-        EncryptedPlayerPrefs.SetEncryptedInt("i", 0);
-        EncryptedPlayerPrefs.SetEncryptedFloat("f", 0.25f);
-        EncryptedPlayerPrefs.SetEncryptedString("s", "seven");
-        Assert.Equal("0", Cipher.Decrypt(GameEnvironment.Prefs.GetString("i"), new GameConfig().PrefsKey));
-        Assert.Equal(0, EncryptedPlayerPrefs.GetEncryptedInt("i", 1));
-        Assert.Equal(0.25f, EncryptedPlayerPrefs.GetEncryptedFloat("f", 1f));
-        Assert.Equal(7, EncryptedPlayerPrefs.GetEncryptedInt("s", 7));
-        Assert.Equal(7, EncryptedPlayerPrefs.GetEncryptedInt("missing", 7));
+        w.Env.EncryptedPrefs.SetEncryptedInt("i", 0);
+        w.Env.EncryptedPrefs.SetEncryptedFloat("f", 0.25f);
+        w.Env.EncryptedPrefs.SetEncryptedString("s", "seven");
+        Assert.Equal("0", Cipher.Decrypt(w.Env.Prefs.GetString("i"), new GameConfig().PrefsKey));
+        Assert.Equal(0, w.Env.EncryptedPrefs.GetEncryptedInt("i", 1));
+        Assert.Equal(0.25f, w.Env.EncryptedPrefs.GetEncryptedFloat("f", 1f));
+        Assert.Equal(7, w.Env.EncryptedPrefs.GetEncryptedInt("s", 7));
+        Assert.Equal(7, w.Env.EncryptedPrefs.GetEncryptedInt("missing", 7));
     }
 
     [Theory]
@@ -47,7 +46,7 @@ public class PreferenceTests
     public void SelectedLevel_NamingNoMap_WarnsAndLoadsRoof(string stored)
     {
         using var w = new GameWorld();
-        EncryptedPlayerPrefs.SetEncryptedString("SelectedLevel", stored);
+        w.Env.EncryptedPrefs.SetEncryptedString("SelectedLevel", stored);
         using var log = Log.Capture();
         var g = w.LoadGame();
         Assert.Equal("Roof", g.Levels.CurrentLevelSO.LevelName);
@@ -59,7 +58,7 @@ public class PreferenceTests
     {
         using var w = new GameWorld();
         Assert.Equal("Roof", w.LoadGame().Levels.CurrentLevelSO.LevelName);
-        GameEnvironment.Prefs.SetString("SelectedLevel", "garbage!");
+        w.Env.Prefs.SetString("SelectedLevel", "garbage!");
         Assert.Equal("Roof", w.LoadGame().Levels.CurrentLevelSO.LevelName);
     }
 
@@ -73,10 +72,10 @@ public class PreferenceTests
         w.Content.Levels.Clear();
         w.Content.Levels.AddRange(new[] { new LevelSO { LevelName = "Alpha", LevelPrefab = roof.LevelPrefab }, first, second });
 
-        EncryptedPlayerPrefs.SetEncryptedString("SelectedLevel", "Twin");
+        w.Env.EncryptedPrefs.SetEncryptedString("SelectedLevel", "Twin");
         Assert.Same(first, w.LoadGame().Levels.CurrentLevelSO);
 
-        EncryptedPlayerPrefs.SetEncryptedString("SelectedLevel", "Gone");
+        w.Env.EncryptedPrefs.SetEncryptedString("SelectedLevel", "Gone");
         Assert.Equal("Alpha", w.LoadGame().Levels.CurrentLevelSO.LevelName);
     }
 }

@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 
 namespace Sandbox.Game.Tests.Persistence;
 
-[Collection("Game")]
 public class SaveFileTests
 {
     private static readonly Regex Base64 = new("^[A-Za-z0-9+/]*={0,2}$");
@@ -61,9 +60,9 @@ public class SaveFileTests
     public void Enciphering_PadsToWholeBlocks_UnderBothKeys(string text, int length)
     {
         using var w = new GameWorld();
-        string file = EncryptionManager.Encrypt(text);
-        EncryptedPlayerPrefs.SetEncryptedString("k", text);
-        string pref = GameEnvironment.Prefs.GetString("k");
+        string file = w.Env.SaveCipher.Encrypt(text);
+        w.Env.EncryptedPrefs.SetEncryptedString("k", text);
+        string pref = w.Env.Prefs.GetString("k");
 
         foreach (var (stored, key) in new[] { (file, FileKey), (pref, PrefsKey) })
         {
@@ -73,8 +72,8 @@ public class SaveFileTests
             Assert.Equal(text, Cipher.Decrypt(stored, key));
         }
         Assert.NotEqual(file, pref);
-        Assert.Equal(file, EncryptionManager.Encrypt(text));
-        Assert.Equal(text, EncryptedPlayerPrefs.GetEncryptedString("k", "default"));
+        Assert.Equal(file, w.Env.SaveCipher.Encrypt(text));
+        Assert.Equal(text, w.Env.EncryptedPrefs.GetEncryptedString("k", "default"));
     }
 
     [Fact]
@@ -82,9 +81,9 @@ public class SaveFileTests
     {
         var config = new GameConfig { SaveFileKey = "0000111122223333", PrefsKey = "aaaabbbbccccdddd" };
         using var w = new GameWorld(config);
-        EncryptedPlayerPrefs.SetEncryptedString("SelectedLevel", "Roof");
-        Assert.Equal("Roof", Cipher.Decrypt(GameEnvironment.Prefs.GetString("SelectedLevel"), "aaaabbbbccccdddd"));
-        Assert.Equal("x", Cipher.Decrypt(EncryptionManager.Encrypt("x"), "0000111122223333"));
+        w.Env.EncryptedPrefs.SetEncryptedString("SelectedLevel", "Roof");
+        Assert.Equal("Roof", Cipher.Decrypt(w.Env.Prefs.GetString("SelectedLevel"), "aaaabbbbccccdddd"));
+        Assert.Equal("x", Cipher.Decrypt(w.Env.SaveCipher.Encrypt("x"), "0000111122223333"));
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Persistence;
 
-[Collection("Game")]
 public class SettingsTests
 {
     private static float Db(GameWorld w, string parameter)

@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Player;
 
-[Collection("Game")]
 public class PlayerControllerTests
 {
     private const float Dt = 1f / 60f;

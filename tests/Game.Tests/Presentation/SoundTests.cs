@@ -1,6 +1,5 @@
 namespace Sandbox.Game.Tests.Presentation;
 
-[Collection("Game")]
 public class SoundTests
 {
     private sealed class Sounds

@@ -12,11 +12,11 @@ public sealed class GameWorld : IDisposable
 
     public GameWorld(string scene, Action<GameContent>? adjust = null)
     {
-        GameEnvironment.Initialize(_dir, new GameConfig(), new RecordingAnalyticsClient());
         Host = new Host();
+        Env = GameEnvironment.Install(Host, _dir, new GameConfig(), new RecordingAnalyticsClient());
         Host.AddSystem(new PhysicsWorld(Host));
         Host.AddSystem(new NavMesh());
-        Host.AddSystem(new TweenSystem(Host)).MakeCurrent();
+        Host.AddSystem(new TweenSystem(Host));
         Host.AddSystem(new AudioSystem(Host, new RecordingAudioBackend()));
         Ui = Host.AddSystem(new UiSystem(Host));
         Content = GameContent.Build(Host);
@@ -27,6 +27,7 @@ public sealed class GameWorld : IDisposable
     }
 
     public Host Host { get; }
+    public GameEnvironment Env { get; }
     public UiSystem Ui { get; }
     public GameContent Content { get; }
 
@@ -47,7 +48,6 @@ public sealed class GameWorld : IDisposable
     }
 }
 
-[Collection("Game")]
 public class ScreenTests
 {
     private static readonly string[] GameHandlers =
@@ -166,7 +166,7 @@ public class ScreenTests
 
         Assert.True(world.Ui.CloseTopmostPanel());
         Assert.False(settings.IsOpen);
-        Assert.Equal(23, GameEnvironment.Prefs.GetInt("Sens", 10));
+        Assert.Equal(23, world.Env.Prefs.GetInt("Sens", 10));
     }
 
     [Theory]

@@ -188,7 +188,6 @@ public class WeaponTemplateTests
     }
 }
 
-[Collection("Game")]
 public class WeaponInPlayTests
 {
     private static SpawnItemGunSO Gun(Arena a, string name) => a.World.Content.Items.Guns.Single(g => g.ItemName == name);

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Raylib_cs;
+using Sandbox.Engine;
+using Sandbox.Engine.Audio;
+using Sandbox.Engine.Navigation;
+using Sandbox.Engine.UI;
+using Sandbox.Game;
+using Sandbox.Game.Content;
+
+namespace Sandbox.Bench;
+
+/// <summary>
+/// Garbage made by one frame of the real game scene, run headless with the player walking among placed props.
+/// A frame that allocates nothing never stalls on a collection, however long the player builds.
+/// </summary>
+public sealed class GameFrameBench : IBenchSuite
+{
+    private const int WarmupFrames = 120;
+    private const int MeasuredFrames = 300;
+
+    public string Name => "game";
+
+    public void Run(TextWriter output)
+    {
+        output.WriteLine($"game_alloc_bytes_per_frame: {AllocBytesPerFrame()}");
+    }
+
+    /// <summary>
+    /// The median of the bytes allocated on this thread by each of ~300 frames of the game scene on
+    /// <paramref name="map"/> with <paramref name="props"/> props placed through the spawn manager, after a
+    /// warm-up of ~120 frames. The player walks the whole time, back and forth through the keyboard stick.
+    /// </summary>
+    public static long AllocBytesPerFrame(int props = 100, string map = "Street")
+    {
+        using var game = HeadlessGame.Start(props, map);
+        for (int i = 0; i < WarmupFrames; i++) game.Frame(i);
+
+        var bytes = new long[MeasuredFrames];
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            game.Steer(WarmupFrames + i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.RunFrame(1f / 60f);
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Array.Sort(bytes);
+        return bytes[MeasuredFrames / 2];
+    }
+
+    /// <summary>The game's systems and scene without a window, in a scratch data folder removed on dispose.</summary>
+    internal sealed class HeadlessGame : IDisposable
+    {
+        private readonly string _dir;
+
+        private HeadlessGame(string dir)
+        {
+            _dir = dir;
+            Input = Host.AddSystem(new Input(Host, Script));
+            Host.AddSystem(new PhysicsWorld(Host));
+            Host.AddSystem(new NavMesh());
+            Host.AddSystem(new TweenSystem(Host));
+            Host.AddSystem(new AudioSystem(Host, new RecordingAudioBackend()));
+            Host.AddSystem(new UiSystem(Host, Input));
+            Env = GameEnvironment.Install(Host, dir, new GameConfig(), new RecordingAnalyticsClient());
+        }
+
+        public Host Host { get; } = new();
+        public ScriptedInputSource Script { get; } = new();
+        public Input Input { get; }
+        public GameEnvironment Env { get; }
+
+        public static HeadlessGame Start(int props, string map)
+        {
+            var game = new HeadlessGame(Path.Combine(Path.GetTempPath(), "sandbox-bench-" + Guid.NewGuid().ToString("N")[..12]));
+            var content = GameContent.Build(game.Host);
+            Scenes.Register(game.Host, content);
+            game.Env.EncryptedPrefs.SetEncryptedString("SelectedLevel", map);
+            game.Host.Scenes.LoadNow(GameScenes.Game);
+            game.Host.RunFrame(1f / 60f);
+            game.PlaceProps(props);
+            return game;
+        }
+
+        // Props on a grid in front of the start point, a metre and a half up so they drop and settle in the warm-up.
+        private void PlaceProps(int count)
+        {
+            var spawn = Host.FindObjectOfType<SpawnManager>() ?? throw new InvalidOperationException("the game scene has no spawn manager");
+            var player = Host.FindObjectOfType<PlayerController>()!;
+            var items = spawn._SpawnItemsSO.Where(s => s is SpawnItemMobSO && s.ItemPrefab is not null).ToList();
+            if (items.Count == 0) throw new InvalidOperationException("the spawn manager offers no props");
+            var origin = player.Transform.Position;
+            for (int i = 0; i < count; i++)
+            {
+                spawn.SelectItem(items[i % items.Count]);
+                var at = origin + new Vector3((i % 10 - 4.5f) * 2.5f, 1.5f, 6f + i / 10 * 2.5f);
+                spawn.SpawnSelectedItem(at, Quaternion.Identity);
+            }
+        }
+
+        /// <summary>Walks forward and back, turning round every second and a half, so the player stays among the props.</summary>
+        public void Steer(int frame)
+        {
+            if (frame % 90 != 0) return;
+            bool forward = frame / 90 % 2 == 0;
+            Script.ReleaseKey(forward ? KeyboardKey.S : KeyboardKey.W);
+            Script.PressKey(forward ? KeyboardKey.W : KeyboardKey.S);
+        }
+
+        public void Frame(int frame)
+        {
+            Steer(frame);
+            Host.RunFrame(1f / 60f);
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(_dir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}
