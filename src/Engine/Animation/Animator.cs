@@ -442,10 +442,11 @@ public sealed class Animator : Component
 
         FireEvents(_current, generation);
         if (_source == FadeSource.Live && _fade < 0.5f && generation == _generation) FireEvents(_previous, generation);
-        if (_source != FadeSource.None && _fade >= 1f) _source = FadeSource.None;
 
         if (generation == _generation) TakeTransition(c);
         WritePose();
+        // The last frame of a fade still blends, so channels only the old state moved land on their rest pose.
+        if (_source != FadeSource.None && _fade >= 1f) _source = FadeSource.None;
     }
 
     private static void Step(ref Playback p, float dt)
