@@ -41,6 +41,7 @@ public sealed class GameWorld : IDisposable
         Host.AddSystem(new NavMesh());
         Tweens = Host.AddSystem(new TweenSystem(Host));
         Tweens.MakeCurrent();
+        Host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(Host));
         Audio = Host.AddSystem(new AudioSystem(Host, AudioBackend));
         Ui = Host.AddSystem(new UiSystem(Host, Input));
     }
