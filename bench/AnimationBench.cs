@@ -51,8 +51,8 @@ public sealed class AnimationBench : IBenchSuite
             }
             double fading = Measure.Median(Churn, runs: 101);
             before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 60; i++) Churn();
-            long fadingBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+            for (int i = 0; i < 600; i++) Churn();
+            long fadingBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
 
             output.WriteLine($"animators {count} (3 tracks, events), steady frame: {steady * 1e3:F3} ms ({steady * 1e9 / count:F0} ns each), {steadyBytes} B allocated a frame");
             output.WriteLine($"animators {count} cross-fading, frame: {fading * 1e3:F3} ms ({fading * 1e9 / count:F0} ns each), {fadingBytes} B allocated a frame");

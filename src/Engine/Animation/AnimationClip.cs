@@ -111,6 +111,7 @@ public sealed class AnimationClip
     private readonly List<Track> _tracks = new();
     private readonly List<AnimationEvent> _events = new();
     private float? _length;
+    private float _lockedLength;
 
     /// <summary>Makes an empty clip.</summary>
     /// <param name="name">Shown in warnings.</param>
@@ -132,6 +133,7 @@ public sealed class AnimationClip
     {
         get
         {
+            if (Locked) return _lockedLength;
             if (_length is { } set) return set;
             float end = 0f;
             foreach (var t in _tracks)
@@ -159,7 +161,15 @@ public sealed class AnimationClip
 
     internal List<Track> Tracks => _tracks;
 
-    internal bool Locked { get; set; }
+    internal bool Locked { get; private set; }
+
+    // Playback reads the length several times a frame; once nothing can change it, it is worked out once.
+    internal void Lock()
+    {
+        if (Locked) return;
+        _lockedLength = Length;
+        Locked = true;
+    }
 
     /// <summary>Adds a local position key.</summary>
     public AnimationClip PositionKey(string path, float time, Vector3 value, Ease ease = Ease.Linear)

@@ -10,7 +10,8 @@ namespace Sandbox.Engine.Animation;
 /// <para>Clip paths are looked up once, when the animator first runs; a missing path is warned about and
 /// skipped. Only channels some clip animates are written; a channel that only one side of a cross-fade animates
 /// blends with the pose it had when the animator first ran.</para>
-/// <para>Events of the incoming state always fire. Those of the state fading out fire while it still has more
+/// <para>An event calls its method on every enabled component of this object that has one. Events of the
+/// incoming state always fire. Those of the state fading out fire while it still has more
 /// than half the weight (the first half of the fade); a pose frozen by a fade that was cut short fires none.</para>
 /// <example>
 /// A mob that idles, runs while "Run" is on, and attacks on the "Attack" trigger:
@@ -31,7 +32,7 @@ namespace Sandbox.Engine.Animation;
 /// </code>
 /// A window that pops in (scale 0.8 to 1) each time it opens, also while the game is paused:
 /// <code>
-/// var pop = new AnimationClip("show").ScaleKey("", 0f, 0.8f).ScaleKey("", 0.2f, 1f, Ease.OutBack);
+/// var pop = new AnimationClip("show").ScaleKey("", 0f, 0.8f, Ease.OutBack).ScaleKey("", 0.2f, 1f);
 /// var ui = new AnimatorController("window");
 /// ui.AddState("show", pop);
 /// var animator = window.AddComponent&lt;Animator&gt;();
@@ -413,11 +414,11 @@ public sealed class Animator : Component
     {
         Transform? t = Transform;
         if (path.Length == 0) return t;
-        foreach (var part in path.Split('/'))
+        foreach (var childName in path.Split('/'))
         {
             Transform? next = null;
             for (int i = 0; i < t.ChildCount && next is null; i++)
-                if (t.GetChild(i).SceneObject.Name == part) next = t.GetChild(i);
+                if (t.GetChild(i).SceneObject.Name == childName) next = t.GetChild(i);
             if (next is null) return null;
             t = next;
         }

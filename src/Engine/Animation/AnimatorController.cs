@@ -382,7 +382,7 @@ public sealed class AnimatorController
         {
             var clip = _states[s].Clip;
             if (clip is null) { map[s] = []; continue; }
-            clip.Locked = true;
+            clip.Lock();
             var tracks = clip.Tracks;
             map[s] = new int[tracks.Count];
             for (int i = 0; i < tracks.Count; i++)
