@@ -30,6 +30,7 @@ public static class GameLauncher
         host.AddSystem(new PhysicsWorld(host));
         host.AddSystem(new NavMesh());
         host.AddSystem(new TweenSystem(host));
+        host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(host));
         host.AddSystem(new AudioSystem(host, windowed ? new RaylibAudioBackend() : new RecordingAudioBackend()));
         if (windowed) host.AddSystem(new RenderSystem(host));
         host.AddSystem(new UiSystem(host, input));

@@ -41,6 +41,7 @@ public sealed class GameWorld : IDisposable
         Physics = Host.AddSystem(new PhysicsWorld(Host));
         Host.AddSystem(new NavMesh());
         Tweens = Host.AddSystem(new TweenSystem(Host));
+        Host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(Host));
         Audio = Host.AddSystem(new AudioSystem(Host, AudioBackend));
         Ui = Host.AddSystem(new UiSystem(Host, Input));
     }
