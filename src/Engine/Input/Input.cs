@@ -15,6 +15,10 @@ public sealed class Input : IEngineSystem
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, Vector2> _active = new();
     private readonly List<int> _order = new();
+    // Scratch for building the touches, kept so that polling allocates nothing.
+    private readonly HashSet<int> _seen = new();
+    private readonly Dictionary<int, (Vector2 Position, bool Cancelled)> _now = new();
+    private readonly List<int> _orderScratch = new();
     private HashSet<KeyboardKey> _keys = new();
     private HashSet<KeyboardKey> _previousKeys = new();
     private long _polledFrame = -1;
@@ -152,15 +156,19 @@ public sealed class Input : IEngineSystem
     private void BuildTouches()
     {
         _touches.Clear();
-        var seen = new HashSet<int>();
-        var now = new Dictionary<int, (Vector2 Position, bool Cancelled)>();
+        var seen = _seen;
+        var now = _now;
+        seen.Clear();
+        now.Clear();
         foreach (var p in _snapshot.Pointers)
         {
             if (!seen.Add(p.FingerId)) continue;
             now[p.FingerId] = (p.Position, p.Cancelled);
         }
 
-        foreach (int id in _order.ToArray())
+        _orderScratch.Clear();
+        _orderScratch.AddRange(_order);
+        foreach (int id in _orderScratch)
         {
             var last = _active[id];
             if (!now.TryGetValue(id, out var cur))
@@ -185,7 +193,7 @@ public sealed class Input : IEngineSystem
         foreach (var p in _snapshot.Pointers)
         {
             if (_active.ContainsKey(p.FingerId) || !now.ContainsKey(p.FingerId)) continue;
-            if (_touches.Exists(t => t.FingerId == p.FingerId)) continue;
+            if (HasTouch(p.FingerId)) continue;
             if (p.Cancelled)
             {
                 _touches.Add(new Touch(p.FingerId, TouchPhase.Cancelled, p.Position, Vector2.Zero));
@@ -195,5 +203,12 @@ public sealed class Input : IEngineSystem
             _active[p.FingerId] = p.Position;
             _order.Add(p.FingerId);
         }
+    }
+
+    private bool HasTouch(int fingerId)
+    {
+        foreach (var t in _touches)
+            if (t.FingerId == fingerId) return true;
+        return false;
     }
 }
