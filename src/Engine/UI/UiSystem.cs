@@ -91,6 +91,9 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Layout passes run so far (a pass lays out every canvas that changed).</summary>
     internal int LayoutPasses { get; private set; }
 
+    /// <summary>Subtrees placed again because a transform's scale changed, without a layout pass.</summary>
+    internal int ScaledPlacements { get; private set; }
+
     /// <summary>Bumped around every layout pass; an element's mark older than this is forgotten.</summary>
     internal long LayoutGeneration { get; private set; }
 
@@ -251,7 +254,11 @@ public sealed class UiSystem : IEngineSystem
             var c = _canvases[i];
             if (!IsLaidOut(c)) continue;
             if (!c.LayoutDirty && (c.LaidWidth != width || c.LaidHeight != height || c.LaidScale != c.ScaleFactor)) c.LayoutDirty = true;
-            if (!c.LayoutDirty && verify && !TreeMatches(c)) c.LayoutDirty = true;
+            if (!c.LayoutDirty && verify)
+            {
+                if (!TreeMatches(c)) c.LayoutDirty = true;
+                else ReplaceScaled(c);
+            }
             any |= c.LayoutDirty;
         }
         if (any)
@@ -280,8 +287,7 @@ public sealed class UiSystem : IEngineSystem
         float scale = c.ScaleFactor;
         var tree = c.Tree;
         tree.Clear();
-        var rect = c.Rect;
-        Collect(tree, c.SceneObject, rect, RectTransform.Map.Identity, null, scale, root: true);
+        Collect(tree, c.SceneObject, -1, c.Rect, RectTransform.Map.Identity, null, scale);
         c.LayoutDirty = false;
         c.LaidWidth = width;
         c.LaidHeight = height;
@@ -300,66 +306,67 @@ public sealed class UiSystem : IEngineSystem
     }
 
     // Places the object and its active subtree in the parent's frame, depth-first, reusing the tree's lists.
-    private static void Collect(UiTree tree, SceneObject o, Rect parentRect, RectTransform.Map parentMap, Rect? clip, float scale, bool root)
+    private static void Collect(UiTree tree, SceneObject o, int parent, Rect parentRect, RectTransform.Map parentMap, Rect? clip, float scale)
     {
         int index = tree.Nodes.Count;
         var rt = o.GetComponent<RectTransform>();
-        Rect? rect = null;
-        var frameRect = parentRect;
-        var frameMap = parentMap;
-        if (rt is not null)
-        {
-            Rect local;
-            RectTransform.Map map;
-            if (root)
-            {
-                local = parentRect;
-                map = RectTransform.Map.Identity;
-            }
-            else rt.ResolveIn(parentRect, parentMap, out local, out map);
-            var screen = map.Apply(local).Scaled(scale);
-            rt.LaidScreenRect = screen;
-            rt.LaidScreenScale = map.Scale * scale;
-            rect = screen;
-            frameRect = local;
-            frameMap = map;
-        }
+        var node = new UiNode { Object = o, RectTransform = rt, Parent = parent, Clip = clip, FirstElement = tree.Elements.Count };
+        Place(ref node, parentRect, parentMap, scale);
 
-        int first = tree.Elements.Count;
-        bool clips = false;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not UiElement { Enabled: true, IsDestroyed: false } e) continue;
             tree.Elements.Add(e);
-            if (e.ClipsChildren) clips = true;
+            if (e.ClipsChildren) node.ClipsChildren = true;
         }
-        var ls = o.Transform.LocalScale;
-        tree.Nodes.Add(new UiNode
-        {
-            Object = o,
-            RectTransform = rt,
-            Rect = rect,
-            Clip = clip,
-            FirstElement = first,
-            ElementCount = tree.Elements.Count - first,
-            ClipsChildren = clips,
-            Scale = new Vector2(ls.X, ls.Y),
-        });
+        node.ElementCount = tree.Elements.Count - node.FirstElement;
+        tree.Nodes.Add(node);
 
-        Rect? childClip = clip;
-        if (clips && rect is { } r) childClip = clip is { } c ? c.Intersect(r) : r;
+        var childClip = ClipForChildren(node);
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).SceneObject;
-            if (child.ActiveInHierarchy) Collect(tree, child, frameRect, frameMap, childClip, scale, root: false);
+            if (child.ActiveInHierarchy) Collect(tree, child, index, node.FrameRect, node.FrameMap, childClip, scale);
         }
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tree.Nodes);
-        span[index].End = tree.Nodes.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tree.Nodes)[index].End = tree.Nodes.Count;
     }
 
-    // True when the active objects under the canvas, in order, and their scales are what the last pass laid out.
+    // The node's screen rectangle and the frame for its children, from its parent's frame.
+    private static void Place(ref UiNode n, Rect parentRect, RectTransform.Map parentMap, float scale)
+    {
+        var ls = n.Object.Transform.LocalScale;
+        n.Scale = new Vector2(ls.X, ls.Y);
+        n.FrameRect = parentRect;
+        n.FrameMap = parentMap;
+        n.Rect = null;
+        var rt = n.RectTransform;
+        if (rt is null) return;
+        Rect local;
+        RectTransform.Map map;
+        if (n.Parent < 0)
+        {
+            // The root canvas's rectangle is the canvas, whatever its own transform says.
+            local = parentRect;
+            map = RectTransform.Map.Identity;
+        }
+        else rt.ResolveIn(parentRect, parentMap, out local, out map);
+        var screen = map.Apply(local).Scaled(scale);
+        rt.LaidScreenRect = screen;
+        rt.LaidScreenScale = map.Scale * scale;
+        n.Rect = screen;
+        n.FrameRect = local;
+        n.FrameMap = map;
+    }
+
+    private static Rect? ClipForChildren(in UiNode n)
+    {
+        if (!n.ClipsChildren || n.Rect is not { } r) return n.Clip;
+        return n.Clip is { } c ? c.Intersect(r) : r;
+    }
+
+    // True when the active objects under the canvas, in order, are the ones the last pass laid out.
     private static bool TreeMatches(Canvas c)
     {
         var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.Tree.Nodes);
@@ -369,18 +376,41 @@ public sealed class UiSystem : IEngineSystem
 
     private static bool Matches(SceneObject o, ReadOnlySpan<UiNode> nodes, ref int next)
     {
-        if (next >= nodes.Length) return false;
-        ref readonly var n = ref nodes[next++];
-        if (!ReferenceEquals(n.Object, o)) return false;
+        if (next >= nodes.Length || !ReferenceEquals(nodes[next++].Object, o)) return false;
         var t = o.Transform;
-        var s = t.LocalScale;
-        if (s.X != n.Scale.X || s.Y != n.Scale.Y) return false;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).SceneObject;
             if (child.ActiveInHierarchy && !Matches(child, nodes, ref next)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A scaled element (a press tween, a pulsing badge) only moves the rectangles of its own subtree: those are
+    /// placed again from their parents' frames, with no layout steps, since sizes in the parent's frame stay.
+    /// </summary>
+    private void ReplaceScaled(Canvas c)
+    {
+        var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.Tree.Nodes);
+        float scale = c.LaidScale;
+        int start = -1, until = 0;
+        for (int i = 1; i < nodes.Length; i++)
+        {
+            ref var n = ref nodes[i];
+            if (i >= until)
+            {
+                var ls = n.Object.Transform.LocalScale;
+                if (ls.X == n.Scale.X && ls.Y == n.Scale.Y) continue;
+                start = i;
+                until = n.End;
+                ScaledPlacements++;
+            }
+            ref readonly var parent = ref nodes[n.Parent];
+            // The scaled node keeps the clip from above it; below it, clips follow the moved rectangles.
+            if (i > start) n.Clip = ClipForChildren(parent);
+            Place(ref n, parent.FrameRect, parent.FrameMap, scale);
+        }
     }
 
     private void SortCanvases()

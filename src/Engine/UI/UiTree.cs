@@ -17,6 +17,12 @@ internal struct UiNode
     public int End;
     public bool ClipsChildren;
 
+    // Index of the parent node (-1 for the canvas) and the frame this node hands its children: its own
+    // rectangle and map, or its parent's when it has no rectangle. A scale change re-places from these.
+    public int Parent;
+    public Rect FrameRect;
+    public RectTransform.Map FrameMap;
+
     // The transform's scale the layout read, to notice a tween or a script changing it.
     public Vector2 Scale;
 }

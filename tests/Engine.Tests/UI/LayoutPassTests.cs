@@ -78,17 +78,18 @@ public class LayoutPassTests
     public enum Change { Text, Hidden, Moved, ScreenSize, Scale, ChildAdded, ChildOrder, Scrolled, GridProperty }
 
     // Each change is made between two frames; the next frame lays it out once and already draws or hits the result.
+    // A scale only moves its own subtree's rectangles, which are placed again without a layout pass.
     [Theory]
-    [InlineData(Change.Text)]
-    [InlineData(Change.Hidden)]
-    [InlineData(Change.Moved)]
-    [InlineData(Change.ScreenSize)]
-    [InlineData(Change.Scale)]
-    [InlineData(Change.ChildAdded)]
-    [InlineData(Change.ChildOrder)]
-    [InlineData(Change.Scrolled)]
-    [InlineData(Change.GridProperty)]
-    public void AChange_IsLaidOutOnce_InTheFrameThatDrawsAndHitsIt(Change change)
+    [InlineData(Change.Text, 1)]
+    [InlineData(Change.Hidden, 1)]
+    [InlineData(Change.Moved, 1)]
+    [InlineData(Change.ScreenSize, 1)]
+    [InlineData(Change.Scale, 0)]
+    [InlineData(Change.ChildAdded, 1)]
+    [InlineData(Change.ChildOrder, 1)]
+    [InlineData(Change.Scrolled, 1)]
+    [InlineData(Change.GridProperty, 1)]
+    public void AChange_IsLaidOutOnce_InTheFrameThatDrawsAndHitsIt(Change change, int passes)
     {
         var s = new Screen();
         var k = s.Kit;
@@ -127,6 +128,7 @@ public class LayoutPassTests
                 expected = "fill 25,25,600,450";
                 break;
             case Change.Scale:
+                // Scaled about its bottom-left pivot, Play's rectangle shrinks to (150, 150, 100, 50).
                 s.Play.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
                 expected = "fill 150,150,100,50";
                 break;
@@ -162,10 +164,26 @@ public class LayoutPassTests
         if (touch is { } p) k.Script.PressTouch(0, p);
         k.Frame();
 
-        Assert.Equal(before + 1, s.Passes);
+        Assert.Equal(before + passes, s.Passes);
         Assert.Contains(expected, touch is null ? painter.Calls : k.Events);
         k.Frame();
-        Assert.Equal(before + 1, s.Passes);
+        Assert.Equal(before + passes, s.Passes);
+    }
+
+    [Fact]
+    public void AScaledElement_IsHitByItsScaledRectangle_AndItsChildrenFollow()
+    {
+        var s = new Screen();
+        var k = s.Kit;
+        var badge = k.Button("Badge", 20, 20, 40, 40, parent: s.Play.SceneObject);
+        k.Frame();
+        s.Play.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        // Before the scale (300, 230) was inside Play; the badge moves with its parent's scale to (160, 160, 20, 20).
+        Assert.Null(k.Ui.ControlAt(new Vector2(300, 230)));
+        Assert.Same(s.Play, k.Ui.ControlAt(new Vector2(240, 190)));
+        Assert.Same(badge, k.Ui.ControlAt(new Vector2(170, 170)));
+        Assert.Equal(badge.RectTransform.ScreenRect, badge.RectTransform.LaidScreenRect);
+        Assert.True(k.Ui.ScaledPlacements > 0);
     }
 
     private sealed class Ticker : Component
