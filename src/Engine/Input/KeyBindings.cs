@@ -71,9 +71,10 @@ public sealed class KeyBindings
     /// <summary>True while any key of the action is held.</summary>
     public bool IsDown(string action)
     {
+        // Indexed: a foreach over the interface would allocate an enumerator on every query.
         var keys = Lookup(action);
-        foreach (var k in keys)
-            if (_input.GetKey(k)) return true;
+        for (int i = 0; i < keys.Count; i++)
+            if (_input.GetKey(keys[i])) return true;
         return false;
     }
 
@@ -88,8 +89,9 @@ public sealed class KeyBindings
 
     private bool WasHeld(string action)
     {
-        foreach (var k in Lookup(action))
-            if (_input.WasKeyHeld(k)) return true;
+        var keys = Lookup(action);
+        for (int i = 0; i < keys.Count; i++)
+            if (_input.WasKeyHeld(keys[i])) return true;
         return false;
     }
 

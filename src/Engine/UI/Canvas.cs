@@ -31,6 +31,12 @@ public sealed class Canvas : Component
 
     internal long Registration;
 
+    // What the last layout pass found under this canvas, and what it was laid out for.
+    internal readonly UiTree Tree = new();
+    internal bool LayoutDirty = true;
+    internal int LaidWidth = -1, LaidHeight = -1;
+    internal float LaidScale = float.NaN;
+
     /// <summary>Screen pixels per reference unit for the current window.</summary>
     public float ScaleFactor
     {

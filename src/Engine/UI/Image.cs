@@ -30,7 +30,7 @@ public class Image : Graphic
     protected internal override void Draw(UiDrawContext ctx)
     {
         var p = ctx.Painter;
-        var r = RectTransform.ScreenRect;
+        var r = RectTransform.LaidScreenRect;
         if (r.Width <= 0 || r.Height <= 0) return;
         float radius = CornerRadius * ctx.Scale;
         var color = DrawColor;

@@ -76,7 +76,7 @@ public sealed class UiDrawContext
     internal UiDrawContext(IUiPainter painter) => Painter = painter;
 
     /// <summary>Where to draw.</summary>
-    public IUiPainter Painter { get; }
+    public IUiPainter Painter { get; internal set; }
 
     /// <summary>The canvas being drawn.</summary>
     public Canvas Canvas { get; internal set; } = null!;

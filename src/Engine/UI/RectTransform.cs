@@ -11,11 +11,86 @@ namespace Sandbox.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition;
-    public Vector2 SizeDelta = new(100f, 100f);
+    [Serialized] private Vector2 _anchorMin = new(0.5f, 0.5f);
+    [Serialized] private Vector2 _anchorMax = new(0.5f, 0.5f);
+    [Serialized] private Vector2 _pivot = new(0.5f, 0.5f);
+    [Serialized] private Vector2 _anchoredPosition;
+    [Serialized] private Vector2 _sizeDelta = new(100f, 100f);
+
+    // The layout generation in which this element last passed its change up to the canvas (see SetLayoutDirty).
+    private long _dirtyGeneration = -1;
+
+    // The rectangle and scale of the last layout pass, which drawing and hit testing read.
+    internal Rect LaidScreenRect;
+    internal Vector2 LaidScreenScale = Vector2.One;
+
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set { if (_anchorMin != value) { _anchorMin = value; SetLayoutDirty(); } }
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set { if (_anchorMax != value) { _anchorMax = value; SetLayoutDirty(); } }
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set { if (_pivot != value) { _pivot = value; SetLayoutDirty(); } }
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set { if (_anchoredPosition != value) { _anchoredPosition = value; SetLayoutDirty(); } }
+    }
+
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set { if (_sizeDelta != value) { _sizeDelta = value; SetLayoutDirty(); } }
+    }
+
+    /// <summary>
+    /// Asks for a layout pass of this element's canvas before the next hit test or drawing. Setting a property
+    /// of the interface does this by itself; call it after changing something the interface cannot see.
+    /// </summary>
+    public void SetLayoutDirty()
+    {
+        var ui = SceneObject?.Host.GetSystem<UiSystem>();
+        if (ui is null) return;
+        long generation = ui.LayoutGeneration;
+        Canvas? root = null;
+        // Every element on the way up learns that a change below it is pending; once one already knows,
+        // the rest of the chain (and the canvas) was told in this generation, so the walk stops there.
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case RectTransform rt when !rt.IsDestroyed:
+                        if (rt._dirtyGeneration == generation) return;
+                        rt._dirtyGeneration = generation;
+                        break;
+                    case Canvas c when !c.IsDestroyed:
+                        root = c;
+                        break;
+                }
+            }
+        }
+        if (root is not null) ui.MarkCanvasDirty(root);
+    }
+
+    // Shown, hidden, added or taken away: the canvas lays out again.
+    protected override void OnEnable() => SetLayoutDirty();
+
+    protected override void OnDisable() => SetLayoutDirty();
 
     /// <summary>Pins the element at one anchor point with a fixed size.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
@@ -122,7 +197,15 @@ public sealed class RectTransform : Component
             parentRect = canvas is not null ? canvas.Rect : new Rect(0, 0, Host.Screen.Width, Host.Screen.Height);
             parentMap = Map.Identity;
         }
+        ResolveIn(parentRect, parentMap, out local, out map);
+    }
 
+    /// <summary>
+    /// The same as <see cref="Resolve"/> once the parent's rectangle and map are known, so a layout pass can go
+    /// down the tree once instead of climbing it again for every element.
+    /// </summary>
+    internal void ResolveIn(Rect parentRect, Map parentMap, out Rect local, out Map map)
+    {
         var a0 = parentRect.Min + AnchorMin * parentRect.Size;
         var a1 = parentRect.Min + AnchorMax * parentRect.Size;
         var size = a1 - a0 + SizeDelta;

@@ -9,9 +9,30 @@ namespace Sandbox.Engine.UI;
 /// </summary>
 public sealed class ScrollArea : UiControl
 {
-    public RectTransform? Content;
-    public bool Vertical = true;
-    public bool Horizontal;
+    [Serialized] private RectTransform? _content;
+    [Serialized] private bool _vertical = true;
+    [Serialized] private bool _horizontal;
+
+    /// <summary>The child that scrolls.</summary>
+    public RectTransform? Content
+    {
+        get => _content;
+        set { if (!ReferenceEquals(_content, value)) { _content = value; SetLayoutDirty(); } }
+    }
+
+    /// <summary>Scrolls up and down.</summary>
+    public bool Vertical
+    {
+        get => _vertical;
+        set { if (_vertical != value) { _vertical = value; SetLayoutDirty(); } }
+    }
+
+    /// <summary>Scrolls sideways.</summary>
+    public bool Horizontal
+    {
+        get => _horizontal;
+        set { if (_horizontal != value) { _horizontal = value; SetLayoutDirty(); } }
+    }
 
     /// <summary>Reference units scrolled per wheel notch.</summary>
     public float WheelStep = 120f;
@@ -129,8 +150,8 @@ public sealed class ScrollArea : UiControl
         if (!ShowScrollbar || Content is null || !Vertical) return;
         var max = MaxScroll.Y;
         if (max <= 0) return;
-        var r = RectTransform.ScreenRect;
-        float s = RectTransform.ScreenScale.Y;
+        var r = RectTransform.LaidScreenRect;
+        float s = RectTransform.LaidScreenScale.Y;
         float content = Content.LocalRect.Height * s;
         float barH = MathF.Max(40 * s, r.Height * r.Height / MathF.Max(content, 1));
         float t = ScrollPosition.Y / max;
@@ -146,25 +167,66 @@ public sealed class ScrollArea : UiControl
 /// </summary>
 public sealed class GridLayout : UiElement
 {
-    public Vector2 CellSize = new(200, 200);
-    public Vector2 Spacing = new(16, 16);
-    public float Padding = 16f;
+    [Serialized] private Vector2 _cellSize = new(200, 200);
+    [Serialized] private Vector2 _spacing = new(16, 16);
+    [Serialized] private float _padding = 16f;
+    [Serialized] private int _columns;
+    [Serialized] private bool _fillWidth;
+    [Serialized] private bool _fitHeight = true;
+
+    // Reused by every pass; the grid only reads it inside its own layout step.
+    private readonly List<RectTransform> _items = new();
+
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set { if (_cellSize != value) { _cellSize = value; SetLayoutDirty(); } }
+    }
+
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set { if (_spacing != value) { _spacing = value; SetLayoutDirty(); } }
+    }
+
+    public float Padding
+    {
+        get => _padding;
+        set { if (_padding != value) { _padding = value; SetLayoutDirty(); } }
+    }
 
     /// <summary>Columns; 0 fits as many as the width allows.</summary>
-    public int Columns;
+    public int Columns
+    {
+        get => _columns;
+        set { if (_columns != value) { _columns = value; SetLayoutDirty(); } }
+    }
 
     /// <summary>Stretches the cells so the columns fill the width.</summary>
-    public bool FillWidth;
+    public bool FillWidth
+    {
+        get => _fillWidth;
+        set { if (_fillWidth != value) { _fillWidth = value; SetLayoutDirty(); } }
+    }
 
     /// <summary>Sets the own height to the rows' height (the element's vertical anchors should be equal).</summary>
-    public bool FitHeight = true;
+    public bool FitHeight
+    {
+        get => _fitHeight;
+        set { if (_fitHeight != value) { _fitHeight = value; SetLayoutDirty(); } }
+    }
 
     protected internal override void Layout()
     {
         var rt = RectTransform;
-        var items = new List<RectTransform>();
-        foreach (var child in Transform.Children)
-            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<RectTransform>() is { } r) items.Add(r);
+        var items = _items;
+        items.Clear();
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (child.ActiveSelf && child.GetComponent<RectTransform>() is { } r) items.Add(r);
+        }
 
         float width = rt.LocalRect.Width - 2 * Padding;
         int cols = Columns > 0 ? Columns : Math.Max(1, (int)((width + Spacing.X) / (CellSize.X + Spacing.X)));
@@ -183,5 +245,6 @@ public sealed class GridLayout : UiElement
                 new Vector2(Padding + c * (cellW + Spacing.X), -(Padding + row * (CellSize.Y + Spacing.Y))),
                 new Vector2(cellW, CellSize.Y));
         }
+        items.Clear();
     }
 }

@@ -121,8 +121,8 @@ public sealed class Slider : UiControl
     protected internal override void Draw(UiDrawContext ctx)
     {
         var p = ctx.Painter;
-        var r = RectTransform.ScreenRect;
-        float s = RectTransform.ScreenScale.X;
+        var r = RectTransform.LaidScreenRect;
+        float s = RectTransform.LaidScreenScale.X;
         var (left, right, y) = Track(r, s);
         float th = TrackHeight * s;
         float alpha = Interactable ? 1f : 0.5f;
@@ -182,10 +182,10 @@ public sealed class Toggle : UiControl
     protected internal override void Draw(UiDrawContext ctx)
     {
         var p = ctx.Painter;
-        var r = RectTransform.ScreenRect;
+        var r = RectTransform.LaidScreenRect;
         float side = MathF.Min(r.Width, r.Height);
         var box = new Rect(r.X, r.Center.Y - side / 2, side, side);
-        float radius = CornerRadius * RectTransform.ScreenScale.X;
+        float radius = CornerRadius * RectTransform.LaidScreenScale.X;
         float alpha = Interactable ? 1f : 0.5f;
         float tint = IsPressed ? 0.85f : IsHovered ? 1.1f : 1f;
         if (_isOn)

@@ -9,7 +9,20 @@ namespace Sandbox.Engine.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
-    public string Value = "";
+    [Serialized] private string _value = "";
+
+    /// <summary>The text shown; a different value lays the canvas out again.</summary>
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            value ??= "";
+            if (string.Equals(_value, value, StringComparison.Ordinal)) return;
+            _value = value;
+            SetLayoutDirty();
+        }
+    }
 
     /// <summary>Height of a line box in reference units.</summary>
     public float FontSize = 36f;
@@ -28,6 +41,14 @@ public sealed class Text : Graphic
     /// <summary>Shrinks the font (down to half) until the text fits its rectangle.</summary>
     public bool ShrinkToFit;
 
+    // The lines drawn last time and everything they were measured from: unchanged text is not measured again.
+    private readonly List<TextLine> _lines = new();
+    private float _linesSize;
+    private ArrangedFor _arrangedFor;
+
+    private readonly record struct ArrangedFor(string Value, float FontSize, FontStyle Style, TextAlign Align, TextVerticalAlign VerticalAlign,
+        bool Wrap, float LineSpacing, bool ShrinkToFit, Rect Box, float ScaleY, ITextMeasurer? Measurer);
+
     public Text()
     {
         RaycastTarget = false;
@@ -37,17 +58,38 @@ public sealed class Text : Graphic
     /// <summary>The lines as they will be drawn with <paramref name="measurer"/>, in screen pixels.</summary>
     public List<TextLine> ArrangeLines(ITextMeasurer measurer, out float pixelSize)
     {
-        var box = RectTransform.ScreenRect;
-        pixelSize = MathF.Max(1f, FontSize * MathF.Abs(RectTransform.ScreenScale.Y));
-        var lines = TextLayout.Arrange(Value, pixelSize, Style, box, Align, VerticalAlign, Wrap, LineSpacing, measurer);
-        if (!ShrinkToFit) return lines;
+        var lines = new List<TextLine>();
+        pixelSize = ArrangeInto(lines, measurer, RectTransform.ScreenRect, RectTransform.ScreenScale.Y);
+        return lines;
+    }
+
+    private float ArrangeInto(List<TextLine> lines, ITextMeasurer measurer, Rect box, float scaleY)
+    {
+        float pixelSize = MathF.Max(1f, FontSize * MathF.Abs(scaleY));
+        TextLayout.ArrangeInto(lines, Value, pixelSize, Style, box, Align, VerticalAlign, Wrap, LineSpacing, measurer);
+        if (!ShrinkToFit) return pixelSize;
         float min = pixelSize * 0.5f;
         while (pixelSize > min && !Fits(lines, box, pixelSize))
         {
             pixelSize = MathF.Max(min, pixelSize * 0.92f);
-            lines = TextLayout.Arrange(Value, pixelSize, Style, box, Align, VerticalAlign, Wrap, LineSpacing, measurer);
+            TextLayout.ArrangeInto(lines, Value, pixelSize, Style, box, Align, VerticalAlign, Wrap, LineSpacing, measurer);
         }
-        return lines;
+        return pixelSize;
+    }
+
+    // The drawn lines for the last layout's rectangle, measured again only when something they depend on changed.
+    private List<TextLine> LaidLines(ITextMeasurer measurer, out float pixelSize)
+    {
+        var rt = RectTransform;
+        var key = new ArrangedFor(Value, FontSize, Style, Align, VerticalAlign, Wrap, LineSpacing, ShrinkToFit,
+            rt.LaidScreenRect, rt.LaidScreenScale.Y, measurer);
+        if (key != _arrangedFor)
+        {
+            _linesSize = ArrangeInto(_lines, measurer, key.Box, key.ScaleY);
+            _arrangedFor = key;
+        }
+        pixelSize = _linesSize;
+        return _lines;
     }
 
     private bool Fits(List<TextLine> lines, Rect box, float size)
@@ -64,7 +106,7 @@ public sealed class Text : Graphic
         if (string.IsNullOrEmpty(Value)) return;
         var color = DrawColor;
         if (color.A <= 0) return;
-        var lines = ArrangeLines(ctx.Painter.Measurer, out float size);
+        var lines = LaidLines(ctx.Painter.Measurer, out float size);
         if (Shadow)
         {
             var off = new Vector2(size * 0.05f, -size * 0.06f);

@@ -63,27 +63,49 @@ public static class TextLayout
     public static List<TextLine> Arrange(string text, float size, FontStyle style, Rect box, TextAlign align, TextVerticalAlign valign,
         bool wrap, float lineSpacing, ITextMeasurer m)
     {
+        var result = new List<TextLine>();
+        ArrangeInto(result, text, size, style, box, align, valign, wrap, lineSpacing, m);
+        return result;
+    }
+
+    /// <summary>Like <see cref="Arrange"/>, into a list the caller keeps; a single line that fits costs no allocation.</summary>
+    internal static void ArrangeInto(List<TextLine> into, string text, float size, FontStyle style, Rect box, TextAlign align,
+        TextVerticalAlign valign, bool wrap, float lineSpacing, ITextMeasurer m)
+    {
+        into.Clear();
+        text ??= "";
+        // Most labels are one short line: that line is the text itself, no splitting or copying needed.
+        if (text.IndexOf('\n') < 0)
+        {
+            float w = m.MeasureWidth(text, size, style);
+            if (!wrap || w <= box.Width)
+            {
+                Place(into, text, w, 0, 1, size, box, align, valign, lineSpacing);
+                return;
+            }
+        }
         var lines = BreakLines(text, size, style, box.Width, wrap, m);
+        for (int i = 0; i < lines.Count; i++)
+            Place(into, lines[i], m.MeasureWidth(lines[i], size, style), i, lines.Count, size, box, align, valign, lineSpacing);
+    }
+
+    private static void Place(List<TextLine> into, string line, float width, int index, int count, float size, Rect box, TextAlign align,
+        TextVerticalAlign valign, float lineSpacing)
+    {
         float step = size * lineSpacing;
-        float blockHeight = lines.Count == 0 ? 0 : step * (lines.Count - 1) + size;
+        float blockHeight = step * (count - 1) + size;
         float top = valign switch
         {
             TextVerticalAlign.Top => box.Top,
             TextVerticalAlign.Bottom => box.Bottom + blockHeight,
             _ => box.Center.Y + blockHeight * 0.5f,
         };
-        var result = new List<TextLine>(lines.Count);
-        for (int i = 0; i < lines.Count; i++)
+        float x = align switch
         {
-            float w = m.MeasureWidth(lines[i], size, style);
-            float x = align switch
-            {
-                TextAlign.Left => box.Left,
-                TextAlign.Right => box.Right - w,
-                _ => box.Center.X - w * 0.5f,
-            };
-            result.Add(new TextLine(lines[i], new Vector2(x, top - i * step), w));
-        }
-        return result;
+            TextAlign.Left => box.Left,
+            TextAlign.Right => box.Right - width,
+            _ => box.Center.X - width * 0.5f,
+        };
+        into.Add(new TextLine(line, new Vector2(x, top - index * step), width));
     }
 }

@@ -71,9 +71,6 @@ public abstract class UiControl : UiElement
     /// <summary>The wheel turned over the control; returns whether it used the turn.</summary>
     protected internal virtual bool Scroll(float notches) => false;
 
-    /// <summary>Sets the visual state of the control's graphics before they draw.</summary>
-    protected internal virtual void RefreshVisuals() { }
-
     /// <summary>The interface system of this control's engine, or null.</summary>
     protected UiSystem? Ui => Host.GetSystem<UiSystem>();
 }

@@ -22,8 +22,23 @@ public abstract class UiElement : Component
     /// <summary>Whether the element stops the pointer over its rectangle (so nothing below it is hit).</summary>
     protected internal virtual bool BlocksPointer => false;
 
-    /// <summary>Runs once a frame before hit testing and drawing, children before parents (content sizes, scroll clamps).</summary>
+    /// <summary>
+    /// The element's part of a layout pass, children before parents (content sizes, scroll clamps). A pass runs
+    /// before hit testing or drawing only when something on the canvas changed, so read per-frame state in
+    /// <see cref="RefreshVisuals"/> instead.
+    /// </summary>
     protected internal virtual void Layout() { }
+
+    /// <summary>Runs every drawn frame before anything draws: set colours and tints from state here (not sizes or places).</summary>
+    protected internal virtual void RefreshVisuals() { }
+
+    /// <summary>Asks for a layout pass of this element's canvas, after changing something the interface cannot see.</summary>
+    public void SetLayoutDirty()
+    {
+        // Never adds the rectangle here: this also runs while the object is being taken apart.
+        var rt = _rect is { IsDestroyed: false } ? _rect : SceneObject.GetComponent<RectTransform>();
+        rt?.SetLayoutDirty();
+    }
 
     /// <summary>Draws in screen pixels through <see cref="UiDrawContext.Painter"/>; only the interface's render step calls it.</summary>
     protected internal virtual void Draw(UiDrawContext context) { }
@@ -35,6 +50,11 @@ public abstract class UiElement : Component
     protected internal virtual bool ClipsChildren => false;
 
     protected override void OnCreate() => _ = RectTransform;
+
+    // An element switched on or off changes what the canvas draws and hits.
+    protected override void OnEnable() => SetLayoutDirty();
+
+    protected override void OnDisable() => SetLayoutDirty();
 }
 
 /// <summary>An element that paints something in a colour: images and labels.</summary>

@@ -11,19 +11,35 @@ namespace Sandbox.Engine.UI;
 /// </summary>
 public sealed class UiSystem : IEngineSystem
 {
+    // A layout step that moves what an earlier step read (a grid sizing the list a scroll area clamps to) gets
+    // another round in the same pass; a layout that keeps changing itself is cut off here.
+    private const int MaxLayoutRounds = 4;
+
+    private static readonly Action<Component> LayoutCall = static c => ((UiElement)c).Layout();
+    private static readonly Action<Component> RefreshCall = static c => ((UiElement)c).RefreshVisuals();
+
     private readonly Host _host;
     private Input? _input;
     private readonly List<Canvas> _canvases = new();
     private readonly List<(SceneObject Target, Action Close)> _closables = new();
     private readonly Dictionary<int, Capture> _captures = new();
-    private readonly List<Node> _nodes = new();
+    private readonly List<KeyValuePair<int, Capture>> _captureScratch = new();
     private readonly ApproximateTextMeasurer _approximate = new();
     private readonly PointerEvent _event = new();
     private readonly List<Rect> _clipStack = new();
-    private bool _nodesDirty = true;
     private long _registrations;
     private UiControl? _hovered;
     private bool _triedPainter;
+
+    // Callbacks made once, so that calling an element through the host's error policy allocates nothing.
+    private readonly Action<Component> _drawCall, _drawOverCall, _beginPressCall, _endPressCall, _dragCall;
+    private UiDrawContext? _context;
+    private bool _releasedOver;
+
+    // Counts marks from elements, so a layout round can tell whether its steps moved anything.
+    private long _changes;
+    private long _verifiedFrame = -1;
+    private long _verifiedTransforms = -1;
 
     private sealed class Capture
     {
@@ -33,8 +49,6 @@ public sealed class UiSystem : IEngineSystem
         public bool TakenOver;
     }
 
-    private readonly record struct Node(SceneObject Object, Rect? Rect, Rect? Clip, UiElement[] Elements);
-
     /// <param name="host">The engine.</param>
     /// <param name="input">Where touches and keys come from; the host's <see cref="Input"/> system when omitted.</param>
     /// <param name="painter">How to draw; the Raylib painter is made when a window is open and none is given.</param>
@@ -43,6 +57,11 @@ public sealed class UiSystem : IEngineSystem
         _host = host;
         _input = input;
         Painter = painter;
+        _drawCall = c => ((UiElement)c).Draw(_context!);
+        _drawOverCall = c => ((UiElement)c).DrawOver(_context!);
+        _beginPressCall = c => ((UiControl)c).BeginPress(_event);
+        _endPressCall = c => ((UiControl)c).EndPress(_event, _releasedOver);
+        _dragCall = c => ((UiControl)c).PointerDrag(_event);
         foreach (var c in host.FindObjectsOfType<Canvas>())
             if (c.IsActiveAndEnabled) AddCanvas(c);
     }
@@ -69,20 +88,40 @@ public sealed class UiSystem : IEngineSystem
         }
     }
 
+    /// <summary>Layout passes run so far (a pass lays out every canvas that changed).</summary>
+    internal int LayoutPasses { get; private set; }
+
+    /// <summary>Subtrees placed again because a transform's scale changed, without a layout pass.</summary>
+    internal int ScaledPlacements { get; private set; }
+
+    /// <summary>Bumped around every layout pass; an element's mark older than this is forgotten.</summary>
+    internal long LayoutGeneration { get; private set; }
+
     private Input? InputSystem => _input ??= _host.GetSystem<Input>();
 
     internal void AddCanvas(Canvas c)
     {
+        MarkCanvasDirty(c);
         if (_canvases.Contains(c)) return;
         c.Registration = ++_registrations;
         _canvases.Add(c);
-        _nodesDirty = true;
     }
 
-    internal void RemoveCanvas(Canvas c)
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    internal void MarkCanvasDirty(Canvas c)
     {
-        _canvases.Remove(c);
-        _nodesDirty = true;
+        c.LayoutDirty = true;
+        _changes++;
+    }
+
+    /// <summary>
+    /// Lays every canvas out again before the next hit test or drawing, for changes the interface cannot see
+    /// (a sibling moved with <see cref="Transform.SetSiblingIndex"/> between two frames, say).
+    /// </summary>
+    public void SetLayoutDirty()
+    {
+        for (int i = 0; i < _canvases.Count; i++) MarkCanvasDirty(_canvases[i]);
     }
 
     /// <summary>
@@ -105,12 +144,11 @@ public sealed class UiSystem : IEngineSystem
         var input = InputSystem;
         input?.EnsurePolled();
         EscapeConsumed = false;
-        RunLayout();
-        _nodesDirty = true;
+        EnsureLayout();
         DropStaleCaptures();
         if (input is null) return;
 
-        foreach (var t in input.Touches) HandleTouch(t);
+        for (int i = 0; i < input.TouchCount; i++) HandleTouch(input.GetTouch(i));
 
         if (input.MouseWheel != 0) ScrollAt(input.PointerPosition, input.MouseWheel);
 
@@ -130,8 +168,6 @@ public sealed class UiSystem : IEngineSystem
             painter = Painter = new RaylibUiPainter();
         }
         if (painter is null) return;
-        RunLayout();
-        _nodesDirty = true;
         Draw(painter);
     }
 
@@ -141,117 +177,267 @@ public sealed class UiSystem : IEngineSystem
         _hovered = null;
         _canvases.RemoveAll(c => c.IsDestroyed);
         _closables.RemoveAll(c => c.Target.IsDestroyed);
-        _nodesDirty = true;
+        SetLayoutDirty();
     }
 
     /// <summary>Draws every canvas through <paramref name="painter"/> (the render step does this; tests may call it).</summary>
     public void Draw(IUiPainter painter)
     {
-        var ctx = new UiDrawContext(painter);
+        EnsureLayout();
+        var ctx = _context ??= new UiDrawContext(painter);
+        ctx.Painter = painter;
         painter.Begin(_host.Screen.Width, _host.Screen.Height);
         _clipStack.Clear();
-        foreach (var canvas in Canvases)
+        // Every look is settled before anything draws, so a state one element reads shows the same everywhere.
+        for (int c = 0; c < _canvases.Count; c++)
         {
-            if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
+            var canvas = _canvases[c];
+            if (!IsLaidOut(canvas)) continue;
+            var elements = canvas.Tree.Elements;
+            for (int i = 0; i < elements.Count; i++) Call(elements[i], RefreshCall);
+        }
+        for (int c = 0; c < _canvases.Count; c++)
+        {
+            var canvas = _canvases[c];
+            if (!IsLaidOut(canvas) || canvas.Tree.Nodes.Count == 0) continue;
             ctx.Canvas = canvas;
-            ctx.Scale = canvas.ScaleFactor;
-            DrawTree(canvas.SceneObject, ctx);
+            ctx.Scale = canvas.LaidScale;
+            DrawNode(canvas.Tree, 0);
         }
         painter.End();
     }
 
-    private void DrawTree(SceneObject o, UiDrawContext ctx)
+    private void DrawNode(UiTree tree, int index)
     {
-        if (!o.ActiveInHierarchy) return;
-        var elements = ElementsOf(o);
-        foreach (var e in elements)
-            if (e is UiControl c) Call(c, x => ((UiControl)x).RefreshVisuals());
-        foreach (var e in elements) Call(e, x => ((UiElement)x).Draw(ctx));
-        bool clip = false;
-        foreach (var e in elements)
-            if (e.ClipsChildren) clip = true;
+        var n = tree.Nodes[index];
+        var elements = tree.Elements;
+        int last = n.FirstElement + n.ElementCount;
+        for (int e = n.FirstElement; e < last; e++) Call(elements[e], _drawCall);
+        bool clip = n.ClipsChildren && n.Rect is not null;
         if (clip)
         {
-            var r = o.GetComponent<RectTransform>()!.ScreenRect;
+            var r = n.Rect!.Value;
             if (_clipStack.Count > 0) r = r.Intersect(_clipStack[^1]);
             _clipStack.Add(r);
-            ctx.Painter.PushClip(r);
+            _context!.Painter.PushClip(r);
         }
-        foreach (var child in o.Transform.Children.ToArray()) DrawTree(child.SceneObject, ctx);
+        for (int child = index + 1; child < n.End; child = tree.Nodes[child].End) DrawNode(tree, child);
         if (clip)
         {
             _clipStack.RemoveAt(_clipStack.Count - 1);
-            ctx.Painter.PopClip();
+            _context!.Painter.PopClip();
         }
-        foreach (var e in elements) Call(e, x => ((UiElement)x).DrawOver(ctx));
+        for (int e = n.FirstElement; e < last; e++) Call(elements[e], _drawOverCall);
     }
 
-    // ------------------------------------------------------------------ layout and nodes
+    // ------------------------------------------------------------------ layout
 
-    /// <summary>Runs the elements' layout step (grids size themselves, scroll areas clamp), children first.</summary>
-    public void RunLayout()
+    /// <summary>
+    /// Brings the layout up to date: runs the elements' layout step (grids size themselves, scroll areas clamp),
+    /// children first, and places every element, on the canvases where something changed. Hit tests and drawing
+    /// do this by themselves; a script may call it before looking for a control.
+    /// </summary>
+    public void RunLayout() => EnsureLayout();
+
+    private static bool IsLaidOut(Canvas c) => c.IsActiveAndEnabled && c.IsRoot;
+
+    private void EnsureLayout()
     {
-        foreach (var canvas in Canvases)
-            if (canvas.IsActiveAndEnabled && canvas.IsRoot) LayoutTree(canvas.SceneObject);
+        SortCanvases();
+        int width = _host.Screen.Width, height = _host.Screen.Height;
+        // The transform is not ours to watch, so its scale (press tweens) and the order of children are
+        // compared with the last pass: once a frame, and again whenever some transform changed.
+        bool verify = _verifiedFrame != _host.Time.FrameCount || _verifiedTransforms != _host.TransformVersion;
+        bool any = false;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!IsLaidOut(c)) continue;
+            if (!c.LayoutDirty && (c.LaidWidth != width || c.LaidHeight != height || c.LaidScale != c.ScaleFactor)) c.LayoutDirty = true;
+            if (!c.LayoutDirty && verify)
+            {
+                if (!TreeMatches(c)) c.LayoutDirty = true;
+                else ReplaceScaled(c);
+            }
+            any |= c.LayoutDirty;
+        }
+        if (any)
+        {
+            LayoutPasses++;
+            for (int i = 0; i < _canvases.Count; i++)
+            {
+                var c = _canvases[i];
+                if (IsLaidOut(c) && c.LayoutDirty) LayoutCanvas(c, width, height);
+            }
+        }
+        _verifiedFrame = _host.Time.FrameCount;
+        _verifiedTransforms = _host.TransformVersion;
+    }
+
+    private void LayoutCanvas(Canvas c, int width, int height)
+    {
+        for (int round = 0; round < MaxLayoutRounds; round++)
+        {
+            // A new generation, so that what the steps change is marked all the way up and counted.
+            LayoutGeneration++;
+            long before = _changes;
+            LayoutTree(c.SceneObject);
+            if (_changes == before) break;
+        }
+        float scale = c.ScaleFactor;
+        var tree = c.Tree;
+        tree.Clear();
+        Collect(tree, c.SceneObject, -1, c.Rect, RectTransform.Map.Identity, null, scale);
+        c.LayoutDirty = false;
+        c.LaidWidth = width;
+        c.LaidHeight = height;
+        c.LaidScale = scale;
+        LayoutGeneration++;
     }
 
     private void LayoutTree(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var child in o.Transform.Children.ToArray()) LayoutTree(child.SceneObject);
-        foreach (var e in ElementsOf(o)) Call(e, x => ((UiElement)x).Layout());
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) LayoutTree(t.GetChild(i).SceneObject);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiElement { Enabled: true, IsDestroyed: false } e) Call(e, LayoutCall);
     }
 
-    private static UiElement[] ElementsOf(SceneObject o)
+    // Places the object and its active subtree in the parent's frame, depth-first, reusing the tree's lists.
+    private static void Collect(UiTree tree, SceneObject o, int parent, Rect parentRect, RectTransform.Map parentMap, Rect? clip, float scale)
     {
-        int n = 0;
-        foreach (var c in o.Components)
-            if (c is UiElement { Enabled: true, IsDestroyed: false }) n++;
-        if (n == 0) return Array.Empty<UiElement>();
-        var list = new UiElement[n];
-        int i = 0;
-        foreach (var c in o.Components)
-            if (c is UiElement { Enabled: true, IsDestroyed: false } e) list[i++] = e;
-        return list;
+        int index = tree.Nodes.Count;
+        var rt = o.GetComponent<RectTransform>();
+        var node = new UiNode { Object = o, RectTransform = rt, Parent = parent, Clip = clip, FirstElement = tree.Elements.Count };
+        Place(ref node, parentRect, parentMap, scale);
+
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not UiElement { Enabled: true, IsDestroyed: false } e) continue;
+            tree.Elements.Add(e);
+            if (e.ClipsChildren) node.ClipsChildren = true;
+        }
+        node.ElementCount = tree.Elements.Count - node.FirstElement;
+        tree.Nodes.Add(node);
+
+        var childClip = ClipForChildren(node);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (child.ActiveInHierarchy) Collect(tree, child, index, node.FrameRect, node.FrameMap, childClip, scale);
+        }
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tree.Nodes)[index].End = tree.Nodes.Count;
+    }
+
+    // The node's screen rectangle and the frame for its children, from its parent's frame.
+    private static void Place(ref UiNode n, Rect parentRect, RectTransform.Map parentMap, float scale)
+    {
+        var ls = n.Object.Transform.LocalScale;
+        n.Scale = new Vector2(ls.X, ls.Y);
+        n.FrameRect = parentRect;
+        n.FrameMap = parentMap;
+        n.Rect = null;
+        var rt = n.RectTransform;
+        if (rt is null) return;
+        Rect local;
+        RectTransform.Map map;
+        if (n.Parent < 0)
+        {
+            // The root canvas's rectangle is the canvas, whatever its own transform says.
+            local = parentRect;
+            map = RectTransform.Map.Identity;
+        }
+        else rt.ResolveIn(parentRect, parentMap, out local, out map);
+        var screen = map.Apply(local).Scaled(scale);
+        rt.LaidScreenRect = screen;
+        rt.LaidScreenScale = map.Scale * scale;
+        n.Rect = screen;
+        n.FrameRect = local;
+        n.FrameMap = map;
+    }
+
+    private static Rect? ClipForChildren(in UiNode n)
+    {
+        if (!n.ClipsChildren || n.Rect is not { } r) return n.Clip;
+        return n.Clip is { } c ? c.Intersect(r) : r;
+    }
+
+    // True when the active objects under the canvas, in order, are the ones the last pass laid out.
+    private static bool TreeMatches(Canvas c)
+    {
+        var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.Tree.Nodes);
+        int next = 0;
+        return Matches(c.SceneObject, nodes, ref next) && next == nodes.Length;
+    }
+
+    private static bool Matches(SceneObject o, ReadOnlySpan<UiNode> nodes, ref int next)
+    {
+        if (next >= nodes.Length || !ReferenceEquals(nodes[next++].Object, o)) return false;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (child.ActiveInHierarchy && !Matches(child, nodes, ref next)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A scaled element (a press tween, a pulsing badge) only moves the rectangles of its own subtree: those are
+    /// placed again from their parents' frames, with no layout steps, since sizes in the parent's frame stay.
+    /// </summary>
+    private void ReplaceScaled(Canvas c)
+    {
+        var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.Tree.Nodes);
+        float scale = c.LaidScale;
+        int start = -1, until = 0;
+        for (int i = 1; i < nodes.Length; i++)
+        {
+            ref var n = ref nodes[i];
+            if (i >= until)
+            {
+                var ls = n.Object.Transform.LocalScale;
+                if (ls.X == n.Scale.X && ls.Y == n.Scale.Y) continue;
+                start = i;
+                until = n.End;
+                ScaledPlacements++;
+            }
+            ref readonly var parent = ref nodes[n.Parent];
+            // The scaled node keeps the clip from above it; below it, clips follow the moved rectangles.
+            if (i > start) n.Clip = ClipForChildren(parent);
+            Place(ref n, parent.FrameRect, parent.FrameMap, scale);
+        }
     }
 
     private void SortCanvases()
     {
-        _canvases.RemoveAll(c => c.IsDestroyed);
-        _canvases.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Registration.CompareTo(b.Registration));
-    }
-
-    private List<Node> Nodes
-    {
-        get
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+            if (_canvases[i].IsDestroyed) _canvases.RemoveAt(i);
+        // Insertion sort: stable, allocation-free, and the list is nearly always sorted already.
+        for (int i = 1; i < _canvases.Count; i++)
         {
-            if (!_nodesDirty) return _nodes;
-            _nodesDirty = false;
-            _nodes.Clear();
-            foreach (var canvas in Canvases)
-                if (canvas.IsActiveAndEnabled && canvas.IsRoot) Collect(canvas.SceneObject, null);
-            return _nodes;
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(_canvases[j], c))
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
         }
     }
 
-    private void Collect(SceneObject o, Rect? clip)
-    {
-        if (!o.ActiveInHierarchy) return;
-        var rt = o.GetComponent<RectTransform>();
-        Rect? rect = rt?.ScreenRect;
-        var elements = ElementsOf(o);
-        _nodes.Add(new Node(o, rect, clip, elements));
-        Rect? childClip = clip;
-        if (rect is { } r)
-            foreach (var e in elements)
-                if (e.ClipsChildren) childClip = clip is { } c ? c.Intersect(r) : r;
-        foreach (var child in o.Transform.Children) Collect(child.SceneObject, childClip);
-    }
+    private static bool DrawsAfter(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : a.Registration > b.Registration;
 
     // ------------------------------------------------------------------ hit testing
 
     /// <summary>True when an element that stops the pointer (a control or an image) is under <paramref name="screenPosition"/> (bottom-left frame).</summary>
-    public bool IsPointerOverControl(Vector2 screenPosition) => TopmostBlocking(screenPosition) >= 0;
+    public bool IsPointerOverControl(Vector2 screenPosition) => TopmostBlocking(screenPosition, out _, out _);
 
     /// <summary>True when such an element is under the pointer now.</summary>
     public bool IsPointerOverControl() => InputSystem is { } i && IsPointerOverControl(i.PointerPosition);
@@ -262,33 +448,53 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>The control that a finger going down at <paramref name="screenPosition"/> would press, or null.</summary>
     public UiControl? ControlAt(Vector2 screenPosition)
     {
-        var nodes = Nodes;
-        for (int i = nodes.Count - 1; i >= 0; i--)
+        EnsureLayout();
+        for (int c = _canvases.Count - 1; c >= 0; c--)
         {
-            var n = nodes[i];
-            if (!Hits(n, screenPosition)) continue;
-            var control = HandlerOf(n.Object);
-            if (control is null) return null;
-            if (!control.Interactable) continue;
-            return control;
+            var canvas = _canvases[c];
+            if (!IsLaidOut(canvas)) continue;
+            var tree = canvas.Tree;
+            for (int i = tree.Nodes.Count - 1; i >= 0; i--)
+            {
+                var n = tree.Nodes[i];
+                if (!Hits(tree, n, screenPosition)) continue;
+                var control = HandlerOf(n.Object);
+                if (control is null) return null;
+                if (!control.Interactable) continue;
+                return control;
+            }
         }
         return null;
     }
 
-    private int TopmostBlocking(Vector2 p)
+    private bool TopmostBlocking(Vector2 p, out UiTree? tree, out int index)
     {
-        var nodes = Nodes;
-        for (int i = nodes.Count - 1; i >= 0; i--)
-            if (Hits(nodes[i], p)) return i;
-        return -1;
+        EnsureLayout();
+        for (int c = _canvases.Count - 1; c >= 0; c--)
+        {
+            var canvas = _canvases[c];
+            if (!IsLaidOut(canvas)) continue;
+            var nodes = canvas.Tree.Nodes;
+            for (int i = nodes.Count - 1; i >= 0; i--)
+                if (Hits(canvas.Tree, nodes[i], p))
+                {
+                    tree = canvas.Tree;
+                    index = i;
+                    return true;
+                }
+        }
+        tree = null;
+        index = -1;
+        return false;
     }
 
-    private static bool Hits(Node n, Vector2 p)
+    private static bool Hits(UiTree tree, in UiNode n, Vector2 p)
     {
         if (n.Rect is not { } r || !r.Contains(p)) return false;
         if (n.Clip is { } c && !c.Contains(p)) return false;
-        foreach (var e in n.Elements)
-            if (e.BlocksPointer) return true;
+        int last = n.FirstElement + n.ElementCount;
+        for (int e = n.FirstElement; e < last; e++)
+            if (tree.Elements[e].BlocksPointer) return true;
         return false;
     }
 
@@ -297,8 +503,9 @@ public sealed class UiSystem : IEngineSystem
     {
         for (var t = o.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
-                if (c is UiControl { Enabled: true, IsDestroyed: false } control) return control;
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is UiControl { Enabled: true, IsDestroyed: false } control) return control;
             if (t.SceneObject.GetComponent<Canvas>() is { } canvas && canvas.IsRoot) break;
         }
         return null;
@@ -308,24 +515,32 @@ public sealed class UiSystem : IEngineSystem
     /// The first control, in drawing order, that is active, on screen and wired to <paramref name="handler"/>
     /// (for scripts that press "the jump button"), or null.
     /// </summary>
-    public UiControl? FindControlByHandler(string handler)
-    {
-        foreach (var n in Nodes)
-            foreach (var e in n.Elements)
-                if (e is UiControl c && c.HasHandler(handler) && VisibleRect(n) is not null) return c;
-        return null;
-    }
+    public UiControl? FindControlByHandler(string handler) => FindControl(handler, null);
 
     /// <summary>
     /// Like <see cref="FindControlByHandler(string)"/>, but also requiring that a label inside the control reads
     /// <paramref name="label"/> exactly, or that the control's own object is named so.
     /// </summary>
-    public UiControl? FindControlByHandler(string handler, string? label)
+    public UiControl? FindControlByHandler(string handler, string? label) => FindControl(handler, label);
+
+    private UiControl? FindControl(string handler, string? label)
     {
-        if (label is null) return FindControlByHandler(handler);
-        foreach (var n in Nodes)
-            foreach (var e in n.Elements)
-                if (e is UiControl c && c.HasHandler(handler) && VisibleRect(n) is not null && HasLabel(c, label)) return c;
+        EnsureLayout();
+        for (int c = 0; c < _canvases.Count; c++)
+        {
+            var canvas = _canvases[c];
+            if (!IsLaidOut(canvas)) continue;
+            var tree = canvas.Tree;
+            for (int i = 0; i < tree.Nodes.Count; i++)
+            {
+                var n = tree.Nodes[i];
+                int last = n.FirstElement + n.ElementCount;
+                for (int e = n.FirstElement; e < last; e++)
+                    if (tree.Elements[e] is UiControl control && control.HasHandler(handler) && VisibleRect(n) is not null
+                        && (label is null || HasLabel(control, label)))
+                        return control;
+            }
+        }
         return null;
     }
 
@@ -340,13 +555,20 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>The middle of the part of <paramref name="control"/> that is on screen and not clipped, for a script's touch; null when none is.</summary>
     public Vector2? PressPoint(UiControl control)
     {
-        foreach (var n in Nodes)
-            if (ReferenceEquals(n.Object, control.SceneObject))
-                return VisibleRect(n)?.Center;
+        EnsureLayout();
+        for (int c = 0; c < _canvases.Count; c++)
+        {
+            var canvas = _canvases[c];
+            if (!IsLaidOut(canvas)) continue;
+            var nodes = canvas.Tree.Nodes;
+            for (int i = 0; i < nodes.Count; i++)
+                if (ReferenceEquals(nodes[i].Object, control.SceneObject))
+                    return VisibleRect(nodes[i])?.Center;
+        }
         return null;
     }
 
-    private Rect? VisibleRect(Node n)
+    private Rect? VisibleRect(in UiNode n)
     {
         if (n.Rect is not { } r) return null;
         r = r.Intersect(new Rect(0, 0, _host.Screen.Width, _host.Screen.Height));
@@ -377,9 +599,8 @@ public sealed class UiSystem : IEngineSystem
                 if (target is null) return;
                 cap = new Capture { Target = target, Press = t.Position, Last = t.Position };
                 _captures[t.FingerId] = cap;
-                var e = Event(t.FingerId, t.Position, Vector2.Zero, t.Position);
-                Call(target, x => ((UiControl)x).BeginPress(e));
-                _nodesDirty = true;
+                Event(t.FingerId, t.Position, Vector2.Zero, t.Position);
+                Call(target, _beginPressCall);
                 break;
             }
             case TouchPhase.Moved:
@@ -390,23 +611,22 @@ public sealed class UiSystem : IEngineSystem
                     && Vector2.Distance(t.Position, cap.Press) > DragThreshold && ScrollerAbove(cap.Target) is { } scroller)
                 {
                     // The finger is scrolling the list, not pressing the button it started on.
-                    var up = Event(t.FingerId, t.Position, Vector2.Zero, cap.Press);
-                    Call(cap.Target, x => ((UiControl)x).EndPress(up, false));
+                    Event(t.FingerId, t.Position, Vector2.Zero, cap.Press);
+                    _releasedOver = false;
+                    Call(cap.Target, _endPressCall);
                     cap.Target = scroller;
                     cap.TakenOver = true;
-                    var down = Event(t.FingerId, cap.Press, Vector2.Zero, cap.Press);
-                    Call(scroller, x => ((UiControl)x).BeginPress(down));
+                    Event(t.FingerId, cap.Press, Vector2.Zero, cap.Press);
+                    Call(scroller, _beginPressCall);
                     delta = t.Position - cap.Press;
                 }
                 cap.Last = t.Position;
-                var e = Event(t.FingerId, t.Position, delta, cap.Press);
-                Call(cap.Target, x => ((UiControl)x).PointerDrag(e));
-                _nodesDirty = true;
+                Event(t.FingerId, t.Position, delta, cap.Press);
+                Call(cap.Target, _dragCall);
                 break;
             }
             case TouchPhase.Ended:
                 if (cap is null) return;
-                _nodesDirty = true;
                 EndCapture(t.FingerId, cap, t.Position, over: ReferenceEquals(ControlAt(t.Position), cap.Target));
                 break;
             case TouchPhase.Cancelled:
@@ -419,9 +639,9 @@ public sealed class UiSystem : IEngineSystem
     private void EndCapture(int finger, Capture cap, Vector2 position, bool over)
     {
         _captures.Remove(finger);
-        var e = Event(finger, position, Vector2.Zero, cap.Press);
-        Call(cap.Target, x => ((UiControl)x).EndPress(e, over));
-        _nodesDirty = true;
+        Event(finger, position, Vector2.Zero, cap.Press);
+        _releasedOver = over;
+        Call(cap.Target, _endPressCall);
     }
 
     /// <summary>Forgets what finger <paramref name="fingerId"/> holds without raising anything (a control letting go by itself).</summary>
@@ -431,8 +651,11 @@ public sealed class UiSystem : IEngineSystem
     private void DropStaleCaptures()
     {
         if (_captures.Count == 0) return;
-        foreach (var (finger, cap) in _captures.ToArray())
+        _captureScratch.Clear();
+        foreach (var pair in _captures) _captureScratch.Add(pair);
+        for (int i = 0; i < _captureScratch.Count; i++)
         {
+            var (finger, cap) = _captureScratch[i];
             if (cap.Target.IsDestroyed)
             {
                 _captures.Remove(finger);
@@ -440,27 +663,29 @@ public sealed class UiSystem : IEngineSystem
             }
             if (!cap.Target.IsActiveAndEnabled) EndCapture(finger, cap, cap.Last, over: false);
         }
+        _captureScratch.Clear();
     }
 
     private static UiControl? ScrollerAbove(UiControl control)
     {
         for (var t = control.Transform.Parent; t is not null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
-                if (c is UiControl { Enabled: true, IsDestroyed: false, TakesOverDrags: true, Interactable: true } s) return s;
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is UiControl { Enabled: true, IsDestroyed: false, TakesOverDrags: true, Interactable: true } s) return s;
+        }
         return null;
     }
 
     private void ScrollAt(Vector2 p, float notches)
     {
-        int i = TopmostBlocking(p);
-        if (i < 0) return;
-        for (var t = Nodes[i].Object.Transform; t is not null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
-                if (c is UiControl { Enabled: true, IsDestroyed: false } control && control.Scroll(notches))
-                {
-                    _nodesDirty = true;
-                    return;
-                }
+        if (!TopmostBlocking(p, out var tree, out int index)) return;
+        for (var t = tree!.Nodes[index].Object.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is UiControl { Enabled: true, IsDestroyed: false } control && control.Scroll(notches)) return;
+        }
     }
 
     private void UpdateHover(Vector2 p)
@@ -480,24 +705,29 @@ public sealed class UiSystem : IEngineSystem
     /// </summary>
     public bool CloseTopmostPanel()
     {
-        var nodes = Nodes;
-        for (int i = nodes.Count - 1; i >= 0; i--)
+        EnsureLayout();
+        for (int c = _canvases.Count - 1; c >= 0; c--)
         {
-            var o = nodes[i].Object;
-            foreach (var e in nodes[i].Elements)
-                if (e is Panel { CloseOnEscape: true } panel)
-                {
-                    CallAction(panel.Close);
-                    _nodesDirty = true;
-                    return true;
-                }
-            foreach (var (target, close) in _closables)
-                if (ReferenceEquals(target, o))
-                {
-                    CallAction(close);
-                    _nodesDirty = true;
-                    return true;
-                }
+            var canvas = _canvases[c];
+            if (!IsLaidOut(canvas)) continue;
+            var tree = canvas.Tree;
+            for (int i = tree.Nodes.Count - 1; i >= 0; i--)
+            {
+                var n = tree.Nodes[i];
+                int last = n.FirstElement + n.ElementCount;
+                for (int e = n.FirstElement; e < last; e++)
+                    if (tree.Elements[e] is Panel { CloseOnEscape: true } panel)
+                    {
+                        CallAction(panel.Close);
+                        return true;
+                    }
+                foreach (var (target, close) in _closables)
+                    if (ReferenceEquals(target, n.Object))
+                    {
+                        CallAction(close);
+                        return true;
+                    }
+            }
         }
         // Closable objects outside every canvas: the last registered active one.
         for (int i = _closables.Count - 1; i >= 0; i--)
@@ -505,7 +735,6 @@ public sealed class UiSystem : IEngineSystem
             var (target, close) = _closables[i];
             if (target.IsDestroyed || !target.ActiveInHierarchy) continue;
             CallAction(close);
-            _nodesDirty = true;
             return true;
         }
         return false;
@@ -514,9 +743,15 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>True while some closable panel is open (the pointer is then kept visible).</summary>
     public bool AnyClosableOpen()
     {
-        foreach (var n in Nodes)
-            foreach (var e in n.Elements)
-                if (e is Panel { CloseOnEscape: true }) return true;
+        EnsureLayout();
+        for (int c = 0; c < _canvases.Count; c++)
+        {
+            var canvas = _canvases[c];
+            if (!IsLaidOut(canvas)) continue;
+            var elements = canvas.Tree.Elements;
+            for (int e = 0; e < elements.Count; e++)
+                if (elements[e] is Panel { CloseOnEscape: true }) return true;
+        }
         foreach (var (target, _) in _closables)
             if (!target.IsDestroyed && target.ActiveInHierarchy) return true;
         return false;

@@ -83,15 +83,11 @@ public sealed class VirtualJoystick : UiControl
         return new Vector2(b.Axis(KeyBindings.MoveLeft, KeyBindings.MoveRight), b.Axis(KeyBindings.MoveDown, KeyBindings.MoveUp));
     }
 
-    private (Vector2 Center, float Radius) BaseCircle()
-    {
-        var r = RectTransform.ScreenRect;
-        return (r.Center, MathF.Min(r.Width, r.Height) * 0.5f * 0.8f);
-    }
+    private static (Vector2 Center, float Radius) BaseCircle(Rect r) => (r.Center, MathF.Min(r.Width, r.Height) * 0.5f * 0.8f);
 
     private void Follow(Vector2 p)
     {
-        var (c, radius) = BaseCircle();
+        var (c, radius) = BaseCircle(RectTransform.ScreenRect);
         float reach = MathF.Max(1f, radius * MathF.Max(0.05f, HandleRange));
         var v = (p - c) / reach;
         float len = v.Length();
@@ -124,7 +120,7 @@ public sealed class VirtualJoystick : UiControl
     protected internal override void Draw(UiDrawContext ctx)
     {
         var p = ctx.Painter;
-        var (c, radius) = BaseCircle();
+        var (c, radius) = BaseCircle(RectTransform.LaidScreenRect);
         float alpha = Interactable ? 1f : 0.4f;
         p.FillCircle(c, radius, BaseColor.WithAlpha(BaseColor.A * alpha));
         p.StrokeCircle(c, radius, MathF.Max(2f, radius * 0.035f), RingColor.WithAlpha(RingColor.A * alpha));

@@ -249,7 +249,7 @@ public sealed class StateLook : UiElement
     public Color? OutlineOn;
     public Color? OutlineOff;
 
-    protected override void Layout()
+    protected override void RefreshVisuals()
     {
         if (IsOn is null) return;
         bool on = IsOn();
