@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -17,7 +18,7 @@ internal sealed class Invoker
     }
 
     // One compiled call per (type, name): the name is looked up once, never per call.
-    private static readonly Dictionary<(Type, string), Action<Component>?> CallCache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> CallCache = new();
     private readonly Host _host;
     private readonly List<Entry> _entries = new();
     // Finished entries wait here for the next schedule, so a steady stream of calls allocates nothing.
@@ -39,18 +40,15 @@ internal sealed class Invoker
         _entries.Add(e);
     }
 
-    private static Action<Component>? Lookup(Type type, string name)
+    private static Action<Component>? Lookup(Type type, string name) =>
+        CallCache.GetOrAdd((type, name), static key => Find(key.Item1, key.Item2));
+
+    private static Action<Component>? Find(Type type, string name)
     {
-        lock (CallCache)
-        {
-            if (CallCache.TryGetValue((type, name), out var call)) return call;
-            MethodInfo? m = null;
-            for (var t = type; t is not null && m is null; t = t.BaseType)
-                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            call = m is null ? null : Compile(m);
-            CallCache[(type, name)] = call;
-            return call;
-        }
+        MethodInfo? m = null;
+        for (var t = type; t is not null && m is null; t = t.BaseType)
+            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        return m is null ? null : Compile(m);
     }
 
     // c => ((Declaring)c).Method(): an open call that any instance of the type can share.

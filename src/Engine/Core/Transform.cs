@@ -207,6 +207,13 @@ public sealed class Transform : Component
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
+    // A clone's tree is linked directly: it is inert and out of the scene, so no one needs to hear of the parenting.
+    internal void AttachClonedChild(Transform child)
+    {
+        child._parent = this;
+        _children.Add(child);
+    }
+
     private void Invalidate()
     {
         HasChanged = true;
