@@ -91,16 +91,6 @@ public sealed class Container
     public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component =>
         Instantiate(original.SceneObject, position, rotation, parent).GetComponent<T>()!;
 
-    /// <summary>True when <paramref name="type"/> (or a base class) declares an <c>[Inject]</c> field.</summary>
-    internal static bool HasInjectFields(Type type) => SlotsOf(type).Length > 0;
-
-    /// <summary>The first <c>[Inject]</c> field of <paramref name="type"/> or its base classes, or null.</summary>
-    internal static FieldInfo? FirstInjectField(Type type)
-    {
-        var slots = SlotsOf(type);
-        return slots.Length > 0 ? slots[0].Field : null;
-    }
-
     private static InjectSlot[] SlotsOf(Type type) => InjectCache.GetOrAdd(type, static t => BuildSlots(t));
 
     private static InjectSlot[] BuildSlots(Type type)
