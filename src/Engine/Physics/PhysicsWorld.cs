@@ -471,10 +471,11 @@ public sealed class PhysicsWorld : IEngineSystem
             link.Synced = m;
             if (!follows || stepDt <= 0f)
             {
-                // Dynamic bodies teleport (keeping their velocity), static geometry just moves.
+                // Dynamic bodies teleport (keeping their velocity), static geometry just moves. A pose that came out
+                // the same (a character turning on the spot stays upright) leaves the body, and the tree, alone.
                 link.TargetPose(out var p, out var q);
-                body.Position = p;
-                body.Orientation = q;
+                if ((Vector3)body.Position != p) body.Position = p;
+                if ((Quaternion)body.Orientation != q) body.Orientation = q;
                 if (link.Kind == LinkKind.Static) link.StepPosition = p;
             }
         }
