@@ -74,7 +74,7 @@ internal static class Cloner
 
     internal static ClonePlan PlanOf(Type type) => Plans.GetOrAdd(type, static t => ClonePlan.Build(t, FieldsOf(t)));
 
-    /// <summary>The copy of <paramref name="value"/> for the clone: the general rule the copy plans specialise.</summary>
+    /// <summary>The copy of <paramref name="value"/> for the clone: the general rule, which each copy plan narrows to its field types.</summary>
     internal static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)

@@ -114,7 +114,7 @@ public class ClonePlanTests
         public float Peak = 1f;
     }
 
-    private abstract class Part : Component
+    private abstract class Fitting : Component
     {
         [Serialized] private int _wear = 3;
         private int _uses;
@@ -122,7 +122,7 @@ public class ClonePlanTests
         public int Uses { get => _uses; set => _uses = value; }
     }
 
-    private sealed class Rig : Part
+    private sealed class Rig : Fitting
     {
         public Transform? Inside;
         public Transform? Outside;

@@ -121,7 +121,7 @@ public class SyncTests
         {
             var body = f.Host.CreateObject("body");
             Kinematic(body);
-            var c = BoxAt(f, "part", body.Transform);
+            var c = BoxAt(f, "piece", body.Transform);
             return new Case(c, () => c.Transform.LocalPosition = new Vector3(0, 5, 0), Origin, new Vector3(0, 5, 0));
         },
         ["joint between a body and its collider moved twice"] = f =>
@@ -129,7 +129,7 @@ public class SyncTests
             var body = f.Host.CreateObject("body");
             Kinematic(body);
             var joint = f.Host.CreateObject("joint", body.Transform);
-            var c = BoxAt(f, "part", joint.Transform);
+            var c = BoxAt(f, "piece", joint.Transform);
             return new Case(c, () =>
             {
                 joint.Transform.LocalPosition = new Vector3(0, 3, 0);
@@ -143,7 +143,7 @@ public class SyncTests
             var body = f.Host.CreateObject("body");
             body.AddComponent<RigidBody>();
             var joint = f.Host.CreateObject("joint", body.Transform);
-            var c = BoxAt(f, "part", joint.Transform);
+            var c = BoxAt(f, "piece", joint.Transform);
             f.Steps(1);
             return new Case(c, () => joint.Transform.LocalPosition = new Vector3(0, 5, 0), Origin, new Vector3(0, 5, 0));
         },
