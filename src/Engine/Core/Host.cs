@@ -131,17 +131,23 @@ public sealed class Host
     /// <summary>
     /// Clones <paramref name="original"/> (a template or a live object) with its whole tree at a world pose.
     /// Editor-set fields (public ones and those marked <see cref="SerializedAttribute"/>) are copied, and
-    /// references into the cloned tree point at the copies; all other fields start fresh. No injection:
-    /// use <c>Container.Instantiate</c> for that.
+    /// references into the cloned tree point at the copies; all other fields start fresh. In a running scene
+    /// the copy's <c>[Inject]</c> fields are filled from its container, as <c>Container.Instantiate</c> does;
+    /// during a scene build they are filled with the rest of the build, once its installers ran.
     /// </summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Spawn(Cloner.Clone(this, original), position, rotation, parent);
+        Spawn(CloneForScene(original), position, rotation, parent);
 
-    /// <summary>Clones <paramref name="original"/> at its own local pose under <paramref name="parent"/> (or as a root).</summary>
-    public SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    /// <summary>Clones <paramref name="original"/> at its own local pose under <paramref name="parent"/> (or as a root), injected the same way.</summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null) => SpawnLocal(CloneForScene(original), parent);
+
+    private SceneObject CloneForScene(SceneObject original)
     {
         var clone = Cloner.Clone(this, original);
-        return SpawnLocal(clone, parent);
+        // A copy that joins a scene without its services would fail later, far from here; outside any scene
+        // (content built at boot) there is nothing to inject from yet.
+        if (!_building && Container is { } container) container.InjectTree(clone);
+        return clone;
     }
 
     internal SceneObject Spawn(SceneObject clone, Vector3 position, Quaternion rotation, Transform? parent)

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Sandbox.Engine;
@@ -7,37 +9,54 @@ internal sealed class Invoker
 {
     private sealed class Entry
     {
-        public required Component Owner;
-        public required string Name;
-        public required MethodInfo Method;
+        public Component Owner = null!;
+        public string Name = "";
+        public Action<Component> Call = null!;
         public double Due;
         public float Period;
         public bool Cancelled;
     }
 
-    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+    // One compiled call per (type, name): the name is looked up once, never per call.
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> CallCache = new();
     private readonly Host _host;
     private readonly List<Entry> _entries = new();
+    // Finished entries wait here for the next schedule, so a steady stream of calls allocates nothing.
+    private readonly Stack<Entry> _spare = new();
 
     public Invoker(Host host) => _host = host;
 
     public void Schedule(Component owner, string name, float delay, float period)
     {
-        var method = Lookup(owner.GetType(), name)
+        var call = Lookup(owner.GetType(), name)
             ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless method '{name}' to call later", nameof(name));
-        _entries.Add(new Entry { Owner = owner, Name = name, Method = method, Due = _host.Time.ScaledTime + Math.Max(0f, delay), Period = period });
+        var e = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        e.Owner = owner;
+        e.Name = name;
+        e.Call = call;
+        e.Due = _host.Time.ScaledTime + Math.Max(0f, delay);
+        e.Period = period;
+        e.Cancelled = false;
+        _entries.Add(e);
     }
 
-    private static MethodInfo? Lookup(Type type, string name)
+    private static Action<Component>? Lookup(Type type, string name) =>
+        CallCache.GetOrAdd((type, name), static key => Find(key.Item1, key.Item2));
+
+    private static Action<Component>? Find(Type type, string name)
     {
-        lock (MethodCache)
-        {
-            if (MethodCache.TryGetValue((type, name), out var m)) return m;
-            for (var t = type; t is not null && m is null; t = t.BaseType)
-                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            MethodCache[(type, name)] = m;
-            return m;
-        }
+        MethodInfo? m = null;
+        for (var t = type; t is not null && m is null; t = t.BaseType)
+            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        return m is null ? null : Compile(m);
+    }
+
+    // c => ((Declaring)c).Method(): an open call that any instance of the type can share.
+    private static Action<Component> Compile(MethodInfo method)
+    {
+        var target = Expression.Parameter(typeof(Component), "target");
+        var body = Expression.Call(Expression.Convert(target, method.DeclaringType!), method);
+        return Expression.Lambda<Action<Component>>(body, target).Compile();
     }
 
     public void Cancel(Component owner, string? name)
@@ -66,22 +85,30 @@ internal sealed class Invoker
                 if (e.Owner.IsDestroyed) { e.Cancelled = true; break; }
                 if (e.Period > 0f) e.Due += e.Period;
                 else e.Cancelled = true;
-                var owner = e.Owner;
-                var method = e.Method;
-                _host.Invoke(owner, c => Call(method, c));
+                _host.Invoke(e.Owner, e.Call);
             }
         }
-        _entries.RemoveAll(static e => e.Cancelled);
+        RemoveFinished();
     }
 
-    private static void Call(MethodInfo method, Component target)
+    public void Compact()
     {
-        try { method.Invoke(target, null); }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-        }
+        foreach (var e in _entries)
+            if (e.Owner.IsDestroyed) e.Cancelled = true;
+        RemoveFinished();
     }
 
-    public void Compact() => _entries.RemoveAll(static e => e.Cancelled || e.Owner.IsDestroyed);
+    private void RemoveFinished()
+    {
+        int keep = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled) { _entries[keep++] = e; continue; }
+            e.Owner = null!;
+            e.Call = null!;
+            _spare.Push(e);
+        }
+        _entries.RemoveRange(keep, _entries.Count - keep);
+    }
 }

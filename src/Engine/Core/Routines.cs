@@ -113,8 +113,7 @@ internal sealed class RoutineRunner
         while (!r.IsDone && r.Stack.Count > 0)
         {
             var top = r.Stack.Peek();
-            bool moved = false;
-            _host.Invoke(r.Owner, _ => moved = top.MoveNext());
+            bool moved = Resume(r.Owner, top);
             if (r.IsDone) return;
             if (!moved)
             {
@@ -140,5 +139,17 @@ internal sealed class RoutineRunner
             }
         }
         r.Finish();
+    }
+
+    // The host's error policy without a closure per resume: a failing routine is logged and ends.
+    private bool Resume(Component owner, IEnumerator body)
+    {
+        if (!_host.CatchCallbackErrors) return body.MoveNext();
+        try { return body.MoveNext(); }
+        catch (Exception e)
+        {
+            Log.Error($"{owner}: {e}");
+            return false;
+        }
     }
 }

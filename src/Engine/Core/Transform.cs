@@ -19,6 +19,9 @@ public sealed class Transform : Component
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
 
+    // Physics bodies that mirror this pose; they hear when it goes stale so a query re-reads only them.
+    internal TransformWatch? Watch;
+
     /// <summary>Set whenever this transform or an ancestor changes; systems that mirror poses clear it.</summary>
     public bool HasChanged { get; set; } = true;
 
@@ -204,6 +207,13 @@ public sealed class Transform : Component
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
+    // A clone's tree is linked directly: it is inert and out of the scene, so no one needs to hear of the parenting.
+    internal void AttachClonedChild(Transform child)
+    {
+        child._parent = this;
+        _children.Add(child);
+    }
+
     private void Invalidate()
     {
         HasChanged = true;
@@ -213,6 +223,7 @@ public sealed class Transform : Component
         // A clean transform always has a clean parent chain, so a dirty one has only dirty descendants.
         if (_worldDirty) return;
         _worldDirty = true;
+        Watch?.Stale();
         foreach (var c in _children) c.Invalidate();
     }
 

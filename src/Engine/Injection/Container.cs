@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -14,7 +16,7 @@ public sealed class InjectAttribute : Attribute;
 /// </summary>
 public sealed class Container
 {
-    private static readonly Dictionary<Type, FieldInfo[]> InjectCache = new();
+    private static readonly ConcurrentDictionary<Type, InjectSlot[]> InjectCache = new();
     private readonly Dictionary<Type, object> _bindings = new();
     private readonly Host _host;
 
@@ -50,19 +52,23 @@ public sealed class Container
     /// <summary>Fills every <c>[Inject]</c> field of <paramref name="target"/>; a missing binding fails with the field and its type.</summary>
     public void Inject(object target)
     {
-        foreach (var f in InjectFieldsOf(target.GetType()))
+        foreach (var slot in SlotsOf(target.GetType()))
         {
-            if (!_bindings.TryGetValue(f.FieldType, out var value))
+            if (!_bindings.TryGetValue(slot.Field.FieldType, out var value))
                 throw new InvalidOperationException(
-                    $"cannot inject {f.DeclaringType!.Name}.{f.Name} of {target}: nothing is bound to {f.FieldType.Name}");
-            f.SetValue(target, value);
+                    $"cannot inject {slot.Field.DeclaringType!.Name}.{slot.Field.Name} of {target}: nothing is bound to {slot.Field.FieldType.Name}");
+            slot.Set(target, value);
         }
     }
 
     /// <summary>Injects every component of <paramref name="root"/>'s tree, inactive ones included.</summary>
     public void InjectTree(SceneObject root)
     {
-        foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true)) Inject(c);
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (!components[i].IsDestroyed) Inject(components[i]);
+        var children = root.Transform.Children;
+        for (int i = 0; i < children.Count; i++) InjectTree(children[i].SceneObject);
     }
 
     /// <summary>Clones <paramref name="original"/> at a world pose, injects the copy, then lets it join the scene.</summary>
@@ -85,18 +91,26 @@ public sealed class Container
     public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component =>
         Instantiate(original.SceneObject, position, rotation, parent).GetComponent<T>()!;
 
-    private static FieldInfo[] InjectFieldsOf(Type type)
+    private static InjectSlot[] SlotsOf(Type type) => InjectCache.GetOrAdd(type, static t => BuildSlots(t));
+
+    private static InjectSlot[] BuildSlots(Type type)
     {
-        lock (InjectCache)
-        {
-            if (InjectCache.TryGetValue(type, out var cached)) return cached;
-            var list = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (f.IsDefined(typeof(InjectAttribute), inherit: false)) list.Add(f);
-            cached = list.ToArray();
-            InjectCache[type] = cached;
-            return cached;
-        }
+        var list = new List<InjectSlot>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.IsDefined(typeof(InjectAttribute), inherit: false)) list.Add(new InjectSlot(f, Setter(f)));
+        return list.ToArray();
     }
+
+    // (target, value) => ((Declaring)target).field = (FieldType)value, compiled once per field.
+    private static Action<object, object> Setter(FieldInfo f)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(object), "value");
+        if (f.IsInitOnly) return f.SetValue;
+        var assign = Expression.Assign(Expression.Field(Expression.Convert(target, f.DeclaringType!), f), Expression.Convert(value, f.FieldType));
+        return Expression.Lambda<Action<object, object>>(assign, target, value).Compile();
+    }
+
+    private readonly record struct InjectSlot(FieldInfo Field, Action<object, object> Set);
 }

@@ -39,6 +39,12 @@ internal sealed class BodyLink
     public bool ShapesDirty = true;
     public bool HasChildColliders;
 
+    /// <summary>Set when a transform it reads, or one of its shapes, changed since it last matched the scene.</summary>
+    public bool Dirty;
+
+    /// <summary>A kinematic body or character still to be carried (or stopped) by the coming step.</summary>
+    public bool NeedsDrive;
+
     public BodyLink(PhysicsWorld world, LinkKind kind, SceneObject owner, JBody body, RigidBody? component, CharacterController? controller)
     {
         World = world;
@@ -50,6 +56,9 @@ internal sealed class BodyLink
     }
 
     public bool IsDynamic => Kind == LinkKind.Body && Component is { IsKinematic: false };
+
+    /// <summary>Follows its transform rather than moving it: a kinematic body or a character.</summary>
+    public bool Follows => Kind == LinkKind.Controller || (Kind == LinkKind.Body && Component!.IsKinematic);
 
     /// <summary>Where the body frame should be for the owner's current transform.</summary>
     public void TargetPose(out Vector3 position, out Quaternion rotation)

@@ -58,7 +58,7 @@ public abstract class Collider : Component
     {
         if (Link is null) return;
         Link.ShapesDirty = true;
-        Link.World.AnyShapesDirty = true;
+        Link.World.MarkDirty(Link);
     }
 
     /// <summary>

@@ -44,4 +44,37 @@ public static class Physics
     public static bool SphereCast(Host host, Vector3 origin, float radius, Vector3 direction, out RaycastHit hit,
         float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
         PhysicsWorld.Of(host).SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
+
+    /// <inheritdoc cref="PhysicsWorld.OverlapSphere(Vector3,float,List{Collider},int,QueryTriggers)"/>
+    public static int OverlapSphere(Host host, Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        PhysicsWorld.Of(host).OverlapSphere(center, radius, results, layerMask, triggers);
+
+    /// <inheritdoc cref="PhysicsWorld.OverlapSphere(Vector3,float,Span{Collider},int,QueryTriggers)"/>
+    public static int OverlapSphere(Host host, Vector3 center, float radius, Span<Collider> results, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        PhysicsWorld.Of(host).OverlapSphere(center, radius, results, layerMask, triggers);
+
+    /// <inheritdoc cref="PhysicsWorld.RaycastAll(Vector3,Vector3,float,int,QueryTriggers)"/>
+    public static RaycastHit[] RaycastAll(Host host, Vector3 origin, Vector3 direction,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        PhysicsWorld.Of(host).RaycastAll(origin, direction, maxDistance, layerMask, triggers);
+
+    /// <inheritdoc cref="PhysicsWorld.RaycastAll(Vector3,Vector3,List{RaycastHit},float,int,QueryTriggers)"/>
+    public static int RaycastAll(Host host, Vector3 origin, Vector3 direction, List<RaycastHit> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        PhysicsWorld.Of(host).RaycastAll(origin, direction, results, maxDistance, layerMask, triggers);
+
+    /// <inheritdoc cref="PhysicsWorld.RaycastAll(Vector3,Vector3,Span{RaycastHit},float,int,QueryTriggers)"/>
+    public static int RaycastAll(Host host, Vector3 origin, Vector3 direction, Span<RaycastHit> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        PhysicsWorld.Of(host).RaycastAll(origin, direction, results, maxDistance, layerMask, triggers);
+
+    /// <inheritdoc cref="PhysicsWorld.SphereCastAll(Vector3,float,Vector3,List{RaycastHit},float,int,QueryTriggers)"/>
+    public static int SphereCastAll(Host host, Vector3 origin, float radius, Vector3 direction, List<RaycastHit> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        PhysicsWorld.Of(host).SphereCastAll(origin, radius, direction, results, maxDistance, layerMask, triggers);
+
+    /// <inheritdoc cref="PhysicsWorld.SphereCastAll(Vector3,float,Vector3,Span{RaycastHit},float,int,QueryTriggers)"/>
+    public static int SphereCastAll(Host host, Vector3 origin, float radius, Vector3 direction, Span<RaycastHit> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        PhysicsWorld.Of(host).SphereCastAll(origin, radius, direction, results, maxDistance, layerMask, triggers);
 }

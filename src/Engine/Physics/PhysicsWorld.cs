@@ -34,13 +34,17 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<RaycastHit> _sweepHits = new();
     private readonly List<Collider> _overlaps = new();
+    private readonly List<RaycastHit> _rayHits = new();
+    private readonly List<BodyLink> _dirty = new();
+    private readonly List<BodyLink> _driven = new();
 
-    private long _syncedVersion = long.MinValue;
     private long _nextOrder;
     private float _dampingStep = -1f;
     private (float Linear, float Angular) _damping = (0.002f, 0.005f);
     private float _linearDamping = 0.002f, _angularDamping = 0.005f;
-    internal bool AnyShapesDirty;
+
+    /// <summary>Bodies brought up to date with their transforms so far; a frame in which nothing moved adds none.</summary>
+    internal long SyncedBodies;
 
     // Query filter state; queries do not nest, so one set of cached delegates serves them all.
     private int _qMask;
@@ -49,6 +53,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private Vector3 _qOrigin, _qDir;
     private readonly DynamicTree.RayCastFilterPre _pre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.RayCastFilterPost _rayCollect;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepCollect;
     private readonly DynamicTree.SweepCastFilterPost _sweepFirst;
@@ -67,6 +72,7 @@ public sealed class PhysicsWorld : IEngineSystem
         };
         _pre = Accept;
         _rayPost = static r => r.Lambda > 0f;
+        _rayCollect = CollectRay;
         _sweepPre = Accept;
         _sweepCollect = CollectSweep;
         _sweepFirst = static r => r.Lambda > 0f;
@@ -231,9 +237,10 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         c.Link = link;
         link.Colliders.Add(c);
+        TransformWatch.Watch(c.Transform, link);
         if (c.SceneObject != link.Owner) link.HasChildColliders = true;
         link.ShapesDirty = true;
-        AnyShapesDirty = true;
+        MarkDirty(link);
     }
 
     private void Detach(Collider c)
@@ -246,9 +253,10 @@ public sealed class PhysicsWorld : IEngineSystem
             c.Shape = null;
         }
         link.Colliders.Remove(c);
+        TransformWatch.Unwatch(c.Transform, link);
         c.Link = null;
         link.ShapesDirty = true;
-        AnyShapesDirty = true;
+        MarkDirty(link);
     }
 
     private void AddLink(BodyLink link)
@@ -263,7 +271,9 @@ public sealed class PhysicsWorld : IEngineSystem
         link.StepRotation = q;
         link.Synced = link.Owner.Transform.LocalToWorld;
         link.BuiltScale = link.Owner.Transform.LossyScale;
+        TransformWatch.Watch(link.Owner.Transform, link);
         RebuildShapes(link);
+        Settle(link);
     }
 
     private void DestroyLink(BodyLink link)
@@ -278,6 +288,7 @@ public sealed class PhysicsWorld : IEngineSystem
             _links.RemoveAt(last);
         }
         link.Index = -1;
+        TransformWatch.Unwatch(link.Owner.Transform, link);
         _world.Remove(link.Body);
     }
 
@@ -298,6 +309,8 @@ public sealed class PhysicsWorld : IEngineSystem
         link.StepRotation = q;
         ApplyMass(link);
         body.SetActivationState(true);
+        MarkDirty(link);
+        if (link.Follows) QueueDrive(link);
     }
 
     internal void ApplyMass(BodyLink link)
@@ -393,59 +406,110 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ------------------------------------------------------------------ syncing
 
-    /// <summary>Brings the physics side up to date with the transforms when anything moved since the last look.</summary>
+    /// <summary>Queues <paramref name="link"/> to be brought up to date before the next query or step.</summary>
+    internal void MarkDirty(BodyLink link)
+    {
+        if (link.Dirty) return;
+        link.Dirty = true;
+        _dirty.Add(link);
+    }
+
+    private void QueueDrive(BodyLink link)
+    {
+        if (link.NeedsDrive) return;
+        link.NeedsDrive = true;
+        _driven.Add(link);
+    }
+
+    /// <summary>Brings the physics side up to date with the transforms that changed since the last look.</summary>
     internal void EnsureSynced()
     {
-        long version = _host.TransformVersion;
-        if (version == _syncedVersion && !AnyShapesDirty) return;
-        Sync(0f);
-        _syncedVersion = version;
+        if (_dirty.Count > 0) Sync(0f);
     }
 
     /// <summary>
-    /// Pushes changed transforms into the bodies. With <paramref name="stepDt"/> &gt; 0 kinematic bodies get
+    /// Pushes changed transforms into their bodies. With <paramref name="stepDt"/> &gt; 0 kinematic bodies get
     /// the velocity that carries them to their transform over the coming step, so they push what they meet.
     /// </summary>
     private void Sync(float stepDt)
     {
-        AnyShapesDirty = false;
-        for (int i = 0; i < _links.Count; i++)
+        // Reading poses never writes one, so nothing joins the queue while it drains; the count is re-read all the same.
+        for (int i = 0; i < _dirty.Count; i++)
         {
-            var link = _links[i];
-            var t = link.Owner.Transform;
-            var m = t.LocalToWorld;
-            bool moved = m != link.Synced;
-            if (moved && t.LossyScale != link.BuiltScale) link.ShapesDirty = true;
-            if (link.HasChildColliders && !link.ShapesDirty)
-            {
-                foreach (var c in link.Colliders)
-                    if (c.SceneObject != link.Owner && RelativeChain(c.Transform, t) != c.BuiltRelative)
-                    {
-                        link.ShapesDirty = true;
-                        break;
-                    }
-            }
-            if (link.ShapesDirty) RebuildShapes(link);
-
-            var body = link.Body;
-            bool follows = link.Kind == LinkKind.Controller || (link.Kind == LinkKind.Body && link.Component!.IsKinematic);
-            if (moved)
-            {
-                link.Synced = m;
-                if (!follows || stepDt <= 0f)
-                {
-                    // Dynamic bodies teleport (keeping their velocity), static geometry just moves.
-                    link.TargetPose(out var p, out var q);
-                    body.Position = p;
-                    body.Orientation = q;
-                    if (link.Kind == LinkKind.Static) link.StepPosition = p;
-                }
-            }
-            if (follows && stepDt > 0f) DriveKinematic(link, stepDt);
+            var link = _dirty[i];
+            if (!link.Dirty) continue;
+            if (link.Index < 0) { link.Dirty = false; continue; }
+            SyncLink(link, stepDt);
         }
+        _dirty.Clear();
+        if (stepDt > 0f) DriveFollowers(stepDt);
     }
 
-    private static void DriveKinematic(BodyLink link, float dt)
+    private void SyncLink(BodyLink link, float stepDt)
+    {
+        SyncedBodies++;
+        var t = link.Owner.Transform;
+        var m = t.LocalToWorld;
+        bool moved = m != link.Synced;
+        if (moved && t.LossyScale != link.BuiltScale) link.ShapesDirty = true;
+        if (link.HasChildColliders && !link.ShapesDirty)
+        {
+            foreach (var c in link.Colliders)
+                if (c.SceneObject != link.Owner && RelativeChain(c.Transform, t) != c.BuiltRelative)
+                {
+                    link.ShapesDirty = true;
+                    break;
+                }
+        }
+        if (link.ShapesDirty) RebuildShapes(link);
+        Settle(link);
+
+        var body = link.Body;
+        bool follows = link.Follows;
+        if (moved)
+        {
+            link.Synced = m;
+            if (!follows || stepDt <= 0f)
+            {
+                // Dynamic bodies teleport (keeping their velocity), static geometry just moves. A pose that came out
+                // the same (a character turning on the spot stays upright) leaves the body, and the tree, alone.
+                link.TargetPose(out var p, out var q);
+                if ((Vector3)body.Position != p) body.Position = p;
+                if ((Quaternion)body.Orientation != q) body.Orientation = q;
+                if (link.Kind == LinkKind.Static) link.StepPosition = p;
+            }
+        }
+        if (follows) QueueDrive(link);
+    }
+
+    /// <summary>
+    /// Marks <paramref name="link"/> as matching the scene. Every transform it reads is left with a fresh world
+    /// pose: a transform tells its watchers only when it goes from fresh to stale, so a stale one would stay silent.
+    /// </summary>
+    private static void Settle(BodyLink link)
+    {
+        _ = link.Owner.Transform.LocalToWorld;
+        if (link.HasChildColliders)
+            foreach (var c in link.Colliders)
+                if (c.SceneObject != link.Owner) _ = c.Transform.LocalToWorld;
+        link.Dirty = false;
+    }
+
+    /// <summary>Carries the kinematic bodies and characters that moved; one more step stops those that came to rest.</summary>
+    private void DriveFollowers(float dt)
+    {
+        int keep = 0;
+        for (int i = 0; i < _driven.Count; i++)
+        {
+            var link = _driven[i];
+            if (link.Index >= 0 && link.Follows && DriveKinematic(link, dt)) _driven[keep++] = link;
+            else link.NeedsDrive = false;
+        }
+        _driven.RemoveRange(keep, _driven.Count - keep);
+    }
+
+    /// <summary>Gives a following body the velocity to its transform; true while it is left moving.</summary>
+    private static bool DriveKinematic(BodyLink link, float dt)
     {
         var body = link.Body;
         link.TargetPose(out var p, out var q);
@@ -456,6 +520,7 @@ public sealed class PhysicsWorld : IEngineSystem
         var axis = new Vector3(dq.X, dq.Y, dq.Z);
         var w = axis.LengthSquared() > 1e-14f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
 
+        bool moving = false;
         if (v.Length() > MaxKinematicSpeed || w.Length() > MaxKinematicTurn)
         {
             body.Position = p;
@@ -469,9 +534,11 @@ public sealed class PhysicsWorld : IEngineSystem
             if ((Quaternion)body.Orientation != link.StepRotation) body.Orientation = link.StepRotation;
             body.Velocity = v;
             body.AngularVelocity = w;
+            moving = v != Vector3.Zero || w != Vector3.Zero;
         }
         link.StepPosition = p;
         link.StepRotation = q;
+        return moving;
     }
 
     // ------------------------------------------------------------------ stepping
@@ -485,7 +552,6 @@ public sealed class PhysicsWorld : IEngineSystem
         ApplyForces(dt);
         _world.Step(dt, multiThread: false);
         WriteBack();
-        _syncedVersion = _host.TransformVersion;
         DispatchContacts();
     }
 
@@ -532,6 +598,8 @@ public sealed class PhysicsWorld : IEngineSystem
             Quaternion q = body.Orientation;
             t.SetPositionAndRotation(link.OwnerPosition(body.Position, q), q);
             link.Synced = t.LocalToWorld;
+            // Its own write needs no sync back; bodies below it that it carried still do.
+            Settle(link);
         }
     }
 
@@ -597,7 +665,6 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         _begun.Clear();
         _forced.Clear();
-        _syncedVersion = long.MinValue;
     }
 
     // ------------------------------------------------------------------ queries
@@ -660,6 +727,63 @@ public sealed class PhysicsWorld : IEngineSystem
         return true;
     }
 
+    /// <summary>Every collider a ray passes into, nearest first; like <see cref="Raycast"/>, colliders it starts inside are skipped.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        RaycastAll(origin, direction, _rayHits, maxDistance, layerMask, triggers);
+        var result = _rayHits.ToArray();
+        _rayHits.Clear();
+        return result;
+    }
+
+    /// <summary>Like <see cref="RaycastAll(Vector3,Vector3,float,int,QueryTriggers)"/>, into <paramref name="results"/> (cleared first) without allocating.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        results.Clear();
+        if (!Check(origin)) { Log.Warning($"RaycastAll: origin {origin} is not finite; nothing is hit"); return 0; }
+        if (!Direction(direction, "RaycastAll", out var dir) || !Distance(ref maxDistance, "RaycastAll")) return 0;
+        EnsureSynced();
+        SetFilter(layerMask, triggers);
+        _qOrigin = origin;
+        _qDir = dir;
+        _sweepHits.Clear();
+        _world.DynamicTree.RayCast(origin, dir, maxDistance, _pre, _rayCollect, out _, out _, out _);
+        results.AddRange(_sweepHits);
+        _sweepHits.Clear();
+        results.Sort(ByDistance);
+        return results.Count;
+    }
+
+    /// <summary>
+    /// Like <see cref="RaycastAll(Vector3,Vector3,float,int,QueryTriggers)"/>, into <paramref name="results"/>: the nearest
+    /// hits that fit. Returns how many were written.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        RaycastAll(origin, direction, _rayHits, maxDistance, layerMask, triggers);
+        return Drain(_rayHits, results);
+    }
+
+    private bool CollectRay(DynamicTree.RayCastResult r)
+    {
+        if (r.Lambda > 0f)
+            _sweepHits.Add(new RaycastHit(((IColliderShape)r.Entity!).Collider, _qOrigin + _qDir * r.Lambda, r.Normal, r.Lambda));
+        // Refusing every hit makes the tree test them all.
+        return false;
+    }
+
+    /// <summary>Copies what fits of <paramref name="found"/> into <paramref name="into"/>, empties it and returns the count copied.</summary>
+    private static int Drain<T>(List<T> found, Span<T> into)
+    {
+        int n = Math.Min(found.Count, into.Length);
+        for (int i = 0; i < n; i++) into[i] = found[i];
+        found.Clear();
+        return n;
+    }
+
     /// <summary>Every collider overlapping a sphere, in a stable order (the order colliders first joined). All layers by default.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
     {
@@ -700,6 +824,16 @@ public sealed class PhysicsWorld : IEngineSystem
         return results.Count;
     }
 
+    /// <summary>
+    /// Like <see cref="OverlapSphere(Vector3,float,int,QueryTriggers)"/>, into <paramref name="results"/>: the first colliders
+    /// in that order that fit. Returns how many were written.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        OverlapSphere(center, radius, _overlaps, layerMask, triggers);
+        return Drain(_overlaps, results);
+    }
+
     private static readonly Comparison<Collider> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
 
     private static readonly Comparison<RaycastHit> ByDistance = static (a, b) =>
@@ -715,9 +849,10 @@ public sealed class PhysicsWorld : IEngineSystem
     public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
     {
-        var list = new List<RaycastHit>();
-        SphereCastAll(origin, radius, direction, list, maxDistance, layerMask, triggers);
-        return list.ToArray();
+        SphereCastAll(origin, radius, direction, _rayHits, maxDistance, layerMask, triggers);
+        var result = _rayHits.ToArray();
+        _rayHits.Clear();
+        return result;
     }
 
     /// <summary>Like <see cref="SphereCastAll(Vector3,float,Vector3,float,int,QueryTriggers)"/>, into <paramref name="results"/> (cleared first).</summary>
@@ -742,6 +877,17 @@ public sealed class PhysicsWorld : IEngineSystem
         _sweepHits.Clear();
         results.Sort(ByDistance);
         return results.Count;
+    }
+
+    /// <summary>
+    /// Like <see cref="SphereCastAll(Vector3,float,Vector3,float,int,QueryTriggers)"/>, into <paramref name="results"/>: the
+    /// nearest hits that fit. Returns how many were written.
+    /// </summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        SphereCastAll(origin, radius, direction, _rayHits, maxDistance, layerMask, triggers);
+        return Drain(_rayHits, results);
     }
 
     private bool CollectSweep(DynamicTree.SweepCastResult r)

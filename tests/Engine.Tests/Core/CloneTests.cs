@@ -105,6 +105,104 @@ public class CloneTests
     }
 }
 
+public class ClonePlanTests
+{
+    private sealed class Waypoints : List<Transform>;
+
+    private sealed class Curve
+    {
+        public float Peak = 1f;
+    }
+
+    private abstract class Fitting : Component
+    {
+        [Serialized] private int _wear = 3;
+        private int _uses;
+        public int Wear { get => _wear; set => _wear = value; }
+        public int Uses { get => _uses; set => _uses = value; }
+    }
+
+    private sealed class Rig : Fitting
+    {
+        public Transform? Inside;
+        public Transform? Outside;
+        public Transform[] Bones = Array.Empty<Transform>();
+        public Component[] Mixed = Array.Empty<Component>();
+        public List<Component> Parts = new();
+        public List<int> Numbers = new();
+        public int[] Weights = Array.Empty<int>();
+        public List<List<Transform>> Chains = new();
+        public object? Anything;
+        public IList<Transform>? Loose;
+        public Waypoints? Route;
+        public Curve? Shape;
+        public (Transform? Pin, float Slack) Tether;
+        public string Label = "";
+        public List<Transform>? Missing;
+    }
+
+    [Fact]
+    public void EveryKindOfField_IsCopied_AndPointsIntoTheCopyWhereItPointedIntoTheOriginal()
+    {
+        var host = new Host();
+        var outside = host.CreateObject("world").Transform;
+        var template = host.CreateTemplate("Rig");
+        var bone = host.CreateObject("bone", template.Transform).Transform;
+        var rig = template.AddComponent<Rig>();
+        rig.Inside = bone;
+        rig.Outside = outside;
+        rig.Bones = new[] { bone, outside };
+        rig.Mixed = new Transform[] { bone };
+        rig.Parts.Add(rig);
+        rig.Parts.Add(outside);
+        rig.Numbers.AddRange(new[] { 1, 2 });
+        rig.Weights = new[] { 5, 6 };
+        rig.Chains.Add(new List<Transform> { bone });
+        rig.Anything = bone;
+        rig.Loose = new List<Transform> { bone };
+        rig.Route = new Waypoints { bone };
+        rig.Shape = new Curve();
+        rig.Tether = (bone, 2f);
+        rig.Label = "crane";
+        rig.Missing = null;
+        rig.Wear = 9;
+        rig.Uses = 4;
+
+        for (int round = 0; round < 2; round++)
+        {
+            var copy = host.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            var r = copy.GetComponent<Rig>()!;
+            var copiedBone = copy.Find("bone")!.Transform;
+
+            Assert.Same(copiedBone, r.Inside);
+            Assert.Same(outside, r.Outside);
+            Assert.Equal(new[] { copiedBone, outside }, r.Bones);
+            Assert.NotSame(rig.Bones, r.Bones);
+            // An array is copied as what it is, not as what its field says.
+            Assert.IsType<Transform[]>(r.Mixed);
+            Assert.Same(copiedBone, r.Mixed[0]);
+            Assert.Equal(new Component[] { r, outside }, r.Parts);
+            Assert.Equal(new[] { 1, 2 }, r.Numbers);
+            Assert.NotSame(rig.Numbers, r.Numbers);
+            Assert.Equal(new[] { 5, 6 }, r.Weights);
+            Assert.NotSame(rig.Weights, r.Weights);
+            Assert.Same(copiedBone, Assert.Single(Assert.Single(r.Chains)));
+            Assert.NotSame(rig.Chains[0], r.Chains[0]);
+            Assert.Same(copiedBone, r.Anything);
+            Assert.Same(copiedBone, Assert.Single(r.Loose!));
+            // Only plain lists are copied; anything else is shared, as a curve or a picture is.
+            Assert.Same(rig.Route, r.Route);
+            Assert.Same(rig.Shape, r.Shape);
+            Assert.Same(bone, r.Tether.Pin);
+            Assert.Equal(2f, r.Tether.Slack);
+            Assert.Equal("crane", r.Label);
+            Assert.Null(r.Missing);
+            Assert.Equal(9, r.Wear);
+            Assert.Equal(0, r.Uses);
+        }
+    }
+}
+
 internal sealed class Vector3Comparer(float tolerance = 1e-4f) : IEqualityComparer<Vector3>
 {
     public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -89,4 +89,65 @@ public class InjectionTests
         container.Bind(new Clock());
         Assert.Throws<InvalidOperationException>(() => container.Bind(new Clock()));
     }
+    [Fact]
+    public void HostInstantiate_InARunningScene_InjectsTheWholeCopy_BeforeCreation()
+    {
+        var host = new Host();
+        Installer? installer = null;
+        host.Scenes.Register("Game", h => installer = h.CreateObject("root").AddComponent<Installer>());
+        host.Scenes.LoadNow("Game");
+        var template = host.CreateTemplate("crate");
+        template.AddComponent<Item>();
+        var hidden = host.CreateObject("hidden", template.Transform);
+        hidden.SetActive(false);
+        hidden.AddComponent<Item>();
+
+        var copy = host.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var local = host.Instantiate(template);
+
+        foreach (var made in new[] { copy, local })
+        {
+            var item = made.GetComponent<Item>()!;
+            Assert.True(item.HadClockAtCreation);
+            Assert.Same(installer!.Clock, item.BaseClock);
+            Assert.Same(host.Container, made.Find("hidden")!.GetComponent<Item>()!.Own);
+        }
+    }
+
+    [Fact]
+    public void HostInstantiate_OfATemplateNeedingAnUnboundService_FailsNamingTheTypeAndTheField()
+    {
+        var host = new Host();
+        host.Scenes.Register("Game", _ => { });
+        host.Scenes.LoadNow("Game");
+        var template = host.CreateTemplate("set");
+        template.AddComponent<NeedsRadio>();
+
+        var e = Assert.Throws<InvalidOperationException>(() => host.Instantiate(template, Vector3.Zero, Quaternion.Identity));
+        Assert.Contains("NeedsRadio._radio", e.Message);
+        Assert.Contains("Radio", e.Message);
+        Assert.Empty(host.FindObjectsOfType<NeedsRadio>());
+    }
+
+    [Fact]
+    public void HostInstantiate_DuringABuild_IsInjectedAfterTheInstallers_AndOutsideAnySceneNotAtAll()
+    {
+        var host = new Host();
+        var template = host.CreateTemplate("crate");
+        template.AddComponent<Item>();
+        // Content is built before the first scene: there is no container to inject from, and that is no fault.
+        var early = host.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<Item>()!;
+        Assert.Null(early.BaseClock);
+
+        Item? built = null;
+        Installer? installer = null;
+        host.Scenes.Register("Game", h =>
+        {
+            built = h.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<Item>();
+            installer = h.CreateObject("root").AddComponent<Installer>();
+        });
+        host.Scenes.LoadNow("Game");
+        Assert.True(built!.HadClockAtCreation);
+        Assert.Same(installer!.Clock, built.BaseClock);
+    }
 }

@@ -206,4 +206,121 @@ public class TimeTests
         host.RunFrame(1f / 60f);
         Assert.Equal(new[] { "went" }, w.Seen);
     }
+    private class Beacon : Component
+    {
+        public readonly List<string> Heard = new();
+        private void Blink() => Heard.Add($"blink {Name}");
+        protected virtual void Ping() => Heard.Add("base ping");
+        private void Fail() => throw new InvalidOperationException("fuse blew");
+        private void Rearm()
+        {
+            Heard.Add("rearm");
+            if (Heard.Count < 3) Invoke(nameof(Rearm), 0.1f);
+        }
+    }
+
+    private sealed class LoudBeacon : Beacon
+    {
+        protected override void Ping() => Heard.Add("loud ping");
+    }
+
+    [Fact]
+    public void DelayedCalls_ReachInheritedPrivateMethods_AndTheOverride_OnEachInstance()
+    {
+        var host = new Host();
+        var a = host.CreateObject("a").AddComponent<LoudBeacon>();
+        var b = host.CreateObject("b").AddComponent<LoudBeacon>();
+        var plain = host.CreateObject("plain").AddComponent<Beacon>();
+        a.Invoke("Blink", 0.1f);
+        b.Invoke("Blink", 0.1f);
+        a.Invoke("Ping", 0.1f);
+        plain.Invoke("Ping", 0.1f);
+        host.RunFor(0.2f);
+        Assert.Equal(new[] { "blink a", "loud ping" }, a.Heard);
+        Assert.Equal(new[] { "blink b" }, b.Heard);
+        Assert.Equal(new[] { "base ping" }, plain.Heard);
+    }
+
+    [Fact]
+    public void FinishedCalls_MakeRoomForNewOnes_WithoutMixingUpNamesOrOwners()
+    {
+        var host = new Host();
+        var a = host.CreateObject("a").AddComponent<Beacon>();
+        var b = host.CreateObject("b").AddComponent<Beacon>();
+        a.Invoke("Blink", 0.05f);
+        host.RunFor(0.1f);
+        // The finished entry is taken again by the next calls: each keeps what it was given.
+        b.InvokeRepeating("Blink", 0.05f, 0.5f);
+        a.Invoke("Ping", 0.05f);
+        Assert.False(a.IsInvoking("Blink"));
+        Assert.True(a.IsInvoking("Ping"));
+        Assert.True(b.IsInvoking("Blink"));
+        b.CancelInvoke("Ping");
+        Assert.True(b.IsInvoking("Blink"));
+        host.RunFor(0.1f);
+        Assert.Equal(new[] { "blink a", "base ping" }, a.Heard);
+        Assert.Equal(new[] { "blink b" }, b.Heard);
+        b.CancelInvoke();
+        host.RunFor(1f);
+        Assert.Equal(new[] { "blink b" }, b.Heard);
+    }
+
+    [Fact]
+    public void ACall_MaySchedule_ItsOwnNextCall()
+    {
+        var host = new Host();
+        var a = host.CreateObject("a").AddComponent<Beacon>();
+        a.Invoke("Rearm", 0.1f);
+        host.RunFor(1f);
+        Assert.Equal(new[] { "rearm", "rearm", "rearm" }, a.Heard);
+        Assert.False(a.IsInvoking("Rearm"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFailingCall_ThrowsItsOwnException_OrIsLoggedAndTheOthersRun(bool catchErrors)
+    {
+        var host = new Host(catchErrors);
+        var a = host.CreateObject("a").AddComponent<Beacon>();
+        a.Invoke("Fail", 0.05f);
+        a.Invoke("Blink", 0.05f);
+        using var log = Log.Capture();
+        if (!catchErrors)
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => host.RunFor(0.1f));
+            Assert.Equal("fuse blew", e.Message);
+            return;
+        }
+        host.RunFor(0.1f);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("fuse blew"));
+        Assert.Equal(new[] { "blink a" }, a.Heard);
+    }
+
+    [Fact]
+    public void AFailingRoutine_IsLoggedAndEnds_WhenCallbackErrorsAreCaught()
+    {
+        var host = new Host(catchCallbackErrors: true);
+        var w = host.CreateObject("w").AddComponent<Walker>();
+        IEnumerator Breaks()
+        {
+            yield return null;
+            throw new InvalidOperationException("tripped");
+        }
+        IEnumerator Counts()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                yield return null;
+                w.Seen.Add($"frame {i}");
+            }
+        }
+        using var log = Log.Capture();
+        var broken = w.StartRoutine(Breaks());
+        w.StartRoutine(Counts());
+        host.RunFrames(4);
+        Assert.True(broken.IsDone);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("tripped"));
+        Assert.Equal(new[] { "frame 0", "frame 1", "frame 2" }, w.Seen);
+    }
 }

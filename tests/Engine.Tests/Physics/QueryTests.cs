@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sandbox.Engine.Tests.Core;
 using P = Sandbox.Engine.Physics;
 
 namespace Sandbox.Engine.Tests.Physics;
@@ -179,5 +180,82 @@ public class QueryTests
         Assert.Equal(MathF.Cos(30 * MathX.Deg2Rad), hit.Normal.Y, 2);
         Assert.True(f.World.Raycast(new Vector3(0, 5, 1), -MathX.Up, out var higher));
         Assert.True(higher.Point.Y > hit.Point.Y + 0.4f);
+    }
+    [Fact]
+    public void RaycastAll_ReportsEveryColliderAhead_NearestFirst_SkippingTheOneItStartsIn()
+    {
+        var f = new PhysicsFixture();
+        f.Box("shooter", Vector3.Zero, Vector3.One);
+        var far = f.Box("far", new Vector3(0, 0, 9), Vector3.One);
+        var near = f.Box("near", new Vector3(0, 0, 3), Vector3.One);
+        f.Box("ignored", new Vector3(0, 0, 5), Vector3.One, layer: P.IgnoreRaycastLayer);
+        f.Box("beyond", new Vector3(0, 0, 30), Vector3.One);
+
+        var hits = P.RaycastAll(f.Host, Vector3.Zero, MathX.Forward, 20f);
+
+        Assert.Equal(new[] { near, far }, hits.Select(h => h.SceneObject));
+        Assert.Equal(2.5f, hits[0].Distance, 3);
+        Assert.Equal(new Vector3(0, 0, 8.5f), hits[1].Point, new Vector3Comparer());
+        Assert.Equal(-1f, hits[1].Normal.Z, 3);
+        Assert.True(f.World.Raycast(Vector3.Zero, MathX.Forward, out var first, 20f));
+        Assert.Equal(first, hits[0]);
+    }
+
+    [Fact]
+    public void ListAndSpanQueries_AgreeWithTheAllocatingOnes()
+    {
+        var f = new PhysicsFixture();
+        var rng = new Random(11);
+        for (int i = 0; i < 80; i++)
+        {
+            var o = f.Box($"b{i}", new Vector3(rng.NextSingle() * 20 - 10, rng.NextSingle() * 6, rng.NextSingle() * 20 - 10),
+                new Vector3(0.5f + rng.NextSingle() * 2, 0.5f + rng.NextSingle(), 0.5f + rng.NextSingle() * 2),
+                layer: i % 9 == 0 ? P.IgnoreRaycastLayer : i % 7 == 0 ? P.LootLayer : 0,
+                rotation: MathX.Euler(0, rng.NextSingle() * 360, rng.NextSingle() * 20));
+            if (i % 5 == 0) o.GetComponent<BoxCollider>()!.IsTrigger = true;
+        }
+        var colliders = new List<Collider>();
+        var hits = new List<RaycastHit>();
+        var colliderSpan = new Collider[64];
+        var hitSpan = new RaycastHit[64];
+        var two = new RaycastHit[2];
+        int seenOverlaps = 0, seenRays = 0, seenSweeps = 0;
+
+        for (int q = 0; q < 60; q++)
+        {
+            var at = new Vector3(rng.NextSingle() * 24 - 12, rng.NextSingle() * 8 - 1, rng.NextSingle() * 24 - 12);
+            var toward = new Vector3(rng.NextSingle() * 16 - 8, rng.NextSingle() * 5, rng.NextSingle() * 16 - 8);
+            var dir = Vector3.Normalize(toward - at + new Vector3(0.01f, 0, 0));
+            float radius = 0.2f + rng.NextSingle() * 3f;
+            int mask = q % 3 == 0 ? P.AllLayers : q % 3 == 1 ? P.DefaultRaycastLayers : P.LootLayerMask;
+            var triggers = (QueryTriggers)(q % 3);
+
+            var overlaps = f.World.OverlapSphere(at, radius, mask, triggers);
+            Assert.Equal(overlaps.Length, P.OverlapSphere(f.Host, at, radius, colliders, mask, triggers));
+            Assert.Equal(overlaps, colliders);
+            int n = P.OverlapSphere(f.Host, at, radius, colliderSpan.AsSpan(), mask, triggers);
+            Assert.Equal(overlaps, colliderSpan.Take(n));
+            n = f.World.OverlapSphere(at, radius, colliderSpan.AsSpan(0, 1), mask, triggers);
+            Assert.Equal(overlaps.Take(1), colliderSpan.Take(n));
+
+            var rays = P.RaycastAll(f.Host, at, dir, 30f, mask, triggers);
+            Assert.Equal(rays.Length, P.RaycastAll(f.Host, at, dir, hits, 30f, mask, triggers));
+            Assert.Equal(rays, hits);
+            n = P.RaycastAll(f.Host, at, dir, hitSpan.AsSpan(), 30f, mask, triggers);
+            Assert.Equal(rays, hitSpan.Take(n));
+            Assert.Equal(rays.Length > 0, f.World.Raycast(at, dir, out var closest, 30f, mask, triggers));
+            if (rays.Length > 0) Assert.Equal(rays[0].Collider, closest.Collider);
+
+            var sweeps = P.SphereCastAll(f.Host, at, radius * 0.3f, dir, 30f, mask, triggers);
+            Assert.Equal(sweeps.Length, P.SphereCastAll(f.Host, at, radius * 0.3f, dir, hits, 30f, mask, triggers));
+            Assert.Equal(sweeps, hits);
+            n = P.SphereCastAll(f.Host, at, radius * 0.3f, dir, two.AsSpan(), 30f, mask, triggers);
+            Assert.Equal(sweeps.Take(2), two.Take(n));
+            seenOverlaps += overlaps.Length;
+            seenRays += rays.Length;
+            seenSweeps += sweeps.Length;
+        }
+        // The scene is dense enough that the comparisons above compared something.
+        Assert.True(seenOverlaps > 30 && seenRays > 30 && seenSweeps > 30, $"{seenOverlaps} overlaps, {seenRays} ray hits, {seenSweeps} sweep hits");
     }
 }
