@@ -77,6 +77,10 @@ public sealed class PhysicsBench : IBenchSuite
         // The frame itself is in the figure too; it is small next to fifty moves.
         output.WriteLine($"controller_moves_per_second: {controllers.Count / moveTime:F0}");
         if (hits < 0) output.WriteLine("unreachable");
+
+        // Effects, rounds and mobs are made from templates all battle long.
+        output.WriteLine($"instantiate_effect_us: {InstantiateBench.EffectInstantiateMicros():F2}");
+        NavigationFigures(output);
     }
 
     private static double Median(List<double> xs)
@@ -147,4 +151,7 @@ public sealed class PhysicsBench : IBenchSuite
         world.Dispose();
         return elapsed;
     }
+
+    /// <summary>Path queries and bakes on the largest bench map and on each of the game's maps.</summary>
+    private static void NavigationFigures(TextWriter output) => NavigationFigureSet.Print(output);
 }
