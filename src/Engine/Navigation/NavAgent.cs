@@ -5,6 +5,10 @@ namespace Sandbox.Engine.Navigation;
 /// <summary>
 /// A character that walks the baked surface: give it a destination and it follows a smoothed path there each
 /// frame in scaled time, stays on the surface height, turns toward where it goes and keeps clear of other agents.
+/// <para>It keeps its path as a corridor of polygons. Re-aimed within or next to the corridor's last polygon (a target
+/// that moves a little) it only moves the corridor's end and pulls the path tight again; aimed farther it asks the
+/// <see cref="NavMesh"/> for a search, which waits its turn in a queue with a per-frame budget while the agent walks on
+/// along its old corridor. Knocked off the surface it lets go of its object and re-attaches where it comes down.</para>
 /// <para>It needs a <see cref="NavMesh"/> added to the host. Enabling attaches it where its object stands, if that is
 /// on the surface (within <see cref="AttachTolerance"/> vertically); until then <see cref="IsOnNavMesh"/> is false, it
 /// tries again every frame and leaves the transform alone (physics may carry it meanwhile). Disabling detaches it and
@@ -36,19 +40,51 @@ public sealed class NavAgent : Component
     /// <summary>How far above or below the surface its object may be and still attach to it.</summary>
     public float AttachTolerance = 0.5f;
 
+    /// <summary>Polygons the corridor may gain at its end by re-aiming before a fresh search is asked for, to straighten it.</summary>
+    public int MaxCorridorGrowth = 12;
+
     private NavMesh? _mesh;
-    private bool _warnedNoMesh;
+    private bool _warnedNoMesh, _warnedOff;
     private int _version = -1;
     private int _node = -1;
     private Vector3 _pos;
-    private readonly NavPath _path = new();
-    private readonly NavPath _candidate = new();
+    private bool _failedAttach;
+    private Vector3 _failedAt;
+
+    // The corridor: polygons from somewhere behind the agent to the goal's, the edges crossed between them,
+    // and where the agent's own polygon is in it.
+    private readonly List<int> _corridor = new(64);
+    private readonly List<int> _edges = new(64);
+    private int _cstart;
+    private bool _corridorOk;
+    private Vector3 _goal;
+    private int _goalNode;
+    private NavPathStatus _status = NavPathStatus.Invalid;
+    private Vector3 _plannedFor;
+    private int _grown;
+
+    private readonly NavPath _path = new(16);
     private int _corner;
+    private bool _refunnel;
+    private int _blockedFrames;
+    private int _narrowFrames;
     private float _speed;
     private Vector3 _velocity;
     private Vector3 _destination;
+    private bool _hasDestination;
     private bool _isStopped;
-    private bool _repath;
+    private int _ticket;
+
+    /// <summary>Full path searches (A*) this agent has run.</summary>
+    internal int SearchCount { get; private set; }
+
+    /// <summary>Destinations taken up by adjusting the corridor's end, without a search.</summary>
+    internal int RetargetCount { get; private set; }
+
+    /// <summary>The polygons of the corridor ahead of the agent, its own first (for tests and debugging).</summary>
+    internal int CorridorLength => _corridor.Count - _cstart;
+
+    internal int Ticket => _ticket;
 
     /// <summary>True while attached to the surface: it then owns its object's position.</summary>
     public bool IsOnNavMesh => _node >= 0 && _mesh is not null && _mesh.Version == _version;
@@ -56,11 +92,11 @@ public sealed class NavAgent : Component
     /// <summary>True while it has a path to follow (dropped on arrival when <see cref="StoppingDistance"/> is 0).</summary>
     public bool HasPath => IsOnNavMesh && _path.CornerList.Count > 0;
 
-    /// <summary>Paths are made at once when a destination is set, so none is ever waiting.</summary>
-    public bool PathPending => false;
+    /// <summary>True while a path search it asked for waits for its turn (it walks its old path meanwhile).</summary>
+    public bool PathPending => _ticket != 0;
 
     /// <summary>Whether the current path reaches its goal.</summary>
-    public NavPathStatus PathStatus => HasPath ? _path.Status : NavPathStatus.Invalid;
+    public NavPathStatus PathStatus => HasPath ? _status : NavPathStatus.Invalid;
 
     /// <summary>The corners of the current path, start first (empty without a path).</summary>
     public IReadOnlyList<Vector3> PathCorners => _path.Corners;
@@ -122,12 +158,37 @@ public sealed class NavAgent : Component
     private void Detach()
     {
         _node = -1;
-        _path.Clear();
-        _corner = 0;
+        _failedAttach = false;
+        ClearPath();
+        _hasDestination = false;
         _speed = 0;
         _velocity = Vector3.Zero;
-        _repath = false;
     }
+
+    private void ClearPath()
+    {
+        _path.Clear();
+        _corner = 0;
+        _corridor.Clear();
+        _edges.Clear();
+        _cstart = 0;
+        _corridorOk = false;
+        _status = NavPathStatus.Invalid;
+        _refunnel = false;
+        _blockedFrames = 0;
+        _grown = 0;
+        Withdraw();
+    }
+
+    private void Withdraw()
+    {
+        if (_ticket == 0) return;
+        _ticket = 0;
+        _mesh?.Withdrawn();
+    }
+
+    /// <summary>The queue was emptied under the agent (a new bake).</summary>
+    internal void DropTicket() => _ticket = 0;
 
     internal void OnSurfaceChanged()
     {
@@ -147,6 +208,8 @@ public sealed class NavAgent : Component
         if (new Vector2(point.X - p.X, point.Z - p.Z).Length() > reach) return false;
         _node = node;
         _version = _mesh!.Version;
+        _failedAttach = false;
+        _warnedOff = false;
         Place(point);
         return true;
     }
@@ -158,8 +221,10 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>
-    /// Plans a path to <paramref name="target"/> (moved onto the surface) and starts following it. False when the agent
-    /// is off the surface or no path can be made; the old path is then kept.
+    /// Heads for <paramref name="target"/> (moved onto the surface). A target within or next to the end of the current
+    /// corridor only moves that end; one farther off asks for a path search, which runs at once when the frame's budget
+    /// allows and otherwise waits its turn (<see cref="PathPending"/>) while the agent keeps to its old path. False when
+    /// the agent is off the surface or no path can be made; the old path is then kept.
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
@@ -171,24 +236,220 @@ public sealed class NavAgent : Component
         SyncFromTransform();
         if (!IsOnNavMesh)
         {
-            Log.Warning($"{this}: a destination can only be set on an agent standing on the navigation surface");
+            // Once per spell off the surface: a chaser asks every frame while it flies through the air.
+            if (!_warnedOff) Log.Warning($"{this}: a destination can only be set on an agent standing on the navigation surface");
+            _warnedOff = true;
             return false;
         }
         _destination = target;
-        if (_path.CornerList.Count > 0 && !_repath && _mesh!.TryRetarget(_path, target)) return true;
-        if (!_mesh!.PathFrom(_node, _pos, target, _candidate)) return false;
-        _path.CopyFrom(_candidate);
-        _corner = 1;
-        _repath = false;
+        _hasDestination = true;
+        // A waiting search takes the newest destination when its turn comes.
+        if (_ticket != 0) return true;
+        if (_corridor.Count > 0 && _corridorOk && TryRetarget(target)) return true;
+        return RequestSearch();
+    }
+
+    /// <summary>Moves the corridor's end to the target when that lies in the corridor or just past its end.</summary>
+    private bool TryRetarget(Vector3 target)
+    {
+        var mesh = _mesh!;
+        var g = mesh.Grid!;
+        var pm = mesh.Polys!;
+        if (_status == NavPathStatus.Partial)
+        {
+            // The goal is out of reach: the path to the nearest reachable point stands while the target stays within
+            // a unit of where it was planned for (finding that point again is a search's worth of work).
+            if (Vector3.DistanceSquared(target, _plannedFor) > 1f) return false;
+            RetargetCount++;
+            return true;
+        }
+        if (_status != NavPathStatus.Complete) return false;
+        int comp = g.Comp[_node];
+        if (!g.FindNearest(target, mesh.EndpointSearchDistance, float.PositiveInfinity, comp, out int goal, out var point, out float d))
+            return false;
+        // Nearer to a part of the surface that cannot be reached: that is a partial path, a search's business.
+        if (d > 1e-3f && g.FindNearest(target, d, float.PositiveInfinity, -1, out int any, out _, out _) && g.Comp[any] != comp)
+            return false;
+        int poly = pm.PolyOf[goal];
+        int last = _corridor.Count - 1;
+        int at = -1;
+        for (int k = last; k >= _cstart; k--)
+            if (_corridor[k] == poly) { at = k; break; }
+        if (at >= 0)
+        {
+            // Back into the corridor: cut it there.
+            if (at < last)
+            {
+                _corridor.RemoveRange(at + 1, last - at);
+                _edges.RemoveRange(at, last - at);
+            }
+        }
+        else
+        {
+            int e = pm.FindEdge(_corridor[last], poly, point.X, point.Z);
+            if (e < 0) return false;
+            _corridor.Add(poly);
+            _edges.Add(e);
+            _grown++;
+        }
+        _goal = point;
+        _goalNode = goal;
+        RetargetCount++;
+        Refunnel();
+        // A corridor grown piece by piece after a moving target wanders; straighten it with a search in good time.
+        if (_grown > Math.Max(0, MaxCorridorGrowth)) _ = RequestSearch();
         return true;
+    }
+
+    /// <summary>
+    /// A search toward the destination: none when the goal's polygon is the agent's own or a neighbour; otherwise at once
+    /// when the budget allows, or queued.
+    /// </summary>
+    private bool RequestSearch()
+    {
+        var mesh = _mesh!;
+        if (TryNearPlan()) return true;
+        if (mesh.CanSearchNow)
+        {
+            mesh.CountSearch();
+            return RunSearch();
+        }
+        _ticket = mesh.Enqueue(this);
+        return true;
+    }
+
+    private bool TryNearPlan()
+    {
+        var mesh = _mesh!;
+        var pm = mesh.Polys!;
+        if (!mesh.FindGoal(_node, _destination, out int goal, out var point, out var status)) return false;
+        int here = pm.PolyOf[_node], there = pm.PolyOf[goal];
+        int e = -1;
+        if (here != there)
+        {
+            e = pm.FindEdge(here, there, point.X, point.Z);
+            if (e < 0) return false;
+        }
+        _corridor.Clear();
+        _edges.Clear();
+        _corridor.Add(here);
+        if (e >= 0) { _corridor.Add(there); _edges.Add(e); }
+        Adopt(goal, point, status);
+        return true;
+    }
+
+    private bool RunSearch()
+    {
+        var mesh = _mesh!;
+        SearchCount++;
+        var scratchPolys = mesh.ScratchCorridor;
+        var scratchEdges = mesh.ScratchEdges;
+        if (!mesh.Plan(_node, _pos, _destination, scratchPolys, scratchEdges, out int goal, out var point, out var status)) return false;
+        _corridor.Clear();
+        _corridor.AddRange(scratchPolys);
+        _edges.Clear();
+        _edges.AddRange(scratchEdges);
+        Adopt(goal, point, status);
+        return true;
+    }
+
+    private void Adopt(int goal, Vector3 point, NavPathStatus status)
+    {
+        _cstart = 0;
+        _corridorOk = true;
+        _goal = point;
+        _goalNode = goal;
+        _status = status;
+        _plannedFor = _destination;
+        _grown = 0;
+        _blockedFrames = 0;
+        Refunnel();
+    }
+
+    /// <summary>The queue's turn for this agent's search.</summary>
+    internal void ServeRequest()
+    {
+        _ticket = 0;
+        if (!IsOnNavMesh || !_hasDestination) return;
+        if (!TryNearPlan() && !RunSearch()) ClearPath();
+    }
+
+    /// <summary>Pulls the path tight through the corridor again, from where the agent stands.</summary>
+    private void Refunnel()
+    {
+        _refunnel = false;
+        if (_corridor.Count == 0 || !_corridorOk) return;
+        // The funnel starts in the agent's own polygon.
+        if (_corridor[_cstart] != _mesh!.Polys!.PolyOf[_node] && !TrackCorridor()) return;
+        _refunnel = false;
+        _mesh.Query!.Funnel(_pos, _node, _edges, _cstart, _goal, _goalNode, _path, wide: _narrowFrames == 0);
+        _path.Status = _status;
+        _corner = 1;
+    }
+
+    /// <summary>
+    /// Finds the agent's polygon in its corridor after it moved: further along (it walked on), behind (pushed back) or
+    /// beside it (pushed into a neighbour, which joins the corridor). False when it is none of these.
+    /// </summary>
+    private bool TrackCorridor()
+    {
+        if (_corridor.Count == 0) return _corridorOk = false;
+        var pm = _mesh!.Polys!;
+        int p = pm.PolyOf[_node];
+        if (_corridor[_cstart] == p) return _corridorOk = true;
+        for (int k = _cstart + 1; k < _corridor.Count; k++)
+        {
+            if (_corridor[k] != p) continue;
+            _cstart = k;
+            if (_cstart > 16) DropBehind();
+            return _corridorOk = true;
+        }
+        for (int k = _cstart - 1; k >= 0; k--)
+        {
+            if (_corridor[k] != p) continue;
+            _cstart = k;
+            _refunnel = true;
+            return _corridorOk = true;
+        }
+        // Beside the corridor: what lies behind no longer leads here, so it goes before the new polygon joins.
+        int e = pm.FindEdge(p, _corridor[_cstart], _pos.X, _pos.Z);
+        if (e >= 0)
+        {
+            DropBehind();
+            _corridor.Insert(0, p);
+            _edges.Insert(0, e);
+            _refunnel = true;
+            return _corridorOk = true;
+        }
+        if (_cstart + 1 < _corridor.Count)
+        {
+            // Beside the next polygon instead: it takes the current one's place.
+            e = pm.FindEdge(p, _corridor[_cstart + 1], _pos.X, _pos.Z);
+            if (e >= 0)
+            {
+                DropBehind();
+                _corridor[0] = p;
+                _edges[0] = e;
+                _refunnel = true;
+                return _corridorOk = true;
+            }
+        }
+        return _corridorOk = false;
+    }
+
+    private void DropBehind()
+    {
+        if (_cstart == 0) return;
+        _corridor.RemoveRange(0, _cstart);
+        _edges.RemoveRange(0, _cstart);
+        _cstart = 0;
     }
 
     /// <summary>Drops the path; the agent slows to a stop where it is.</summary>
     public void ResetPath()
     {
-        _path.Clear();
-        _corner = 0;
-        _repath = false;
+        ClearPath();
+        _hasDestination = false;
     }
 
     /// <summary>Moves the agent (and its object) straight to <paramref name="position"/> on the surface, dropping its path.</summary>
@@ -213,25 +474,35 @@ public sealed class NavAgent : Component
         return true;
     }
 
-    /// <summary>Something else moved the object (a tool, physics): find the surface under its new place.</summary>
+    /// <summary>
+    /// Something else moved the object (a tool, physics, a blast): find the surface under its new place. Carried off the
+    /// surface, the agent lets go of the object but remembers where it was going; once it comes down within reach of the
+    /// surface it attaches to the nearest point there and carries on: along its corridor when it landed on or beside it,
+    /// otherwise after a new search.
+    /// </summary>
     private void SyncFromTransform()
     {
         if (_mesh is null || !IsActiveAndEnabled) return;
-        if (_node >= 0 && _mesh.Version != _version) { Detach(); }
+        if (_node >= 0 && _mesh.Version != _version) Detach();
         var p = Transform.Position;
         if (_node >= 0 && (p - _pos).LengthSquared() <= 1e-8f) return;
-        bool hadPath = _path.CornerList.Count > 0;
+        // Still where attaching failed last time: nothing to try again.
+        if (_node < 0 && _failedAttach && p == _failedAt) return;
         _node = -1;
         if (TryAttach())
         {
-            if (hadPath) _repath = true;
+            if (_corridor.Count > 0 && TrackCorridor()) { _refunnel = true; return; }
+            if (_hasDestination && _ticket == 0) _ = RequestSearch();
+            return;
         }
-        else
-        {
-            _path.Clear();
-            _speed = 0;
-            _velocity = Vector3.Zero;
-        }
+        _failedAttach = true;
+        _failedAt = p;
+        // Off the surface: no path to walk (the corridor is kept for when it lands), and no search while it is away.
+        _path.Clear();
+        _corner = 0;
+        if (_ticket != 0) Withdraw();
+        _speed = 0;
+        _velocity = Vector3.Zero;
     }
 
     /// <summary>One frame of motion along the path.</summary>
@@ -241,12 +512,8 @@ public sealed class NavAgent : Component
         SyncFromTransform();
         if (!IsOnNavMesh || dt <= 0f) { if (!IsOnNavMesh) _velocity = Vector3.Zero; return; }
         var g = _mesh!.Grid!;
-        if (_repath && _path.CornerList.Count > 0)
-        {
-            _repath = false;
-            if (_mesh.PathFrom(_node, _pos, _destination, _candidate)) { _path.CopyFrom(_candidate); _corner = 1; }
-            else ResetPath();
-        }
+        if (_narrowFrames > 0) _narrowFrames--;
+        if (_refunnel && _corridorOk) Refunnel();
 
         if (_isStopped || _path.CornerList.Count == 0)
         {
@@ -304,15 +571,28 @@ public sealed class NavAgent : Component
         Turn(dt);
         if (arrived && stop <= 0f)
         {
-            _path.Clear();
-            _corner = 0;
+            ClearPath();
+            _hasDestination = false;
             _speed = 0;
+            return;
         }
-        else if (blocked)
+        if (!TrackCorridor()) AskAgain();
+        if (blocked)
         {
-            // Pushed off the planned line (by another agent): plan again from here next frame.
-            _repath = true;
+            // Pushed off the planned line (by another agent), or a leg clipped a corner in a tight spot: pull the path
+            // from here next frame, hugging corners closely for a while, and search again when that keeps failing.
+            _refunnel = true;
+            _narrowFrames = 120;
+            if (++_blockedFrames >= 3) { _blockedFrames = 0; AskAgain(); }
         }
+        else _blockedFrames = 0;
+    }
+
+    /// <summary>Asks for a search when none is waiting; the agent keeps to what path it has meanwhile.</summary>
+    private void AskAgain()
+    {
+        if (_ticket != 0 || !_hasDestination) return;
+        _ = RequestSearch();
     }
 
     // Without a path it slides to a halt in the direction it was going, still on the surface.
@@ -342,8 +622,10 @@ public sealed class NavAgent : Component
     {
         var g = _mesh?.Grid;
         if (g is null || !IsOnNavMesh) return;
+        int before = _node;
         g.Walk(_node, _pos, _pos.X + offset.X, _pos.Z + offset.Y, out _node, out var p, out _);
         _pos = p;
         Transform.Position = p;
+        if (_node != before && _corridor.Count > 0 && !TrackCorridor()) AskAgain();
     }
 }

@@ -221,7 +221,11 @@ internal sealed class NavGrid
         return ((hi - lo) + 1.41421356f * lo) * Cs;
     }
 
-    /// <summary>A* over the cells (eight ways, no corner cutting); fills <paramref name="nodes"/> start to goal.</summary>
+    /// <summary>
+    /// A* over the cells (eight ways, no corner cutting); fills <paramref name="nodes"/> start to goal. Paths are searched
+    /// over polygons (<see cref="NavQuery"/>); this cell-by-cell search stays as the reference the tests and the bench
+    /// hold the polygon paths' lengths against. It allocates and is slow on large levels: not for per-frame use.
+    /// </summary>
     public bool FindNodePath(int start, int goal, List<int> nodes)
     {
         nodes.Clear();
@@ -266,7 +270,7 @@ internal sealed class NavGrid
         Walk(fromNode, from, to.X, to.Z, out int end, out _, out _) && end == toNode;
 
     /// <summary>
-    /// Pulls the cell path tight: keeps only the corners needed so that every straight leg stays on linked cells.
+    /// (Reference search, with <see cref="FindNodePath"/>.) Pulls the cell path tight: keeps only the corners needed so that every straight leg stays on linked cells.
     /// Each leg reaches as far along the cells as can be seen (found by doubling, then halving).
     /// </summary>
     public void Smooth(List<int> nodes, Vector3 start, Vector3 goal, NavPath path)

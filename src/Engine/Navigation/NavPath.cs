@@ -19,8 +19,18 @@ public enum NavPathStatus
 /// </summary>
 public sealed class NavPath
 {
-    internal readonly List<Vector3> CornerList = new();
-    internal readonly List<int> CornerNodes = new();
+    internal readonly List<Vector3> CornerList;
+    /// <summary>The grid cell each corner lies on.</summary>
+    internal readonly List<int> CornerNodes;
+
+    /// <summary>An empty path.</summary>
+    public NavPath() : this(8) { }
+
+    internal NavPath(int capacity)
+    {
+        CornerList = new List<Vector3>(capacity);
+        CornerNodes = new List<int>(capacity);
+    }
 
     /// <summary>The corners, start first and goal (or nearest reachable point) last.</summary>
     public IReadOnlyList<Vector3> Corners => CornerList;
@@ -45,15 +55,6 @@ public sealed class NavPath
         CornerList.Clear();
         CornerNodes.Clear();
         Status = NavPathStatus.Invalid;
-    }
-
-    internal void CopyFrom(NavPath other)
-    {
-        CornerList.Clear();
-        CornerList.AddRange(other.CornerList);
-        CornerNodes.Clear();
-        CornerNodes.AddRange(other.CornerNodes);
-        Status = other.Status;
     }
 }
 

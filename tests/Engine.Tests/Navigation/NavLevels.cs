@@ -59,6 +59,39 @@ internal static class NavLevels
         NavBox.AxisAligned(new Vector3(0, 3.15f, 0), new Vector3(10.3f, 0.3f, 10.3f)),
     };
 
+    /// <summary>Ground and a 4 x 4 block standing in the middle of it (x and z from -2 to 2), 3 high.</summary>
+    public static List<NavBox> Pillar() => new()
+    {
+        Ground(),
+        NavBox.AxisAligned(new Vector3(0, 1.5f, 0), new Vector3(4, 3, 4)),
+    };
+
+    /// <summary>Ground and a room walled in on all sides (inside x 5..9, z -4..4), with no way in.</summary>
+    public static List<NavBox> SealedRoom() => new()
+    {
+        Ground(),
+        NavBox.AxisAligned(new Vector3(4.85f, 1.5f, 0), new Vector3(0.3f, 3, 8.6f)),
+        NavBox.AxisAligned(new Vector3(9.15f, 1.5f, 0), new Vector3(0.3f, 3, 8.6f)),
+        NavBox.AxisAligned(new Vector3(7, 1.5f, -4.15f), new Vector3(4.6f, 3, 0.3f)),
+        NavBox.AxisAligned(new Vector3(7, 1.5f, 4.15f), new Vector3(4.6f, 3, 0.3f)),
+    };
+
+    /// <summary>
+    /// Ground and an upper floor over it: a deck whose top is at y = 3.3 (x 4.4..14.4, z -5..5) with room to walk
+    /// underneath, reached by 11 stairs of 0.3 (0.4 deep, 3 wide) climbing toward +x from x = 0.
+    /// </summary>
+    public static List<NavBox> Storeys()
+    {
+        var boxes = new List<NavBox> { Ground() };
+        for (int s = 0; s < 11; s++)
+        {
+            float top = 0.3f * (s + 1);
+            boxes.Add(NavBox.AxisAligned(new Vector3(0.2f + s * 0.4f, top / 2, 0), new Vector3(0.4f, top, 3)));
+        }
+        boxes.Add(NavBox.AxisAligned(new Vector3(9.4f, 3.15f, 0), new Vector3(10, 0.3f, 10)));
+        return boxes;
+    }
+
     public static NavMesh Baked(List<NavBox> boxes, NavSettings? settings = null)
     {
         var mesh = new NavMesh();
