@@ -25,9 +25,10 @@ public sealed class BattleBench : IBenchSuite
 
     public void Run(TextWriter output)
     {
-        // Warm the JIT on a short run of each, then measure both in the same process.
-        Measure(withAgents: false, frames: 20, out _, out _);
-        Measure(withAgents: true, frames: 20, out _, out _);
+        // A whole run of each first, so the JIT's later tiers are in before anything is timed: a short warm-up left
+        // whichever case ran first on slower code and skewed the ratio.
+        Measure(withAgents: false, Frames, out _, out _);
+        Measure(withAgents: true, Frames, out _, out _);
         var physics = Measure(withAgents: false, Frames, out _, out _);
         var battle = Measure(withAgents: true, Frames, out var alloc, out var stats);
         double median = Percentile(battle, 0.5), p99 = Percentile(battle, 0.99);

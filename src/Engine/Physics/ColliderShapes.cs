@@ -12,16 +12,23 @@ internal interface IColliderShape
 internal sealed class BoxProxy(Collider collider, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    /// <summary>Half the box's extents, kept for the exact sphere test of overlaps.</summary>
+    public readonly System.Numerics.Vector3 Half = new(size.X * 0.5f, size.Y * 0.5f, size.Z * 0.5f);
 }
 
 internal sealed class SphereProxy(Collider collider, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Collider { get; } = collider;
+    public readonly float SphereRadius = radius;
 }
 
 internal sealed class CapsuleProxy(Collider collider, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Collider { get; } = collider;
+    public readonly float CapsuleRadius = radius;
+    /// <summary>Half the length of the capsule's middle, along its local y.</summary>
+    public readonly float HalfLength = length * 0.5f;
 }
 
 /// <summary>A shape moved and turned inside its body: child colliders of a compound, or an offset centre.</summary>

@@ -794,6 +794,43 @@ public sealed class PhysicsWorld : IEngineSystem
         return result;
     }
 
+    /// <summary>
+    /// Whether a sphere touches a shape: exact and cheap for the plain boxes, spheres and capsules that make up most of
+    /// a level and its characters, the general support-map test for the rest. A battle makes hundreds of these a frame.
+    /// </summary>
+    private static bool SphereTouches(RigidBodyShape shape, JBody body, Vector3 center, float r)
+    {
+        Vector3 bodyPos = body.Position;
+        var o = body.Orientation;
+        var inverse = Quaternion.Conjugate(new Quaternion(o.X, o.Y, o.Z, o.W));
+        switch (shape)
+        {
+            case BoxProxy b:
+            {
+                var local = Vector3.Transform(center - bodyPos, inverse);
+                var nearest = Vector3.Clamp(local, -b.Half, b.Half);
+                return Vector3.DistanceSquared(local, nearest) <= r * r;
+            }
+            case SphereProxy s:
+            {
+                float reach = s.SphereRadius + r;
+                return Vector3.DistanceSquared(center, bodyPos) <= reach * reach;
+            }
+            case CapsuleProxy c:
+            {
+                var local = Vector3.Transform(center - bodyPos, inverse);
+                var onAxis = new Vector3(0f, Math.Clamp(local.Y, -c.HalfLength, c.HalfLength), 0f);
+                float reach = c.CapsuleRadius + r;
+                return Vector3.DistanceSquared(local, onAxis) <= reach * reach;
+            }
+            default:
+            {
+                JVector rel = bodyPos - center;
+                return NarrowPhase.Overlap(SupportPrimitives.CreateSphere(r), shape, body.Orientation, rel);
+            }
+        }
+    }
+
     /// <summary>Like <see cref="OverlapSphere(Vector3,float,int,QueryTriggers)"/>, adding to <paramref name="results"/> (cleared first) without allocating.</summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
     {
@@ -809,15 +846,12 @@ public sealed class PhysicsWorld : IEngineSystem
         var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, box);
-        var sphere = SupportPrimitives.CreateSphere(r);
         foreach (var proxy in _candidates)
         {
             if (!Accept(proxy)) continue;
             var shape = (RigidBodyShape)proxy!;
             var body = shape.RigidBody;
-            JVector rel = (Vector3)body.Position - center;
-            var orientation = body.Orientation;
-            if (NarrowPhase.Overlap(sphere, shape, orientation, rel)) results.Add(((IColliderShape)shape).Collider);
+            if (SphereTouches(shape, body, center, r)) results.Add(((IColliderShape)shape).Collider);
         }
         _candidates.Clear();
         results.Sort(ByOrder);

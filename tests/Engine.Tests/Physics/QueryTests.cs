@@ -258,4 +258,50 @@ public class QueryTests
         // The scene is dense enough that the comparisons above compared something.
         Assert.True(seenOverlaps > 30 && seenRays > 30 && seenSweeps > 30, $"{seenOverlaps} overlaps, {seenRays} ray hits, {seenSweeps} sweep hits");
     }
+
+    // A box 2 x 1 x 4 turned 30 degrees about y, a sphere of radius 0.5 and an upright capsule (radius 0.4, 2 tall);
+    // each probe is a sphere just inside or just outside the nearest face, edge or end.
+    [Theory]
+    [InlineData("box face", 1.0f + 0.29f, 0f, 0f, 0.3f, true)]
+    [InlineData("box face", 1.0f + 0.31f, 0f, 0f, 0.3f, false)]
+    [InlineData("box top", 0f, 0.5f + 0.19f, 1.5f, 0.2f, true)]
+    [InlineData("box top", 0f, 0.5f + 0.21f, 1.5f, 0.2f, false)]
+    [InlineData("box corner", 1.0f + 0.2f, 0.5f + 0.2f, 2.0f + 0.2f, 0.35f, true)] // 0.346 from the corner
+    [InlineData("box corner", 1.0f + 0.2f, 0.5f + 0.2f, 2.0f + 0.2f, 0.34f, false)]
+    [InlineData("sphere", 0f, 0f, 0.5f + 0.29f, 0.3f, true)]
+    [InlineData("sphere", 0f, 0f, 0.5f + 0.31f, 0.3f, false)]
+    [InlineData("capsule side", 0.4f + 0.29f, 0f, 0f, 0.3f, true)]
+    [InlineData("capsule side", 0.4f + 0.31f, 0f, 0f, 0.3f, false)]
+    [InlineData("capsule end", 0f, 1f + 0.29f, 0f, 0.3f, true)]
+    [InlineData("capsule end", 0f, 1f + 0.31f, 0f, 0.3f, false)]
+    public void OverlapSphere_IsExact_OnBoxesSpheresAndCapsules(string shape, float x, float y, float z, float radius, bool touches)
+    {
+        var f = new PhysicsFixture();
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 6);
+        var origin = new Vector3(50, 3, -20);
+        var o = f.Host.CreateObject(shape);
+        o.Transform.Position = origin;
+        switch (shape)
+        {
+            case var s when s.StartsWith("box"):
+                o.Transform.Rotation = turn;
+                o.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 4);
+                break;
+            case "sphere":
+                o.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            default:
+                o.Transform.Rotation = turn;
+                var c = o.AddComponent<CapsuleCollider>();
+                c.Radius = 0.4f;
+                c.Height = 2f;
+                break;
+        }
+        var probe = origin + (shape.StartsWith("box") || shape.StartsWith("capsule") ? Vector3.Transform(new Vector3(x, y, z), turn) : new Vector3(x, y, z));
+        var found = new List<Collider>();
+
+        f.World.OverlapSphere(probe, radius, found);
+
+        Assert.Equal(touches, found.Count == 1);
+    }
 }
