@@ -294,9 +294,11 @@ public class NavCorridorTests
             w.Mesh.Update();
         }
         for (int f = 0; f < 600; f++) Frame(f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 600; f < 900; f++) Frame(f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int next = 600;
+        Assert.Equal(0, SteadyGarbage.Bytes(() =>
+        {
+            for (int end = next + 100; next < end; next++) Frame(next);
+        }));
     }
 
     [Fact]

@@ -201,10 +201,11 @@ public class NavPolygonTests
         var to = new[] { new Vector3(14, 3, 0), new Vector3(12, 0, -9), new Vector3(-8, 0, 14) };
         for (int i = 0; i < 3; i++) mesh.CalculatePath(from[i], to[i], Mask, path);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int r = 0; r < 20; r++)
-            for (int i = 0; i < 3; i++) mesh.CalculatePath(from[i], to[i], Mask, path);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyGarbage.Bytes(() =>
+        {
+            for (int r = 0; r < 20; r++)
+                for (int i = 0; i < 3; i++) mesh.CalculatePath(from[i], to[i], Mask, path);
+        }));
     }
 
     [Fact]

@@ -244,9 +244,10 @@ public class LayoutPassTests
         for (int i = 0; i < 20; i++) Frame();
 
         int passes = s.Passes, calls = painter.Calls;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyGarbage.Bytes(() =>
+        {
+            for (int i = 0; i < 30; i++) Frame();
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(passes, s.Passes);
