@@ -7,6 +7,7 @@ namespace Sandbox.Game;
 public abstract class Ammo : Component
 {
     protected MobType _mobType;
+    protected RigidBody? _rb;
     private bool _launched;
 
     /// <summary>The side the piece spares.</summary>
@@ -33,15 +34,23 @@ public abstract class Ammo : Component
         SetColliders(false);
     }
 
+    /// <summary>What the thrown kinds do when loaded: take the side, find their own body, ride without colliding.</summary>
+    protected void Load(MobType mobType)
+    {
+        _mobType = mobType;
+        _rb = GetComponent<RigidBody>();
+        Ride();
+    }
+
     /// <summary>The launch of the thrown kinds: loose in the world where it is, under physics, with an impulse.</summary>
-    protected void LaunchLoose(RigidBody? body, Vector3 direction, float impulse)
+    protected void LaunchLoose(Vector3 direction, float impulse)
     {
         _launched = true;
         Transform.SetParent(null, worldPositionStays: true);
         SetColliders(true);
-        if (body is null) return;
-        body.IsKinematic = false;
-        body.AddForce(direction * impulse, ForceMode.Impulse);
+        if (_rb is null) return;
+        _rb.IsKinematic = false;
+        _rb.AddForce(direction * impulse, ForceMode.Impulse);
     }
 
     protected void SetColliders(bool enabled)
@@ -62,21 +71,17 @@ public sealed class AmmoGrenade : Ammo
     public string _ExplosionVfxName = "";
     public ParticleSystem? _MissileVFX;
 
-    private RigidBody? _rb;
-
     public const float LaunchImpulse = 10f;
     public const float Fuse = 2f;
 
     public override void Init(MobType mobType)
     {
-        _mobType = mobType;
-        _rb = GetComponent<RigidBody>();
-        Ride();
+        Load(mobType);
     }
 
     public override void Launch(Vector3 direction)
     {
-        LaunchLoose(_rb, direction, LaunchImpulse);
+        LaunchLoose(direction, LaunchImpulse);
         Invoke(nameof(ExplosionTimer), Fuse);
         _MissileVFX?.Play();
     }
@@ -96,8 +101,6 @@ public sealed class AmmoGrenadeGas : Ammo
     /// <summary>The hiss, looping while the gas pours out.</summary>
     public AudioSource? _GasAudio;
 
-    private RigidBody? _rb;
-
     public const float LaunchImpulse = 10f;
     public const float DosePerTick = 5f;
     public const float FirstDoseDelay = 2f;
@@ -108,14 +111,12 @@ public sealed class AmmoGrenadeGas : Ammo
 
     public override void Init(MobType mobType)
     {
-        _mobType = mobType;
-        _rb = GetComponent<RigidBody>();
-        Ride();
+        Load(mobType);
     }
 
     public override void Launch(Vector3 direction)
     {
-        LaunchLoose(_rb, direction, LaunchImpulse);
+        LaunchLoose(direction, LaunchImpulse);
         Invoke(nameof(ExplosionTimer), AmmoGrenade.Fuse);
     }
 
@@ -152,8 +153,6 @@ public sealed class AmmoMine : Ammo
     /// <summary>The click of the mine going live.</summary>
     public AudioSource? _ArmAudio;
 
-    private RigidBody? _rb;
-
     public const float LaunchImpulse = 3f;
     public const float ArmDelay = 2f;
     public const float DetectPeriod = 0.1f;
@@ -162,15 +161,13 @@ public sealed class AmmoMine : Ammo
 
     public override void Init(MobType mobType)
     {
-        _mobType = mobType;
-        _rb = GetComponent<RigidBody>();
+        Load(mobType);
         _ArmedIndicator?.SetActive(false);
-        Ride();
     }
 
     public override void Launch(Vector3 direction)
     {
-        LaunchLoose(_rb, direction, LaunchImpulse);
+        LaunchLoose(direction, LaunchImpulse);
         InvokeRepeating(nameof(Detect), ArmDelay, DetectPeriod);
     }
 
@@ -274,7 +271,6 @@ public sealed class AmmoStickyBomb : Ammo
     /// <summary>A beep on every blink.</summary>
     public AudioSource? _BeepAudio;
 
-    private RigidBody? _rb;
     private bool _activated;
     private float _explodeTimer = Fuse;
     private bool _lit;
@@ -286,13 +282,11 @@ public sealed class AmmoStickyBomb : Ammo
 
     public override void Init(MobType mobType)
     {
-        _mobType = mobType;
-        _rb = GetComponent<RigidBody>();
+        Load(mobType);
         _Indicator?.SetActive(false);
-        Ride();
     }
 
-    public override void Launch(Vector3 direction) => LaunchLoose(_rb, direction, LaunchImpulse);
+    public override void Launch(Vector3 direction) => LaunchLoose(direction, LaunchImpulse);
 
     protected override void OnContactBegin(Contact contact)
     {

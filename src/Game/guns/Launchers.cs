@@ -65,10 +65,7 @@ public sealed class RocketGun : Gun, IThrowable
     public void Shot()
     {
         _gameManager.StartGame();
-        if (_ammo == null || _ammo!.IsLaunched) return;
-        if (_isPlayer && _AmmoStartPos is not null) Launchers.AimAtCrosshair(Host, _AmmoStartPos);
-        _ammo.Launch(_AmmoStartPos?.Forward ?? Transform.Forward);
-        _ShotAudio?.PlayOneShot(_ShotAudio.Clip);
+        if (!Launchers.LaunchLoaded(this, _ammo, _AmmoStartPos, _isPlayer, _ShotAudio)) return;
         if (_weaponRecoil != null) _weaponRecoil!.ApplyRecoil();
         if (_Vis is not null) _Vis.TweenLocalMove(_Vis.LocalPosition - new Vector3(0f, VisDrop, 0f), VisTime).SetRealTime();
         _canShot = false;
@@ -141,10 +138,7 @@ public sealed class GunGrenades : Gun
     public void Shot()
     {
         _gameManager.StartGame();
-        if (_ammo == null || _ammo!.IsLaunched) return;
-        if (_isPlayer && _AmmoStartPos is not null) Launchers.AimAtCrosshair(Host, _AmmoStartPos);
-        _ammo.Launch(_AmmoStartPos?.Forward ?? Transform.Forward);
-        _ShotAudio?.PlayOneShot(_ShotAudio.Clip);
+        Launchers.LaunchLoaded(this, _ammo, _AmmoStartPos, _isPlayer, _ShotAudio);
     }
 
     protected override void ReloadComplete()
@@ -159,6 +153,19 @@ internal static class Launchers
 {
     private const float AimReach = 100f;
     private const float NearestAimPoint = 3f;
+
+    /// <summary>
+    /// Sends the loaded projectile off along its mount (for the player, toward the crosshair) with the launch sound.
+    /// False when there was nothing loaded to send.
+    /// </summary>
+    public static bool LaunchLoaded(Gun gun, Ammo? ammo, Transform? mount, bool isPlayer, AudioSource? sound)
+    {
+        if (ammo == null || ammo!.IsLaunched) return false;
+        if (isPlayer && mount is not null) AimAtCrosshair(gun.Host, mount);
+        ammo.Launch(mount?.Forward ?? gun.Transform.Forward);
+        sound?.PlayOneShot(sound.Clip);
+        return true;
+    }
 
     /// <summary>An unlaunched projectile already sitting in <paramref name="mount"/>, if any.</summary>
     public static Ammo? CarriedAmmo(Transform mount)
