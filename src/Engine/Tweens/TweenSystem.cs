@@ -121,30 +121,13 @@ public sealed class TweenSystem : IEngineSystem
     // ------------------------------------------------------------- control by target
 
     /// <summary>Kills every tween; with <paramref name="complete"/> false (the default) none runs its OnComplete. Returns how many.</summary>
-    public int KillAll(bool complete = false)
-    {
-        int n = 0;
-        // A completing kill runs callbacks that may make or kill tweens: walk a copy, borrowed rather than made.
-        int count = _tweens.Count;
-        var copy = ArrayPool<Tween>.Shared.Rent(count);
-        _tweens.CopyTo(copy);
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                var t = copy[i];
-                if (!t.IsActive) continue;
-                t.Kill(complete);
-                n++;
-            }
-        }
-        finally { ArrayPool<Tween>.Shared.Return(copy, clearArray: true); }
-        _anyDead |= n > 0;
-        return n;
-    }
+    public int KillAll(bool complete = false) => KillWhere(all: true, null, complete);
 
     /// <summary>Kills every tween of <paramref name="target"/> (compared by reference). Returns how many.</summary>
-    public int Kill(object target, bool complete = false)
+    public int Kill(object target, bool complete = false) => KillWhere(all: false, target, complete);
+
+    // Killing with completion runs callbacks that may make or kill tweens: walk a copy, borrowed rather than made.
+    private int KillWhere(bool all, object? target, bool complete)
     {
         int n = 0;
         int count = _tweens.Count;
@@ -155,7 +138,7 @@ public sealed class TweenSystem : IEngineSystem
             for (int i = 0; i < count; i++)
             {
                 var t = copy[i];
-                if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
+                if (!t.IsActive || (!all && !ReferenceEquals(t.Target, target))) continue;
                 t.Kill(complete);
                 n++;
             }
