@@ -35,7 +35,7 @@ public sealed class BoxCollider : Collider
         var size = new JVector(AtLeast(s.X), AtLeast(s.Y), AtLeast(s.Z));
         var center = Vector3.Transform(Center, toBody);
         if (AtOrigin(center, rotation)) return new BoxProxy(this, size);
-        return new OffsetShape(this, new BoxShape(size), center, JMatrix.CreateFromQuaternion(rotation));
+        return new OffsetShape(this, new BoxProxy(this, size), center, rotation);
     }
 }
 
@@ -66,7 +66,7 @@ public sealed class SphereCollider : Collider
         float r = AtLeast(_radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
         var center = Vector3.Transform(Center, toBody);
         if (AtOrigin(center, Quaternion.Identity)) return new SphereProxy(this, r);
-        return new OffsetShape(this, new SphereShape(r), center, JMatrix.Identity);
+        return new OffsetShape(this, new SphereProxy(this, r), center, Quaternion.Identity);
     }
 }
 
@@ -107,6 +107,6 @@ public sealed class CapsuleCollider : Collider
         float length = MathF.Max(0f, _height * scale.Y - 2f * r);
         var center = Vector3.Transform(Center, toBody);
         if (AtOrigin(center, rotation)) return new CapsuleProxy(this, r, length);
-        return new OffsetShape(this, new CapsuleShape(r, length), center, JMatrix.CreateFromQuaternion(rotation));
+        return new OffsetShape(this, new CapsuleProxy(this, r, length), center, rotation);
     }
 }

@@ -803,22 +803,33 @@ public sealed class PhysicsWorld : IEngineSystem
         Vector3 bodyPos = body.Position;
         var o = body.Orientation;
         var inverse = Quaternion.Conjugate(new Quaternion(o.X, o.Y, o.Z, o.W));
+        if (shape is SphereProxy s)
+        {
+            float reach = s.SphereRadius + r;
+            return Vector3.DistanceSquared(center, bodyPos) <= reach * reach;
+        }
+        var outer = shape;
+        var local = Vector3.Transform(center - bodyPos, inverse);
+        // Offset centres (a character's capsule standing on its feet) are the plain shapes once the centre is moved in.
+        if (shape is OffsetShape off)
+        {
+            shape = off.Inner;
+            local = Vector3.Transform(local - off.Offset, off.InverseTurn);
+        }
         switch (shape)
         {
             case BoxProxy b:
             {
-                var local = Vector3.Transform(center - bodyPos, inverse);
                 var nearest = Vector3.Clamp(local, -b.Half, b.Half);
                 return Vector3.DistanceSquared(local, nearest) <= r * r;
             }
-            case SphereProxy s:
+            case SphereProxy sphere:
             {
-                float reach = s.SphereRadius + r;
-                return Vector3.DistanceSquared(center, bodyPos) <= reach * reach;
+                float reach = sphere.SphereRadius + r;
+                return local.LengthSquared() <= reach * reach;
             }
             case CapsuleProxy c:
             {
-                var local = Vector3.Transform(center - bodyPos, inverse);
                 var onAxis = new Vector3(0f, Math.Clamp(local.Y, -c.HalfLength, c.HalfLength), 0f);
                 float reach = c.CapsuleRadius + r;
                 return Vector3.DistanceSquared(local, onAxis) <= reach * reach;
@@ -826,7 +837,7 @@ public sealed class PhysicsWorld : IEngineSystem
             default:
             {
                 JVector rel = bodyPos - center;
-                return NarrowPhase.Overlap(SupportPrimitives.CreateSphere(r), shape, body.Orientation, rel);
+                return NarrowPhase.Overlap(SupportPrimitives.CreateSphere(r), outer, body.Orientation, rel);
             }
         }
     }
