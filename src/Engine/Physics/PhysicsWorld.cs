@@ -474,8 +474,7 @@ public sealed class PhysicsWorld : IEngineSystem
                 // Dynamic bodies teleport (keeping their velocity), static geometry just moves. A pose that came out
                 // the same (a character turning on the spot stays upright) leaves the body, and the tree, alone.
                 link.TargetPose(out var p, out var q);
-                if ((Vector3)body.Position != p) body.Position = p;
-                if ((Quaternion)body.Orientation != q) body.Orientation = q;
+                Place(body, p, q);
                 if (link.Kind == LinkKind.Static) link.StepPosition = p;
             }
         }
@@ -508,6 +507,34 @@ public sealed class PhysicsWorld : IEngineSystem
         _driven.RemoveRange(keep, _driven.Count - keep);
     }
 
+    /// <summary>
+    /// Moves a body to a pose. Jitter's own setters take the body out of the tree and put it back (and test it against
+    /// every neighbour) on each write; characters are placed several times a frame, so a kinematic body is moved in
+    /// place and leaves the tree only when it has left the room its node was given. Dynamic and static bodies keep
+    /// Jitter's full teleport, which also resets their contacts and wakes what they rest on, but move only once.
+    /// </summary>
+    private static void Place(JBody body, Vector3 p, Quaternion q)
+    {
+        bool moves = (Vector3)body.Position != p, turns = (Quaternion)body.Orientation != q;
+        if (!moves && !turns) return;
+        ref var data = ref body.Data;
+        if (body.MotionType != MotionType.Kinematic)
+        {
+            data.Orientation = q;
+            body.Position = p;
+            return;
+        }
+        data.Position = p;
+        data.Orientation = q;
+        var tree = body.World.DynamicTree;
+        foreach (var shape in body.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        }
+        if (!body.IsActive) body.SetActivationState(true);
+    }
+
     /// <summary>Gives a following body the velocity to its transform; true while it is left moving.</summary>
     private static bool DriveKinematic(BodyLink link, float dt)
     {
@@ -523,15 +550,13 @@ public sealed class PhysicsWorld : IEngineSystem
         bool moving = false;
         if (v.Length() > MaxKinematicSpeed || w.Length() > MaxKinematicTurn)
         {
-            body.Position = p;
-            body.Orientation = q;
+            Place(body, p, q);
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
         }
         else
         {
-            if ((Vector3)body.Position != link.StepPosition) body.Position = link.StepPosition;
-            if ((Quaternion)body.Orientation != link.StepRotation) body.Orientation = link.StepRotation;
+            Place(body, link.StepPosition, link.StepRotation);
             body.Velocity = v;
             body.AngularVelocity = w;
             moving = v != Vector3.Zero || w != Vector3.Zero;
