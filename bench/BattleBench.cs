@@ -36,6 +36,7 @@ public sealed class BattleBench : IBenchSuite
         output.WriteLine($"battle_tick_p99_ms: {p99:F3}");
         output.WriteLine($"battle_alloc_bytes_per_frame: {Percentile(alloc, 0.5):F0}");
         output.WriteLine($"battle_physics_only_median_ms: {Percentile(physics, 0.5):F3}");
+        output.WriteLine($"battle_physics_only_p99_ms: {Percentile(physics, 0.99):F3}");
         output.WriteLine($"battle_vs_physics_ratio: {median / Percentile(physics, 0.5):F3}");
         output.WriteLine($"battle_agents_chasing_fraction: {stats:F2}");
     }

@@ -59,6 +59,11 @@ public sealed class NavAgent : Component
     private bool _corridorOk;
     private Vector3 _goal;
     private int _goalNode;
+    // Where the goal was when the path was last funnelled: small moves from there only slide the path's end.
+    private Vector3 _funnelledGoal;
+
+    /// <summary>How far the goal may wander inside the corridor's last polygon before the path is funnelled again.</summary>
+    private const float EndSlack = 0.75f;
     private NavPathStatus _status = NavPathStatus.Invalid;
     private Vector3 _plannedFor;
     private int _grown;
@@ -275,6 +280,18 @@ public sealed class NavAgent : Component
         int at = -1;
         for (int k = last; k >= _cstart; k--)
             if (_corridor[k] == poly) { at = k; break; }
+        if (at == last && _path.CornerList.Count > 1 && Vector3.DistanceSquared(point, _funnelledGoal) < EndSlack * EndSlack)
+        {
+            // Still in the end polygon and near where the path was funnelled for: a chaser re-aims every frame, and
+            // sliding the end is all the funnel would change by much.
+            int end = _path.CornerList.Count - 1;
+            _path.CornerList[end] = point;
+            _path.CornerNodes[end] = goal;
+            _goal = point;
+            _goalNode = goal;
+            RetargetCount++;
+            return true;
+        }
         if (at >= 0)
         {
             // Back into the corridor: cut it there.
@@ -383,6 +400,7 @@ public sealed class NavAgent : Component
         if (_corridor[_cstart] != _mesh!.Polys!.PolyOf[_node] && !TrackCorridor()) return;
         _refunnel = false;
         _mesh.Query!.Funnel(_pos, _node, _edges, _cstart, _goal, _goalNode, _path, wide: _narrowFrames == 0);
+        _funnelledGoal = _goal;
         _path.Status = _status;
         _corner = 1;
     }
