@@ -20,6 +20,7 @@ public sealed class BattleBench : IBenchSuite
     private const float Dt = 0.02f;
     private const int Warmup = 60;
     private const int Frames = 300;
+    private const int Rounds = 3;
 
     public string Name => "battle";
 
@@ -29,8 +30,21 @@ public sealed class BattleBench : IBenchSuite
         // whichever case ran first on slower code and skewed the ratio.
         Measure(withAgents: false, Frames, out _, out _);
         Measure(withAgents: true, Frames, out _, out _);
-        var physics = Measure(withAgents: false, Frames, out _, out _);
-        var battle = Measure(withAgents: true, Frames, out var alloc, out var stats);
+        // The two cases take turns, and every round's frames count: a machine that speeds up or slows down over the
+        // run moves both alike instead of skewing the ratio.
+        var physicsRounds = new List<double>();
+        var battleRounds = new List<double>();
+        var allocRounds = new List<double>();
+        double stats = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            physicsRounds.AddRange(Measure(withAgents: false, Frames, out _, out _));
+            battleRounds.AddRange(Measure(withAgents: true, Frames, out var roundAlloc, out stats));
+            allocRounds.AddRange(roundAlloc);
+        }
+        var physics = Sorted(physicsRounds);
+        var battle = Sorted(battleRounds);
+        var alloc = Sorted(allocRounds);
         double median = Percentile(battle, 0.5), p99 = Percentile(battle, 0.99);
         output.WriteLine($"battle_tick_median_ms: {median:F3}");
         output.WriteLine($"battle_tick_p99_ms: {p99:F3}");
@@ -39,6 +53,13 @@ public sealed class BattleBench : IBenchSuite
         output.WriteLine($"battle_physics_only_p99_ms: {Percentile(physics, 0.99):F3}");
         output.WriteLine($"battle_vs_physics_ratio: {median / Percentile(physics, 0.5):F3}");
         output.WriteLine($"battle_agents_chasing_fraction: {stats:F2}");
+    }
+
+    private static double[] Sorted(List<double> values)
+    {
+        var a = values.ToArray();
+        Array.Sort(a);
+        return a;
     }
 
     private static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];

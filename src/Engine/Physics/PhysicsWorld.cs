@@ -32,6 +32,9 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<Arbiter> _begun = new();
     private readonly List<Arbiter> _dispatching = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
+    private long[] _foundKeys = new long[64];
+    private int[] _walk = new int[256];
+    private Collider[] _found = new Collider[64];
     private readonly List<RaycastHit> _sweepHits = new();
     private readonly List<Collider> _overlaps = new();
     private readonly List<RaycastHit> _rayHits = new();
@@ -70,6 +73,7 @@ public sealed class PhysicsWorld : IEngineSystem
             BroadPhaseFilter = new TriggerFilter(),
             Gravity = new JVector(0f, -9.81f, 0f),
         };
+        _world.DynamicTree.Filter = Pairs;
         _pre = Accept;
         _rayPost = static r => r.Lambda > 0f;
         _rayCollect = CollectRay;
@@ -297,11 +301,29 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!_forced.Contains(rb)) _forced.Add(rb);
     }
 
+    /// <summary>
+    /// Which pairs the broad phase tracks. Jitter makes contacts only where one side is dynamic, so a crowd of
+    /// kinematic characters standing on static ground would otherwise fill the pair list with pairs that are tested
+    /// and thrown away every step.
+    /// </summary>
+    private static bool Pairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        return ba != bb && (ba.Data.MotionType == MotionType.Dynamic || bb.Data.MotionType == MotionType.Dynamic);
+    }
+
     internal void ApplyMotionType(BodyLink link)
     {
         var rb = link.Component!;
         var body = link.Body;
-        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var motion = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        bool changed = body.MotionType != motion;
+        body.MotionType = motion;
+        // Pairs were chosen by the old motion: a body turning dynamic must find what it already touches.
+        if (changed)
+            foreach (var shape in body.Shapes) _world.DynamicTree.Update(shape);
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         link.TargetPose(out var p, out var q);
@@ -879,18 +901,44 @@ public sealed class PhysicsWorld : IEngineSystem
         EnsureSynced();
         SetFilter(layerMask, triggers);
         float r = MathF.Max(radius, 1e-5f);
-        var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
-        _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, box);
-        foreach (var proxy in _candidates)
+        int n = 0;
+        // The tree is walked here rather than through its box query: nodes are culled by their distance to the
+        // sphere, not to its box, and each leaf is tested as it is met instead of being gathered first.
+        var tree = _world.DynamicTree;
+        var nodes = tree.Nodes;
+        int top = 0;
+        if (tree.Root >= 0) _walk[top++] = tree.Root;
+        float rr = r * r;
+        while (top > 0)
         {
-            if (!Accept(proxy)) continue;
-            var shape = (RigidBodyShape)proxy!;
-            var body = shape.RigidBody;
-            if (SphereTouches(shape, body, center, r)) results.Add(((IColliderShape)shape).Collider);
+            ref readonly var node = ref nodes[_walk[--top]];
+            var proxy = node.Proxy;
+            if (proxy is not null)
+            {
+                var wb = proxy.WorldBoundingBox;
+                if (DistanceSquared(center, wb.Min, wb.Max) > rr || !Accept(proxy)) continue;
+                var shape = (RigidBodyShape)proxy;
+                if (!SphereTouches(shape, shape.RigidBody, center, r)) continue;
+                var c = ((IColliderShape)shape).Collider;
+                if (n == _foundKeys.Length)
+                {
+                    Array.Resize(ref _foundKeys, n * 2);
+                    Array.Resize(ref _found, n * 2);
+                }
+                _foundKeys[n] = c.Order;
+                _found[n++] = c;
+                continue;
+            }
+            if (top + 2 > _walk.Length) Array.Resize(ref _walk, _walk.Length * 2);
+            ref readonly var left = ref nodes[node.Left].ExpandedBox;
+            if (DistanceSquared(center, left.Min, left.Max) <= rr) _walk[top++] = node.Left;
+            ref readonly var right = ref nodes[node.Right].ExpandedBox;
+            if (DistanceSquared(center, right.Min, right.Max) <= rr) _walk[top++] = node.Right;
         }
-        _candidates.Clear();
-        results.Sort(ByOrder);
+        // Sorting by a plain key array skips a comparison call per step; a look round finds dozens of characters.
+        Array.Sort(_foundKeys, _found, 0, n);
+        for (int i = 0; i < n; i++) results.Add(_found[i]);
+        Array.Clear(_found, 0, n);
         return results.Count;
     }
 
@@ -902,6 +950,13 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         OverlapSphere(center, radius, _overlaps, layerMask, triggers);
         return Drain(_overlaps, results);
+    }
+
+    /// <summary>The squared distance from a point to a box (0 inside).</summary>
+    private static float DistanceSquared(Vector3 p, Vector3 min, Vector3 max)
+    {
+        var d = Vector3.Max(Vector3.Max(min - p, p - max), Vector3.Zero);
+        return d.LengthSquared();
     }
 
     private static readonly Comparison<Collider> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
