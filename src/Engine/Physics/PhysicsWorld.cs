@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private long[] _foundKeys = new long[64];
     private int[] _walk = new int[256];
+    private float[] _walkEnter = new float[256];
     private Collider[] _found = new Collider[64];
     private readonly List<RaycastHit> _sweepHits = new();
     private readonly List<Collider> _overlaps = new();
@@ -767,11 +768,86 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!Direction(direction, "Raycast", out var dir) || !Distance(ref maxDistance, "Raycast")) return false;
         EnsureSynced();
         SetFilter(layerMask, triggers);
-        if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, _pre, _rayPost, out var proxy, out var normal, out float lambda))
-            return false;
+        if (!NearestAlongRay(origin, dir, maxDistance, out var proxy, out var normal, out float lambda)) return false;
         var c = ((IColliderShape)proxy!).Collider;
         hit = new RaycastHit(c, origin + dir * lambda, normal, lambda);
         return true;
+    }
+
+    /// <summary>
+    /// The nearest shape a ray enters, walking the tree nearest node first and dropping every node that starts beyond
+    /// the best hit so far. Every character aims and looks with one of these a frame.
+    /// </summary>
+    private bool NearestAlongRay(Vector3 origin, Vector3 dir, float maxDistance, out IDynamicTreeProxy? nearest, out JVector normal, out float lambda)
+    {
+        nearest = null;
+        normal = JVector.Zero;
+        lambda = 0f;
+        var tree = _world.DynamicTree;
+        if (tree.Root < 0) return false;
+        var nodes = tree.Nodes;
+        // A zero component would make 0 * infinity in the slab test; a tiny one keeps the planes' answer.
+        var safe = new Vector3(NonZero(dir.X), NonZero(dir.Y), NonZero(dir.Z));
+        var inv = Vector3.One / safe;
+        float best = maxDistance;
+        int top = 0;
+        _walk[top] = tree.Root;
+        _walkEnter[top++] = 0f;
+        while (top > 0)
+        {
+            top--;
+            if (_walkEnter[top] > best) continue;
+            ref readonly var node = ref nodes[_walk[top]];
+            var proxy = node.Proxy;
+            if (proxy is not null)
+            {
+                if (proxy is not IRayCastable cast || !Accept(proxy)) continue;
+                var wb = proxy.WorldBoundingBox;
+                if (!Slab(origin, inv, wb.Min, wb.Max, best, out _)) continue;
+                if (!cast.RayCast(origin, dir, out var n, out float l) || !(l > 0f) || l >= best) continue;
+                best = l;
+                nearest = proxy;
+                normal = n;
+                continue;
+            }
+            if (top + 2 > _walk.Length)
+            {
+                Array.Resize(ref _walk, _walk.Length * 2);
+                Array.Resize(ref _walkEnter, _walk.Length);
+            }
+            ref readonly var lb = ref nodes[node.Left].ExpandedBox;
+            ref readonly var rb = ref nodes[node.Right].ExpandedBox;
+            bool l0 = Slab(origin, inv, lb.Min, lb.Max, best, out float le);
+            bool r0 = Slab(origin, inv, rb.Min, rb.Max, best, out float re);
+            // The nearer child goes on top so that it is opened first.
+            if (l0 && r0 && le < re)
+            {
+                _walk[top] = node.Right; _walkEnter[top++] = re;
+                _walk[top] = node.Left; _walkEnter[top++] = le;
+            }
+            else
+            {
+                if (l0) { _walk[top] = node.Left; _walkEnter[top++] = le; }
+                if (r0) { _walk[top] = node.Right; _walkEnter[top++] = re; }
+            }
+        }
+        if (nearest is null) return false;
+        lambda = best;
+        return true;
+    }
+
+    private static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e-20f : 1e-20f) : v;
+
+    /// <summary>Whether a ray meets a box before <paramref name="limit"/>, and where it enters (0 when it starts inside).</summary>
+    private static bool Slab(Vector3 origin, Vector3 inv, Vector3 min, Vector3 max, float limit, out float enter)
+    {
+        var t1 = (min - origin) * inv;
+        var t2 = (max - origin) * inv;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, limit));
+        return enter <= exit;
     }
 
     /// <summary>Every collider a ray passes into, nearest first; like <see cref="Raycast"/>, colliders it starts inside are skipped.</summary>
