@@ -1,0 +1,291 @@
+namespace Sandbox.Game;
+
+/// <summary>
+/// A character of one side that walks the navigation mesh, looks for characters of other sides, chases, aims and
+/// fires its gun, flees when badly hurt and dies in two stages. The behaviour states decide when each is used.
+/// </summary>
+public abstract class Mob : SpawnItem
+{
+    public NavAgent Agent = null!;
+    /// <summary>Sight radius, random-walk radius, flee distance, sampling distance and attack ray length.</summary>
+    public float DetectionRadius = 10f;
+    public float FleeHealthThreshold = 20f;
+    public HealthController HealthController = null!;
+    public GunManager GunManager = null!;
+    public MobType MobType;
+
+    /// <summary>Mass of the body the mob carries while off the mesh and after death.</summary>
+    public float _BodyMass = 3f;
+
+    private StateMachine _stateMachine = null!;
+    private Transform? _target;
+    private HealthController? _targetHealthController;
+    private Animator? _anim;
+    private bool _isInited;
+    private Transform _transform = null!;
+    private GunManager? _gunManager;
+    private RigidBody? _rb;
+    private Random _random = new(1);
+
+    [Inject] private VfxManager _vfxManager = null!;
+    [Inject] private GameManager _gameManager = null!;
+    [Inject] private SaveManager _saveManager = null!;
+    [Inject] private LevelManager _levelManager = null!;
+
+    // Kept from query to query: a battle makes several of these per mob per frame.
+    private readonly List<Collider> _overlaps = new();
+
+    public StateMachine StateMachine => _stateMachine;
+    public State? CurrentState => _stateMachine?.CurrentState;
+    public Transform? Target => _target != null ? _target : null;
+    public HealthController? TargetHealth => _targetHealthController;
+    public bool IsInited => _isInited;
+    public RigidBody? FallBody => _rb != null ? _rb : null;
+
+    public override void Init(InitData initData)
+    {
+        _spawnItemSO = initData.ItemSO;
+        Transform.Position = initData.InitPos;
+        Transform.Rotation = initData.InitRotation;
+        _gunManager = GetComponentInChildren<GunManager>();
+        _transform = Transform;
+        // Seeded from where the mob was placed, so the same layout plays the same battle.
+        var p = initData.InitPos;
+        _random = new Random(BitConverter.SingleToInt32Bits(p.X) * 73856093 ^ BitConverter.SingleToInt32Bits(p.Z) * 19349663 ^ BitConverter.SingleToInt32Bits(p.Y));
+        HealthController.Init(MobType);
+        _anim = GetComponentInChildren<Animator>();
+        GunManager.Init(MobType, false);
+        _stateMachine = new StateMachine();
+        _stateMachine.ChangeState(new IdleState(this));
+        if (_gameManager.IsGameStarted) OnStartGame();
+        else _gameManager.StartGameEvent.AddListener(OnStartGame);
+        CheckAgentNavmesh();
+        _isInited = true;
+    }
+
+    public void OnStartGame()
+    {
+        _stateMachine.ChangeState(new PatrolState(this));
+        _gameManager.StartGameEvent.RemoveListener(OnStartGame);
+    }
+
+    protected override void OnDestroy()
+    {
+        // A mob deleted in the build phase must not wake on the next battle's start.
+        _gameManager?.StartGameEvent.RemoveListener(OnStartGame);
+    }
+
+    public void SetState(State newState) => _stateMachine.ChangeState(newState);
+
+    private void CheckAgentNavmesh()
+    {
+        if (!Agent.IsOnNavMesh && _rb == null) _rb = AddFallBody();
+    }
+
+    private RigidBody AddFallBody()
+    {
+        var body = SceneObject.AddComponent<RigidBody>();
+        body.Mass = _BodyMass;
+        return body;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_isInited) return;
+        if (_rb != null && !Agent.IsOnNavMesh)
+        {
+            Agent.Enabled = false;
+            Agent.Enabled = true;
+        }
+        if (Agent.IsOnNavMesh && _rb != null && !HealthController.IsDead)
+        {
+            Destroy(_rb);
+            _rb = null;
+            // The fall may have tipped the body over; the agent walks it upright.
+            var f = _transform.Forward;
+            var flat = new Vector3(f.X, 0f, f.Z);
+            _transform.Rotation = flat.LengthSquared() > 1e-6f ? MathX.LookRotation(Vector3.Normalize(flat), MathX.Up) : Quaternion.Identity;
+        }
+        _stateMachine.AlwaysUpdate();
+        if (!_gameManager.IsGameStarted) return;
+        if (_transform.Position.Y < -20f) Destroy(SceneObject);
+        _stateMachine.Update();
+        AnimRun(Agent.Enabled && Agent.Velocity.Length() > 0.1f);
+    }
+
+    // ------------------------------------------------------------------ senses
+
+    public bool SeesTarget()
+    {
+        float radius = DetectionRadius * _transform.LocalScale.X;
+        PhysicsWorld.Of(Host).OverlapSphere(_transform.Position, radius, _overlaps, Physics.AllLayers);
+        var own = HealthController;
+        for (int i = 0; i < _overlaps.Count; i++)
+        {
+            var c = _overlaps[i];
+            if (c == null || !c.SceneObject.TryGetComponent<HealthController>(out var h)) continue;
+            if (ReferenceEquals(h, own) || h.Health <= 0f || h.MobType == own.MobType) continue;
+            _target = c.Transform;
+            _targetHealthController = c.Transform.SceneObject.GetComponent<HealthController>();
+            _overlaps.Clear();
+            return true;
+        }
+        _overlaps.Clear();
+        return false;
+    }
+
+    public void ChaseTarget()
+    {
+        if (Agent.IsOnNavMesh && Target is { } target) Agent.SetDestination(target.Position);
+    }
+
+    public bool CanAttack()
+    {
+        if (Target is not { } target) return false;
+        var from = _transform.Position + MathX.Up;
+        var to = target.Position + MathX.Up;
+        var dir = to - from;
+        float length = DetectionRadius * MathF.Max(_transform.LocalScale.X, target.LocalScale.X);
+        if (dir.LengthSquared() < 1e-10f) return false;
+        if (!PhysicsWorld.Of(Host).Raycast(from, dir, out var hit, length, Physics.DefaultRaycastLayers)) return false;
+        if (!ReferenceEquals(hit.Collider.Transform, target)) return false;
+        if (Vector3.Distance(_transform.Position, target.Position) > (_gunManager?.GetAttackDistance() ?? 0f)) return false;
+        return _targetHealthController != null && _targetHealthController.Health > 0f;
+    }
+
+    public void PerformAttack(bool shotDown)
+    {
+        float m = Target is { } target ? MathF.Max(_transform.LocalScale.X, target.LocalScale.X) : _transform.LocalScale.Y;
+        GunManager.SetDistanceMultiplier(m);
+        GunManager.ShotDown = shotDown;
+        AnimAttack();
+    }
+
+    public void LookToTarget()
+    {
+        if (Target is not { } target) return;
+        var d = target.Position - _transform.Position;
+        float length = d.Length();
+        var dir = length < 0.00001f ? Vector3.Zero : d / length;
+        if (dir == Vector3.Zero) return;
+        var look = MathX.LookRotation(dir, MathX.Up);
+        _transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(_transform.Rotation, look, Math.Clamp(Time.DeltaTime * 5f, 0f, 1f)));
+    }
+
+    // ------------------------------------------------------------------ moving
+
+    public void SetRandomDestination()
+    {
+        var candidate = _transform.Position + RandomInsideUnitSphere() * DetectionRadius;
+        if (!Agent.IsOnNavMesh) return;
+        var nav = Host.GetSystem<NavMesh>();
+        if (nav is not null && nav.SamplePosition(candidate, out Vector3 hit, DetectionRadius, NavMesh.WalkableMask))
+            Agent.SetDestination(hit);
+    }
+
+    public void SetFleeDestination()
+    {
+        if (Target is not { } target)
+        {
+            SetRandomDestination();
+            return;
+        }
+        var d = _transform.Position - target.Position;
+        float length = d.Length();
+        var dir = length < 0.00001f ? Vector3.Zero : d / length;
+        var candidate = _transform.Position + dir * DetectionRadius * _transform.LocalScale.X;
+        if (!Agent.IsOnNavMesh) return;
+        var nav = Host.GetSystem<NavMesh>();
+        if (nav is not null && nav.SamplePosition(candidate, out Vector3 hit, DetectionRadius, NavMesh.WalkableMask))
+            Agent.SetDestination(hit);
+    }
+
+    public void DetectDrpopedGun()
+    {
+        PhysicsWorld.Of(Host).OverlapSphere(_transform.Position, 0.8f, _overlaps, Physics.AllLayers);
+        for (int i = 0; i < _overlaps.Count; i++)
+        {
+            var c = _overlaps[i];
+            if (c == null) continue;
+            var o = c.SceneObject;
+            if (!o.TryGetComponent<IThrowable>(out var throwable) || !throwable.IsFree || !o.TryGetComponent<Gun>(out var gun)) continue;
+            if (_gunManager is null) break;
+            _gunManager.SetGun(gun.ItemSO);
+            throwable.IsFree = false;
+            Destroy(o);
+            // In the build phase the loose gun was part of the saved layout; taken into a hand it is no longer.
+            if (!_gameManager.IsGameStarted && _levelManager.CurrentLevelSO is { } level) _saveManager.SaveLevel(level.LevelName);
+            break;
+        }
+        _overlaps.Clear();
+    }
+
+    // ------------------------------------------------------------------ death
+
+    public void DestroyBot()
+    {
+        Agent.Enabled = false;
+        var body = DeathBody();
+        Explosion.Push(body, _transform.Position, 15f, 180f, 8f, 0.3f);
+        AnimRun(false);
+        Invoke(nameof(Explose), 2f);
+        _vfxManager.PlayVfx("PowerOrbRed", _transform.Position + MathX.Up, MathX.Up, 2f, _transform);
+        GunManager.ShotDown = false;
+    }
+
+    public void Explose()
+    {
+        Agent.Enabled = false;
+        float a = _random.NextSingle() * MathF.Tau, r = MathF.Sqrt(_random.NextSingle());
+        var c = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        var p = _transform.Position;
+        var body = DeathBody();
+        Explosion.Push(body, new Vector3(p.X + c.X, p.Y, p.Z + c.Y), 10f, 800f, 14f, 0.8f);
+        _vfxManager.PlayVfx("GasExplosionFire", p + MathX.Up, MathX.Up, 2f, null);
+        Destroy(SceneObject, 15f);
+    }
+
+    private RigidBody DeathBody()
+    {
+        if (_rb == null) _rb = GetComponent<RigidBody>() ?? AddFallBody();
+        var body = _rb!;
+        body.IsKinematic = false;
+        return body;
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private void AnimRun(bool run) => _anim?.SetBool("Run", run);
+
+    private void AnimAttack() => _anim?.SetTrigger("Attack");
+
+    /// <summary>A uniform random point inside the unit sphere.</summary>
+    private Vector3 RandomInsideUnitSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3(_random.NextSingle() * 2 - 1, _random.NextSingle() * 2 - 1, _random.NextSingle() * 2 - 1);
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+
+    /// <summary>A random real number in [min, max), from the mob's own sequence.</summary>
+    public float RandomRange(float min, float max) => min + _random.NextSingle() * (max - min);
+}
+
+/// <summary>A hostile mob; its side comes from <see cref="Mob.MobType"/>.</summary>
+public sealed class MobEnemy : Mob;
+
+/// <summary>A friendly mob; its side comes from <see cref="Mob.MobType"/>.</summary>
+public sealed class MobFriend : Mob
+{
+    public override void Init(InitData initData) => base.Init(initData);
+}
+
+/// <summary>On a mob's animated model: animation events call <see cref="Attack"/>, which tells the listeners.</summary>
+public sealed class AnimEvents : Component
+{
+    public GameEvent AttackEvent { get; } = new();
+
+    public void Attack() => AttackEvent.Raise();
+}

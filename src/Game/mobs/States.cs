@@ -1,0 +1,181 @@
+namespace Sandbox.Game;
+
+/// <summary>Runs one state at a time; a change exits the old state and enters the new one at once.</summary>
+public sealed class StateMachine
+{
+    private State? _currentState;
+
+    public State? CurrentState => _currentState;
+
+    public void ChangeState(State newState)
+    {
+        _currentState?.Exit();
+        _currentState = newState;
+        newState.Enter();
+    }
+
+    public void Update() => _currentState?.Update();
+
+    public void AlwaysUpdate() => _currentState?.AlwaysUpdate();
+}
+
+/// <summary>One behaviour of a mob. A fresh state is made for every change, so timers start anew.</summary>
+public abstract class State
+{
+    protected readonly Mob _mob;
+
+    protected State(Mob mob) => _mob = mob;
+
+    public abstract void Enter();
+    public abstract void Update();
+    public abstract void Exit();
+    public virtual void AlwaysUpdate() { }
+
+    protected float Health => _mob.HealthController.Health;
+    protected float DeltaTime => _mob.Time.DeltaTime;
+
+    /// <summary>On the mesh, no search pending and less than half a unit to go.</summary>
+    protected bool Arrived => _mob.Agent.IsOnNavMesh && !_mob.Agent.PathPending && _mob.Agent.RemainingDistance < 0.5f;
+
+    /// <summary>The death and flee tests that begin the patrol, chase and attack updates; true when one fired.</summary>
+    protected bool DeathOrFlee()
+    {
+        if (Health <= 0f) { _mob.SetState(new DeathState(_mob)); return true; }
+        if (Health <= _mob.FleeHealthThreshold) { _mob.SetState(new FleeState(_mob)); return true; }
+        return false;
+    }
+}
+
+public sealed class IdleState(Mob mob) : State(mob)
+{
+    public override void Enter() { }
+    public override void Update() { }
+    public override void Exit() { }
+    public override void AlwaysUpdate() => _mob.DetectDrpopedGun();
+}
+
+public sealed class PatrolState(Mob mob) : State(mob)
+{
+    private float _waitTime;
+    private float _timer;
+
+    public override void Enter()
+    {
+        _mob.SetRandomDestination();
+        _waitTime = _mob.RandomRange(2f, 5f);
+    }
+
+    public override void Update()
+    {
+        if (DeathOrFlee()) return;
+        if (_mob.SeesTarget())
+        {
+            _mob.SetState(new ChaseState(_mob));
+            return;
+        }
+        if (!Arrived) return;
+        _timer += DeltaTime;
+        if (_timer >= _waitTime)
+        {
+            _mob.SetRandomDestination();
+            _timer = 0f;
+        }
+    }
+
+    public override void Exit() { }
+    public override void AlwaysUpdate() => _mob.DetectDrpopedGun();
+}
+
+public sealed class ChaseState(Mob mob) : State(mob)
+{
+    public override void Enter() { }
+
+    public override void Update()
+    {
+        if (DeathOrFlee()) return;
+        if (_mob.SeesTarget())
+        {
+            _mob.ChaseTarget();
+            if (_mob.CanAttack()) _mob.SetState(new AttackState(_mob));
+        }
+        else _mob.SetState(new PatrolState(_mob));
+    }
+
+    public override void Exit() { }
+    public override void AlwaysUpdate() => _mob.DetectDrpopedGun();
+}
+
+public sealed class AttackState : State
+{
+    private readonly float _attackCooldown;
+    private float _attackTimer;
+
+    public AttackState(Mob mob) : base(mob) => _attackCooldown = 1.5f;
+
+    public override void Enter()
+    {
+        _attackTimer = 0f;
+        _mob.Agent.Enabled = false;
+    }
+
+    public override void Update()
+    {
+        if (DeathOrFlee()) return;
+        if (_mob.CanAttack())
+        {
+            if (_attackTimer <= 0f)
+            {
+                _mob.PerformAttack(true);
+                _attackTimer = _attackCooldown + _mob.RandomRange(0.1f, 0.5f);
+            }
+            _attackTimer -= DeltaTime;
+            _mob.LookToTarget();
+        }
+        else _mob.SetState(new ChaseState(_mob));
+    }
+
+    public override void Exit()
+    {
+        _mob.PerformAttack(false);
+        _mob.Agent.Enabled = true;
+    }
+}
+
+public sealed class FleeState(Mob mob) : State(mob)
+{
+    private readonly float _waitTime = 0f;
+    private float _timer;
+
+    public override void Enter() => _mob.SetFleeDestination();
+
+    public override void Update()
+    {
+        if (Health <= 0f) { _mob.SetState(new DeathState(_mob)); return; }
+        if (Health > 90f) { _mob.SetState(new PatrolState(_mob)); return; }
+        if (Arrived)
+        {
+            _timer += DeltaTime;
+            if (_timer >= _waitTime)
+            {
+                _mob.SetRandomDestination();
+                _timer = 0f;
+            }
+        }
+        _mob.HealthController.AddHealth(10f * DeltaTime);
+    }
+
+    public override void Exit() { }
+    public override void AlwaysUpdate() => _mob.DetectDrpopedGun();
+}
+
+public sealed class DeathState(Mob mob) : State(mob)
+{
+    public override void Enter()
+    {
+        _mob.Agent.IsStopped = true;
+        _mob.DestroyBot();
+    }
+
+    public override void Update() { }
+    public override void Exit() { }
+}
