@@ -1,0 +1,271 @@
+using Sandbox.Game.Tests.Fixtures;
+
+namespace Sandbox.Game.Tests.Mobs;
+
+public class MobTests
+{
+    [Theory]
+    // mob, target, seen
+    [InlineData(MobType.Neutral, MobType.Friend, true)]
+    [InlineData(MobType.Neutral, MobType.Enemy, true)]
+    [InlineData(MobType.Neutral, MobType.Neutral, false)]
+    [InlineData(MobType.Friend, MobType.Enemy, true)]
+    [InlineData(MobType.Friend, MobType.Neutral, true)]
+    [InlineData(MobType.Friend, MobType.Friend, false)]
+    [InlineData(MobType.Enemy, MobType.Friend, true)]
+    [InlineData(MobType.Enemy, MobType.Neutral, true)]
+    [InlineData(MobType.Enemy, MobType.Enemy, false)]
+    public void SeesTarget_FollowsTheSideTable(MobType side, MobType other, bool seen)
+    {
+        using var m = new MobArena().Ground();
+        var mob = m.Mob(side, Vector3.Zero);
+        var target = m.A.Character(other, new Vector3(4, 0, 0));
+
+        Assert.Equal(seen, mob.SeesTarget());
+        Assert.Equal(seen ? target : null, mob.TargetHealth);
+    }
+
+    [Fact]
+    public void SeesTarget_TakesTheFirstQualifyingCollider_NotTheNearest_AndSkipsTheDeadAndItself()
+    {
+        using var m = new MobArena().Ground();
+        var mob = m.Mob(MobType.Enemy, Vector3.Zero);
+        var dead = m.A.Character(MobType.Friend, new Vector3(1, 0, 2));
+        dead.TakeDamage(200f, Vector3.Zero, Vector3.Zero);
+        var far = m.A.Character(MobType.Friend, new Vector3(8, 0, 0));
+        m.A.Character(MobType.Friend, new Vector3(2, 0, 0));
+
+        Assert.True(mob.SeesTarget());
+        Assert.Same(far, mob.TargetHealth);
+    }
+
+    [Fact]
+    public void FriendlyMobs_NeverTargetThePlayer_ButEnemiesDo()
+    {
+        using var m = new MobArena().Ground();
+        var player = m.A.Game.Player;
+        var near = player.Transform.Position + new Vector3(3, 0, 0);
+        var friend = m.Mob(MobType.Friend, near - Arena.Origin);
+        var enemy = m.Mob(MobType.Enemy, near - Arena.Origin + new Vector3(0, 0, 2));
+        m.A.Frame();
+
+        Assert.False(friend.SeesTarget() && friend.TargetHealth is HealthPlayer);
+        Assert.True(enemy.SeesTarget());
+    }
+
+    [Fact]
+    public void ATargetBehindAWall_IsChasedButNotAttacked()
+    {
+        using var m = new MobArena().Ground(60f, (new Vector3(4, 1.5f, 0), new Vector3(1, 3, 6)));
+        var mob = m.Mob(MobType.Enemy, Vector3.Zero, m.Gun());
+        var target = m.A.Character(MobType.Friend, new Vector3(8, 0, 0));
+        m.StartBattle();
+
+        for (int i = 0; i < 10; i++) m.A.Frame();
+
+        Assert.IsType<ChaseState>(mob.CurrentState);
+        Assert.False(mob.CanAttack());
+        Assert.Equal(100f, target.Health);
+        Assert.True(mob.Agent.HasPath);
+    }
+
+    [Fact]
+    public void AnAttackableTarget_IsShot_AndLeavingTheAttackStopsTheGunAndFreesTheAgent()
+    {
+        using var m = new MobArena().Ground();
+        var mob = m.Mob(MobType.Enemy, Vector3.Zero, m.Gun(damage: 5f));
+        var target = m.A.Character(MobType.Friend, new Vector3(0, 0, 6));
+        m.StartBattle();
+
+        for (int i = 0; i < 60 && mob.CurrentState is not AttackState; i++) m.A.Frame();
+        Assert.IsType<AttackState>(mob.CurrentState);
+        Assert.False(mob.Agent.Enabled);
+        m.A.Frame();
+        Assert.True(mob.GunManager.ShotDown);
+        m.A.Run(1f);
+        var g = mob.GunManager.CurrentGun!;
+        Assert.True(target.Health < 100f, $"gun at {g.Transform.Position - Arena.Origin} fwd {g.Transform.Forward} mob {mob.Transform.Position - Arena.Origin} target {target.Transform.Position - Arena.Origin} state {mob.CurrentState}");
+
+        // The target walks off behind a wall of its own: no longer attackable.
+        target.Transform.Position = Arena.Origin + new Vector3(0, 0, 25);
+        m.A.Frame();
+
+        Assert.IsType<ChaseState>(mob.CurrentState);
+        Assert.False(mob.GunManager.ShotDown);
+        Assert.True(mob.Agent.Enabled);
+    }
+
+    [Fact]
+    public void AMobSpawnedAfterTheBattleStarted_PatrolsAtOnce()
+    {
+        using var m = new MobArena().Ground();
+        m.StartBattle();
+        var mob = m.Mob(MobType.Neutral, Vector3.Zero);
+
+        Assert.IsType<PatrolState>(mob.CurrentState);
+        Assert.Equal(0, m.Game.StartGameEvent.ListenerCount);
+    }
+
+    [Fact]
+    public void AMobAtHealthZero_StaysIdleInTheBuildPhase_AndDiesInItsFirstBattleUpdate()
+    {
+        using var m = new MobArena().Ground();
+        var mob = m.Mob(MobType.Enemy, Vector3.Zero);
+        mob.HealthController.TakeDamage(100f, Vector3.Zero, Vector3.Zero);
+        m.A.Run(0.5f);
+        Assert.IsType<IdleState>(mob.CurrentState);
+
+        m.StartBattle();
+        Assert.IsType<PatrolState>(mob.CurrentState);
+        m.A.Frame();
+
+        Assert.IsType<DeathState>(mob.CurrentState);
+    }
+
+    [Theory]
+    // health before the update, state after it
+    [InlineData(90f, typeof(FleeState))]
+    [InlineData(90.01f, typeof(PatrolState))]
+    [InlineData(0f, typeof(DeathState))]
+    public void Flee_EndsAbove90_OrInDeath(float health, Type after)
+    {
+        using var m = new MobArena().Ground();
+        var mob = m.Mob(MobType.Enemy, Vector3.Zero);
+        m.StartBattle();
+        mob.HealthController.TakeDamage(100f - health, Vector3.Zero, Vector3.Zero);
+        mob.SetState(new FleeState(mob));
+
+        mob.CurrentState!.Update();
+
+        Assert.IsType(after, mob.CurrentState);
+    }
+
+    [Fact]
+    public void AHurtMob_FleesAtTheThreshold_AndRecoversTenASecond_StretchedByStoppedTime()
+    {
+        using var m = new MobArena().Ground();
+        var mob = m.Mob(MobType.Enemy, Vector3.Zero);
+        m.StartBattle();
+        m.A.Frame();
+        mob.HealthController.TakeDamage(80f, Vector3.Zero, Vector3.Zero);
+        m.A.Frame();
+        Assert.IsType<FleeState>(mob.CurrentState);
+
+        m.A.Run(1f);
+        Assert.InRange(mob.HealthController.Health, 29f, 31f);
+
+        m.Game.SetStopTime();
+        m.A.Run(2f);
+        float stopped = mob.HealthController.Health;
+        Assert.InRange(stopped, 29f, 34f);
+    }
+
+    [Fact]
+    public void AResizedMob_SeesAndFleesTwiceAsFar_ButWandersAndPicksUpAsBefore()
+    {
+        using var m = new MobArena().Ground(80f);
+        var big = m.Mob(MobType.Enemy, Vector3.Zero, scale: 2f);
+        var small = m.Mob(MobType.Enemy, new Vector3(0, 0, -30));
+        m.A.Character(MobType.Friend, new Vector3(15, 0, 0));
+        m.A.Character(MobType.Friend, new Vector3(15, 0, -30));
+
+        Assert.True(big.SeesTarget());
+        Assert.False(small.SeesTarget());
+
+        // Fleeing from a target 15 away: the candidate lies 20 further for the big one.
+        big.SetFleeDestination();
+        m.A.Frame();
+        Assert.True(Vector3.Distance(big.Agent.Destination, big.Transform.Position) > 14f);
+
+        var loose = LooseGun(m, new Vector3(1.2f, 0, 0));
+        big.DetectDrpopedGun();
+        Assert.False(loose.IsDestroyed);
+    }
+
+    [Fact]
+    public void AnIdleMob_PicksUpALooseGunThatTouchesIt_AndTheLooseOneIsGone()
+    {
+        using var m = new MobArena().Ground();
+        var mob = m.Mob(MobType.Friend, Vector3.Zero);
+        Assert.Null(mob.GunManager.CurrentGun);
+        var loose = LooseGun(m, new Vector3(0.5f, 0, 0));
+
+        m.A.Frame();
+        m.A.Frame();
+
+        Assert.IsType<IdleState>(mob.CurrentState);
+        Assert.True(loose.IsDestroyed);
+        var held = mob.GunManager.CurrentGun!;
+        Assert.True(held.DontSave);
+        Assert.Equal("Test Pistol", held.ItemSO!.ItemName);
+    }
+
+    [Fact]
+    public void Death_HasTwoStagesTwoSecondsApart_AndRemovesTheMobAt17s_AllStretchedByStoppedTime()
+    {
+        using var m = new MobArena().Ground();
+        var mob = m.Mob(MobType.Enemy, Vector3.Zero, m.Gun());
+        m.StartBattle();
+        m.A.Frame();
+        mob.HealthController.TakeDamage(100f, Vector3.Zero, Vector3.Zero);
+        m.A.Frame();
+
+        Assert.IsType<DeathState>(mob.CurrentState);
+        Assert.Equal(1, m.A.Host.AllObjects().Count(o => o.Name == "PowerOrbRed" && !o.IsDestroyed));
+        Assert.False(mob.Agent.Enabled);
+        m.A.Run(1.9f);
+        Assert.Equal(0, m.A.Effects("GasExplosionFire"));
+        m.A.Run(0.2f);
+        Assert.Equal(1, m.A.Effects("GasExplosionFire"));
+
+        // Stopped time holds the removal back.
+        m.Game.SetStopTime();
+        m.A.Run(20f);
+        Assert.False(mob.SceneObject.IsDestroyed);
+        m.Game.SetStopTime();
+        m.A.Run(15.5f);
+        Assert.True(mob.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void AMobPlacedInMidAir_FallsWithABody_AndWalksOnceOnTheMesh()
+    {
+        using var m = new MobArena().Ground();
+        var mob = m.Mob(MobType.Enemy, new Vector3(0, 6, 0));
+        Assert.NotNull(mob.FallBody);
+
+        m.A.Run(3f);
+
+        Assert.True(mob.Agent.IsOnNavMesh);
+        Assert.Null(mob.FallBody);
+        Assert.InRange(mob.Transform.Position.Y - Arena.Origin.Y, -0.2f, 0.3f);
+        m.StartBattle();
+        m.A.Run(1f);
+        Assert.True(mob.Agent.HasPath || mob.Agent.Velocity.Length() > 0f || mob.CurrentState is PatrolState);
+    }
+
+    [Fact]
+    public void AMobBelowTheFloorOfTheWorld_IsRemovedOnceTheBattleRuns()
+    {
+        using var m = new MobArena().Ground();
+        var mob = m.Mob(MobType.Enemy, Vector3.Zero);
+        mob.Transform.Position = new Vector3(500, -30, 500);
+        m.A.Frame();
+        Assert.False(mob.SceneObject.IsDestroyed);
+
+        m.StartBattle();
+        m.A.Frame();
+
+        Assert.True(mob.SceneObject.IsDestroyed);
+    }
+
+    private static SceneObject LooseGun(MobArena m, Vector3 at)
+    {
+        var so = m.Gun();
+        var gun = m.A.Container.Instantiate(so.ItemPrefab!.SceneObject, Arena.Origin + at + new Vector3(0, 0.5f, 0), Quaternion.Identity);
+        gun.GetComponent<Gun>()!.Init(new InitData(so, gun.Transform.Position, Quaternion.Identity));
+        gun.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.6f);
+        ((IThrowable)gun.GetComponent<Gun>()!).IsFree = true;
+        return gun;
+    }
+}
