@@ -52,11 +52,13 @@ public sealed class GameFrameBench : IBenchSuite
     {
         private readonly string _dir;
 
-        private HeadlessGame(string dir)
+        private HeadlessGame(string dir, IEngineSystem? aroundPhysicsBefore, IEngineSystem? aroundPhysicsAfter)
         {
             _dir = dir;
             Input = Host.AddSystem(new Input(Host, Script));
+            if (aroundPhysicsBefore is not null) Host.AddSystem(aroundPhysicsBefore);
             Host.AddSystem(new PhysicsWorld(Host));
+            if (aroundPhysicsAfter is not null) Host.AddSystem(aroundPhysicsAfter);
             Host.AddSystem(new NavMesh());
             Host.AddSystem(new TweenSystem(Host));
             Host.AddSystem(new AudioSystem(Host, new RecordingAudioBackend()));
@@ -69,9 +71,11 @@ public sealed class GameFrameBench : IBenchSuite
         public Input Input { get; }
         public GameEnvironment Env { get; }
 
-        public static HeadlessGame Start(int props, string map)
+        /// <param name="aroundPhysicsBefore">A system stepped just before physics (to time it), with its partner after.</param>
+        public static HeadlessGame Start(int props, string map, IEngineSystem? aroundPhysicsBefore = null, IEngineSystem? aroundPhysicsAfter = null)
         {
-            var game = new HeadlessGame(Path.Combine(Path.GetTempPath(), "sandbox-bench-" + Guid.NewGuid().ToString("N")[..12]));
+            var game = new HeadlessGame(Path.Combine(Path.GetTempPath(), "sandbox-bench-" + Guid.NewGuid().ToString("N")[..12]),
+                aroundPhysicsBefore, aroundPhysicsAfter);
             var content = GameContent.Build(game.Host);
             Scenes.Register(game.Host, content);
             game.Env.EncryptedPrefs.SetEncryptedString("SelectedLevel", map);
@@ -86,7 +90,7 @@ public sealed class GameFrameBench : IBenchSuite
         {
             var spawn = Host.FindObjectOfType<SpawnManager>() ?? throw new InvalidOperationException("the game scene has no spawn manager");
             var player = Host.FindObjectOfType<PlayerController>()!;
-            var items = spawn._SpawnItemsSO.Where(s => s is SpawnItemMobSO && s.ItemPrefab is not null).ToList();
+            var items = spawn._SpawnItemsSO.Where(s => s is SpawnItemMobSO && s.ItemPrefab is not null and not Mob).ToList();
             if (items.Count == 0) throw new InvalidOperationException("the spawn manager offers no props");
             var origin = player.Transform.Position;
             for (int i = 0; i < count; i++)

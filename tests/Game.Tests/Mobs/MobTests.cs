@@ -259,6 +259,27 @@ public class MobTests
         Assert.True(mob.SceneObject.IsDestroyed);
     }
 
+    [Fact]
+    public void AMobOnAPlatformWithNoWayDown_PatrolsThePlatform()
+    {
+        // A 10 x 10 platform 4 high in the middle of the floor, with no ramp: two separate walkable surfaces.
+        using var m = new MobArena().Ground(60f, (new Vector3(0, 2f, 0), new Vector3(10, 4, 10)));
+        var mob = m.Mob(MobType.Enemy, new Vector3(0, 4, 0));
+        m.A.Run(0.5f);
+        Assert.True(mob.Agent.IsOnNavMesh);
+        m.StartBattle();
+
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 20; i++)
+        {
+            m.A.Run(1f);
+            seen.Add(mob.Transform.Position - Arena.Origin);
+        }
+
+        Assert.All(seen, p => Assert.True(p.Y > 3.5f && MathF.Abs(p.X) <= 5.1f && MathF.Abs(p.Z) <= 5.1f, $"left the platform: {p}"));
+        Assert.True(seen.Max(p => Vector3.Distance(p, seen[0])) > 2f, "never moved");
+    }
+
     private static SceneObject LooseGun(MobArena m, Vector3 at)
     {
         var so = m.Gun();
