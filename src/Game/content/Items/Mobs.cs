@@ -40,18 +40,18 @@ public static class Mobs
     {
         var friends = new List<SpawnItemMobSO>
         {
-            Make(host, new Kind("Blue Trooper", MobType.Friend, FriendSide, 1.8f, 1f, 0.36f, 3.5f, 14f, 3f, pistol, false, Helmet.Round, Pads: true)),
-            Make(host, new Kind("Cyan Scout", MobType.Friend, FriendSide, 1.5f, 0.85f, 0.3f, 5f, 16f, 2f, blaster, false, Helmet.Visor)),
+            Make(host, new Kind("Trooper", MobType.Friend, FriendSide, 1.8f, 1f, 0.36f, 3.5f, 14f, 3f, pistol, false, Helmet.Round, Pads: true)),
+            Make(host, new Kind("Scout", MobType.Friend, FriendSide, 1.5f, 0.85f, 0.3f, 5f, 16f, 2f, blaster, false, Helmet.Visor)),
         };
         var enemies = new List<SpawnItemMobSO>
         {
-            Make(host, new Kind("Red Brute", MobType.Enemy, EnemySide, 2.25f, 1.45f, 0.55f, 2.4f, 7f, 6f, fists, true, Helmet.Dome, Pads: true, Belly: true)),
-            Make(host, new Kind("Red Rocketeer", MobType.Enemy, EnemySide, 1.9f, 1.05f, 0.38f, 3f, 24f, 3.5f, rocket, false, Helmet.Crest, Pack: true)),
+            Make(host, new Kind("Brute", MobType.Enemy, EnemySide, 2.25f, 1.45f, 0.55f, 2.4f, 7f, 6f, fists, true, Helmet.Dome, Pads: true, Belly: true)),
+            Make(host, new Kind("Rocketeer", MobType.Enemy, EnemySide, 1.9f, 1.05f, 0.38f, 3f, 24f, 3.5f, rocket, false, Helmet.Crest, Pack: true)),
         };
         var neutrals = new List<SpawnItemMobSO>
         {
-            Make(host, new Kind("Amber Grenadier", MobType.Neutral, NeutralSide, 1.75f, 1.1f, 0.38f, 3.2f, 16f, 3f, grenades, false, Helmet.Visor, Pack: true, Belly: true)),
-            Make(host, new Kind("Amber Brawler", MobType.Neutral, NeutralSide, 1.95f, 1.3f, 0.46f, 3.8f, 9f, 4.5f, fists, true, Helmet.Round, Pads: true)),
+            Make(host, new Kind("Grenadier", MobType.Neutral, NeutralSide, 1.75f, 1.1f, 0.38f, 3.2f, 16f, 3f, grenades, false, Helmet.Visor, Pack: true, Belly: true)),
+            Make(host, new Kind("Brawler", MobType.Neutral, NeutralSide, 1.95f, 1.3f, 0.46f, 3.8f, 9f, 4.5f, fists, true, Helmet.Round, Pads: true)),
         };
         return (friends, enemies, neutrals);
     }
@@ -65,6 +65,7 @@ public static class Mobs
         mob.DetectionRadius = k.Detection;
         mob._BodyMass = k.Mass;
 
+        root.AddComponent<StandUpright>();
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = k.Radius;
         capsule.Height = k.Height;
@@ -141,7 +142,7 @@ public static class Mobs
             .Box(new Vector3(0, torsoH * 0.2f, torsoD * 0.06f), new Vector3(torsoW * 0.96f, torsoH * 0.12f, torsoD * 0.98f), side.Trim, 0.02f * s)
             .Box(new Vector3(0, torsoH * 0.94f, 0), new Vector3(torsoW * 0.4f, 0.07f * s, torsoD * 0.6f), Joint, 0.02f * s);
         if (k.Belly)
-            chest.Sphere(new Vector3(0, torsoH * 0.3f, torsoD * 0.3f), torsoW * 0.42f, side.Trim, new Vector3(1.05f, 0.8f, 0.75f));
+            chest.Box(new Vector3(0, torsoH * 0.3f, torsoD * 0.22f), new Vector3(torsoW * 0.8f, torsoH * 0.34f, torsoD * 0.9f), side.Armour, 0.08f * s);
         if (k.Pack)
             chest.Box(new Vector3(0, torsoH * 0.55f, -torsoD * 0.68f), new Vector3(torsoW * 0.7f, torsoH * 0.7f, torsoD * 0.5f), side.Trim, 0.04f * s)
                 .Box(new Vector3(0, torsoH * 0.55f, -torsoD * 0.95f), new Vector3(torsoW * 0.5f, torsoH * 0.08f, 0.02f * s), Suit, 0.005f * s);

@@ -238,7 +238,7 @@ public static class GameScreens
         var strip = Ui.Box(window, "Tabs", new Color(0, 0, 0, 0.28f), 26);
         strip.RaycastTarget = false;
         // Five tabs fit between the title and the close button on the 1920-wide canvas.
-        float tabW = 176, tabGap = 8, stripW = TabNames.Length * tabW + (TabNames.Length - 1) * tabGap + 16;
+        float tabW = 160, tabGap = 8, stripW = TabNames.Length * tabW + (TabNames.Length - 1) * tabGap + 16;
         strip.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(stripW, 88));
         var divider = Ui.Box(window, "Divider", new Color(1, 1, 1, 0.08f), 0);
         divider.RaycastTarget = false;
