@@ -210,7 +210,7 @@ public static class Mobs
                     .Sphere(new Vector3(size * 0.3f, top + size * 0.5f, -size * 0.2f), 0.025f * hs, Color.White);
                 break;
             case Helmet.Dome:
-                b.Sphere(new Vector3(0, size * 0.7f + 0.04f * hs, 0), size * 0.7f, side.Armour, new Vector3(1.15f, 0.8f, 1.1f))
+                b.Sphere(new Vector3(0, size * 0.72f + 0.04f * hs, 0), size * 0.58f, side.Armour, new Vector3(1.05f, 0.8f, 1.05f))
                     .Box(new Vector3(0, size * 0.25f + 0.04f * hs, size * 0.35f), new Vector3(size * 0.9f, size * 0.35f, size * 0.4f), side.Trim, 0.03f * hs);
                 visor.Box(new Vector3(-size * 0.2f, size * 0.6f + 0.04f * hs, face + 0.03f * hs), new Vector3(size * 0.22f, size * 0.1f, 0.03f * hs), Color.White, 0.005f * hs)
                     .Box(new Vector3(size * 0.2f, size * 0.6f + 0.04f * hs, face + 0.03f * hs), new Vector3(size * 0.22f, size * 0.1f, 0.03f * hs), Color.White, 0.005f * hs);
