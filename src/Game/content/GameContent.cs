@@ -30,7 +30,19 @@ public sealed class GameContent
 /// <summary>The items the spawn menu offers and the guns the player holds.</summary>
 public sealed class ItemCatalogue
 {
-    /// <summary>Physics props, shown on the "Props" tab (and on "Friends" until mobs exist).</summary>
+    /// <summary>Friendly mobs, shown on the "Friends" tab.</summary>
+    public List<SpawnItemMobSO> Friends { get; } = new();
+
+    /// <summary>Hostile mobs, shown on the "Enemies" tab.</summary>
+    public List<SpawnItemMobSO> Enemies { get; } = new();
+
+    /// <summary>Mobs of no side, shown on the "Neutral" tab.</summary>
+    public List<SpawnItemMobSO> Neutrals { get; } = new();
+
+    /// <summary>Every mob, friends first.</summary>
+    public IEnumerable<SpawnItemMobSO> Mobs => Friends.Concat(Enemies).Concat(Neutrals);
+
+    /// <summary>Physics props, shown on the "Props" tab.</summary>
     public List<SpawnItemSO> Props { get; } = new();
 
     /// <summary>Weapons and tools, shown on the "Guns" tab.</summary>
@@ -49,5 +61,16 @@ public sealed class ItemCatalogue
     public required SpawnItemSO DefaultSpawnItem { get; init; }
 
     /// <summary>Every description whose instances can be saved and restored by name.</summary>
-    public IEnumerable<SpawnItemSO> Saveable => Props.Concat<SpawnItemSO>(Guns);
+    public IEnumerable<SpawnItemSO> Saveable => Mobs.Concat<SpawnItemSO>(Props).Concat(Guns);
+
+    /// <summary>What the spawn menu's tab lists; an unknown tab lists nothing.</summary>
+    public IReadOnlyList<SpawnItemSO> ForTab(string tabName) => tabName switch
+    {
+        "Friends" => Friends,
+        "Enemies" => Enemies,
+        "Neutral" => Neutrals,
+        "Props" => Props,
+        "Guns" => Guns,
+        _ => Array.Empty<SpawnItemSO>(),
+    };
 }

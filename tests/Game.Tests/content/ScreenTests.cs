@@ -71,18 +71,19 @@ public class ScreenTests
     }
 
     [Fact]
-    public void SpawnMenu_HasTheThreeTabs_EachWithOneCardPerCatalogueItem_ShowingItsIcon()
+    public void SpawnMenu_HasATabPerSideThenPropsAndGuns_EachWithOneCardPerCatalogueItem_ShowingItsIcon()
     {
         using var world = new GameWorld(GameScenes.Game);
         var spawn = world.Find<SpawnManager>();
         var items = world.Content.Items;
-        Assert.Equal(new[] { "Friends", "Props", "Guns" }, spawn._Tabs.Select(t => t.TabName));
+        string[] tabs = { "Friends", "Enemies", "Neutral", "Props", "Guns" };
+        Assert.Equal(tabs, spawn._Tabs.Select(t => t.TabName));
         var tabLabels = world.Controls("PressButtonShowTab").Select(c => c.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Value);
-        Assert.Equal(new[] { "Friends", "Props", "Guns" }, tabLabels);
+        Assert.Equal(tabs, tabLabels);
 
         var expected = new Dictionary<string, IReadOnlyList<SpawnItemSO>>
         {
-            ["Friends"] = items.Props, ["Props"] = items.Props, ["Guns"] = items.Guns,
+            ["Friends"] = items.Friends, ["Enemies"] = items.Enemies, ["Neutral"] = items.Neutrals, ["Props"] = items.Props, ["Guns"] = items.Guns,
         };
         foreach (var tab in spawn._Tabs)
         {

@@ -23,7 +23,7 @@ public static class ItemIcons
 
     public static void Render(Host host, ItemCatalogue items)
     {
-        var all = items.Props.Concat<SpawnItemSO>(items.Guns).Append(items.SpawnGun).Distinct().ToList();
+        var all = items.Mobs.Concat<SpawnItemSO>(items.Props).Concat(items.Guns).Append(items.SpawnGun).Distinct().ToList();
         var renderer = host.GetSystem<RenderSystem>();
         if (renderer is not null && Warm(host, renderer))
         {
@@ -31,7 +31,7 @@ public static class ItemIcons
             try
             {
                 foreach (var so in all)
-                    if (so.ItemPrefab is { } prefab) so.ItemIcon = RenderIcon(host, renderer, look, prefab.SceneObject, so is SpawnItemGunSO) ?? so.ItemIcon;
+                    if (so.ItemPrefab is { } prefab) so.ItemIcon = RenderIcon(host, renderer, look, prefab.SceneObject, so is SpawnItemGunSO, prefab is Mob) ?? so.ItemIcon;
             }
             finally { renderer.Settings = look; }
         }
@@ -61,7 +61,7 @@ public static class ItemIcons
         Component.Destroy(o);
     }
 
-    private static Sprite? RenderIcon(Host host, RenderSystem renderer, RenderSettings look, SceneObject template, bool isGun)
+    private static Sprite? RenderIcon(Host host, RenderSystem renderer, RenderSettings look, SceneObject template, bool isGun, bool isMob)
     {
         var stage = host.CreateObject("IconStage");
         stage.Transform.Position = StageOrigin;
@@ -72,8 +72,9 @@ public static class ItemIcons
             if (points.Count == 0) return null;
             var cam = camObject.AddComponent<Camera>();
             cam.FieldOfView = FieldOfView;
-            // Props are seen from the front, right and above; guns from their right side, muzzle to the right.
-            var toCamera = Vector3.Normalize(isGun ? new Vector3(1f, 0.32f, 0.22f) : new Vector3(0.78f, 0.62f, 1f));
+            // Props are seen from the front, right and above; guns from their right side, muzzle to the right; mobs
+            // from the front and a little to the side, at eye level, so the face and its glow show.
+            var toCamera = Vector3.Normalize(isGun ? new Vector3(1f, 0.32f, 0.22f) : isMob ? new Vector3(0.45f, 0.22f, 1f) : new Vector3(0.78f, 0.62f, 1f));
             var rotation = MathX.LookRotation(-toCamera, MathX.Up);
             var (position, distance, depth) = Frame(points, rotation);
             camObject.Transform.SetPositionAndRotation(position, rotation);

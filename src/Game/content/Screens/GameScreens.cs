@@ -8,7 +8,7 @@ namespace Sandbox.Game.Content;
 public static class GameScreens
 {
     /// <summary>The tab names of the spawn menu, in the order shown.</summary>
-    public static readonly string[] TabNames = { "Friends", "Props", "Guns" };
+    public static readonly string[] TabNames = { "Friends", "Enemies", "Neutral", "Props", "Guns" };
 
     /// <summary>Builds every screen, fills the managers' widget fields and returns the on-screen stick.</summary>
     public static VirtualJoystick Build(Host host, GameScreenRefs refs)
@@ -237,7 +237,8 @@ public static class GameScreens
 
         var strip = Ui.Box(window, "Tabs", new Color(0, 0, 0, 0.28f), 26);
         strip.RaycastTarget = false;
-        float tabW = 220, tabGap = 8, stripW = TabNames.Length * tabW + (TabNames.Length - 1) * tabGap + 16;
+        // Five tabs fit between the title and the close button on the 1920-wide canvas.
+        float tabW = 160, tabGap = 8, stripW = TabNames.Length * tabW + (TabNames.Length - 1) * tabGap + 16;
         strip.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(stripW, 88));
         var divider = Ui.Box(window, "Divider", new Color(1, 1, 1, 0.08f), 0);
         divider.RaycastTarget = false;
@@ -295,7 +296,7 @@ public static class GameScreens
         spawn._ConfirmClearMap = modal;
     }
 
-    // "Friends" lists the props until friendly mobs exist; "Guns" lists the guns and tools, armed at once.
+    // Each side's mobs, the props, and "Guns": the guns and tools, armed at once.
     private static void FillPage(SceneObject page, string tabName, GameScreenRefs refs, Icons icons)
     {
         bool guns = tabName == "Guns";
@@ -322,7 +323,7 @@ public static class GameScreens
         grid.FillWidth = true;
         view.Content = rt;
 
-        var items = guns ? refs.Items.Guns.Cast<SpawnItemSO>().ToList() : refs.Items.Props;
+        var items = refs.Items.ForTab(tabName);
         if (items.Count == 0)
         {
             Ui.Label(viewObject, "Empty", "Nothing here yet", 34, Ui.TextMuted).RectTransform.Stretch();

@@ -1,0 +1,305 @@
+namespace Sandbox.Game.Content;
+
+/// <summary>
+/// The mobs: two kinds per side, each a jointed figure built from boxes. The root carries the mob, its capsule,
+/// its health, its agent and its health bar (the capsule is the only collider, and it sits on the object with the
+/// health, which is where a hit counts). Under the root, "Model" carries the animator and the animation events;
+/// the limbs are pivots at the hips and shoulders so the clips swing them. The gun slot hangs off the root at
+/// chest height rather than off the arm, so a shot always leaves level along the mob's facing whatever the arm
+/// clip is doing. The pivot is the feet and the front faces +z.
+/// </summary>
+public static class Mobs
+{
+    private static Color C(string hex) => Color.FromHex(hex);
+
+    // The colour language: a side is told by its armour and its glowing band, from across a map.
+    private static readonly Side FriendSide = new(C("#2F6FD8"), C("#1E3F8A"), C("#3FE6FF"), C("#5FB8FF"));
+    private static readonly Side EnemySide = new(C("#D0342C"), C("#7A1A18"), C("#FF4A2A"), C("#FF6A5A"));
+    private static readonly Side NeutralSide = new(C("#E8B020"), C("#8C6410"), C("#FFD23A"), C("#FFC84D"));
+
+    private static readonly Color Suit = C("#2B2F38");
+    private static readonly Color Joint = C("#1C1F26");
+    private static readonly Color Skin = C("#C9CED8");
+
+    /// <summary>How far forward the arm holding a gun is raised from hanging, in degrees.</summary>
+    private const float AimPitch = -78f;
+    private const float FistPitch = -8f;
+
+    /// <summary>The colours of one side: armour, its darker trim, the glow of the band, and the menu card's shine.</summary>
+    private readonly record struct Side(Color Armour, Color Trim, Color Glow, Color Shine);
+
+    private enum Helmet { Round, Crest, Visor, Dome }
+
+    /// <summary>A kind of mob: its side, size, pace, sight and look.</summary>
+    private sealed record Kind(string Name, MobType Type, Side Side, float Height, float Width, float Radius, float Speed,
+        float Detection, float Mass, SpawnItemGunSO Gun, bool Melee, Helmet Helmet, bool Pads = false, bool Belly = false, bool Pack = false);
+
+    /// <summary>The six kinds, two per side, carrying the catalogue's own guns.</summary>
+    public static (List<SpawnItemMobSO> Friends, List<SpawnItemMobSO> Enemies, List<SpawnItemMobSO> Neutrals) Build(
+        Host host, SpawnItemGunSO pistol, SpawnItemGunSO blaster, SpawnItemGunSO fists, SpawnItemGunSO rocket, SpawnItemGunSO grenades)
+    {
+        var friends = new List<SpawnItemMobSO>
+        {
+            Make(host, new Kind("Trooper", MobType.Friend, FriendSide, 1.8f, 1f, 0.36f, 3.5f, 14f, 3f, pistol, false, Helmet.Round, Pads: true)),
+            Make(host, new Kind("Scout", MobType.Friend, FriendSide, 1.5f, 0.85f, 0.3f, 5f, 16f, 2f, blaster, false, Helmet.Visor)),
+        };
+        var enemies = new List<SpawnItemMobSO>
+        {
+            Make(host, new Kind("Brute", MobType.Enemy, EnemySide, 2.25f, 1.45f, 0.55f, 2.4f, 7f, 6f, fists, true, Helmet.Dome, Pads: true, Belly: true)),
+            Make(host, new Kind("Rocketeer", MobType.Enemy, EnemySide, 1.9f, 1.05f, 0.38f, 3f, 24f, 3.5f, rocket, false, Helmet.Crest, Pack: true)),
+        };
+        var neutrals = new List<SpawnItemMobSO>
+        {
+            Make(host, new Kind("Grenadier", MobType.Neutral, NeutralSide, 1.75f, 1.1f, 0.38f, 3.2f, 16f, 3f, grenades, false, Helmet.Visor, Pack: true, Belly: true)),
+            Make(host, new Kind("Brawler", MobType.Neutral, NeutralSide, 1.95f, 1.3f, 0.46f, 3.8f, 9f, 4.5f, fists, true, Helmet.Round, Pads: true)),
+        };
+        return (friends, enemies, neutrals);
+    }
+
+    private static SpawnItemMobSO Make(Host host, Kind k)
+    {
+        float s = k.Height / 1.8f, w = k.Width;
+        var root = host.CreateTemplate(k.Name);
+        Mob mob = k.Type == MobType.Friend ? root.AddComponent<MobFriend>() : root.AddComponent<MobEnemy>();
+        mob.MobType = k.Type;
+        mob.DetectionRadius = k.Detection;
+        mob._BodyMass = k.Mass;
+
+        root.AddComponent<StandUpright>();
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = k.Radius;
+        capsule.Height = k.Height;
+        // Raised by half its height, so the feet are the root's origin.
+        capsule.Center = new Vector3(0, k.Height * 0.5f, 0);
+        var health = root.AddComponent<HealthMob>();
+        health._DamageVfxName = "Sparks";
+        mob.HealthController = health;
+        var agent = root.AddComponent<NavAgent>();
+        agent.Speed = k.Speed;
+        agent.Radius = k.Radius;
+        agent.Height = k.Height;
+        agent.Acceleration = k.Speed * 3f;
+        agent.AngularSpeed = 360f;
+        mob.Agent = agent;
+
+        var model = host.CreateObject("Model", root.Transform);
+        var rig = Figure(host, model.Transform, k, s, w);
+        var animator = model.AddComponent<Animator>();
+        animator.Controller = Controller(k, rig);
+        model.AddComponent<AnimEvents>();
+
+        // Level with the gun hand of the aiming pose: a shot leaves ahead of the chest, along the facing.
+        var slot = host.CreateObject("GunSlot", root.Transform);
+        slot.Transform.LocalPosition = new Vector3(0, rig.HandHeight, 0);
+        var gunManager = slot.AddComponent<GunManager>();
+        var container = host.CreateObject("GunContainer", slot.Transform);
+        container.Transform.LocalPosition = new Vector3(rig.ShoulderX, 0, rig.HandReach);
+        gunManager._GunContainer = container.Transform;
+        gunManager._DefaultGunSO = k.Gun;
+        mob.GunManager = gunManager;
+
+        MobHealthBar.Build(host, root, health, k.Height * 1.0f + 0.35f * s, k.Side.Glow);
+        return new SpawnItemMobSO { ItemName = k.Name, ItemPrefab = mob, BgShineColor = k.Side.Shine };
+    }
+
+    // ------------------------------------------------------------------ body
+
+    /// <summary>Where the joints ended up: what the clips and the gun slot need to know.</summary>
+    private readonly record struct Rig(float HandHeight, float ShoulderX, float HandReach, float TorsoY);
+
+    private static Rig Figure(Host host, Transform model, Kind k, float s, float w)
+    {
+        var side = k.Side;
+        var glow = Kit.Mat(Color.White, 0.9f, side.Glow);
+        float hipY = 0.9f * s, waistY = 0.98f * s, torsoH = 0.56f * s, torsoW = 0.44f * s * w, torsoD = 0.27f * s * MathF.Sqrt(w);
+        float neckY = torsoH + 0.02f * s;
+        float legW = 0.16f * s * MathF.Sqrt(w), hipX = torsoW * 0.26f;
+        float armLen = 0.64f * s, armW = 0.13f * s * MathF.Sqrt(w), shoulderX = torsoW * 0.5f + armW * 0.55f, shoulderY = torsoH * 0.9f;
+
+        var pelvis = new ModelBuilder()
+            .Box(new Vector3(0, hipY + 0.04f * s, 0), new Vector3(torsoW * 0.86f, 0.18f * s, torsoD * 0.9f), Suit, 0.03f * s)
+            .Box(new Vector3(0, hipY + 0.1f * s, 0), new Vector3(torsoW * 0.9f, 0.05f * s, torsoD * 0.95f), side.Trim, 0.01f * s);
+        Kit.Visual(host, model, "Pelvis", pelvis.Build(k.Name + " pelvis"), Kit.Mat(Color.White, 0.3f), Vector3.Zero);
+
+        foreach (var (name, x) in new[] { ("LegL", -hipX), ("LegR", hipX) })
+        {
+            var hip = host.CreateObject(name, model);
+            hip.Transform.LocalPosition = new Vector3(x, hipY, 0);
+            var leg = new ModelBuilder()
+                .Box(new Vector3(0, -0.24f * s, 0), new Vector3(legW, 0.46f * s, legW * 1.1f), Suit, 0.03f * s)
+                .Box(new Vector3(0, -0.46f * s, 0.01f * s), new Vector3(legW * 0.95f, 0.09f * s, legW * 1.15f), Joint, 0.03f * s)
+                // Armoured shins in the side's colour: the legs read as the side from the front.
+                .Box(new Vector3(0, -0.66f * s, 0.015f * s), new Vector3(legW * 1.08f, 0.34f * s, legW * 1.2f), side.Armour, 0.03f * s)
+                .Box(new Vector3(0, -0.85f * s, 0.05f * s), new Vector3(legW * 1.15f, 0.1f * s, legW * 1.75f), Joint, 0.03f * s);
+            Kit.Visual(host, hip.Transform, "Mesh", leg.Build($"{k.Name} {name}"), Kit.Mat(Color.White, 0.3f), Vector3.Zero);
+        }
+
+        var torso = host.CreateObject("Torso", model);
+        torso.Transform.LocalPosition = new Vector3(0, waistY, 0);
+        var chest = new ModelBuilder()
+            .Box(new Vector3(0, torsoH * 0.45f, 0), new Vector3(torsoW, torsoH * 0.9f, torsoD), Suit, 0.04f * s)
+            .Box(new Vector3(0, torsoH * 0.62f, torsoD * 0.12f), new Vector3(torsoW * 1.04f, torsoH * 0.56f, torsoD * 0.9f), side.Armour, 0.05f * s)
+            .Box(new Vector3(0, torsoH * 0.2f, torsoD * 0.06f), new Vector3(torsoW * 0.96f, torsoH * 0.12f, torsoD * 0.98f), side.Trim, 0.02f * s)
+            .Box(new Vector3(0, torsoH * 0.94f, 0), new Vector3(torsoW * 0.4f, 0.07f * s, torsoD * 0.6f), Joint, 0.02f * s);
+        if (k.Belly)
+            chest.Box(new Vector3(0, torsoH * 0.3f, torsoD * 0.22f), new Vector3(torsoW * 0.8f, torsoH * 0.34f, torsoD * 0.9f), side.Armour, 0.08f * s);
+        if (k.Pack)
+            chest.Box(new Vector3(0, torsoH * 0.55f, -torsoD * 0.68f), new Vector3(torsoW * 0.7f, torsoH * 0.7f, torsoD * 0.5f), side.Trim, 0.04f * s)
+                .Box(new Vector3(0, torsoH * 0.55f, -torsoD * 0.95f), new Vector3(torsoW * 0.5f, torsoH * 0.08f, 0.02f * s), Suit, 0.005f * s);
+        Kit.Visual(host, torso.Transform, "Mesh", chest.Build(k.Name + " torso"), Kit.Mat(Color.White, 0.35f), Vector3.Zero);
+        // A glowing band across the chest, the side's colour at a glance even from behind cover.
+        var band = new ModelBuilder().Box(new Vector3(0, torsoH * 0.62f, torsoD * 0.58f), new Vector3(torsoW * 0.62f, 0.045f * s, 0.02f * s), Color.White, 0.005f * s);
+        if (k.Pack) band.Box(new Vector3(0, torsoH * 0.72f, -torsoD * 0.94f), new Vector3(torsoW * 0.3f, 0.04f * s, 0.02f * s), Color.White, 0.005f * s);
+        Kit.Visual(host, torso.Transform, "Band", band.Build(k.Name + " band"), glow, Vector3.Zero, castShadows: false);
+
+        Head(host, torso.Transform, k, s, neckY, glow);
+
+        foreach (var (name, x) in new[] { ("ArmL", -shoulderX), ("ArmR", shoulderX) })
+        {
+            var shoulder = host.CreateObject(name, torso.Transform);
+            shoulder.Transform.LocalPosition = new Vector3(x, shoulderY, 0);
+            shoulder.Transform.LocalRotation = MathX.Euler(ArmRest(k, name == "ArmR"), 0, 0);
+            var arm = new ModelBuilder()
+                .Box(new Vector3(0, -armLen * 0.26f, 0), new Vector3(armW, armLen * 0.5f, armW), Suit, 0.025f * s)
+                .Box(new Vector3(0, -armLen * 0.7f, 0), new Vector3(armW * 1.1f, armLen * 0.42f, armW * 1.1f), side.Armour, 0.03f * s)
+                .Box(new Vector3(0, -armLen * 0.97f, 0), new Vector3(armW * (k.Melee ? 1.6f : 1.15f), armW * (k.Melee ? 1.5f : 1.1f), armW * (k.Melee ? 1.6f : 1.2f)), Joint, 0.03f * s);
+            if (k.Pads)
+                arm.Box(new Vector3(x > 0 ? 0.02f * s : -0.02f * s, 0.02f * s, 0), new Vector3(armW * 1.7f, armW * 0.8f, armW * 1.7f), side.Armour, 0.04f * s)
+                    .Box(new Vector3(x > 0 ? 0.02f * s : -0.02f * s, 0.07f * s, 0), new Vector3(armW * 1.2f, armW * 0.25f, armW * 1.2f), side.Trim, 0.01f * s);
+            Kit.Visual(host, shoulder.Transform, "Mesh", arm.Build($"{k.Name} {name}"), Kit.Mat(Color.White, 0.3f), Vector3.Zero);
+        }
+
+        // The hand of the raised arm, where the gun sits; fists have no model and take the front of the chest.
+        float pitch = ArmRest(k, true) * MathX.Deg2Rad;
+        float handReach = k.Melee ? k.Radius + 0.15f : MathF.Max(-MathF.Sin(pitch) * armLen * 0.97f, k.Radius + 0.08f);
+        float handHeight = waistY + shoulderY - MathF.Cos(pitch) * armLen * 0.97f;
+        if (k.Melee) handHeight = waistY + torsoH * 0.5f;
+        return new Rig(handHeight, shoulderX, handReach, waistY);
+    }
+
+    private static void Head(Host host, Transform torso, Kind k, float s, float neckY, Material glow)
+    {
+        var head = host.CreateObject("Head", torso);
+        head.Transform.LocalPosition = new Vector3(0, neckY, 0);
+        // Brutes have small heads on big bodies; scouts big heads on small ones.
+        float hs = s * (k.Melee ? 0.9f : k.Height < 1.6f ? 1.12f : 1f);
+        float size = 0.25f * hs;
+        var side = k.Side;
+        var b = new ModelBuilder()
+            .Box(new Vector3(0, 0.03f * hs, 0), new Vector3(0.1f * hs, 0.07f * hs, 0.1f * hs), Joint, 0.01f * hs)
+            .Box(new Vector3(0, size * 0.55f + 0.04f * hs, 0), new Vector3(size * 0.9f, size, size * 0.95f), Skin, 0.04f * hs);
+        var visor = new ModelBuilder();
+        float top = size * 1.05f + 0.04f * hs, face = size * 0.5f;
+        switch (k.Helmet)
+        {
+            case Helmet.Round:
+                b.Sphere(new Vector3(0, size * 0.75f + 0.04f * hs, -0.01f * hs), size * 0.62f, side.Armour, new Vector3(1f, 0.85f, 1.05f));
+                visor.Box(new Vector3(0, size * 0.6f + 0.04f * hs, face), new Vector3(size * 0.8f, size * 0.2f, 0.03f * hs), Color.White, 0.008f * hs);
+                break;
+            case Helmet.Crest:
+                b.Box(new Vector3(0, size * 0.8f + 0.04f * hs, -0.005f * hs), new Vector3(size * 1.04f, size * 0.62f, size * 1.04f), side.Armour, 0.04f * hs)
+                    .Box(new Vector3(0, top + size * 0.12f, -0.02f * hs), new Vector3(size * 0.16f, size * 0.42f, size * 1.1f), side.Trim, 0.02f * hs);
+                visor.Box(new Vector3(0, size * 0.58f + 0.04f * hs, face + 0.015f * hs), new Vector3(size * 0.86f, size * 0.14f, 0.03f * hs), Color.White, 0.008f * hs)
+                    .Box(new Vector3(0, top + size * 0.3f, size * 0.45f), new Vector3(size * 0.18f, size * 0.08f, 0.03f * hs), Color.White, 0.005f * hs);
+                break;
+            case Helmet.Visor:
+                b.Box(new Vector3(0, size * 0.85f + 0.04f * hs, -0.01f * hs), new Vector3(size * 1f, size * 0.5f, size * 1.02f), side.Armour, 0.05f * hs)
+                    .Cylinder(new Vector3(size * 0.3f, top + size * 0.2f, -size * 0.2f), 0.01f * hs, size * 0.6f, Joint, null, 8);
+                // A whole-face visor: the scout's face is all glow.
+                visor.Box(new Vector3(0, size * 0.48f + 0.04f * hs, face), new Vector3(size * 0.84f, size * 0.42f, 0.03f * hs), Color.White, 0.012f * hs)
+                    .Sphere(new Vector3(size * 0.3f, top + size * 0.5f, -size * 0.2f), 0.025f * hs, Color.White);
+                break;
+            case Helmet.Dome:
+                b.Sphere(new Vector3(0, size * 0.72f + 0.04f * hs, 0), size * 0.58f, side.Armour, new Vector3(1.05f, 0.8f, 1.05f))
+                    .Box(new Vector3(0, size * 0.25f + 0.04f * hs, size * 0.35f), new Vector3(size * 0.9f, size * 0.35f, size * 0.4f), side.Trim, 0.03f * hs);
+                visor.Box(new Vector3(-size * 0.2f, size * 0.6f + 0.04f * hs, face + 0.03f * hs), new Vector3(size * 0.22f, size * 0.1f, 0.03f * hs), Color.White, 0.005f * hs)
+                    .Box(new Vector3(size * 0.2f, size * 0.6f + 0.04f * hs, face + 0.03f * hs), new Vector3(size * 0.22f, size * 0.1f, 0.03f * hs), Color.White, 0.005f * hs);
+                break;
+        }
+        Kit.Visual(host, head.Transform, "Mesh", b.Build(k.Name + " head"), Kit.Mat(Color.White, 0.4f), Vector3.Zero);
+        Kit.Visual(host, head.Transform, "Visor", visor.Build(k.Name + " visor"), glow, Vector3.Zero, castShadows: false);
+    }
+
+    /// <summary>The arm's resting pitch: a gunner keeps its gun arm up, a brawler its fists low and ready.</summary>
+    private static float ArmRest(Kind k, bool gunArm) => k.Melee ? FistPitch : gunArm ? AimPitch : -6f;
+
+    // ------------------------------------------------------------------ animation
+
+    private const string LegL = "LegL", LegR = "LegR", Torso = "Torso", HeadPath = "Torso/Head", ArmL = "Torso/ArmL", ArmR = "Torso/ArmR";
+
+    private static AnimatorController Controller(Kind k, Rig rig)
+    {
+        var c = new AnimatorController(k.Name).AddBool("Run").AddTrigger("Attack");
+        var idle = c.AddState("Idle", IdleClip(k, rig));
+        var walk = c.AddState("Walk", WalkClip(k, rig));
+        // A quick mob steps quicker; the clip's stride suits the trooper's pace.
+        walk.WithSpeed(k.Speed / 3.5f);
+        var attack = c.AddState("Attack", k.Melee ? PunchClip(k, rig) : ShotClip(k, rig));
+        idle.To(walk).When("Run", true).Fade(0.15f);
+        walk.To(idle).When("Run", false).Fade(0.2f);
+        c.FromAnyState(attack).WhenTrigger("Attack").Fade(0.06f);
+        attack.To(walk).AtExitTime(1f).When("Run", true).Fade(0.15f);
+        attack.To(idle).AtExitTime(1f).Fade(0.2f);
+        return c;
+    }
+
+    private static Vector3 Pitch(float x) => new(x, 0, 0);
+
+    // Every clip keys every joint, so a fade between any two of them ends in a known pose.
+    private static AnimationClip Pose(AnimationClip clip, float t, Kind k, Rig rig, float legL = 0, float legR = 0, float armL = 0, float armR = 0,
+        float torsoY = 0, float torsoYaw = 0, float torsoPitch = 0, float breath = 1f, float headPitch = 0)
+    {
+        return clip.EulerKey(LegL, t, Pitch(legL), Ease.InOutSine).EulerKey(LegR, t, Pitch(legR), Ease.InOutSine)
+            .EulerKey(ArmL, t, Pitch(ArmRest(k, false) + armL), Ease.InOutSine).EulerKey(ArmR, t, Pitch(ArmRest(k, true) + armR), Ease.InOutSine)
+            .PositionKey(Torso, t, new Vector3(0, rig.TorsoY + torsoY, 0), Ease.InOutSine)
+            .EulerKey(Torso, t, new Vector3(torsoPitch, torsoYaw, 0), Ease.InOutSine)
+            .ScaleKey(Torso, t, new Vector3(1f + (breath - 1f) * 0.6f, breath, 1f + (breath - 1f) * 0.6f), Ease.InOutSine)
+            .EulerKey(HeadPath, t, Pitch(headPitch), Ease.InOutSine);
+    }
+
+    private static AnimationClip IdleClip(Kind k, Rig rig)
+    {
+        var clip = new AnimationClip(k.Name + " idle", loop: true);
+        Pose(clip, 0f, k, rig);
+        Pose(clip, 1.2f, k, rig, armL: -3f, armR: k.Melee ? -3f : -1.5f, torsoY: 0.006f, breath: 1.025f, headPitch: -2f);
+        return Pose(clip, 2.4f, k, rig);
+    }
+
+    private static AnimationClip WalkClip(Kind k, Rig rig)
+    {
+        var clip = new AnimationClip(k.Name + " walk", loop: true);
+        const float leg = 30f, arm = 26f, len = 0.8f;
+        // The gun arm stays on target and only bobs; a brawler swings both.
+        float gunArm = k.Melee ? arm : 4f;
+        for (int i = 0; i <= 4; i++)
+        {
+            float t = len * i / 4f;
+            float phase = i switch { 0 => 1f, 1 => 0f, 2 => -1f, 3 => 0f, _ => 1f };
+            float bob = i % 2 == 1 ? 0.03f : 0f;
+            Pose(clip, t, k, rig, legL: -leg * phase, legR: leg * phase, armL: arm * phase, armR: -gunArm * phase,
+                torsoY: bob, torsoYaw: 5f * phase, torsoPitch: k.Melee ? 8f : 4f);
+        }
+        return clip;
+    }
+
+    private static AnimationClip ShotClip(Kind k, Rig rig)
+    {
+        var clip = new AnimationClip(k.Name + " shot", loop: false);
+        Pose(clip, 0f, k, rig);
+        // The kick: the gun arm jerks up and the body rocks back, then settles.
+        Pose(clip, 0.06f, k, rig, armR: -16f, armL: -4f, torsoPitch: -5f, headPitch: -4f);
+        Pose(clip, 0.45f, k, rig);
+        return clip.Event(0.06f, nameof(AnimEvents.Attack));
+    }
+
+    private static AnimationClip PunchClip(Kind k, Rig rig)
+    {
+        var clip = new AnimationClip(k.Name + " punch", loop: false);
+        Pose(clip, 0f, k, rig);
+        Pose(clip, 0.14f, k, rig, armR: 25f, armL: -10f, torsoYaw: -18f, torsoPitch: -4f);
+        // The blow: the right fist thrown straight ahead, the body turning into it.
+        Pose(clip, 0.26f, k, rig, armR: -84f, armL: 12f, torsoYaw: 22f, torsoPitch: 10f, legL: -10f, legR: 8f);
+        Pose(clip, 0.6f, k, rig);
+        return clip.Event(0.26f, nameof(AnimEvents.Attack));
+    }
+}

@@ -1,0 +1,150 @@
+using Sandbox.Engine.Animation;
+using Sandbox.Game.Content;
+
+namespace Sandbox.Game.Tests.Content;
+
+public class MobTemplateTests
+{
+    private const float Step = 0.125f;
+
+    private static (Host Host, ItemCatalogue Items) Build()
+    {
+        var host = new Host();
+        host.AddSystem(new AnimatorSystem(host));
+        return (host, Catalogue.Build(host));
+    }
+
+    public static TheoryData<string, MobType, Type> Kinds => new()
+    {
+        { "Trooper", MobType.Friend, typeof(MobFriend) },
+        { "Scout", MobType.Friend, typeof(MobFriend) },
+        { "Brute", MobType.Enemy, typeof(MobEnemy) },
+        { "Rocketeer", MobType.Enemy, typeof(MobEnemy) },
+        { "Grenadier", MobType.Neutral, typeof(MobEnemy) },
+        { "Brawler", MobType.Neutral, typeof(MobEnemy) },
+    };
+
+    private static SpawnItemMobSO Mob(ItemCatalogue items, string name) => items.Mobs.Single(m => m.ItemName == name);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Mob_WiresItsRootAndGunSlot_AndCollidesOnlyOnTheCapsuleThatCarriesItsHealth(string name, MobType side, Type kind)
+    {
+        var (_, items) = Build();
+        var so = Mob(items, name);
+        var mob = Assert.IsAssignableFrom<Mob>(so.ItemPrefab);
+        Assert.IsType(kind, mob);
+        Assert.Equal(side, mob.MobType);
+        var root = mob.SceneObject;
+        Assert.Same(root.GetComponent<HealthMob>(), mob.HealthController);
+        Assert.Same(root.GetComponent<NavAgent>(), mob.Agent);
+        Assert.True(mob.DetectionRadius > 0 && mob._BodyMass > 0 && mob.Agent.Speed > 0);
+
+        // A hit counts only on the collider whose object carries the health: one capsule, on the root, feet at the origin.
+        var capsule = Assert.Single(root.GetComponentsInChildren<Collider>(includeInactive: true));
+        var c = Assert.IsType<CapsuleCollider>(capsule);
+        Assert.Same(root, c.SceneObject);
+        Assert.Equal(c.Height * 0.5f, c.Center.Y, 4);
+        Assert.Equal(c.Radius, mob.Agent.Radius, 4);
+        Assert.Equal(c.Height, mob.Agent.Height, 4);
+
+        // The gun slot arms the catalogue's own description, held ahead of the body at chest height, facing forward.
+        Assert.Same(mob.GunManager, root.GetComponentInChildren<GunManager>());
+        var gun = Assert.IsType<SpawnItemGunSO>(mob.GunManager._DefaultGunSO);
+        Assert.True(items.Guns.Contains(gun) || ReferenceEquals(gun, items.HandGun), $"{name}: its gun is not the catalogue's");
+        var hand = mob.GunManager._GunContainer;
+        Assert.True(Vector3.Dot(hand.Forward, root.Transform.Forward) > 0.9999f, $"{name}: the gun does not face the mob's forward");
+        Assert.InRange(hand.Position.Y, c.Height * 0.45f, c.Height * 0.85f);
+        Assert.True(hand.Position.Z > c.Radius, $"{name}: the gun sits inside its own capsule");
+
+        Assert.NotNull(root.GetComponent<MobHealthBar>()?._Health);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Mob_HasAJointedBody_AndRunAndAttackDriveItsStates_WithTheAttackEventRaised(string name, MobType side, Type kind)
+    {
+        _ = side; _ = kind;
+        var (host, items) = Build();
+        var template = Mob(items, name).ItemPrefab!.SceneObject;
+        var o = host.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var animator = o.GetComponentInChildren<Animator>()!;
+        var model = animator.SceneObject;
+        foreach (var part in new[] { "Torso", "Torso/Head", "Torso/ArmL", "Torso/ArmR", "LegL", "LegR" })
+        {
+            var t = model.Transform.Find(part);
+            Assert.True(t is not null, $"{name}: no {part}");
+            Assert.NotNull(t!.SceneObject.GetComponentInChildren<MeshRenderer>());
+        }
+        var events = Assert.IsType<AnimEvents>(model.GetComponent<AnimEvents>());
+        int attacks = 0;
+        events.AttackEvent.AddListener(() => attacks++);
+        var legL = model.Transform.Find("LegL")!;
+
+        host.RunFrames(2, Step);
+        Assert.Equal("Idle", animator.StateName);
+        animator.SetBool("Run", true);
+        host.RunFrames(4, Step);
+        Assert.Equal("Walk", animator.StateName);
+        // Walking swings the legs; the standing pose has them straight.
+        Assert.True(MathX.Angle(legL.LocalRotation, Quaternion.Identity) > 5f, $"{name}: the legs do not swing");
+        animator.SetBool("Run", false);
+        host.RunFrames(4, Step);
+        Assert.Equal("Idle", animator.StateName);
+
+        animator.SetTrigger("Attack");
+        host.RunFrames(2, Step);
+        Assert.Equal("Attack", animator.StateName);
+        host.RunFrames(8, Step);
+        Assert.Equal(1, attacks);
+        Assert.Equal("Idle", animator.StateName);
+    }
+
+    [Fact]
+    public void Tabs_ListTwoKindsPerSide_AndBetweenThemTheyCarryPistolBlasterFistsAndALauncher()
+    {
+        var (_, items) = Build();
+        Assert.All(new[] { (items.Friends, MobType.Friend), (items.Enemies, MobType.Enemy), (items.Neutrals, MobType.Neutral) }, pair =>
+        {
+            Assert.True(pair.Item1.Count >= 2);
+            Assert.All(pair.Item1, so => Assert.Equal(pair.Item2, ((Mob)so.ItemPrefab!).MobType));
+        });
+        Assert.Same(items.Friends, items.ForTab("Friends"));
+        Assert.Same(items.Enemies, items.ForTab("Enemies"));
+        Assert.Same(items.Neutrals, items.ForTab("Neutral"));
+        Assert.Empty(items.ForTab("Nowhere"));
+        Assert.All(items.Mobs, m => Assert.Contains(m, items.Saveable));
+
+        var carried = items.Mobs.Select(m => ((Mob)m.ItemPrefab!).GunManager._DefaultGunSO!.ItemName).ToHashSet();
+        Assert.Superset(new HashSet<string> { "Pistol", "Toilet Blaster", "Fists" }, carried);
+        Assert.Contains(carried, n => n is "Rocket Launcher" or "Grenade Launcher" or "Gas Launcher" or "Mine Layer" or "Sticky Launcher");
+        // Kinds of a side differ in build: no two share a size, a pace and a sight.
+        var builds = items.Mobs.Select(m => ((Mob)m.ItemPrefab!) is var mob ? (mob.Agent.Height, mob.Agent.Speed, mob.DetectionRadius) : default).ToList();
+        Assert.Equal(builds.Count, builds.Distinct().Count());
+    }
+
+    [Fact]
+    public void HealthBar_ShowsOnlyDuringTheBattleWhileTheMobLives_AndShrinksWithItsHealth()
+    {
+        using var world = new Sandbox.Game.Tests.Fixtures.GameWorld();
+        var g = world.LoadGame();
+        var o = g.Spawn.SpawnSavedItem(new Vector3(0, 0, 5), Quaternion.Identity, Vector3.One, "Trooper")!;
+        var bar = o.GetComponent<MobHealthBar>()!;
+        var health = bar._Health!;
+
+        world.Frames(2);
+        Assert.False(bar._Bar!.SceneObject.ActiveSelf);
+        g.Game.StartGame();
+        world.Frames(1);
+        Assert.True(bar._Bar.SceneObject.ActiveSelf);
+        // Turned to the camera, so it reads from wherever the player stands.
+        Assert.True(Vector3.Dot(bar._Bar.Forward, g.Camera.Transform.Forward) > 0.999f);
+        float full = bar._Fill!.LocalScale.X;
+        health.AddHealth(-60f);
+        world.Frames(1);
+        Assert.Equal(full * 0.4f, bar._Fill.LocalScale.X, 3);
+        health.TakeDamage(100f, Vector3.Zero, MathX.Up);
+        world.Frames(1);
+        Assert.False(bar._Bar.SceneObject.ActiveSelf);
+    }
+}
