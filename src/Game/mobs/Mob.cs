@@ -46,7 +46,9 @@ public abstract class Mob : SpawnItem
     {
         _spawnItemSO = initData.ItemSO;
         Transform.Position = initData.InitPos;
-        Transform.Rotation = initData.InitRotation;
+        // The spawn gun turns what it places toward itself, which tips a mob back when the player looks down; a
+        // walker stands upright, keeping only the turn about the vertical.
+        Transform.Rotation = Upright(initData.InitRotation);
         _gunManager = GetComponentInChildren<GunManager>();
         _transform = Transform;
         // Seeded from where the mob was placed, so the same layout plays the same battle.
@@ -102,9 +104,7 @@ public abstract class Mob : SpawnItem
             Destroy(_rb);
             _rb = null;
             // The fall may have tipped the body over; the agent walks it upright.
-            var f = _transform.Forward;
-            var flat = new Vector3(f.X, 0f, f.Z);
-            _transform.Rotation = flat.LengthSquared() > 1e-6f ? MathX.LookRotation(Vector3.Normalize(flat), MathX.Up) : Quaternion.Identity;
+            _transform.Rotation = Upright(_transform.Rotation);
         }
         _stateMachine.AlwaysUpdate();
         if (!_gameManager.IsGameStarted) return;
@@ -254,6 +254,13 @@ public abstract class Mob : SpawnItem
     }
 
     // ------------------------------------------------------------------ helpers
+
+    private static Quaternion Upright(Quaternion rotation)
+    {
+        var f = Vector3.Transform(MathX.Forward, rotation);
+        var flat = new Vector3(f.X, 0f, f.Z);
+        return flat.LengthSquared() > 1e-6f ? MathX.LookRotation(Vector3.Normalize(flat), MathX.Up) : Quaternion.Identity;
+    }
 
     private void AnimRun(bool run) => _anim?.SetBool("Run", run);
 

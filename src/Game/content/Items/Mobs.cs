@@ -65,7 +65,6 @@ public static class Mobs
         mob.DetectionRadius = k.Detection;
         mob._BodyMass = k.Mass;
 
-        root.AddComponent<StandUpright>();
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = k.Radius;
         capsule.Height = k.Height;
