@@ -61,6 +61,7 @@ public sealed class GameFrameBench : IBenchSuite
             if (aroundPhysicsAfter is not null) Host.AddSystem(aroundPhysicsAfter);
             Host.AddSystem(new NavMesh());
             Host.AddSystem(new TweenSystem(Host));
+            Host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(Host));
             Host.AddSystem(new AudioSystem(Host, new RecordingAudioBackend()));
             Host.AddSystem(new UiSystem(Host, Input));
             Env = GameEnvironment.Install(Host, dir, new GameConfig(), new RecordingAnalyticsClient());

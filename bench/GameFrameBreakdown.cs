@@ -15,8 +15,9 @@ public sealed class GameFrameBreakdown : IBenchSuite
 
     public void Run(TextWriter output)
     {
-        using var game = GameFrameBench.HeadlessGame.Start(100, "Street");
-        for (int i = 0; i < 120; i++) game.Frame(i);
+        using var game = GameFrameBench.HeadlessGame.Start(300, "Street");
+        MobBench.PlaceMobs(game.Host, 100);
+        for (int i = 0; i < 240; i++) game.Host.RunFrame(1f/60f);
 
         var totals = new Dictionary<string, long>();
         void Add(string key, long bytes) => totals[key] = totals.GetValueOrDefault(key) + bytes;

@@ -23,28 +23,30 @@ public sealed class MobBench : IBenchSuite
     public void Run(TextWriter output)
     {
         var timer = new StepTimer();
-        using var game = GameFrameBench.HeadlessGame.Start(Props, "Street", timer.Before, timer.After);
+        using var game = GameFrameBench.HeadlessGame.Start(0, "Street", timer.Before, timer.After);
         var host = game.Host;
-        var spawn = host.FindObjectOfType<SpawnManager>()!;
-        var mobs = spawn._SpawnItemsSO.Where(s => s.ItemPrefab is Mob).ToList();
-        if (mobs.Count == 0) throw new InvalidOperationException("the spawn manager offers no mobs");
-        var nav = host.GetSystem<NavMesh>()!;
-        var rng = new Random(21);
-        var start = host.FindObjectOfType<PlayerController>()!.Transform.Position;
-        int placed = 0;
-        for (int tries = 0; placed < Mobs && tries < Mobs * 50; tries++)
+        if (Environment.GetEnvironmentVariable("MOB_MT") is not null) PhysicsWorld.Of(host).MultiThreaded = true;
+        PlaceProps(host, Props);
+        // The props settle before the battle, as a built layout has.
+        for (int i = 0; i < 300; i++) host.RunFrame(1f / 60f);
+        if (Environment.GetEnvironmentVariable("MOB_DEBUG") is not null)
         {
-            // Spread over the street in a wide ring round the start, so sides meet over a few seconds rather than at once.
-            var p = start + new Vector3(rng.NextSingle() * 80f - 40f, 0.5f, rng.NextSingle() * 80f - 40f);
-            if (!nav.SamplePosition(p, out Vector3 at, 2f, NavMesh.WalkableMask)) continue;
-            spawn.SelectItem(mobs[placed % mobs.Count]);
-            spawn.SpawnSelectedItem(at, Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6.28f, 0, 0));
-            placed++;
+            foreach (var g in host.FindObjectsOfType<PhysItem>().GroupBy(p => p.ItemSO!.ItemName))
+                Console.WriteLine($"  {g.Key}: {g.First().GetComponentsInChildren<Collider>().Count()} colliders");
+            var jw = Sandbox.Engine.PhysicsWorld.Of(host).JitterWorld;
+            Console.WriteLine($"before the battle: bodies active {jw.RigidBodies.ActiveCount}/{jw.RigidBodies.Count}");
         }
-        // Keep the player out of it: the battle is the mobs'.
-        var player = host.FindObjectOfType<PlayerController>()!;
-        player._HealthPlayer.TakeDamage(-1e9f, Vector3.Zero, Vector3.Zero);
-        host.FindObjectOfType<GameManager>()!.StartGame();
+        int placed = PlaceMobs(host, Mobs);
+        var nav = host.GetSystem<NavMesh>()!;
+        if (Environment.GetEnvironmentVariable("MOB_DEBUG") is not null)
+            for (int k = 0; k < 4; k++)
+            {
+                var all = host.FindObjectsOfType<Mob>();
+                var off = all.FirstOrDefault(m => !m.Agent.IsOnNavMesh);
+                if (off is not null) Console.WriteLine($"  off: {off.ItemSO!.ItemName} at {off.Transform.Position} vel {off.Agent.Velocity} state {off.CurrentState} dest {off.Agent.Destination} onmesh {nav.SamplePosition(off.Transform.Position, out Vector3 sp, 3f, 1)} {sp}");
+                Console.WriteLine($"frame {k}: falling {all.Count(m => m.FallBody != null)}, on mesh {all.Count(m => m.Agent.IsOnNavMesh)}, kinematic {all.Count(m => m.GetComponent<RigidBody>()!.IsKinematic)} of {all.Count}");
+                host.RunFrame(1f / 60f);
+            }
         for (int i = 0; i < Warmup; i++) host.RunFrame(1f / 60f);
 
         var ticks = new double[Frames];
@@ -60,17 +62,82 @@ public sealed class MobBench : IBenchSuite
             ticks[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
             physics[i] = timer.Elapsed * 1000.0 / Stopwatch.Frequency;
+            if (Environment.GetEnvironmentVariable("MOB_DEBUG") is not null && physics[i] > 8)
+            {
+                var w = Sandbox.Engine.PhysicsWorld.Of(host).JitterWorld;
+                var t = w.DebugTimings.ToArray();
+                Console.WriteLine($"frame {i}: physics {physics[i]:F1} ms; bodies active {w.RigidBodies.ActiveCount}/{w.RigidBodies.Count}; timings " + string.Join(",", Enumerable.Range(0, t.Length).Select(k => $"{(Jitter2.World.Timings)k}={t[k]:F1}")));
+            }
         }
         int alive = host.FindObjectsOfType<Mob>().Count;
+        if (Environment.GetEnvironmentVariable("MOB_DEBUG") is not null)
+        {
+            var awake = host.FindObjectsOfType<RigidBody>().Where(b => !b.IsSleeping).GroupBy(b => (b.IsKinematic ? "kin " : "dyn ") + (b.GetComponent<SpawnItem>()?.ItemSO?.ItemName ?? b.SceneObject.Name));
+            Console.WriteLine("awake: " + string.Join(", ", awake.OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}")));
+            var speeds = host.FindObjectsOfType<RigidBody>().Where(b => !b.IsSleeping && !b.IsKinematic).Select(b => b.Velocity.Length()).OrderBy(v => v).ToArray();
+            if (speeds.Length > 0) Console.WriteLine($"awake dynamic speeds: median {speeds[speeds.Length / 2]:F3}, max {speeds[^1]:F2}");
+        }
         double physicsTotal = physics.Sum(), tickTotal = ticks.Sum();
+        // The slowest frames, and how much of each was the physics step: a spike is either a crowd or a pile.
+        var worst = Enumerable.Range(0, Frames).OrderByDescending(i => ticks[i]).Take(6).Select(i => $"{ticks[i]:F1}/{physics[i]:F1}");
+        output.WriteLine($"mob_battle_worst_frames_ms_tick_over_physics: {string.Join(" ", worst)}");
         Array.Sort(ticks);
         Array.Sort(bytes);
         output.WriteLine($"mob_battle_mobs_placed: {placed}");
+        output.WriteLine($"mob_battle_props_placed: {host.FindObjectsOfType<PhysItem>().Count}");
         output.WriteLine($"mob_battle_tick_median_ms: {ticks[Frames / 2]:F3}");
         output.WriteLine($"mob_battle_tick_p99_ms: {ticks[(int)(Frames * 0.99)]:F3}");
         output.WriteLine($"mob_battle_alloc_bytes_per_frame: {bytes[Frames / 2]:F0}");
         output.WriteLine($"mob_battle_physics_share: {physicsTotal / tickTotal:F2}");
         output.WriteLine($"mob_battle_mobs_left_of_placed: {alive}/{placed} (at the start of the timed frames {alive0})");
+    }
+
+    /// <summary>
+    /// Props spread over the street as a player builds: each on the walkable ground, dropped from a little above it,
+    /// none closer than three units to another, so none starts inside another.
+    /// </summary>
+    private static void PlaceProps(Host host, int count)
+    {
+        var spawn = host.FindObjectOfType<SpawnManager>()!;
+        var props = spawn._SpawnItemsSO.Where(s => s is SpawnItemMobSO && s.ItemPrefab is not null and not Mob).ToList();
+        var nav = host.GetSystem<NavMesh>()!;
+        var rng = new Random(4);
+        var start = host.FindObjectOfType<PlayerController>()!.Transform.Position;
+        var taken = new List<Vector3>();
+        for (int tries = 0; taken.Count < count && tries < count * 100; tries++)
+        {
+            var p = start + new Vector3(rng.NextSingle() * 90f - 45f, 0.5f, rng.NextSingle() * 90f - 45f);
+            if (!nav.SamplePosition(p, out Vector3 at, 2f, NavMesh.WalkableMask) || taken.Any(t => Vector3.DistanceSquared(t, at) < 9f)) continue;
+            taken.Add(at);
+            spawn.SelectItem(props[taken.Count % props.Count]);
+            spawn.SpawnSelectedItem(at + new Vector3(0, 0.6f, 0), Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6.28f, 0, 0));
+        }
+    }
+
+    /// <summary>Places <paramref name="count"/> mobs of every kind round the start, keeps the player out of it and starts the battle.</summary>
+    internal static int PlaceMobs(Host host, int count)
+    {
+        var spawn = host.FindObjectOfType<SpawnManager>()!;
+        var mobs = spawn._SpawnItemsSO.Where(s => s.ItemPrefab is Mob).ToList();
+        if (mobs.Count == 0) throw new InvalidOperationException("the spawn manager offers no mobs");
+        var nav = host.GetSystem<NavMesh>()!;
+        var rng = new Random(21);
+        var player = host.FindObjectOfType<PlayerController>()!;
+        var start = player.Transform.Position;
+        int placed = 0;
+        for (int tries = 0; placed < count && tries < count * 50; tries++)
+        {
+            // Spread over the street in a wide square round the start, so sides meet over a few seconds rather than at once.
+            var p = start + new Vector3(rng.NextSingle() * 80f - 40f, 0.5f, rng.NextSingle() * 80f - 40f);
+            if (!nav.SamplePosition(p, out Vector3 at, 2f, NavMesh.WalkableMask)) continue;
+            spawn.SelectItem(mobs[placed % mobs.Count]);
+            spawn.SpawnSelectedItem(at, Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6.28f, 0, 0));
+            placed++;
+        }
+        // The player cannot be killed: the battle is the mobs'.
+        player._HealthPlayer.TakeDamage(-1e9f, Vector3.Zero, Vector3.Zero);
+        host.FindObjectOfType<GameManager>()!.StartGame();
+        return placed;
     }
 
     /// <summary>Two systems either side of physics: the time between them is the physics step.</summary>

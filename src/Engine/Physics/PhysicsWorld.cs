@@ -99,6 +99,12 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>The Jitter world underneath, for what this layer does not cover (joints, debug drawing).</summary>
     public World JitterWorld => _world;
 
+    /// <summary>
+    /// Steps on Jitter's worker threads. Off by default: a threaded step is not bit-for-bit repeatable, and tests
+    /// step the same inputs to the same state. The game turns it on for play, where a battle needs the speed.
+    /// </summary>
+    public bool MultiThreaded { get; set; }
+
     /// <summary>World gravity (default 9.81 down).</summary>
     public Vector3 Gravity
     {
@@ -598,7 +604,7 @@ public sealed class PhysicsWorld : IEngineSystem
         Sync(dt);
         UpdateDamping(dt);
         ApplyForces(dt);
-        _world.Step(dt, multiThread: false);
+        _world.Step(dt, MultiThreaded);
         WriteBack();
         DispatchContacts();
     }

@@ -154,6 +154,22 @@ public sealed class ParticleSystem : Component, IRegistered
 
     protected override void OnDisable() => RenderRegistry.For(Host).Remove(this);
 
+    protected override void OnDestroy()
+    {
+        // Effects come and go by the dozen in a battle: their particle stores go back for the next one.
+        if (_particles.Length > 0) System.Buffers.ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = Array.Empty<Particle>();
+        _count = 0;
+    }
+
+    private void Grow(int size)
+    {
+        var bigger = System.Buffers.ArrayPool<Particle>.Shared.Rent(size);
+        Array.Copy(_particles, bigger, _count);
+        if (_particles.Length > 0) System.Buffers.ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = bigger;
+    }
+
     protected override void OnLateUpdate()
     {
         Simulate(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.FrameDeltaTime);
@@ -290,7 +306,7 @@ public sealed class ParticleSystem : Component, IRegistered
     {
         int max = Math.Max(0, MaxParticles);
         if (_count >= max) return;
-        if (_particles.Length <= _count) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
+        if (_particles.Length <= _count) Grow(Math.Min(max, Math.Max(16, _particles.Length * 2)));
 
         ShapeSample(out var pos, out var dir);
         var speed = StartSpeed.Sample(ref _rng);

@@ -25,6 +25,10 @@ public abstract class Mob : SpawnItem
     private Transform _transform = null!;
     private GunManager? _gunManager;
     private RigidBody? _rb;
+    // The root's body: kinematic while the agent walks it, so the capsule moves through the physics world as a body
+    // that pushes what it meets (a collider without one is level geometry, and moving level geometry wakes and
+    // rebuilds everything round it); dynamic while the mob falls and once it is dead.
+    private RigidBody _body = null!;
     private Random _random = new(1);
 
     [Inject] private VfxManager _vfxManager = null!;
@@ -56,6 +60,9 @@ public abstract class Mob : SpawnItem
         _random = new Random(BitConverter.SingleToInt32Bits(p.X) * 73856093 ^ BitConverter.SingleToInt32Bits(p.Z) * 19349663 ^ BitConverter.SingleToInt32Bits(p.Y));
         HealthController.Init(MobType);
         _anim = GetComponentInChildren<Animator>();
+        _body = GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>();
+        _body.IsKinematic = true;
+        _body.Mass = _BodyMass;
         GunManager.Init(MobType, false);
         _stateMachine = new StateMachine();
         _stateMachine.ChangeState(new IdleState(this));
@@ -81,14 +88,14 @@ public abstract class Mob : SpawnItem
 
     private void CheckAgentNavmesh()
     {
-        if (!Agent.IsOnNavMesh && _rb == null) _rb = AddFallBody();
+        if (!Agent.IsOnNavMesh && _rb == null) _rb = Loose();
     }
 
-    private RigidBody AddFallBody()
+    /// <summary>Hands the mob to physics: its body falls, tumbles and is pushed.</summary>
+    private RigidBody Loose()
     {
-        var body = SceneObject.AddComponent<RigidBody>();
-        body.Mass = _BodyMass;
-        return body;
+        _body.IsKinematic = false;
+        return _body;
     }
 
     protected override void OnUpdate()
@@ -101,7 +108,7 @@ public abstract class Mob : SpawnItem
         }
         if (Agent.IsOnNavMesh && _rb != null && !HealthController.IsDead)
         {
-            Destroy(_rb);
+            _rb.IsKinematic = true;
             _rb = null;
             // The fall may have tipped the body over; the agent walks it upright.
             _transform.Rotation = Upright(_transform.Rotation);
@@ -245,13 +252,7 @@ public abstract class Mob : SpawnItem
         Destroy(SceneObject, 15f);
     }
 
-    private RigidBody DeathBody()
-    {
-        if (_rb == null) _rb = GetComponent<RigidBody>() ?? AddFallBody();
-        var body = _rb!;
-        body.IsKinematic = false;
-        return body;
-    }
+    private RigidBody DeathBody() => _rb = Loose();
 
     // ------------------------------------------------------------------ helpers
 

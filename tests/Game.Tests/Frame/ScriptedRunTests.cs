@@ -119,6 +119,85 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Equal(3, restoredOnReturn); // the visit after the battle has the layout from before the shot
     }
 
+    /// <summary>A long look as several short drags, each kept inside the window.</summary>
+    private static string LookMany(float dx, float dy, int n)
+    {
+        var parts = new List<string>();
+        for (int done = 0; done < n; done += 10) parts.Add(Look(dx, dy, Math.Min(10, n - done)));
+        return string.Join('\n', parts);
+    }
+
+    /// <summary>Runs <paramref name="script"/> until it ends or <paramref name="until"/> holds, and returns the game seconds that took.</summary>
+    private float RunUntil(string script, Func<Host, bool> until, int maxFrames, out ScriptRunner runner, out Host host)
+    {
+        host = new Host();
+        runner = new ScriptRunner(host, script, screenshot: null);
+        GameLauncher.AddSystems(host, windowed: false, runner);
+        GameLauncher.Boot(host, _dir);
+        int frames = 0;
+        for (; frames < maxFrames && !runner.Finished && !until(host); frames++) host.RunFrame(1f / 60f);
+        return frames / 60f;
+    }
+
+    /// <summary>Places <paramref name="count"/> of <paramref name="mob"/> from its tab, turning a little between placements.</summary>
+    private static string Place(string tab, string mob, int count, float turn)
+    {
+        var script = new System.Text.StringBuilder($"tap PressButtonOpenSpawnManager\ntap PressButtonShowTab {tab}\nframes 2\ntap PressButtonSelectItem {mob}\ntap PressButtonCloseSpawnManager\nwait 0.3\n");
+        for (int i = 0; i < count; i++) script.AppendLine("tap PressButtonShotDown\nwait 0.6").AppendLine(Look(turn, 0, 6));
+        return script.ToString();
+    }
+
+    [Fact]
+    public void OnTheStreet_ThreeEnemiesNearThePlayer_KillThePlayerAfterAShotIntoTheSky()
+    {
+        var script = new System.Text.StringBuilder("frames 3\ntap PressButtonSelectMap Street\ntap PressButtonStartGame\nwait 1\n");
+        script.AppendLine(Look(0, -0.01f, 30)).AppendLine("wait 0.3");
+        script.Append(Place("Enemies", "Rocketeer", 2, 0.01f)).Append(Place("Enemies", "Brute", 1, 0.01f));
+        script.AppendLine("tap PressButtonOpenSpawnManager\ntap PressButtonShowTab Guns\nframes 2\ntap PressButtonSelectItem Pistol\ntap PressButtonCloseSpawnManager\nwait 0.5");
+        script.AppendLine(LookMany(0, 0.01f, 80)).AppendLine("tap PressButtonShotDown\nwait 60\nquit");
+
+        bool Dead(Host h) => File.Exists(Path.Combine(_dir, "analytics.jsonl")) && File.ReadAllText(Path.Combine(_dir, "analytics.jsonl")).Contains("player_dead");
+        float seconds = RunUntil(script.ToString(), Dead, 6000, out var runner, out var host);
+        int enemies = host.FindObjectsOfType<Mob>().Count(m => m.MobType == MobType.Enemy);
+        GameLauncher.Shutdown(host);
+
+        Assert.Null(runner.Error);
+        Assert.Equal(3, enemies);
+        var events = Events();
+        int battle = Array.IndexOf(events, "start_battle"), dead = Array.IndexOf(events, "player_dead");
+        Assert.True(battle >= 0 && dead > battle, string.Join(", ", events));
+        Assert.True(seconds < 75f, $"{seconds} s");
+    }
+
+    [Fact]
+    public void OnTheStreet_FourFriendsAgainstFourEnemies_OneSideLosesAMobWithin90s()
+    {
+        var script = new System.Text.StringBuilder("frames 3\ntap PressButtonSelectMap Street\ntap PressButtonStartGame\nwait 1\n");
+        script.AppendLine(Look(0, -0.004f, 30)).AppendLine("wait 0.3");
+        script.Append(Place("Friends", "Trooper", 2, -0.03f)).Append(Place("Friends", "Scout", 2, -0.03f));
+        script.AppendLine(LookMany(0.02f, 0, 60));
+        script.Append(Place("Enemies", "Rocketeer", 2, 0.03f)).Append(Place("Enemies", "Brute", 2, 0.03f));
+        script.AppendLine("tap PressButtonOpenSpawnManager\ntap PressButtonShowTab Guns\nframes 2\ntap PressButtonSelectItem Pistol\ntap PressButtonCloseSpawnManager\nwait 0.5");
+        script.AppendLine(LookMany(0, 0.01f, 80)).AppendLine("tap PressButtonShotDown\nwait 90\nquit");
+
+        int Lost(Host h, MobType side) => h.FindObjectsOfType<Mob>().Count(m => m.MobType == side && (m.HealthController.IsDead || m.IsDestroyed));
+        int placedFriends = 0, placedEnemies = 0;
+        float seconds = RunUntil(script.ToString(), h =>
+        {
+            placedFriends = Math.Max(placedFriends, h.FindObjectsOfType<Mob>().Count(m => m.MobType == MobType.Friend));
+            placedEnemies = Math.Max(placedEnemies, h.FindObjectsOfType<Mob>().Count(m => m.MobType == MobType.Enemy));
+            return h.FindObjectOfType<GameManager>() is { IsGameStarted: true } && (Lost(h, MobType.Friend) > 0 || Lost(h, MobType.Enemy) > 0);
+        }, 8000, out var runner, out var host);
+        int friendsLost = Lost(host, MobType.Friend), enemiesLost = Lost(host, MobType.Enemy);
+        GameLauncher.Shutdown(host);
+
+        Assert.Null(runner.Error);
+        Assert.Equal((4, 4), (placedFriends, placedEnemies));
+        Assert.True(friendsLost + enemiesLost > 0, $"no mob lost in {seconds} s");
+        // The battle began with the shot, a little after the placements; it was decided well inside 90 s of it.
+        Assert.True(seconds < 20f + 90f, $"{seconds} s");
+    }
+
     private string[] Events() =>
         File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl"))
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!)
