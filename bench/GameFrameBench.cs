@@ -57,7 +57,8 @@ public sealed class GameFrameBench : IBenchSuite
             _dir = dir;
             Input = Host.AddSystem(new Input(Host, Script));
             if (aroundPhysicsBefore is not null) Host.AddSystem(aroundPhysicsBefore);
-            Host.AddSystem(new PhysicsWorld(Host));
+            // As in play (threaded physics), which is what these figures are for.
+            Host.AddSystem(new PhysicsWorld(Host) { MultiThreaded = true });
             if (aroundPhysicsAfter is not null) Host.AddSystem(aroundPhysicsAfter);
             Host.AddSystem(new NavMesh());
             Host.AddSystem(new TweenSystem(Host));

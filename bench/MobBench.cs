@@ -25,28 +25,10 @@ public sealed class MobBench : IBenchSuite
         var timer = new StepTimer();
         using var game = GameFrameBench.HeadlessGame.Start(0, "Street", timer.Before, timer.After);
         var host = game.Host;
-        if (Environment.GetEnvironmentVariable("MOB_MT") is not null) PhysicsWorld.Of(host).MultiThreaded = true;
         PlaceProps(host, Props);
         // The props settle before the battle, as a built layout has.
         for (int i = 0; i < 300; i++) host.RunFrame(1f / 60f);
-        if (Environment.GetEnvironmentVariable("MOB_DEBUG") is not null)
-        {
-            foreach (var g in host.FindObjectsOfType<PhysItem>().GroupBy(p => p.ItemSO!.ItemName))
-                Console.WriteLine($"  {g.Key}: {g.First().GetComponentsInChildren<Collider>().Count()} colliders");
-            var jw = Sandbox.Engine.PhysicsWorld.Of(host).JitterWorld;
-            Console.WriteLine($"before the battle: bodies active {jw.RigidBodies.ActiveCount}/{jw.RigidBodies.Count}");
-        }
         int placed = PlaceMobs(host, Mobs);
-        var nav = host.GetSystem<NavMesh>()!;
-        if (Environment.GetEnvironmentVariable("MOB_DEBUG") is not null)
-            for (int k = 0; k < 4; k++)
-            {
-                var all = host.FindObjectsOfType<Mob>();
-                var off = all.FirstOrDefault(m => !m.Agent.IsOnNavMesh);
-                if (off is not null) Console.WriteLine($"  off: {off.ItemSO!.ItemName} at {off.Transform.Position} vel {off.Agent.Velocity} state {off.CurrentState} dest {off.Agent.Destination} onmesh {nav.SamplePosition(off.Transform.Position, out Vector3 sp, 3f, 1)} {sp}");
-                Console.WriteLine($"frame {k}: falling {all.Count(m => m.FallBody != null)}, on mesh {all.Count(m => m.Agent.IsOnNavMesh)}, kinematic {all.Count(m => m.GetComponent<RigidBody>()!.IsKinematic)} of {all.Count}");
-                host.RunFrame(1f / 60f);
-            }
         for (int i = 0; i < Warmup; i++) host.RunFrame(1f / 60f);
 
         var ticks = new double[Frames];
@@ -62,21 +44,8 @@ public sealed class MobBench : IBenchSuite
             ticks[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
             physics[i] = timer.Elapsed * 1000.0 / Stopwatch.Frequency;
-            if (Environment.GetEnvironmentVariable("MOB_DEBUG") is not null && physics[i] > 8)
-            {
-                var w = Sandbox.Engine.PhysicsWorld.Of(host).JitterWorld;
-                var t = w.DebugTimings.ToArray();
-                Console.WriteLine($"frame {i}: physics {physics[i]:F1} ms; bodies active {w.RigidBodies.ActiveCount}/{w.RigidBodies.Count}; timings " + string.Join(",", Enumerable.Range(0, t.Length).Select(k => $"{(Jitter2.World.Timings)k}={t[k]:F1}")));
-            }
         }
         int alive = host.FindObjectsOfType<Mob>().Count;
-        if (Environment.GetEnvironmentVariable("MOB_DEBUG") is not null)
-        {
-            var awake = host.FindObjectsOfType<RigidBody>().Where(b => !b.IsSleeping).GroupBy(b => (b.IsKinematic ? "kin " : "dyn ") + (b.GetComponent<SpawnItem>()?.ItemSO?.ItemName ?? b.SceneObject.Name));
-            Console.WriteLine("awake: " + string.Join(", ", awake.OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}")));
-            var speeds = host.FindObjectsOfType<RigidBody>().Where(b => !b.IsSleeping && !b.IsKinematic).Select(b => b.Velocity.Length()).OrderBy(v => v).ToArray();
-            if (speeds.Length > 0) Console.WriteLine($"awake dynamic speeds: median {speeds[speeds.Length / 2]:F3}, max {speeds[^1]:F2}");
-        }
         double physicsTotal = physics.Sum(), tickTotal = ticks.Sum();
         // The slowest frames, and how much of each was the physics step: a spike is either a crowd or a pile.
         var worst = Enumerable.Range(0, Frames).OrderByDescending(i => ticks[i]).Take(6).Select(i => $"{ticks[i]:F1}/{physics[i]:F1}");

@@ -27,7 +27,9 @@ public static class GameLauncher
     {
         if (script is not null) host.AddSystem(script);
         var input = host.AddSystem(new Input(host, windowed && script is null ? PlatformInputSource.ForRaylib() : null));
-        host.AddSystem(new PhysicsWorld(host));
+        // Play steps physics on worker threads for the speed a battle needs; headless runs and tests stay on one
+        // thread, where the same inputs give the same state.
+        host.AddSystem(new PhysicsWorld(host) { MultiThreaded = windowed });
         host.AddSystem(new NavMesh());
         host.AddSystem(new TweenSystem(host));
         host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(host));

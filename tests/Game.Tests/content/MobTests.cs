@@ -123,12 +123,15 @@ public class MobTemplateTests
         Assert.Equal(builds.Count, builds.Distinct().Count());
     }
 
-    [Fact]
-    public void HealthBar_ShowsOnlyDuringTheBattleWhileTheMobLives_AndShrinksWithItsHealth()
+    [Theory]
+    [InlineData("Trooper")]
+    [InlineData("Brute")]
+    [InlineData("Grenadier")]
+    public void HealthBar_ShowsOnlyDuringTheBattleWhileTheMobLives_AndShrinksWithItsHealth(string kind)
     {
         using var world = new Sandbox.Game.Tests.Fixtures.GameWorld();
         var g = world.LoadGame();
-        var o = g.Spawn.SpawnSavedItem(new Vector3(0, 0, 5), Quaternion.Identity, Vector3.One, "Trooper")!;
+        var o = g.Spawn.SpawnSavedItem(new Vector3(0, 0, 5), Quaternion.Identity, Vector3.One, kind)!;
         var bar = o.GetComponent<MobHealthBar>()!;
         var health = bar._Health!;
 
