@@ -29,9 +29,12 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The key that saves a screenshot into <see cref="ScreenshotFolder"/>.</summary>
     public KeyboardKey ScreenshotKey { get; set; } = KeyboardKey.F12;
 
+    /// <summary>A frame rate that wins over the one the game asks for; null leaves the game's.</summary>
+    public int? FrameRateCap { get; set; }
+
     private void ApplyTargetFrameRate()
     {
-        int fps = _host.Time.TargetFrameRate;
+        int fps = FrameRateCap ?? _host.Time.TargetFrameRate;
         if (fps == _appliedFps) return;
         Raylib.SetTargetFPS(fps <= 0 ? 0 : fps);
         _appliedFps = fps;
