@@ -21,6 +21,10 @@ public sealed class Input : IEngineSystem
     private readonly List<int> _orderBefore = new();
     private HashSet<KeyboardKey> _keys = new();
     private HashSet<KeyboardKey> _previousKeys = new();
+    private HashSet<MouseButton> _buttons = new();
+    private HashSet<MouseButton> _previousButtons = new();
+    private bool _captured;
+    private bool? _appliedCapture;
     private long _polledFrame = -1;
     private IInputSource _source;
     private bool _cursorVisible = true;
@@ -44,6 +48,7 @@ public sealed class Input : IEngineSystem
             ArgumentNullException.ThrowIfNull(value);
             _source = value;
             _appliedCursor = null;
+            _appliedCapture = null;
         }
     }
 
@@ -99,6 +104,34 @@ public sealed class Input : IEngineSystem
     /// <summary>Set by the interface while a menu is open: the pointer is shown whatever the game asked.</summary>
     public bool CursorForcedVisible { get; set; }
 
+    /// <summary>Whether the source has a mouse that can be captured for looking.</summary>
+    public bool HasMouse => _source.HasMouse;
+
+    /// <summary>
+    /// Whether the mouse is captured for looking: hidden, held in the window, reported as <see cref="MouseDelta"/>
+    /// and buttons only. Applied to the source at the next poll.
+    /// </summary>
+    public bool PointerCaptured
+    {
+        get => _captured;
+        set => _captured = value;
+    }
+
+    /// <summary>Raw mouse motion of this frame in pixels, y up.</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>True in a frame whose pointers are fingers on a touch screen.</summary>
+    public bool TouchedThisFrame { get; private set; }
+
+    /// <summary>True while the mouse button is held (a click shorter than a frame counts for one frame).</summary>
+    public bool GetMouseButton(MouseButton button) => _buttons.Contains(button);
+
+    /// <summary>True in the frame the mouse button went down.</summary>
+    public bool GetMouseButtonDown(MouseButton button) => _buttons.Contains(button) && !_previousButtons.Contains(button);
+
+    /// <summary>True in the frame the mouse button went up.</summary>
+    public bool GetMouseButtonUp(MouseButton button) => !_buttons.Contains(button) && _previousButtons.Contains(button);
+
     /// <summary>True while <paramref name="key"/> is held.</summary>
     public bool GetKey(KeyboardKey key) => _keys.Contains(key);
 
@@ -126,12 +159,25 @@ public sealed class Input : IEngineSystem
 
     private void Poll()
     {
+        // Applied before polling so the frame after a change already reads the mouse the new way.
+        if (_appliedCapture != _captured)
+        {
+            _appliedCapture = _captured;
+            _source.SetPointerCaptured(_captured);
+        }
         _snapshot.Clear();
         _source.Poll(_snapshot);
 
         (_previousKeys, _keys) = (_keys, _previousKeys);
         _keys.Clear();
         foreach (var k in _snapshot.KeysDown) _keys.Add(k);
+
+        (_previousButtons, _buttons) = (_buttons, _previousButtons);
+        _buttons.Clear();
+        foreach (var b in _snapshot.MouseButtonsDown) _buttons.Add(b);
+        var md = _snapshot.MouseDelta;
+        MouseDelta = float.IsFinite(md.X) && float.IsFinite(md.Y) ? md : Vector2.Zero;
+        TouchedThisFrame = _snapshot.PointersAreTouches && _snapshot.Pointers.Count > 0;
 
         MouseWheel = float.IsFinite(_snapshot.Wheel) ? _snapshot.Wheel : 0f;
         var pointer = _snapshot.PointerPosition;

@@ -137,6 +137,8 @@ public sealed class GunManager : Component
     {
         if (_currentGun?.ItemSO is { } held && !ReferenceEquals(held, _DefaultGunSO)) _weaponSO = held;
         _inputManager.PlayerInputInGameState.ShowDeleteButton(!_gameManager.IsGameStarted);
+        // The spawn gun cannot be thrown; a Drop button left from the weapon would do nothing.
+        _inputManager.PlayerInputInGameState.SetStateDropButton(false);
         SetGun(_DefaultGunSO);
         SetSpawnPreview();
     }

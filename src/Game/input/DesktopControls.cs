@@ -4,15 +4,26 @@ namespace Sandbox.Game;
 
 /// <summary>
 /// The keyboard and mouse on top of the touch controls: every key does what its on-screen button does,
-/// through the same handlers, so both ways of playing behave alike.
+/// through the same handlers, so both ways of playing behave alike. On a desktop the mouse is captured in
+/// play and looks the way every first-person game does; a touch (or H) turns the touch controls back on,
+/// and then the mouse is finger 0 again.
 /// </summary>
 public sealed class DesktopControls : Component
 {
     public SceneObject? _MenuPanel;
+    /// <summary>The controls only a touch screen needs: the stick, the action buttons and the slots.</summary>
+    public SceneObject? _TouchHud;
+    /// <summary>The line of key hints shown instead of them.</summary>
+    public SceneObject? _KeyHints;
 
     [Inject] private InputManager _inputManager = null!;
     [Inject] private SpawnManager _spawnManager = null!;
     [Inject] private SettingsManager _settings = null!;
+    [Inject] private PlayerController _player = null!;
+
+    private bool _desktopMode;
+    private bool _modeDecided;
+    private bool _buttonFiring;
 
     /// <summary>How far the pointer may wander while held and still count as holding the trigger, in pixels.</summary>
     public float _DragThreshold = 12f;
@@ -30,6 +41,32 @@ public sealed class DesktopControls : Component
     private Vector2 _pressPosition;
     private double _pressTime;
 
+    /// <summary>True while the keyboard and mouse play: the pointer is captured in play and the touch controls hide.</summary>
+    public bool DesktopMode => _desktopMode;
+
+    /// <summary>Switches between the desktop way of playing and the touch controls (H does it from the keyboard).</summary>
+    public void SetDesktopMode(bool desktop)
+    {
+        _modeDecided = true;
+        if (_desktopMode == desktop) return;
+        _desktopMode = desktop;
+        if (!desktop) StopButtonFiring(_inputManager.PlayerInputInGameState);
+        ApplyHud();
+    }
+
+    private void ApplyHud()
+    {
+        _TouchHud?.SetActive(!_desktopMode);
+        _KeyHints?.SetActive(_desktopMode);
+    }
+
+    protected override void OnDisable()
+    {
+        // The lobby and other scenes have no look: never leave them a captured pointer.
+        var input = Host.GetSystem<Input>();
+        if (input is not null) input.PointerCaptured = false;
+    }
+
     protected override void OnUpdate()
     {
         var input = Host.GetSystem<Input>();
@@ -38,6 +75,15 @@ public sealed class DesktopControls : Component
         bool inGame = _inputManager.CurrentState == state;
         var ui = Host.GetSystem<UiSystem>();
 
+        if (!_modeDecided)
+        {
+            _modeDecided = true;
+            _desktopMode = input.HasMouse;
+            ApplyHud();
+        }
+        if (input.TouchedThisFrame && _desktopMode) SetDesktopMode(false);
+        if (input.GetKeyDown(KeyboardKey.H)) SetDesktopMode(!_desktopMode);
+
         if (input.GetKeyDown(KeyboardKey.Escape) && !(ui?.EscapeConsumed ?? false) && inGame)
         {
             if (_spawnManager.IsOpen) _spawnManager.PressButtonCloseSpawnManager();
@@ -45,11 +91,14 @@ public sealed class DesktopControls : Component
         }
         if (!inGame)
         {
+            input.PointerCaptured = false;
             StopFiring(state);
             return;
         }
 
         bool menusOpen = _spawnManager.IsOpen || _settings.IsOpen || (ui?.AnyClosableOpen() ?? false);
+        // Every panel frees the pointer and closing the last one captures it again.
+        input.PointerCaptured = _desktopMode && !menusOpen;
         if (input.GetKeyDown(KeyboardKey.Q) || input.GetKeyDown(KeyboardKey.Tab))
         {
             if (_spawnManager.IsOpen) _spawnManager.PressButtonCloseSpawnManager();
@@ -66,13 +115,46 @@ public sealed class DesktopControls : Component
         if (input.GetKeyDown(KeyboardKey.G)) state.PressButtonDrop();
         if (input.GetKeyDown(KeyboardKey.X) || input.GetKeyDown(KeyboardKey.Delete)) state.PressButtonDelete();
 
-        UpdateMouseTrigger(input, ui);
+        if (input.PointerCaptured) UpdateCapturedMouse(input, state);
+        else
+        {
+            StopButtonFiring(state);
+            UpdateMouseTrigger(input, ui);
+        }
         _keyFiring = input.GetKey(KeyboardKey.F);
         // Only a trigger this component pulled is let go here, so the on-screen fire button keeps working.
-        bool firing = _mouseFiring || _keyFiring;
+        bool firing = _mouseFiring || _keyFiring || _buttonFiring;
         if (firing && !_firing) state.PressButtonShotDown();
         if (!firing && _firing) state.PressButtonShotUp();
         _firing = firing;
+    }
+
+    // A captured mouse looks by moving and fires with the left button straight away: no drag to tell apart.
+    private void UpdateCapturedMouse(Input input, InputStatePlayerInGame state)
+    {
+        _mouseFiring = false;
+        _pressed = _clickShot = false;
+        var d = input.MouseDelta;
+        if (d != Vector2.Zero)
+        {
+            float sens = _settings.MouseSensitivity;
+            _player.TurnView(d.X * sens, (_settings.InvertY ? -d.Y : d.Y) * sens);
+        }
+        // Only a press that began while captured fires: the click that closed a panel must not place a prop.
+        if (input.GetMouseButtonDown(MouseButton.Left)) _buttonFiring = true;
+        if (!input.GetMouseButton(MouseButton.Left)) _buttonFiring = false;
+        if (input.GetMouseButtonDown(MouseButton.Right) && _player.GunManager.HoldsSpawnGun) state.PressButtonDelete();
+        float wheel = input.MouseWheel;
+        if (wheel != 0f)
+        {
+            if (_player.GunManager.HoldsSpawnGun) state.PressButtonSelectWeapon();
+            else state.PressButtonSelectSpawnGun();
+        }
+    }
+
+    private void StopButtonFiring(InputStatePlayerInGame state)
+    {
+        _buttonFiring = false;
     }
 
     // The left button both looks (a drag on the right half) and fires. A click fires once, a press held still fires
@@ -123,6 +205,6 @@ public sealed class DesktopControls : Component
     private void StopFiring(InputStatePlayerInGame state)
     {
         if (_firing) state.PressButtonShotUp();
-        _mouseFiring = _keyFiring = _firing = _pressed = _clickShot = false;
+        _mouseFiring = _keyFiring = _firing = _pressed = _clickShot = _buttonFiring = false;
     }
 }

@@ -31,9 +31,15 @@ public static class GameScreens
 
         Ui.Picture(canvas, "Crosshair", icons.Crosshair, Color.White).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58));
 
-        var joystick = Stick(canvas, icons);
-        ActionButtons(canvas, state, icons);
-        var (spawnMenu, menu) = TopBar(canvas, refs, icons);
+        // The thumbs' controls sit in one group that the desktop way of playing hides as a whole; the buttons
+        // inside keep showing and hiding themselves (Drop, Delete) as before.
+        var touchHud = Ui.Child(canvas, "TouchHud");
+        touchHud.RectTransform().Stretch();
+        refs.Desktop._TouchHud = touchHud;
+        refs.Desktop._KeyHints = KeyHintBar(canvas, refs);
+        var joystick = Stick(touchHud, icons);
+        ActionButtons(touchHud, state, icons);
+        var (spawnMenu, menu) = TopBar(canvas, touchHud, refs, icons);
 
         var attention = Ui.Box(spawnMenu.SceneObject, "Attention", Ui.Gold, 17);
         attention.RaycastTarget = false;
@@ -93,7 +99,24 @@ public static class GameScreens
     }
 
     // The settings and menu tiles top-left; the two hand slots and the spawn menu top-right.
-    private static (Button SpawnMenu, Button Menu) TopBar(SceneObject canvas, GameScreenRefs refs, Icons icons)
+    // The desktop's one line of reminders, bottom centre; Delete and Drop only while they would act.
+    private static SceneObject KeyHintBar(SceneObject canvas, GameScreenRefs refs)
+    {
+        var bar = Ui.Box(canvas, "KeyHints", new Color(0.05f, 0.06f, 0.09f, 0.55f), 14);
+        bar.RaycastTarget = false;
+        bar.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(1500, 50));
+        var text = Ui.Label(bar.SceneObject, "Text", "", 24, new Color(0.9f, 0.92f, 0.96f), TextAlign.Center);
+        text.Wrap = false;
+        text.ShrinkToFit = true;
+        text.RectTransform.Stretch(16, 0, 16, 0);
+        var hints = bar.SceneObject.AddComponent<KeyHintText>();
+        hints.Target = text;
+        hints.Guns = () => refs.Player.GunManager;
+        hints.DeleteShown = () => refs.Input.PlayerInputInGameState.DeleteShown;
+        return bar.SceneObject;
+    }
+
+    private static (Button SpawnMenu, Button Menu) TopBar(SceneObject canvas, SceneObject touchHud, GameScreenRefs refs, Icons icons)
     {
         var state = refs.Input.PlayerInputInGameState;
         var left = new Vector2(0, 1);
@@ -108,12 +131,12 @@ public static class GameScreens
         Ui.KeyHint(spawnMenu.SceneObject, "Q", new Vector2(0.5f, 0), new Vector2(0, -12));
 
         var gunManager = () => refs.Player.GunManager;
-        var weapon = Ui.Tile(canvas, "Weapon", "Weapon", icons.Weapon, Ui.Glass, right, new Vector2(-196, -48), 116);
+        var weapon = Ui.Tile(touchHud, "Weapon", "Weapon", icons.Weapon, Ui.Glass, right, new Vector2(-196, -48), 116);
         weapon.WireClick("PressButtonSelectWeapon", state.PressButtonSelectWeapon);
         Ui.KeyHint(weapon.SceneObject, "2", new Vector2(0.5f, 0), new Vector2(0, -12));
         SlotLook(weapon, () => gunManager().CurrentGun is not null && !gunManager().HoldsSpawnGun);
 
-        var spawnGun = Ui.Tile(canvas, "SpawnGun", "Spawn gun", icons.SpawnGun, Ui.Glass, right, new Vector2(-332, -48), 116);
+        var spawnGun = Ui.Tile(touchHud, "SpawnGun", "Spawn gun", icons.SpawnGun, Ui.Glass, right, new Vector2(-332, -48), 116);
         spawnGun.WireClick("PressButtonSelectSpawnGun", state.PressButtonSelectSpawnGun);
         Ui.KeyHint(spawnGun.SceneObject, "1", new Vector2(0.5f, 0), new Vector2(0, -12));
         SlotLook(spawnGun, () => gunManager().HoldsSpawnGun);
@@ -174,8 +197,8 @@ public static class GameScreens
             .At(new Vector2(0, 1), new Vector2(28, -22), new Vector2(600, 36));
         (string Keys, string What)[] rows =
         {
-            ("WASD", "Move"), ("Drag", "Look"), ("Space", "Jump"), ("F / LMB", "Fire"),
-            ("Q", "Spawn menu"), ("1 / 2", "Switch gun"), ("G", "Drop"), ("X", "Delete"),
+            ("WASD", "Move"), ("Mouse", "Look"), ("Space", "Jump"), ("LMB / F", "Fire"),
+            ("Q", "Spawn menu"), ("Wheel / 1 2", "Switch gun"), ("G", "Drop"), ("RMB / X", "Delete"),
         };
         for (int i = 0; i < rows.Length; i++)
         {
@@ -475,5 +498,32 @@ public static class GameScreens
         button.Target = row;
         button.WireClick(handlerName, check.PressCheckBox);
         return check;
+    }
+}
+
+/// <summary>
+/// The desktop's key reminders. The text is rebuilt only when what it lists changes, so a frame makes no
+/// garbage.
+/// </summary>
+public sealed class KeyHintText : Component
+{
+    public Text? Target;
+    public Func<GunManager>? Guns;
+    public Func<bool>? DeleteShown;
+
+    private int _shown = -1;
+
+    protected override void OnUpdate()
+    {
+        if (Target is null || Guns is null) return;
+        var guns = Guns();
+        bool spawnGun = guns.HoldsSpawnGun;
+        bool delete = spawnGun && (DeleteShown?.Invoke() ?? false);
+        bool drop = guns.CurrentGun is IThrowable && guns.CurrentGun.ItemSO?.ShowThrowButton == true;
+        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0);
+        if (key == _shown) return;
+        _shown = key;
+        Target.Value = "WASD move   Mouse look   LMB " + (spawnGun ? "place" : "fire") + "   Space jump   Q spawn menu   Wheel / 1 2 slot"
+            + (delete ? "   RMB / X delete" : "") + (drop ? "   G drop" : "") + "   Esc menu   H touch controls";
     }
 }
