@@ -109,12 +109,18 @@ public sealed class Input : IEngineSystem
 
     /// <summary>
     /// Whether the mouse is captured for looking: hidden, held in the window, reported as <see cref="MouseDelta"/>
-    /// and buttons only. Applied to the source at the next poll.
+    /// and buttons only. Handed to the source at once, so the next poll already reads the mouse the new way.
     /// </summary>
     public bool PointerCaptured
     {
         get => _captured;
-        set => _captured = value;
+        set
+        {
+            _captured = value;
+            if (_appliedCapture == value) return;
+            _appliedCapture = value;
+            _source.SetPointerCaptured(value);
+        }
     }
 
     /// <summary>Raw mouse motion of this frame in pixels, y up.</summary>
@@ -159,7 +165,7 @@ public sealed class Input : IEngineSystem
 
     private void Poll()
     {
-        // Applied before polling so the frame after a change already reads the mouse the new way.
+        // A new source learns the capture state before its first poll.
         if (_appliedCapture != _captured)
         {
             _appliedCapture = _captured;
