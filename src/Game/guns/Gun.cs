@@ -119,6 +119,8 @@ public sealed class GunManager : Component
         if (gun?.ItemPrefab is null) return;
         if (_currentGun != null) Destroy(_currentGun!.SceneObject);
         var instance = _diContainer.Instantiate(gun.ItemPrefab.SceneObject, _GunContainer);
+        // The player's gun is drawn over the world so it stays whole against walls; a mob's is part of the world.
+        if (_isPlayer) MeshRenderer.SetViewModel(instance, true);
         _currentGun = instance.GetComponent<Gun>()
             ?? throw new InvalidOperationException($"the template of '{gun.ItemName}' carries no gun");
         _currentGun.Init(new InitData(gun, Vector3.Zero, Quaternion.Identity));

@@ -30,6 +30,7 @@ public static class GameScreens
         state._Canvas = canvas.GetComponent<Canvas>();
 
         Ui.Picture(canvas, "Crosshair", icons.Crosshair, Color.White).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58));
+        TooCloseHint(canvas, refs);
 
         // The thumbs' controls sit in one group that the desktop way of playing hides as a whole; the buttons
         // inside keep showing and hiding themselves (Drop, Delete) as before.
@@ -99,6 +100,18 @@ public static class GameScreens
     }
 
     // The settings and menu tiles top-left; the two hand slots and the spawn menu top-right.
+    // Under the crosshair while the item in sight is nearer than the spawn gun's ray begins.
+    private static void TooCloseHint(SceneObject canvas, GameScreenRefs refs)
+    {
+        var label = Ui.Label(canvas, "TooClose", "Too close to delete: step back", 26, PlayerSpawnGun.TooCloseTint, TextAlign.Center, FontStyle.Bold);
+        label.At(new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(600, 40));
+        label.Wrap = false;
+        var hint = canvas.AddComponent<TooCloseHint>();
+        hint.Target = label.SceneObject;
+        hint.Guns = () => refs.Player.GunManager;
+        label.SceneObject.SetActive(false);
+    }
+
     // The desktop's one line of reminders, bottom centre; Delete and Drop only while they would act.
     private static SceneObject KeyHintBar(SceneObject canvas, GameScreenRefs refs)
     {
@@ -525,5 +538,19 @@ public sealed class KeyHintText : Component
         _shown = key;
         Target.Value = "WASD move   Mouse look   LMB " + (spawnGun ? "place" : "fire") + "   Space jump   Q spawn menu   Wheel / 1 2 slot"
             + (delete ? "   RMB / X delete" : "") + (drop ? "   G drop" : "") + "   Esc menu   H touch controls";
+    }
+}
+
+/// <summary>Shows its target while the spawn gun in hand sees an item too close to delete.</summary>
+public sealed class TooCloseHint : Component
+{
+    public SceneObject? Target;
+    public Func<GunManager>? Guns;
+
+    protected override void OnUpdate()
+    {
+        if (Target is null || Guns is null) return;
+        bool show = Guns().CurrentGun is PlayerSpawnGun gun && gun.TooCloseTarget != null;
+        if (Target.ActiveSelf != show) Target.SetActive(show);
     }
 }
