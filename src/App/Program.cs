@@ -72,7 +72,7 @@ public static class Program
         for (long i = 0; frames is null || i < frames; i++)
         {
             host.RunFrame(step);
-            if (script is { QuitRequested: true } || script is { Finished: true } && frames is null) break;
+            if (host.QuitRequested || script is { QuitRequested: true } || script is { Finished: true } && frames is null) break;
         }
         GameLauncher.Shutdown(host);
         return ScriptResult(script);

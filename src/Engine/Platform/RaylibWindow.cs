@@ -53,7 +53,7 @@ public sealed class RaylibWindow : IDisposable
     public int Run(int? frames, string? screenshot)
     {
         bool focused = true;
-        for (long i = 0; !Raylib.WindowShouldClose() && (frames is null || i < frames) && !(ShouldQuit?.Invoke() ?? false); i++)
+        for (long i = 0; !Raylib.WindowShouldClose() && !_host.QuitRequested && (frames is null || i < frames) && !(ShouldQuit?.Invoke() ?? false); i++)
         {
             _host.Screen.Width = Raylib.GetScreenWidth();
             _host.Screen.Height = Raylib.GetScreenHeight();

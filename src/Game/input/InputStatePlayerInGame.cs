@@ -122,9 +122,22 @@ public sealed class InputStatePlayerInGame : InputState
         _gameManager.SetPauseGame(false);
     }
 
-    public void PressButtonConfirmExitToLobby()
+    /// <summary>Saves the layout if the map is still in its build phase (the battle keeps the one saved at its start).</summary>
+    public void SaveBeforeLeaving()
     {
         if (!_gameManager.IsGameStarted) _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
+    }
+
+    /// <summary>Ends the whole run, keeping the build first.</summary>
+    public void PressButtonQuit()
+    {
+        SaveBeforeLeaving();
+        Host.RequestQuit();
+    }
+
+    public void PressButtonConfirmExitToLobby()
+    {
+        SaveBeforeLeaving();
         _gameManager.SetPauseGame(false);
         _gameManager.ResetStopTime();
         Host.GetSystem<TweenSystem>()?.KillAll();

@@ -18,6 +18,7 @@ public static class GameScreens
         BuildSpawnMenu(host, refs, icons);
         BuildDead(host, refs, icons);
         BuildSettings(host, refs, icons);
+        BuildStatsOverlay(host);
         return joystick;
     }
 
@@ -199,8 +200,10 @@ public static class GameScreens
 
         Ui.Button(window, "Resume", "Resume", Ui.Accent, "PressButtonCloseMenu", () => { modal.SetActive(false); state.PressButtonCloseMenu(); }, 38, icons.Play)
             .At(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(580, 104));
-        Ui.Button(window, "Home", "Exit to lobby", Ui.Danger.WithAlpha(0.9f), "PressButtonHome", () => { modal.SetActive(false); state.PressButtonHome(); }, 38, icons.Home)
-            .At(new Vector2(0.5f, 1), new Vector2(0, -272), new Vector2(580, 104));
+        Ui.Button(window, "Home", "Exit to lobby", Ui.Danger.WithAlpha(0.9f), "PressButtonHome", () => { modal.SetActive(false); state.PressButtonHome(); }, 32, icons.Home)
+            .At(new Vector2(0.5f, 1), new Vector2(-95, -272), new Vector2(390, 104));
+        Ui.Button(window, "Quit", "Quit", Ui.Secondary, "PressButtonQuit", state.PressButtonQuit, 32)
+            .At(new Vector2(0.5f, 1), new Vector2(200, -272), new Vector2(180, 104));
 
         // A reminder of the desktop keys.
         var card = Ui.Box(window, "Keys", Ui.Card, 22);
@@ -438,54 +441,85 @@ public static class GameScreens
         dead._RevokeWindow = window.Transform;
     }
 
+    // ------------------------------------------------------------------ F3 overlay
+
+    private static void BuildStatsOverlay(Host host)
+    {
+        var canvas = Ui.CanvasObject(host, "StatsCanvas", 20);
+        var panel = Ui.Box(canvas, "Stats", new Color(0.02f, 0.03f, 0.05f, 0.72f), 12);
+        panel.RaycastTarget = false;
+        panel.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -190), new Vector2(560, 170));
+        var text = Ui.Label(panel.SceneObject, "Text", "", 26, Ui.TextMain, TextAlign.Left);
+        text.RectTransform.Stretch(18, 10, 18, 10);
+        var overlay = canvas.AddComponent<StatsOverlay>();
+        overlay._Panel = panel.SceneObject;
+        overlay._Text = text;
+    }
+
     // ------------------------------------------------------------------ settings
 
     private static void BuildSettings(Host host, GameScreenRefs refs, Icons icons)
     {
         var settings = refs.Settings;
         var canvas = Ui.CanvasObject(host, "SettingsCanvas", 8);
-        var modal = Ui.Modal(canvas, "SettingsPanel", new Vector2(880, 900), out var panel);
+        var modal = Ui.Modal(canvas, "SettingsPanel", new Vector2(880, 1100), out var panel);
         settings._Vis = modal;
         var window = panel.SceneObject;
         Ui.Heading(window, "Settings", icons.Settings, Ui.Accent);
 
-        var sens = Ui.Box(window, "Sensitivity", Ui.Card, 22);
-        sens.RaycastTarget = false;
-        sens.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(780, 200));
-        Ui.Label(sens.SceneObject, "SensLabel", "Look sensitivity", 34, Ui.TextMain, TextAlign.Left)
-            .At(new Vector2(0, 1), new Vector2(32, -26), new Vector2(500, 50));
-        var chip = Ui.Box(sens.SceneObject, "SensChip", Ui.Accent.WithAlpha(0.2f), 16);
-        chip.RaycastTarget = false;
-        chip.At(new Vector2(1, 1), new Vector2(-28, -22), new Vector2(110, 58));
-        var value = Ui.Label(chip.SceneObject, "SensValue", "10", 38, Ui.Accent, TextAlign.Center, FontStyle.Bold);
-        value.RectTransform.Stretch();
-        Ui.Label(sens.SceneObject, "Min", "1", 26, Ui.TextMuted).At(new Vector2(0, 0), new Vector2(22, 46), new Vector2(44, 40));
-        Ui.Label(sens.SceneObject, "Max", "30", 26, Ui.TextMuted).At(new Vector2(1, 0), new Vector2(-18, 46), new Vector2(52, 40));
-        var sliderObject = Ui.Child(sens.SceneObject, "SensSlider");
-        sliderObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(640, 60));
-        var slider = sliderObject.AddComponent<Slider>();
-        slider.MinValue = 1;
-        slider.MaxValue = 30;
-        slider.WholeNumbers = true;
+        var (slider, value) = SliderCard(window, "Sensitivity", "Touch look sensitivity", -120, 1, 30, "1", "30", true);
         slider.SetValueWithoutNotify(10);
         slider.Handler = "OnChangeSensSlider";
         slider.OnValueChanged += _ => settings.OnChangeSensSlider();
         settings._SliderSens = slider;
         settings._TextSensValue = value;
 
-        settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -364, settings.PressCheckBoxMusic, "PressCheckBoxMusic", icons);
-        settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -484, settings.PressCheckBoxSound, "PressCheckBoxSound", icons);
+        var (mouse, mouseValue) = SliderCard(window, "MouseSensitivity", "Mouse: degrees per pixel",
+            -302, SettingsManager.MinMouseSensitivity, 0.5f, "0.01", "0.5", false);
+        mouse.SetValueWithoutNotify(SettingsManager.DefaultMouseSensitivity);
+        mouse.Handler = "OnChangeMouseSensSlider";
+        mouse.OnValueChanged += _ => settings.OnChangeMouseSensSlider();
+        settings._SliderMouseSens = mouse;
+        settings._TextMouseSensValue = mouseValue;
+
+        settings._CheckBoxInvertY = CheckBoxRow(window, "Invert mouse Y", icons.Settings, -486, settings.PressCheckBoxInvertY, "PressCheckBoxInvertY", icons);
+        settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -598, settings.PressCheckBoxMusic, "PressCheckBoxMusic", icons);
+        settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -710, settings.PressCheckBoxSound, "PressCheckBoxSound", icons);
 
         Ui.Button(window, "Terms", "Terms", Ui.Secondary, "PressButtonTOS", settings.PressButtonTOS, 30, icons.Document)
-            .At(new Vector2(0.5f, 1), new Vector2(-197, -620), new Vector2(386, 84));
+            .At(new Vector2(0.5f, 1), new Vector2(-197, -830), new Vector2(386, 84));
         Ui.Button(window, "Privacy", "Privacy", Ui.Secondary, "PressButtonPrivacy", settings.PressButtonPrivacy, 30, icons.Shield)
-            .At(new Vector2(0.5f, 1), new Vector2(197, -620), new Vector2(386, 84));
+            .At(new Vector2(0.5f, 1), new Vector2(197, -830), new Vector2(386, 84));
         var save = Ui.Button(window, "Save", "Save", Ui.Good, "PressButtonSave", settings.PressButtonSave, 40, icons.Check)
             .At(new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(520, 108));
         Ui.KeyHint(save.SceneObject, "Esc", new Vector2(1, 0.5f), new Vector2(-44, 0));
         // Esc leaves the panel the only way it can be left: by saving.
         panel.CloseOnEscape = true;
         panel.Closing += settings.PressButtonSave;
+    }
+
+    private static (Slider Slider, Text Value) SliderCard(SceneObject window, string name, string caption, float top,
+        float min, float max, string minText, string maxText, bool whole)
+    {
+        var card = Ui.Box(window, name, Ui.Card, 22);
+        card.RaycastTarget = false;
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(780, 170));
+        Ui.Label(card.SceneObject, "Label", caption, 32, Ui.TextMain, TextAlign.Left)
+            .At(new Vector2(0, 1), new Vector2(32, -24), new Vector2(560, 46));
+        var chip = Ui.Box(card.SceneObject, "Chip", Ui.Accent.WithAlpha(0.2f), 16);
+        chip.RaycastTarget = false;
+        chip.At(new Vector2(1, 1), new Vector2(-28, -20), new Vector2(110, 54));
+        var value = Ui.Label(chip.SceneObject, "Value", "", 34, Ui.Accent, TextAlign.Center, FontStyle.Bold);
+        value.RectTransform.Stretch();
+        Ui.Label(card.SceneObject, "Min", minText, 24, Ui.TextMuted).At(new Vector2(0, 0), new Vector2(36, 40), new Vector2(70, 36));
+        Ui.Label(card.SceneObject, "Max", maxText, 24, Ui.TextMuted).At(new Vector2(1, 0), new Vector2(-34, 40), new Vector2(70, 36));
+        var sliderObject = Ui.Child(card.SceneObject, "Slider");
+        sliderObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(600, 56));
+        var slider = sliderObject.AddComponent<Slider>();
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.WholeNumbers = whole;
+        return (slider, value);
     }
 
     // A whole row is the check box's button, so the label can be tapped too; the mark shows when it is on.
