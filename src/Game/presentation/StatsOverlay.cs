@@ -57,10 +57,13 @@ public sealed class StatsOverlay : Component
         }
         Array.Sort(_sorted, 0, n);
         float median = n == 0 ? 0 : _sorted[n / 2] * 1000f, worst = n == 0 ? 0 : _sorted[n - 1] * 1000f;
-        int items = Host.FindObjectsOfType<SpawnItem>().Count;
+        int items = 0;
+        // Guns in hands are no items of the map; mobs get their own count.
+        foreach (var item in Host.FindObjectsOfType<SpawnItem>())
+            if (!item.DontSave && item is not Mob) items++;
         int mobs = Host.FindObjectsOfType<Mob>().Count;
         double physics = PhysicsWorld.Of(Host).LastStepMilliseconds;
         var c = System.Globalization.CultureInfo.InvariantCulture;
-        return string.Create(c, $"{n} fps\nframe {median:0.0} ms median, {worst:0.0} ms worst\nitems {items - mobs}   mobs {mobs}\nphysics step {physics:0.00} ms");
+        return string.Create(c, $"{n} fps\nframe {median:0.0} ms median, {worst:0.0} ms worst\nitems {items}   mobs {mobs}\nphysics step {physics:0.00} ms");
     }
 }
