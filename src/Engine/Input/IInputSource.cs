@@ -33,8 +33,30 @@ public sealed class InputSnapshot
     /// <summary>True when <see cref="Pointers"/> are fingers on a touch screen rather than the mouse standing in for one.</summary>
     public bool PointersAreTouches { get; set; }
 
+    /// <summary>True while a gamepad is connected; the fields below are then its state.</summary>
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>The gamepad's left stick, -1..1 each way, y up.</summary>
+    public Vector2 GamepadLeftStick { get; set; }
+
+    /// <summary>The gamepad's right stick, -1..1 each way, y up.</summary>
+    public Vector2 GamepadRightStick { get; set; }
+
+    /// <summary>The gamepad's triggers, 0 released to 1 pulled.</summary>
+    public float GamepadLeftTrigger { get; set; }
+
+    /// <inheritdoc cref="GamepadLeftTrigger"/>
+    public float GamepadRightTrigger { get; set; }
+
+    /// <summary>Gamepad buttons held now (a press shorter than a poll counts for one poll).</summary>
+    public HashSet<GamepadButton> GamepadButtonsDown { get; } = new();
+
     internal void Clear()
     {
+        GamepadConnected = false;
+        GamepadLeftStick = GamepadRightStick = Vector2.Zero;
+        GamepadLeftTrigger = GamepadRightTrigger = 0f;
+        GamepadButtonsDown.Clear();
         Pointers.Clear();
         KeysDown.Clear();
         MouseButtonsDown.Clear();

@@ -48,6 +48,15 @@ public interface IPlatformInput
 
     /// <summary>Called at the start of every poll, before any other member.</summary>
     void BeginPoll() { }
+
+    /// <summary>True while the first gamepad is connected.</summary>
+    bool GamepadAvailable => false;
+
+    /// <summary>The first gamepad's axis as the platform reports it (sticks y down, triggers -1 released to 1).</summary>
+    float GamepadAxis(GamepadAxis axis) => 0f;
+
+    /// <summary>True while the first gamepad's button is held.</summary>
+    bool IsGamepadButtonDown(GamepadButton button) => false;
 }
 
 /// <summary>
@@ -58,6 +67,7 @@ public sealed class PlatformInputSource : IInputSource
 {
     private static readonly KeyboardKey[] AllKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).Distinct().ToArray();
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
     private readonly IPlatformInput _device;
     private bool _captured;
 
@@ -97,6 +107,17 @@ public sealed class PlatformInputSource : IInputSource
             if (_device.IsMouseButtonDown(b)) into.MouseButtonsDown.Add(b);
         foreach (var k in AllKeys)
             if (_device.IsKeyDown(k)) into.KeysDown.Add(k);
+        if (_device.GamepadAvailable)
+        {
+            into.GamepadConnected = true;
+            into.GamepadLeftStick = new Vector2(_device.GamepadAxis(GamepadAxis.LeftX), -_device.GamepadAxis(GamepadAxis.LeftY));
+            into.GamepadRightStick = new Vector2(_device.GamepadAxis(GamepadAxis.RightX), -_device.GamepadAxis(GamepadAxis.RightY));
+            // Triggers rest at -1; some pads report 0 until first pulled, which also reads as released.
+            into.GamepadLeftTrigger = Math.Max(0f, (_device.GamepadAxis(GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            into.GamepadRightTrigger = Math.Max(0f, (_device.GamepadAxis(GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            foreach (var b in PadButtons)
+                if (_device.IsGamepadButtonDown(b)) into.GamepadButtonsDown.Add(b);
+        }
         // A key pressed and let go between two frames is gone from the held state but still in the queue;
         // reporting it held for this poll gives it its down edge now and its up edge in the next frame.
         for (int i = 0; i < 64; i++)
@@ -129,6 +150,9 @@ public sealed class RaylibPlatformInput : IPlatformInput
     public float WheelMove => Raylib.GetMouseWheelMove();
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key);
     public KeyboardKey NextKeyPressed() => (KeyboardKey)Raylib.GetKeyPressed();
+    public bool GamepadAvailable => Raylib.IsGamepadAvailable(0);
+    public float GamepadAxis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(0, axis);
+    public bool IsGamepadButtonDown(GamepadButton button) => Raylib.IsGamepadButtonDown(0, button) || Raylib.IsGamepadButtonPressed(0, button);
     public Vector2 MouseDelta => Raylib.GetMouseDelta();
 
     private readonly bool[] _latched = new bool[3];

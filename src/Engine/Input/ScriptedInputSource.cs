@@ -135,6 +135,41 @@ public sealed class ScriptedInputSource : IInputSource
         else _buttons.Remove(button);
     }
 
+    private readonly HashSet<GamepadButton> _pad = new();
+    private readonly HashSet<GamepadButton> _unseenPad = new();
+    private readonly HashSet<GamepadButton> _padReleasePending = new();
+
+    /// <summary>Whether a gamepad is plugged in.</summary>
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>The gamepad's sticks (y up) and triggers (0..1), held until changed.</summary>
+    public Vector2 GamepadLeftStick { get; set; }
+
+    /// <inheritdoc cref="GamepadLeftStick"/>
+    public Vector2 GamepadRightStick { get; set; }
+
+    /// <inheritdoc cref="GamepadLeftStick"/>
+    public float GamepadRightTrigger { get; set; }
+
+    /// <inheritdoc cref="GamepadLeftStick"/>
+    public float GamepadLeftTrigger { get; set; }
+
+    /// <summary>Holds a gamepad button (plugging the gamepad in if it was not).</summary>
+    public void PressGamepadButton(GamepadButton button)
+    {
+        GamepadConnected = true;
+        _padReleasePending.Remove(button);
+        if (_pad.Add(button)) _unseenPad.Add(button);
+    }
+
+    /// <summary>Lets a gamepad button go; one pressed since the last poll stays down for that poll first.</summary>
+    public void ReleaseGamepadButton(GamepadButton button)
+    {
+        if (!_pad.Contains(button)) return;
+        if (_unseenPad.Contains(button)) _padReleasePending.Add(button);
+        else _pad.Remove(button);
+    }
+
     /// <summary>Moves the mouse by <paramref name="delta"/> pixels (y up), adding up until the next poll.</summary>
     public void MoveMouse(Vector2 delta) => _mouseDelta += delta;
 
@@ -164,6 +199,18 @@ public sealed class ScriptedInputSource : IInputSource
         _unseenButtons.Clear();
         foreach (var b in _buttonsReleasePending) _buttons.Remove(b);
         _buttonsReleasePending.Clear();
+        if (GamepadConnected)
+        {
+            into.GamepadConnected = true;
+            into.GamepadLeftStick = GamepadLeftStick;
+            into.GamepadRightStick = GamepadRightStick;
+            into.GamepadLeftTrigger = GamepadLeftTrigger;
+            into.GamepadRightTrigger = GamepadRightTrigger;
+            foreach (var b in _pad) into.GamepadButtonsDown.Add(b);
+        }
+        _unseenPad.Clear();
+        foreach (var b in _padReleasePending) _pad.Remove(b);
+        _padReleasePending.Clear();
         into.MouseDelta = _mouseDelta;
         _mouseDelta = Vector2.Zero;
         into.PointersAreTouches = true;

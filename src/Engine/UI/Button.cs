@@ -73,6 +73,6 @@ public sealed class Button : UiControl
     {
         var target = Target ?? GetComponent<Graphic>();
         if (target is null) return;
-        target.StateTint = !Interactable ? DisabledTint : IsPressed ? PressedTint : IsHovered ? HoverTint : NormalTint;
+        target.StateTint = !Interactable ? DisabledTint : IsPressed ? PressedTint : IsHovered || IsFocused ? HoverTint : NormalTint;
     }
 }

@@ -89,8 +89,11 @@ public sealed class DesktopControls : Component
             if (_spawnManager.IsOpen) _spawnManager.PressButtonCloseSpawnManager();
             else if (!_settings.IsOpen) OpenMenu();
         }
+        if (input.GamepadUsedThisFrame && !_desktopMode) SetDesktopMode(true);
+        if (inGame) GamepadBack(input, ui);
         if (!inGame)
         {
+            NavigateWithPad(input, ui);
             input.PointerCaptured = false;
             StopFiring(state);
             return;
@@ -99,21 +102,29 @@ public sealed class DesktopControls : Component
         bool menusOpen = _spawnManager.IsOpen || _settings.IsOpen || (ui?.AnyClosableOpen() ?? false);
         // Every panel frees the pointer and closing the last one captures it again.
         input.PointerCaptured = _desktopMode && !menusOpen;
-        if (input.GetKeyDown(KeyboardKey.Q) || input.GetKeyDown(KeyboardKey.Tab))
+        if (input.GetKeyDown(KeyboardKey.Q) || input.GetKeyDown(KeyboardKey.Tab) || input.GetGamepadButtonDown(GamepadButton.RightFaceUp))
         {
             if (_spawnManager.IsOpen) _spawnManager.PressButtonCloseSpawnManager();
             else if (!menusOpen) state.PressButtonOpenSpawnManager();
         }
         if (menusOpen)
         {
+            NavigateWithPad(input, ui);
             StopFiring(state);
             return;
         }
-        if (input.GetKeyDown(KeyboardKey.Space)) state.PressButtonJump();
-        if (input.GetKeyDown(KeyboardKey.One)) state.PressButtonSelectSpawnGun();
-        if (input.GetKeyDown(KeyboardKey.Two)) state.PressButtonSelectWeapon();
+        if (input.GetKeyDown(KeyboardKey.Space) || input.GetGamepadButtonDown(GamepadButton.RightFaceDown)) state.PressButtonJump();
+        if (input.GetKeyDown(KeyboardKey.One) || input.GetGamepadButtonDown(GamepadButton.LeftTrigger1)) state.PressButtonSelectSpawnGun();
+        if (input.GetKeyDown(KeyboardKey.Two) || input.GetGamepadButtonDown(GamepadButton.RightTrigger1)) state.PressButtonSelectWeapon();
         if (input.GetKeyDown(KeyboardKey.G)) state.PressButtonDrop();
-        if (input.GetKeyDown(KeyboardKey.X) || input.GetKeyDown(KeyboardKey.Delete)) state.PressButtonDelete();
+        if (input.GetKeyDown(KeyboardKey.X) || input.GetKeyDown(KeyboardKey.Delete) || input.GetGamepadButtonDown(GamepadButton.RightFaceLeft))
+            state.PressButtonDelete();
+        var look = input.GamepadRightStick;
+        if (look != Vector2.Zero)
+        {
+            float turn = _settings.GamepadSensitivity * Time.UnscaledDeltaTime;
+            _player.TurnView(look.X * turn, (_settings.InvertY ? -look.Y : look.Y) * turn);
+        }
 
         if (input.PointerCaptured) UpdateCapturedMouse(input, state);
         else
@@ -121,7 +132,7 @@ public sealed class DesktopControls : Component
             StopButtonFiring(state);
             UpdateMouseTrigger(input, ui);
         }
-        _keyFiring = input.GetKey(KeyboardKey.F);
+        _keyFiring = input.GetKey(KeyboardKey.F) || input.GamepadRightTrigger > 0.5f || input.GetGamepadButton(GamepadButton.RightTrigger2);
         // Only a trigger this component pulled is let go here, so the on-screen fire button keeps working.
         bool firing = _mouseFiring || _keyFiring || _buttonFiring;
         if (firing && !_firing) state.PressButtonShotDown();
@@ -193,6 +204,32 @@ public sealed class DesktopControls : Component
             _clickShot = true;
         }
         _pressed = false;
+    }
+
+    // In menus the D-pad moves a focus between the buttons on top and A presses the focused one.
+    private static void NavigateWithPad(Input input, UiSystem? ui)
+    {
+        if (ui is null || !input.GamepadConnected) return;
+        if (input.GetGamepadButtonDown(GamepadButton.LeftFaceUp)) ui.MoveFocus(new Vector2(0, 1));
+        if (input.GetGamepadButtonDown(GamepadButton.LeftFaceDown)) ui.MoveFocus(new Vector2(0, -1));
+        if (input.GetGamepadButtonDown(GamepadButton.LeftFaceLeft)) ui.MoveFocus(new Vector2(-1, 0));
+        if (input.GetGamepadButtonDown(GamepadButton.LeftFaceRight)) ui.MoveFocus(new Vector2(1, 0));
+        if (input.GetGamepadButtonDown(GamepadButton.RightFaceDown)) ui.ActivateFocus();
+    }
+
+    // B goes back (the spawn menu, then the topmost panel); Start pauses, or resumes from the pause menu.
+    private void GamepadBack(Input input, UiSystem? ui)
+    {
+        bool back = input.GetGamepadButtonDown(GamepadButton.RightFaceRight);
+        bool start = input.GetGamepadButtonDown(GamepadButton.MiddleRight);
+        if (!back && !start) return;
+        if (_spawnManager.IsOpen)
+        {
+            _spawnManager.PressButtonCloseSpawnManager();
+            return;
+        }
+        if (ui?.CloseTopmostPanel() ?? false) return;
+        if (start && !_settings.IsOpen) OpenMenu();
     }
 
     private void OpenMenu()

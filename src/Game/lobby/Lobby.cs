@@ -61,14 +61,17 @@ public sealed class LobbyManager : Component
         _lobbyButtonSelectMaps[((current + step) % n + n) % n].PressButtonSelectMap();
     }
 
-    // The arrow keys (or A and D) choose a card and Enter (or Space) plays it.
+    // The arrow keys (A and D, the D-pad) choose a card and Enter (Space, the gamepad's A or Start) plays it.
     protected override void OnUpdate()
     {
         var input = Host.GetSystem<Input>();
         if (input is null || _starting) return;
-        if (input.GetKeyDown(Raylib_cs.KeyboardKey.Right) || input.GetKeyDown(Raylib_cs.KeyboardKey.D)) SelectNeighbour(1);
-        if (input.GetKeyDown(Raylib_cs.KeyboardKey.Left) || input.GetKeyDown(Raylib_cs.KeyboardKey.A)) SelectNeighbour(-1);
-        if (input.GetKeyDown(Raylib_cs.KeyboardKey.Enter) || input.GetKeyDown(Raylib_cs.KeyboardKey.KpEnter) || input.GetKeyDown(Raylib_cs.KeyboardKey.Space))
+        if (input.GetKeyDown(Raylib_cs.KeyboardKey.Right) || input.GetKeyDown(Raylib_cs.KeyboardKey.D)
+            || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.LeftFaceRight)) SelectNeighbour(1);
+        if (input.GetKeyDown(Raylib_cs.KeyboardKey.Left) || input.GetKeyDown(Raylib_cs.KeyboardKey.A)
+            || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.LeftFaceLeft)) SelectNeighbour(-1);
+        if (input.GetKeyDown(Raylib_cs.KeyboardKey.Enter) || input.GetKeyDown(Raylib_cs.KeyboardKey.KpEnter) || input.GetKeyDown(Raylib_cs.KeyboardKey.Space)
+            || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.RightFaceDown) || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.MiddleRight))
             PressButtonStartGame();
     }
 

@@ -20,6 +20,9 @@ public sealed class SettingsManager : Component, IInitializable
     public const float DefaultMouseSensitivity = 0.1f;
     public const float MinMouseSensitivity = 0.01f, MaxMouseSensitivity = 1f;
 
+    /// <summary>The right stick's turn at full lean, in degrees a second, when nothing is saved.</summary>
+    public const float DefaultGamepadSensitivity = 150f;
+
     public Slider? _SliderMouseSens;
     public Text? _TextMouseSensValue;
     public CheckBox? _CheckBoxInvertY;
@@ -27,12 +30,16 @@ public sealed class SettingsManager : Component, IInitializable
     private int _sens = 10;
     private float _mouseSens = DefaultMouseSensitivity;
     private bool _invertY;
+    private float _padSens = DefaultGamepadSensitivity;
     private bool _sound = true;
     private bool _music = true;
 
     public int Sens => _sens;
     /// <summary>How far the view turns per pixel of mouse motion, in degrees.</summary>
     public float MouseSensitivity => _mouseSens;
+    /// <summary>How fast the right stick turns the view at full lean, in degrees a second.</summary>
+    public float GamepadSensitivity => _padSens;
+
     /// <summary>True when moving the mouse away from the player looks down.</summary>
     public bool InvertY => _invertY;
     public bool Music => _music;
@@ -143,6 +150,12 @@ public sealed class SettingsManager : Component, IInitializable
         _sens = _env.Prefs.GetInt("Sens", 10);
         _mouseSens = CleanMouseSensitivity(_env.Prefs.GetFloat("MouseSens", DefaultMouseSensitivity));
         _invertY = _env.Prefs.GetInt("InvertY", 0) == 1;
+        _padSens = _env.Prefs.GetFloat("PadSens", DefaultGamepadSensitivity);
+        if (!float.IsFinite(_padSens) || _padSens is < 10f or > 720f)
+        {
+            Log.Warning($"settings: gamepad sensitivity {_padSens} is out of range; using {DefaultGamepadSensitivity} degrees a second");
+            _padSens = DefaultGamepadSensitivity;
+        }
         _music = _env.EncryptedPrefs.GetEncryptedInt("MusicSettings", 1) == 1;
         _sound = _env.EncryptedPrefs.GetEncryptedInt("SoundSettings", 1) == 1;
     }
