@@ -92,6 +92,18 @@ public sealed class DesktopModeTests : IDisposable
     }
 
     [Fact]
+    public void SpawnMenu_OpensAgainOnItsLastTab()
+    {
+        TapKey(KeyboardKey.Q);
+        _game.Spawn.PressButtonShowTab("Guns");
+        TapKey(KeyboardKey.Q);
+        TapKey(KeyboardKey.Q);
+        Assert.True(_game.Spawn.IsOpen);
+        var shown = Assert.Single(_game.Spawn._Tabs, t => t.SceneObject.ActiveSelf);
+        Assert.Equal("Guns", shown.TabName);
+    }
+
+    [Fact]
     public void ClickWithinOneFrame_PlacesOneProp_AndHoldingKeepsPlacing()
     {
         _world.Script.PressMouseButton(MouseButton.Left);
