@@ -59,4 +59,19 @@ public class LobbyKeysTests
         Assert.True(w.Host.QuitRequested);
         Assert.Single(g.Save.LoadLevel("Roof")!.SavedObjects);
     }
+
+    [Fact]
+    public void ClosingTheWindow_InTheBuildPhase_SavesTheLayoutFirst()
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        w.Frames(2);
+        g.Spawn.SpawnSelectedItem(new Vector3(0, 3, 8), Quaternion.Identity);
+        g.Spawn.SpawnSelectedItem(new Vector3(2, 3, 8), Quaternion.Identity);
+        File.Delete(w.SavePath());
+
+        GameLauncher.Shutdown(w.Host);
+
+        Assert.Equal(2, g.Save.LoadLevel("Roof")!.SavedObjects.Count);
+    }
 }
