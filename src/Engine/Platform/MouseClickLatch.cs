@@ -51,6 +51,7 @@ public static unsafe class MouseClickLatch
             if (window == 0) return;
             _previous = setCallback(window, &OnButton);
             Installed = true;
+            Log.Info("mouse clicks shorter than a frame are latched");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or ArgumentException)
         {
@@ -82,7 +83,7 @@ public static unsafe class MouseClickLatch
     }
 
     // The full symbol table of a 64-bit little-endian ELF file (Raylib's build is not stripped).
-    private static Dictionary<string, ulong> ReadSymbols(string path, params string[] names)
+    internal static Dictionary<string, ulong> ReadSymbols(string path, params string[] names)
     {
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
         var data = File.ReadAllBytes(path);
