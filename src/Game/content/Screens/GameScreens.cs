@@ -199,7 +199,10 @@ public static class GameScreens
         Ui.Heading(window, "Paused", icons.Menu, Ui.Accent);
 
         Ui.Button(window, "Resume", "Resume", Ui.Accent, "PressButtonCloseMenu", () => { modal.SetActive(false); state.PressButtonCloseMenu(); }, 38, icons.Play)
-            .At(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(580, 104));
+            .At(new Vector2(0.5f, 1), new Vector2(-95, -150), new Vector2(390, 104));
+        // With the pointer captured in play the Settings tile cannot be clicked, so the menu offers the way there.
+        Ui.Button(window, "Settings", "Settings", Ui.Secondary, "PressButtonMenuSettings", () => { modal.SetActive(false); state.PressButtonOpenSettings(); }, 30)
+            .At(new Vector2(0.5f, 1), new Vector2(200, -150), new Vector2(180, 104));
         Ui.Button(window, "Home", "Exit to lobby", Ui.Danger.WithAlpha(0.9f), "PressButtonHome", () => { modal.SetActive(false); state.PressButtonHome(); }, 32, icons.Home)
             .At(new Vector2(0.5f, 1), new Vector2(-95, -272), new Vector2(390, 104));
         Ui.Button(window, "Quit", "Quit", Ui.Secondary, "PressButtonQuit", state.PressButtonQuit, 32)
@@ -462,12 +465,12 @@ public static class GameScreens
     {
         var settings = refs.Settings;
         var canvas = Ui.CanvasObject(host, "SettingsCanvas", 8);
-        var modal = Ui.Modal(canvas, "SettingsPanel", new Vector2(880, 1100), out var panel);
+        var modal = Ui.Modal(canvas, "SettingsPanel", new Vector2(880, 1060), out var panel);
         settings._Vis = modal;
         var window = panel.SceneObject;
         Ui.Heading(window, "Settings", icons.Settings, Ui.Accent);
 
-        var (slider, value) = SliderCard(window, "Sensitivity", "Touch look sensitivity", -120, 1, 30, "1", "30", true);
+        var (slider, value) = SliderCard(window, "Sensitivity", "Touch look sensitivity", -108, 1, 30, "1", "30", true);
         slider.SetValueWithoutNotify(10);
         slider.Handler = "OnChangeSensSlider";
         slider.OnValueChanged += _ => settings.OnChangeSensSlider();
@@ -475,21 +478,21 @@ public static class GameScreens
         settings._TextSensValue = value;
 
         var (mouse, mouseValue) = SliderCard(window, "MouseSensitivity", "Mouse: degrees per pixel",
-            -302, SettingsManager.MinMouseSensitivity, 0.5f, "0.01", "0.5", false);
+            -286, SettingsManager.MinMouseSensitivity, 0.5f, "0.01", "0.5", false);
         mouse.SetValueWithoutNotify(SettingsManager.DefaultMouseSensitivity);
         mouse.Handler = "OnChangeMouseSensSlider";
         mouse.OnValueChanged += _ => settings.OnChangeMouseSensSlider();
         settings._SliderMouseSens = mouse;
         settings._TextMouseSensValue = mouseValue;
 
-        settings._CheckBoxInvertY = CheckBoxRow(window, "Invert mouse Y", icons.Settings, -486, settings.PressCheckBoxInvertY, "PressCheckBoxInvertY", icons);
-        settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -598, settings.PressCheckBoxMusic, "PressCheckBoxMusic", icons);
-        settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -710, settings.PressCheckBoxSound, "PressCheckBoxSound", icons);
+        settings._CheckBoxInvertY = CheckBoxRow(window, "Invert mouse Y", icons.Settings, -468, settings.PressCheckBoxInvertY, "PressCheckBoxInvertY", icons);
+        settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -578, settings.PressCheckBoxMusic, "PressCheckBoxMusic", icons);
+        settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -688, settings.PressCheckBoxSound, "PressCheckBoxSound", icons);
 
         Ui.Button(window, "Terms", "Terms", Ui.Secondary, "PressButtonTOS", settings.PressButtonTOS, 30, icons.Document)
-            .At(new Vector2(0.5f, 1), new Vector2(-197, -830), new Vector2(386, 84));
+            .At(new Vector2(0.5f, 1), new Vector2(-197, -802), new Vector2(386, 84));
         Ui.Button(window, "Privacy", "Privacy", Ui.Secondary, "PressButtonPrivacy", settings.PressButtonPrivacy, 30, icons.Shield)
-            .At(new Vector2(0.5f, 1), new Vector2(197, -830), new Vector2(386, 84));
+            .At(new Vector2(0.5f, 1), new Vector2(197, -802), new Vector2(386, 84));
         var save = Ui.Button(window, "Save", "Save", Ui.Good, "PressButtonSave", settings.PressButtonSave, 40, icons.Check)
             .At(new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(520, 108));
         Ui.KeyHint(save.SceneObject, "Esc", new Vector2(1, 0.5f), new Vector2(-44, 0));
