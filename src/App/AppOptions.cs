@@ -11,9 +11,11 @@ public sealed record AppOptions
     public bool Demo { get; init; }
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
+    /// <summary>Caps the window's frame rate, whatever the game asks (slow frames show whether short inputs survive).</summary>
+    public int? Fps { get; init; }
 
     public static string Usage =>
-        "usage: PhysicsSandbox [--frames N] [--headless] [--data-dir DIR] [--demo] [--screenshot FILE] [--script FILE]";
+        "usage: PhysicsSandbox [--frames N] [--headless] [--data-dir DIR] [--demo] [--screenshot FILE] [--script FILE] [--fps N]";
 
     /// <summary>Parses the arguments; a bad or unknown one throws with a message fit for the user.</summary>
     public static AppOptions Parse(string[] args)
@@ -29,6 +31,12 @@ public sealed record AppOptions
                     if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
                         throw new ArgumentException($"--frames needs a whole number of frames, not '{text}'");
                     o = o with { Frames = n };
+                    break;
+                case "--fps":
+                    var fpsText = Next();
+                    if (!int.TryParse(fpsText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) || fps < 1)
+                        throw new ArgumentException($"--fps needs a whole number of frames a second, not '{fpsText}'");
+                    o = o with { Fps = fps };
                     break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--data-dir": o = o with { DataDir = Next() }; break;

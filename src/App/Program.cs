@@ -12,13 +12,23 @@ public static class Program
     /// <summary>Extra pieces for the demo scene (widgets, sounds...), each run inside its build.</summary>
     public static readonly List<Action<Host>> DemoContributors = new();
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Error);
+
+    /// <summary>The whole run; the environment and the error stream are passed in so that start-up checks are testable.</summary>
+    public static int Run(string[] args, Func<string, string?> environment, TextWriter error)
     {
         AppOptions options;
         try { options = AppOptions.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            error.WriteLine(e.Message);
+            return 2;
+        }
+        // Checked before anything is written or the window library is touched: with no display it would crash
+        // with no word of why, and a data folder made for a run that cannot happen is only litter.
+        if (!options.Headless && !Display.IsAvailable(environment))
+        {
+            error.WriteLine(Display.MissingMessage);
             return 2;
         }
 
@@ -62,7 +72,7 @@ public static class Program
         for (long i = 0; frames is null || i < frames; i++)
         {
             host.RunFrame(step);
-            if (script is { QuitRequested: true } || script is { Finished: true } && frames is null) break;
+            if (host.QuitRequested || script is { QuitRequested: true } || script is { Finished: true } && frames is null) break;
         }
         GameLauncher.Shutdown(host);
         return ScriptResult(script);
@@ -83,6 +93,7 @@ public static class Program
         using var window = new RaylibWindow(host, Sandbox.Game.GameInfo.Title)
         {
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
+            FrameRateCap = options.Fps,
         };
         if (options.Demo)
         {

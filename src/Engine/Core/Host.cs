@@ -52,6 +52,12 @@ public sealed class Host
     /// <summary>The services this host owns for its whole run; every scene's container starts with them bound.</summary>
     public HostServices Services { get; }
 
+    /// <summary>True once something asked the run to end (a Quit button); the platform loop stops after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the run to end cleanly once the current frame is done.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>The running scene's container, or null before any scene is loaded.</summary>
     public Container? Container => Scenes.Current?.Container;
 

@@ -55,6 +55,15 @@ public sealed class Time
     /// <summary>Real seconds since start-up.</summary>
     public double RealtimeSinceStartup { get; private set; }
 
+    /// <summary>
+    /// Measures how long a piece of work took, in milliseconds, for figures such as a profiling overlay. It reads
+    /// the machine's counter, so it never drives the game: nothing that plays may depend on it.
+    /// </summary>
+    public Func<long> ProfilerTimestamp { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp;
+
+    /// <summary>Milliseconds between two <see cref="ProfilerTimestamp"/> readings.</summary>
+    public static double ProfilerMilliseconds(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 

@@ -21,11 +21,48 @@ public sealed class InputSnapshot
     /// <summary>Wheel notches turned since the last poll; positive turns away from the user (scrolls up).</summary>
     public float Wheel { get; set; }
 
+    /// <summary>
+    /// Mouse buttons held now, plus any pressed and released since the last poll: a click shorter than a frame
+    /// is reported held for this one poll, so it still gives one down edge and one up edge.
+    /// </summary>
+    public HashSet<MouseButton> MouseButtonsDown { get; } = new();
+
+    /// <summary>Raw mouse motion since the last poll in pixels, y up (moving the mouse away from the user is positive).</summary>
+    public Vector2 MouseDelta { get; set; }
+
+    /// <summary>True when <see cref="Pointers"/> are fingers on a touch screen rather than the mouse standing in for one.</summary>
+    public bool PointersAreTouches { get; set; }
+
+    /// <summary>True while a gamepad is connected; the fields below are then its state.</summary>
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>The gamepad's left stick, -1..1 each way, y up.</summary>
+    public Vector2 GamepadLeftStick { get; set; }
+
+    /// <summary>The gamepad's right stick, -1..1 each way, y up.</summary>
+    public Vector2 GamepadRightStick { get; set; }
+
+    /// <summary>The gamepad's triggers, 0 released to 1 pulled.</summary>
+    public float GamepadLeftTrigger { get; set; }
+
+    /// <inheritdoc cref="GamepadLeftTrigger"/>
+    public float GamepadRightTrigger { get; set; }
+
+    /// <summary>Gamepad buttons held now (a press shorter than a poll counts for one poll).</summary>
+    public HashSet<GamepadButton> GamepadButtonsDown { get; } = new();
+
     internal void Clear()
     {
+        GamepadConnected = false;
+        GamepadLeftStick = GamepadRightStick = Vector2.Zero;
+        GamepadLeftTrigger = GamepadRightTrigger = 0f;
+        GamepadButtonsDown.Clear();
         Pointers.Clear();
         KeysDown.Clear();
+        MouseButtonsDown.Clear();
         Wheel = 0f;
+        MouseDelta = Vector2.Zero;
+        PointersAreTouches = false;
     }
 }
 
@@ -40,4 +77,13 @@ public interface IInputSource
 
     /// <summary>Shows or hides the system pointer; sources without one ignore it.</summary>
     void SetCursorVisible(bool visible) { }
+
+    /// <summary>True when there is a mouse that can be captured for looking (a desktop window).</summary>
+    bool HasMouse => false;
+
+    /// <summary>
+    /// Captures the mouse (hidden, held in the window, reporting only motion) or frees it. While captured the
+    /// mouse is not reported as finger 0, so its buttons press no on-screen control.
+    /// </summary>
+    void SetPointerCaptured(bool captured) { }
 }

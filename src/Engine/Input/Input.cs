@@ -21,6 +21,12 @@ public sealed class Input : IEngineSystem
     private readonly List<int> _orderBefore = new();
     private HashSet<KeyboardKey> _keys = new();
     private HashSet<KeyboardKey> _previousKeys = new();
+    private HashSet<GamepadButton> _pad = new();
+    private HashSet<GamepadButton> _previousPad = new();
+    private HashSet<MouseButton> _buttons = new();
+    private HashSet<MouseButton> _previousButtons = new();
+    private bool _captured;
+    private bool? _appliedCapture;
     private long _polledFrame = -1;
     private IInputSource _source;
     private bool _cursorVisible = true;
@@ -44,6 +50,7 @@ public sealed class Input : IEngineSystem
             ArgumentNullException.ThrowIfNull(value);
             _source = value;
             _appliedCursor = null;
+            _appliedCapture = null;
         }
     }
 
@@ -99,6 +106,82 @@ public sealed class Input : IEngineSystem
     /// <summary>Set by the interface while a menu is open: the pointer is shown whatever the game asked.</summary>
     public bool CursorForcedVisible { get; set; }
 
+    /// <summary>Whether the source has a mouse that can be captured for looking.</summary>
+    public bool HasMouse => _source.HasMouse;
+
+    /// <summary>
+    /// Whether the mouse is captured for looking: hidden, held in the window, reported as <see cref="MouseDelta"/>
+    /// and buttons only. Handed to the source at once, so the next poll already reads the mouse the new way.
+    /// </summary>
+    public bool PointerCaptured
+    {
+        get => _captured;
+        set
+        {
+            _captured = value;
+            if (_appliedCapture == value) return;
+            _appliedCapture = value;
+            _source.SetPointerCaptured(value);
+        }
+    }
+
+    /// <summary>Raw mouse motion of this frame in pixels, y up.</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>True in a frame whose pointers are fingers on a touch screen.</summary>
+    public bool TouchedThisFrame { get; private set; }
+
+    /// <summary>True while the mouse button is held (a click shorter than a frame counts for one frame).</summary>
+    public bool GetMouseButton(MouseButton button) => _buttons.Contains(button);
+
+    /// <summary>True in the frame the mouse button went down.</summary>
+    public bool GetMouseButtonDown(MouseButton button) => _buttons.Contains(button) && !_previousButtons.Contains(button);
+
+    /// <summary>True in the frame the mouse button went up.</summary>
+    public bool GetMouseButtonUp(MouseButton button) => !_buttons.Contains(button) && _previousButtons.Contains(button);
+
+    /// <summary>How far a stick must lean before it counts; below it the stick reads zero.</summary>
+    public float GamepadDeadZone { get; set; } = 0.18f;
+
+    /// <summary>True while a gamepad is connected.</summary>
+    public bool GamepadConnected { get; private set; }
+
+    /// <summary>The left stick past the dead zone, rescaled to 0..1 from its edge; y up.</summary>
+    public Vector2 GamepadLeftStick { get; private set; }
+
+    /// <summary>The right stick past the dead zone, rescaled to 0..1 from its edge; y up.</summary>
+    public Vector2 GamepadRightStick { get; private set; }
+
+    /// <summary>The left trigger, 0..1.</summary>
+    public float GamepadLeftTrigger { get; private set; }
+
+    /// <summary>The right trigger, 0..1.</summary>
+    public float GamepadRightTrigger { get; private set; }
+
+    /// <summary>True in a frame where the gamepad was used (a stick leaning, a trigger or a button).</summary>
+    public bool GamepadUsedThisFrame { get; private set; }
+
+    /// <summary>True while the gamepad button is held.</summary>
+    public bool GetGamepadButton(GamepadButton button) => _pad.Contains(button);
+
+    /// <summary>True in the frame the gamepad button went down.</summary>
+    public bool GetGamepadButtonDown(GamepadButton button) => _pad.Contains(button) && !_previousPad.Contains(button);
+
+    /// <summary>True in the frame the gamepad button went up.</summary>
+    public bool GetGamepadButtonUp(GamepadButton button) => !_pad.Contains(button) && _previousPad.Contains(button);
+
+    private Vector2 DeadZoned(Vector2 v)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) return Vector2.Zero;
+        float len = v.Length();
+        float dz = Math.Clamp(GamepadDeadZone, 0f, 0.95f);
+        if (len <= dz) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (len - dz) / (1f - dz));
+        return v / len * scaled;
+    }
+
+    private static float Trigger(float t) => float.IsFinite(t) ? Math.Clamp(t, 0f, 1f) : 0f;
+
     /// <summary>True while <paramref name="key"/> is held.</summary>
     public bool GetKey(KeyboardKey key) => _keys.Contains(key);
 
@@ -126,12 +209,36 @@ public sealed class Input : IEngineSystem
 
     private void Poll()
     {
+        // A new source learns the capture state before its first poll.
+        if (_appliedCapture != _captured)
+        {
+            _appliedCapture = _captured;
+            _source.SetPointerCaptured(_captured);
+        }
         _snapshot.Clear();
         _source.Poll(_snapshot);
 
         (_previousKeys, _keys) = (_keys, _previousKeys);
         _keys.Clear();
         foreach (var k in _snapshot.KeysDown) _keys.Add(k);
+
+        (_previousPad, _pad) = (_pad, _previousPad);
+        _pad.Clear();
+        foreach (var b in _snapshot.GamepadButtonsDown) _pad.Add(b);
+        GamepadConnected = _snapshot.GamepadConnected;
+        GamepadLeftStick = DeadZoned(_snapshot.GamepadLeftStick);
+        GamepadRightStick = DeadZoned(_snapshot.GamepadRightStick);
+        GamepadLeftTrigger = Trigger(_snapshot.GamepadLeftTrigger);
+        GamepadRightTrigger = Trigger(_snapshot.GamepadRightTrigger);
+        GamepadUsedThisFrame = GamepadConnected && (_pad.Count > 0 || GamepadLeftStick != Vector2.Zero
+            || GamepadRightStick != Vector2.Zero || GamepadLeftTrigger > 0.2f || GamepadRightTrigger > 0.2f);
+
+        (_previousButtons, _buttons) = (_buttons, _previousButtons);
+        _buttons.Clear();
+        foreach (var b in _snapshot.MouseButtonsDown) _buttons.Add(b);
+        var md = _snapshot.MouseDelta;
+        MouseDelta = float.IsFinite(md.X) && float.IsFinite(md.Y) ? md : Vector2.Zero;
+        TouchedThisFrame = _snapshot.PointersAreTouches && _snapshot.Pointers.Count > 0;
 
         MouseWheel = float.IsFinite(_snapshot.Wheel) ? _snapshot.Wheel : 0f;
         var pointer = _snapshot.PointerPosition;

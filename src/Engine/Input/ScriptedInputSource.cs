@@ -25,6 +25,16 @@ public sealed class ScriptedInputSource : IInputSource
     private readonly HashSet<KeyboardKey> _keysReleasePending = new();
     private float _wheel;
     private Vector2 _pointer;
+    private readonly HashSet<MouseButton> _buttons = new();
+    private readonly HashSet<MouseButton> _unseenButtons = new();
+    private readonly HashSet<MouseButton> _buttonsReleasePending = new();
+    private Vector2 _mouseDelta;
+
+    /// <summary>Whether this source stands for a desktop with a mouse (off by default: scripts play as touch).</summary>
+    public bool HasMouse { get; set; }
+
+    /// <summary>Whether the game asked for the mouse to be captured.</summary>
+    public bool PointerCaptured { get; private set; }
 
     /// <summary>Whether the game asked for the pointer to be visible (kept for scripts to check).</summary>
     public bool CursorVisible { get; private set; } = true;
@@ -110,6 +120,59 @@ public sealed class ScriptedInputSource : IInputSource
         else _keys.Remove(key);
     }
 
+    /// <summary>Holds a mouse button down (not as a finger: see <see cref="PressTouch"/> for the mouse as finger 0).</summary>
+    public void PressMouseButton(MouseButton button)
+    {
+        _buttonsReleasePending.Remove(button);
+        if (_buttons.Add(button)) _unseenButtons.Add(button);
+    }
+
+    /// <summary>Lets a mouse button go; one pressed since the last poll stays down for that poll first.</summary>
+    public void ReleaseMouseButton(MouseButton button)
+    {
+        if (!_buttons.Contains(button)) return;
+        if (_unseenButtons.Contains(button)) _buttonsReleasePending.Add(button);
+        else _buttons.Remove(button);
+    }
+
+    private readonly HashSet<GamepadButton> _pad = new();
+    private readonly HashSet<GamepadButton> _unseenPad = new();
+    private readonly HashSet<GamepadButton> _padReleasePending = new();
+
+    /// <summary>Whether a gamepad is plugged in.</summary>
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>The gamepad's sticks (y up) and triggers (0..1), held until changed.</summary>
+    public Vector2 GamepadLeftStick { get; set; }
+
+    /// <inheritdoc cref="GamepadLeftStick"/>
+    public Vector2 GamepadRightStick { get; set; }
+
+    /// <inheritdoc cref="GamepadLeftStick"/>
+    public float GamepadRightTrigger { get; set; }
+
+    /// <inheritdoc cref="GamepadLeftStick"/>
+    public float GamepadLeftTrigger { get; set; }
+
+    /// <summary>Holds a gamepad button (plugging the gamepad in if it was not).</summary>
+    public void PressGamepadButton(GamepadButton button)
+    {
+        GamepadConnected = true;
+        _padReleasePending.Remove(button);
+        if (_pad.Add(button)) _unseenPad.Add(button);
+    }
+
+    /// <summary>Lets a gamepad button go; one pressed since the last poll stays down for that poll first.</summary>
+    public void ReleaseGamepadButton(GamepadButton button)
+    {
+        if (!_pad.Contains(button)) return;
+        if (_unseenPad.Contains(button)) _padReleasePending.Add(button);
+        else _pad.Remove(button);
+    }
+
+    /// <summary>Moves the mouse by <paramref name="delta"/> pixels (y up), adding up until the next poll.</summary>
+    public void MoveMouse(Vector2 delta) => _mouseDelta += delta;
+
     /// <summary>Turns the wheel by <paramref name="notches"/> (positive scrolls up).</summary>
     public void Scroll(float notches) => _wheel += notches;
 
@@ -118,6 +181,7 @@ public sealed class ScriptedInputSource : IInputSource
     {
         foreach (var f in _fingers.ToArray()) ReleaseTouch(f.Id);
         foreach (var k in _keys.ToArray()) ReleaseKey(k);
+        foreach (var b in _buttons.ToArray()) ReleaseMouseButton(b);
     }
 
     public void Poll(InputSnapshot into)
@@ -131,12 +195,34 @@ public sealed class ScriptedInputSource : IInputSource
         foreach (var k in _keysReleasePending) _keys.Remove(k);
         _keysReleasePending.Clear();
 
+        foreach (var b in _buttons) into.MouseButtonsDown.Add(b);
+        _unseenButtons.Clear();
+        foreach (var b in _buttonsReleasePending) _buttons.Remove(b);
+        _buttonsReleasePending.Clear();
+        if (GamepadConnected)
+        {
+            into.GamepadConnected = true;
+            into.GamepadLeftStick = GamepadLeftStick;
+            into.GamepadRightStick = GamepadRightStick;
+            into.GamepadLeftTrigger = GamepadLeftTrigger;
+            into.GamepadRightTrigger = GamepadRightTrigger;
+            foreach (var b in _pad) into.GamepadButtonsDown.Add(b);
+        }
+        _unseenPad.Clear();
+        foreach (var b in _padReleasePending) _pad.Remove(b);
+        _padReleasePending.Clear();
+        into.MouseDelta = _mouseDelta;
+        _mouseDelta = Vector2.Zero;
+        into.PointersAreTouches = true;
+
         into.Wheel = _wheel;
         _wheel = 0f;
         into.PointerPosition = _pointer;
     }
 
     public void SetCursorVisible(bool visible) => CursorVisible = visible;
+
+    public void SetPointerCaptured(bool captured) => PointerCaptured = captured;
 
     private Finger? Find(int id)
     {

@@ -597,16 +597,21 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ------------------------------------------------------------------ stepping
 
+    /// <summary>How long the latest physics step took, syncing and contacts included, in milliseconds.</summary>
+    public double LastStepMilliseconds { get; private set; }
+
     /// <inheritdoc />
     public void FixedStep(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        long start = _host.Time.ProfilerTimestamp();
         Sync(dt);
         UpdateDamping(dt);
         ApplyForces(dt);
         _world.Step(dt, MultiThreaded);
         WriteBack();
         DispatchContacts();
+        LastStepMilliseconds = Time.ProfilerMilliseconds(start, _host.Time.ProfilerTimestamp());
     }
 
     private void UpdateDamping(float dt)

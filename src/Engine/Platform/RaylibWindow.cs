@@ -18,6 +18,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseClickLatch.Install();
         ApplyTargetFrameRate();
     }
 
@@ -29,9 +30,12 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The key that saves a screenshot into <see cref="ScreenshotFolder"/>.</summary>
     public KeyboardKey ScreenshotKey { get; set; } = KeyboardKey.F12;
 
+    /// <summary>A frame rate that wins over the one the game asks for; null leaves the game's.</summary>
+    public int? FrameRateCap { get; set; }
+
     private void ApplyTargetFrameRate()
     {
-        int fps = _host.Time.TargetFrameRate;
+        int fps = FrameRateCap ?? _host.Time.TargetFrameRate;
         if (fps == _appliedFps) return;
         Raylib.SetTargetFPS(fps <= 0 ? 0 : fps);
         _appliedFps = fps;
@@ -49,7 +53,7 @@ public sealed class RaylibWindow : IDisposable
     public int Run(int? frames, string? screenshot)
     {
         bool focused = true;
-        for (long i = 0; !Raylib.WindowShouldClose() && (frames is null || i < frames) && !(ShouldQuit?.Invoke() ?? false); i++)
+        for (long i = 0; !Raylib.WindowShouldClose() && !_host.QuitRequested && (frames is null || i < frames) && !(ShouldQuit?.Invoke() ?? false); i++)
         {
             _host.Screen.Width = Raylib.GetScreenWidth();
             _host.Screen.Height = Raylib.GetScreenHeight();

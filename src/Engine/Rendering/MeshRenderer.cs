@@ -15,6 +15,18 @@ public sealed class MeshRenderer : Component, IRegistered
     /// <summary>Whether the object darkens what lies behind it from the sun.</summary>
     public bool CastShadows = true;
 
+    /// <summary>
+    /// Drawn after the world with its own near plane and in a depth range in front of everything, so a held gun
+    /// never sinks into a wall or a prop. View models cast no shadows.
+    /// </summary>
+    public bool ViewModel;
+
+    /// <summary>Marks or unmarks every renderer under <paramref name="root"/> as a view model.</summary>
+    public static void SetViewModel(SceneObject root, bool viewModel)
+    {
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.ViewModel = viewModel;
+    }
+
     int IRegistered.RegistryIndex { get; set; } = -1;
 
     protected override void OnEnable() => RenderRegistry.For(Host).Add(this);

@@ -53,6 +53,7 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     }
 
     private readonly Dictionary<GroupKey, Group> _groups = new();
+    private readonly Dictionary<GroupKey, Group> _viewGroups = new();
     private readonly Dictionary<Mesh, Group> _casters = new(ReferenceEqualityComparer.Instance);
     private readonly List<(float Dist, MeshRenderer R, Matrix4x4 M)> _transparent = new();
     private readonly List<(float Dist, ParticleSystem P)> _particleOrder = new();
@@ -247,6 +248,7 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         DrawTransparent(camPos);
         Rlgl.DrawRenderBatchActive();
         DrawParticles(cam, camPos, s);
+        DrawViewModels(cam, aspect, view);
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
@@ -258,6 +260,43 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
 
         if (target is not null) Raylib.EndTextureMode();
         LastStats = new RenderStats(_drawCalls, _instances, _casterCount, _particleCount, _culled);
+    }
+
+    /// <summary>How much of the depth range the view models keep for themselves, at its near end.</summary>
+    internal const float ViewModelDepthShare = 0.02f;
+
+    /// <summary>
+    /// The projection of the view models: a near plane of 1 cm, then squeezed into the front of the depth range
+    /// (z_ndc' = k z_ndc + k - 1), which the world only reaches within a hair of its own near plane. That does
+    /// what a separate depth range would without a call the drawing layer does not offer.
+    /// </summary>
+    internal static Matrix4x4 ViewModelProjection(float fov, float aspect)
+    {
+        var proj = Camera.Perspective(fov, aspect, 0.01f, 50f);
+        var squeeze = Matrix4x4.Identity;
+        squeeze.M33 = ViewModelDepthShare;
+        squeeze.M43 = ViewModelDepthShare - 1f;
+        return proj * squeeze;
+    }
+
+    private void DrawViewModels(Camera cam, float aspect, in Matrix4x4 view)
+    {
+        bool any = false;
+        foreach (var g in _viewGroups.Values)
+            if (g.Count > 0) { any = true; break; }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ViewModelProjection(cam.SafeFov, aspect)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        foreach (var (key, group) in _viewGroups)
+        {
+            if (group.Count == 0) continue;
+            SetGroupUniforms(key.Emission, key.Smoothness, key.Unlit);
+            DrawInstanced(key.Mesh, _litMat, group);
+        }
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) =>
@@ -304,6 +343,7 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     private void Collect(ReadOnlySpan<Vector4> frustum, ReadOnlySpan<Vector4> lightFrustum, bool shadows, Vector3 camPos)
     {
         foreach (var g in _groups.Values) g.Count = 0;
+        foreach (var g in _viewGroups.Values) g.Count = 0;
         foreach (var g in _casters.Values) g.Count = 0;
         _transparent.Clear();
         var renderers = RenderRegistry.For(_host).Renderers;
@@ -324,6 +364,14 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
             var inst = Matrix4x4.Transpose(world);
             inst.M41 = color.R; inst.M42 = color.G; inst.M43 = color.B; inst.M44 = color.A;
 
+            if (r.ViewModel)
+            {
+                // Held in front of the camera: never culled by the world's near plane, never a shadow caster.
+                var vkey = new GroupKey(mesh, mat.Emission, mat.Smoothness, mat.Unlit);
+                if (!_viewGroups.TryGetValue(vkey, out var vg)) _viewGroups[vkey] = vg = new Group();
+                vg.Add(inst);
+                continue;
+            }
             bool transparent = color.A < 0.999f;
             if (shadows && r.CastShadows && !transparent && !mat.Unlit && Visible(lightFrustum, center, radius))
             {
@@ -346,6 +394,7 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         {
             foreach (var k in _groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _groups.Remove(k);
             foreach (var k in _casters.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _casters.Remove(k);
+            foreach (var k in _viewGroups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _viewGroups.Remove(k);
         }
     }
 

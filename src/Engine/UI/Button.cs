@@ -10,7 +10,8 @@ public sealed class Button : UiControl
     public Graphic? Target;
 
     public Color NormalTint = Color.White;
-    public Color HoverTint = new(1.12f, 1.12f, 1.12f);
+    // Brighter and more opaque: a see-through card would barely change with a tint of its colour alone.
+    public Color HoverTint = new(1.2f, 1.2f, 1.2f, 1.8f);
     public Color PressedTint = new(0.78f, 0.78f, 0.8f);
     public Color DisabledTint = new(0.55f, 0.55f, 0.58f, 0.6f);
 
@@ -72,6 +73,6 @@ public sealed class Button : UiControl
     {
         var target = Target ?? GetComponent<Graphic>();
         if (target is null) return;
-        target.StateTint = !Interactable ? DisabledTint : IsPressed ? PressedTint : IsHovered ? HoverTint : NormalTint;
+        target.StateTint = !Interactable ? DisabledTint : IsPressed ? PressedTint : IsHovered || IsFocused ? HoverTint : NormalTint;
     }
 }

@@ -36,6 +36,9 @@ public abstract class UiControl : UiElement
     /// <summary>True while the mouse pointer is over the control (and it is the topmost one there).</summary>
     public bool IsHovered { get; internal set; }
 
+    /// <summary>True while a gamepad or the keyboard has moved the focus onto this control.</summary>
+    public bool IsFocused { get; internal set; }
+
     /// <summary>Whether a drag that starts on a child should be taken over by this control (scroll areas).</summary>
     protected internal virtual bool TakesOverDrags => false;
 

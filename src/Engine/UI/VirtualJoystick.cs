@@ -80,7 +80,9 @@ public sealed class VirtualJoystick : UiControl
         var input = Host.GetSystem<Input>();
         if (input is null) return Vector2.Zero;
         var b = input.Bindings;
-        return new Vector2(b.Axis(KeyBindings.MoveLeft, KeyBindings.MoveRight), b.Axis(KeyBindings.MoveDown, KeyBindings.MoveUp));
+        // A gamepad's left stick walks like the keys do.
+        return new Vector2(b.Axis(KeyBindings.MoveLeft, KeyBindings.MoveRight), b.Axis(KeyBindings.MoveDown, KeyBindings.MoveUp))
+            + input.GamepadLeftStick;
     }
 
     private static (Vector2 Center, float Radius) BaseCircle(Rect r) => (r.Center, MathF.Min(r.Width, r.Height) * 0.5f * 0.8f);

@@ -29,7 +29,9 @@ public static class PlayerTemplate
         var head = host.CreateObject("Head", bob.Transform);
         var cameraTarget = host.CreateObject("CameraTarget", head.Transform);
 
-        var slot = host.CreateObject("GunSlot", pitch.Transform);
+        // The gun rides on the head, inside both bobs, as the camera does: under the pitch alone it stayed put while
+        // the view bobbed a unit and a half round it at a run, and swung almost out of the frame.
+        var slot = host.CreateObject("GunSlot", head.Transform);
         var gunManager = slot.AddComponent<GunManager>();
         var container = host.CreateObject("GunContainer", slot.Transform);
         container.Transform.LocalPosition = new Vector3(0.26f, -0.27f, 0.58f);

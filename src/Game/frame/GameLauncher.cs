@@ -54,6 +54,8 @@ public static class GameLauncher
     /// <summary>Writes what must outlive the run.</summary>
     public static void Shutdown(Host host)
     {
+        // Closing the window or Quit keeps the build, as leaving for the lobby does.
+        host.FindObjectOfType<InputStatePlayerInGame>()?.SaveBeforeLeaving();
         host.Services.Get<GameEnvironment>()?.Prefs.Save();
         host.GetSystem<AudioSystem>()?.Dispose();
     }

@@ -129,6 +129,7 @@ public static class LooseGun
         var at = p + ThrowAhead * f;
         var look = MathX.LookRotation(f, MathX.Up);
         var copy = container.Instantiate(gun.SceneObject, at, look);
+        MeshRenderer.SetViewModel(copy, false);
         var item = copy.GetComponent<SpawnItem>()!;
         var body = MakePhysical(copy);
         body.AddForce(ThrowImpulse * f, ForceMode.Impulse);

@@ -119,6 +119,8 @@ public sealed class GunManager : Component
         if (gun?.ItemPrefab is null) return;
         if (_currentGun != null) Destroy(_currentGun!.SceneObject);
         var instance = _diContainer.Instantiate(gun.ItemPrefab.SceneObject, _GunContainer);
+        // The player's gun is drawn over the world so it stays whole against walls; a mob's is part of the world.
+        if (_isPlayer) MeshRenderer.SetViewModel(instance, true);
         _currentGun = instance.GetComponent<Gun>()
             ?? throw new InvalidOperationException($"the template of '{gun.ItemName}' carries no gun");
         _currentGun.Init(new InitData(gun, Vector3.Zero, Quaternion.Identity));
@@ -137,6 +139,8 @@ public sealed class GunManager : Component
     {
         if (_currentGun?.ItemSO is { } held && !ReferenceEquals(held, _DefaultGunSO)) _weaponSO = held;
         _inputManager.PlayerInputInGameState.ShowDeleteButton(!_gameManager.IsGameStarted);
+        // The spawn gun cannot be thrown; a Drop button left from the weapon would do nothing.
+        _inputManager.PlayerInputInGameState.SetStateDropButton(false);
         SetGun(_DefaultGunSO);
         SetSpawnPreview();
     }

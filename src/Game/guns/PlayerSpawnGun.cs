@@ -13,6 +13,23 @@ public sealed class PlayerSpawnGun : Gun
     public const float RayOffset = 1.5f;
     public const float RayLength = 10f;
 
+    /// <summary>The tint of the item Delete would take.</summary>
+    public static readonly Color DeleteTint = new(1f, 0.42f, 0.42f);
+    /// <summary>The tint of an item in the line of sight but nearer than the ray's start: one step back reaches it.</summary>
+    public static readonly Color TooCloseTint = new(1f, 0.82f, 0.3f);
+
+    // The highlighted item's renderers and the tints they had, so they get exactly those back.
+    private readonly List<MeshRenderer> _lit = new();
+    private readonly List<Color> _litTints = new();
+    private SpawnItem? _litItem;
+    private bool _litTooClose;
+
+    /// <summary>The item Delete would remove now, if any.</summary>
+    public SpawnItem? DeleteTarget => _litItem != null && !_litTooClose ? _litItem : null;
+
+    /// <summary>An item in the line of sight nearer than the ray's start: Delete cannot reach it from here.</summary>
+    public SpawnItem? TooCloseTarget => _litItem != null && _litTooClose ? _litItem : null;
+
     public override void Init(InitData initData)
     {
         _spawnItemSO = initData.ItemSO;
@@ -43,12 +60,70 @@ public sealed class PlayerSpawnGun : Gun
         return true;
     }
 
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        UpdateHighlight();
+    }
+
+    protected override void OnDisable()
+    {
+        SetHighlight(null, false);
+    }
+
+    // Shows what Delete would act on, the same ray it casts; only while deleting is allowed (the build phase).
+    private void UpdateHighlight()
+    {
+        if (_gunManager is null || _gameManager.IsGameStarted)
+        {
+            SetHighlight(null, false);
+            return;
+        }
+        var (c, f) = AimRay();
+        SpawnItem? target = null;
+        bool tooClose = false;
+        if (Physics.Raycast(Host, c, f, out var near, RayOffset, Physics.DefaultRaycastLayers) && ItemOf(near) is { } close)
+        {
+            target = close;
+            tooClose = true;
+        }
+        else if (Physics.Raycast(Host, c + RayOffset * f, f, out var hit, RayLength, Physics.DefaultRaycastLayers))
+            target = ItemOf(hit);
+        SetHighlight(target, tooClose);
+    }
+
+    private SpawnItem? ItemOf(in RaycastHit hit)
+    {
+        var item = hit.Collider.SceneObject.GetComponent<SpawnItem>();
+        // The holder's own gun is no target.
+        return item == null || ReferenceEquals(item, this) ? null : item;
+    }
+
+    private void SetHighlight(SpawnItem? item, bool tooClose)
+    {
+        if (ReferenceEquals(item, _litItem) && tooClose == _litTooClose) return;
+        for (int i = 0; i < _lit.Count; i++)
+            if (_lit[i] != null) _lit[i].Tint = _litTints[i];
+        _lit.Clear();
+        _litTints.Clear();
+        _litItem = item;
+        _litTooClose = tooClose;
+        if (item == null) return;
+        foreach (var r in item.GetComponentsInChildren<MeshRenderer>())
+        {
+            _lit.Add(r);
+            _litTints.Add(r.Tint);
+            r.Tint = r.Tint * (tooClose ? TooCloseTint : DeleteTint);
+        }
+    }
+
     public bool TryDeleteObject()
     {
         var (c, f) = AimRay();
         if (!Physics.Raycast(Host, c + RayOffset * f, f, out var hit, RayLength, Physics.DefaultRaycastLayers)) return false;
         var item = hit.Collider.SceneObject.GetComponent<SpawnItem>();
         if (item is null) return false;
+        if (ReferenceEquals(item, _litItem)) SetHighlight(null, false);
         Destroy(item.SceneObject);
         _ShotVFX?.Play();
         _recoil?.ApplyRecoil();

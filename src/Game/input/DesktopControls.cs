@@ -4,15 +4,26 @@ namespace Sandbox.Game;
 
 /// <summary>
 /// The keyboard and mouse on top of the touch controls: every key does what its on-screen button does,
-/// through the same handlers, so both ways of playing behave alike.
+/// through the same handlers, so both ways of playing behave alike. On a desktop the mouse is captured in
+/// play and looks the way every first-person game does; a touch (or H) turns the touch controls back on,
+/// and then the mouse is finger 0 again.
 /// </summary>
 public sealed class DesktopControls : Component
 {
     public SceneObject? _MenuPanel;
+    /// <summary>The controls only a touch screen needs: the stick, the action buttons and the slots.</summary>
+    public SceneObject? _TouchHud;
+    /// <summary>The line of key hints shown instead of them.</summary>
+    public SceneObject? _KeyHints;
 
     [Inject] private InputManager _inputManager = null!;
     [Inject] private SpawnManager _spawnManager = null!;
     [Inject] private SettingsManager _settings = null!;
+    [Inject] private PlayerController _player = null!;
+
+    private bool _desktopMode;
+    private bool _modeDecided;
+    private bool _buttonFiring;
 
     /// <summary>How far the pointer may wander while held and still count as holding the trigger, in pixels.</summary>
     public float _DragThreshold = 12f;
@@ -30,6 +41,32 @@ public sealed class DesktopControls : Component
     private Vector2 _pressPosition;
     private double _pressTime;
 
+    /// <summary>True while the keyboard and mouse play: the pointer is captured in play and the touch controls hide.</summary>
+    public bool DesktopMode => _desktopMode;
+
+    /// <summary>Switches between the desktop way of playing and the touch controls (H does it from the keyboard).</summary>
+    public void SetDesktopMode(bool desktop)
+    {
+        _modeDecided = true;
+        if (_desktopMode == desktop) return;
+        _desktopMode = desktop;
+        if (!desktop) StopButtonFiring(_inputManager.PlayerInputInGameState);
+        ApplyHud();
+    }
+
+    private void ApplyHud()
+    {
+        _TouchHud?.SetActive(!_desktopMode);
+        _KeyHints?.SetActive(_desktopMode);
+    }
+
+    protected override void OnDisable()
+    {
+        // The lobby and other scenes have no look: never leave them a captured pointer.
+        var input = Host.GetSystem<Input>();
+        if (input is not null) input.PointerCaptured = false;
+    }
+
     protected override void OnUpdate()
     {
         var input = Host.GetSystem<Input>();
@@ -38,41 +75,97 @@ public sealed class DesktopControls : Component
         bool inGame = _inputManager.CurrentState == state;
         var ui = Host.GetSystem<UiSystem>();
 
+        if (!_modeDecided)
+        {
+            _modeDecided = true;
+            _desktopMode = input.HasMouse;
+            ApplyHud();
+        }
+        if (input.TouchedThisFrame && _desktopMode) SetDesktopMode(false);
+        if (input.GetKeyDown(KeyboardKey.H)) SetDesktopMode(!_desktopMode);
+
         if (input.GetKeyDown(KeyboardKey.Escape) && !(ui?.EscapeConsumed ?? false) && inGame)
         {
             if (_spawnManager.IsOpen) _spawnManager.PressButtonCloseSpawnManager();
             else if (!_settings.IsOpen) OpenMenu();
         }
+        if (input.GamepadUsedThisFrame && !_desktopMode) SetDesktopMode(true);
+        if (inGame) GamepadBack(input, ui);
         if (!inGame)
         {
+            NavigateWithPad(input, ui);
+            input.PointerCaptured = false;
             StopFiring(state);
             return;
         }
 
         bool menusOpen = _spawnManager.IsOpen || _settings.IsOpen || (ui?.AnyClosableOpen() ?? false);
-        if (input.GetKeyDown(KeyboardKey.Q) || input.GetKeyDown(KeyboardKey.Tab))
+        // Every panel frees the pointer and closing the last one captures it again.
+        input.PointerCaptured = _desktopMode && !menusOpen;
+        if (input.GetKeyDown(KeyboardKey.Q) || input.GetKeyDown(KeyboardKey.Tab) || input.GetGamepadButtonDown(GamepadButton.RightFaceUp))
         {
             if (_spawnManager.IsOpen) _spawnManager.PressButtonCloseSpawnManager();
             else if (!menusOpen) state.PressButtonOpenSpawnManager();
         }
         if (menusOpen)
         {
+            NavigateWithPad(input, ui);
             StopFiring(state);
             return;
         }
-        if (input.GetKeyDown(KeyboardKey.Space)) state.PressButtonJump();
-        if (input.GetKeyDown(KeyboardKey.One)) state.PressButtonSelectSpawnGun();
-        if (input.GetKeyDown(KeyboardKey.Two)) state.PressButtonSelectWeapon();
+        if (input.GetKeyDown(KeyboardKey.Space) || input.GetGamepadButtonDown(GamepadButton.RightFaceDown)) state.PressButtonJump();
+        if (input.GetKeyDown(KeyboardKey.One) || input.GetGamepadButtonDown(GamepadButton.LeftTrigger1)) state.PressButtonSelectSpawnGun();
+        if (input.GetKeyDown(KeyboardKey.Two) || input.GetGamepadButtonDown(GamepadButton.RightTrigger1)) state.PressButtonSelectWeapon();
         if (input.GetKeyDown(KeyboardKey.G)) state.PressButtonDrop();
-        if (input.GetKeyDown(KeyboardKey.X) || input.GetKeyDown(KeyboardKey.Delete)) state.PressButtonDelete();
+        if (input.GetKeyDown(KeyboardKey.X) || input.GetKeyDown(KeyboardKey.Delete) || input.GetGamepadButtonDown(GamepadButton.RightFaceLeft))
+            state.PressButtonDelete();
+        var look = input.GamepadRightStick;
+        if (look != Vector2.Zero)
+        {
+            float turn = _settings.GamepadSensitivity * Time.UnscaledDeltaTime;
+            _player.TurnView(look.X * turn, (_settings.InvertY ? -look.Y : look.Y) * turn);
+        }
 
-        UpdateMouseTrigger(input, ui);
-        _keyFiring = input.GetKey(KeyboardKey.F);
+        if (input.PointerCaptured) UpdateCapturedMouse(input, state);
+        else
+        {
+            StopButtonFiring(state);
+            UpdateMouseTrigger(input, ui);
+        }
+        _keyFiring = input.GetKey(KeyboardKey.F) || input.GamepadRightTrigger > 0.5f || input.GetGamepadButton(GamepadButton.RightTrigger2);
         // Only a trigger this component pulled is let go here, so the on-screen fire button keeps working.
-        bool firing = _mouseFiring || _keyFiring;
+        bool firing = _mouseFiring || _keyFiring || _buttonFiring;
         if (firing && !_firing) state.PressButtonShotDown();
         if (!firing && _firing) state.PressButtonShotUp();
         _firing = firing;
+    }
+
+    // A captured mouse looks by moving and fires with the left button straight away: no drag to tell apart.
+    private void UpdateCapturedMouse(Input input, InputStatePlayerInGame state)
+    {
+        _mouseFiring = false;
+        _pressed = _clickShot = false;
+        var d = input.MouseDelta;
+        if (d != Vector2.Zero)
+        {
+            float sens = _settings.MouseSensitivity;
+            _player.TurnView(d.X * sens, (_settings.InvertY ? -d.Y : d.Y) * sens);
+        }
+        // Only a press that began while captured fires: the click that closed a panel must not place a prop.
+        if (input.GetMouseButtonDown(MouseButton.Left)) _buttonFiring = true;
+        if (!input.GetMouseButton(MouseButton.Left)) _buttonFiring = false;
+        if (input.GetMouseButtonDown(MouseButton.Right) && _player.GunManager.HoldsSpawnGun) state.PressButtonDelete();
+        float wheel = input.MouseWheel;
+        if (wheel != 0f)
+        {
+            if (_player.GunManager.HoldsSpawnGun) state.PressButtonSelectWeapon();
+            else state.PressButtonSelectSpawnGun();
+        }
+    }
+
+    private void StopButtonFiring(InputStatePlayerInGame state)
+    {
+        _buttonFiring = false;
     }
 
     // The left button both looks (a drag on the right half) and fires. A click fires once, a press held still fires
@@ -113,6 +206,32 @@ public sealed class DesktopControls : Component
         _pressed = false;
     }
 
+    // In menus the D-pad moves a focus between the buttons on top and A presses the focused one.
+    private static void NavigateWithPad(Input input, UiSystem? ui)
+    {
+        if (ui is null || !input.GamepadConnected) return;
+        if (input.GetGamepadButtonDown(GamepadButton.LeftFaceUp)) ui.MoveFocus(new Vector2(0, 1));
+        if (input.GetGamepadButtonDown(GamepadButton.LeftFaceDown)) ui.MoveFocus(new Vector2(0, -1));
+        if (input.GetGamepadButtonDown(GamepadButton.LeftFaceLeft)) ui.MoveFocus(new Vector2(-1, 0));
+        if (input.GetGamepadButtonDown(GamepadButton.LeftFaceRight)) ui.MoveFocus(new Vector2(1, 0));
+        if (input.GetGamepadButtonDown(GamepadButton.RightFaceDown)) ui.ActivateFocus();
+    }
+
+    // B goes back (the spawn menu, then the topmost panel); Start pauses, or resumes from the pause menu.
+    private void GamepadBack(Input input, UiSystem? ui)
+    {
+        bool back = input.GetGamepadButtonDown(GamepadButton.RightFaceRight);
+        bool start = input.GetGamepadButtonDown(GamepadButton.MiddleRight);
+        if (!back && !start) return;
+        if (_spawnManager.IsOpen)
+        {
+            _spawnManager.PressButtonCloseSpawnManager();
+            return;
+        }
+        if (ui?.CloseTopmostPanel() ?? false) return;
+        if (start && !_settings.IsOpen) OpenMenu();
+    }
+
     private void OpenMenu()
     {
         if (_MenuPanel == null) return;
@@ -123,6 +242,6 @@ public sealed class DesktopControls : Component
     private void StopFiring(InputStatePlayerInGame state)
     {
         if (_firing) state.PressButtonShotUp();
-        _mouseFiring = _keyFiring = _firing = _pressed = _clickShot = false;
+        _mouseFiring = _keyFiring = _firing = _pressed = _clickShot = _buttonFiring = false;
     }
 }

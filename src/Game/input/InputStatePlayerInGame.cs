@@ -84,9 +84,23 @@ public sealed class InputStatePlayerInGame : InputState
 
     public void SetStopTime(bool active) => _TextStopTime?.SceneObject.SetActive(active);
 
-    public void SetStateDropButton(bool visible) => _ButtonDropGun?.SceneObject.SetActive(visible);
+    public void SetStateDropButton(bool visible)
+    {
+        DropShown = visible;
+        _ButtonDropGun?.SceneObject.SetActive(visible);
+    }
 
-    public void ShowDeleteButton(bool show) => _ButtonDelete?.SceneObject.SetActive(show);
+    public void ShowDeleteButton(bool show)
+    {
+        DeleteShown = show;
+        _ButtonDelete?.SceneObject.SetActive(show);
+    }
+
+    /// <summary>Whether Drop would act now (a throwable gun in hand), whichever controls are on screen.</summary>
+    public bool DropShown { get; private set; }
+
+    /// <summary>Whether Delete would act now (the build phase with the spawn gun in hand).</summary>
+    public bool DeleteShown { get; private set; } = true;
 
     public void PressButtonJump() => JumpButtonClickEvent.Raise();
 
@@ -108,9 +122,22 @@ public sealed class InputStatePlayerInGame : InputState
         _gameManager.SetPauseGame(false);
     }
 
-    public void PressButtonConfirmExitToLobby()
+    /// <summary>Saves the layout if the map is still in its build phase (the battle keeps the one saved at its start).</summary>
+    public void SaveBeforeLeaving()
     {
         if (!_gameManager.IsGameStarted) _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
+    }
+
+    /// <summary>Ends the whole run, keeping the build first.</summary>
+    public void PressButtonQuit()
+    {
+        SaveBeforeLeaving();
+        Host.RequestQuit();
+    }
+
+    public void PressButtonConfirmExitToLobby()
+    {
+        SaveBeforeLeaving();
         _gameManager.SetPauseGame(false);
         _gameManager.ResetStopTime();
         Host.GetSystem<TweenSystem>()?.KillAll();

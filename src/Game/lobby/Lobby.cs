@@ -38,12 +38,44 @@ public sealed class LobbyManager : Component
 
     public void PressButtonStartGame()
     {
+        if (_starting) return;
+        _starting = true;
         _env.Events.SelectMap(_selectedMap);
         _LoadingSplash?.SetActive(true);
         Invoke(nameof(DelayLoad), 0.1f);
     }
 
     private void DelayLoad() => Host.Scenes.Load(GameScenes.Game);
+
+    /// <summary>Ends the run from the lobby; there is no build open here to save.</summary>
+    public void PressButtonQuit() => Host.RequestQuit();
+
+    /// <summary>Selects the map <paramref name="step"/> cards away from the selected one, wrapping round.</summary>
+    public void SelectNeighbour(int step)
+    {
+        int n = _lobbyButtonSelectMaps.Count;
+        if (n == 0) return;
+        int current = 0;
+        for (int i = 0; i < n; i++)
+            if (_lobbyButtonSelectMaps[i].IsHighlighted) { current = i; break; }
+        _lobbyButtonSelectMaps[((current + step) % n + n) % n].PressButtonSelectMap();
+    }
+
+    // The arrow keys (A and D, the D-pad) choose a card and Enter (Space, the gamepad's A or Start) plays it.
+    protected override void OnUpdate()
+    {
+        var input = Host.GetSystem<Input>();
+        if (input is null || _starting) return;
+        if (input.GetKeyDown(Raylib_cs.KeyboardKey.Right) || input.GetKeyDown(Raylib_cs.KeyboardKey.D)
+            || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.LeftFaceRight)) SelectNeighbour(1);
+        if (input.GetKeyDown(Raylib_cs.KeyboardKey.Left) || input.GetKeyDown(Raylib_cs.KeyboardKey.A)
+            || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.LeftFaceLeft)) SelectNeighbour(-1);
+        if (input.GetKeyDown(Raylib_cs.KeyboardKey.Enter) || input.GetKeyDown(Raylib_cs.KeyboardKey.KpEnter) || input.GetKeyDown(Raylib_cs.KeyboardKey.Space)
+            || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.RightFaceDown) || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.MiddleRight))
+            PressButtonStartGame();
+    }
+
+    private bool _starting;
 }
 
 /// <summary>One map button of the lobby.</summary>

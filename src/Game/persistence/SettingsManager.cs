@@ -16,11 +16,32 @@ public sealed class SettingsManager : Component, IInitializable
     [Inject] private GameManager _gameManager = null!;
     [Inject] private GameEnvironment _env = null!;
 
+    /// <summary>The mouse's turn in degrees per pixel when nothing is saved: what desktop shooters start at.</summary>
+    public const float DefaultMouseSensitivity = 0.1f;
+    public const float MinMouseSensitivity = 0.01f, MaxMouseSensitivity = 1f;
+
+    /// <summary>The right stick's turn at full lean, in degrees a second, when nothing is saved.</summary>
+    public const float DefaultGamepadSensitivity = 150f;
+
+    public Slider? _SliderMouseSens;
+    public Text? _TextMouseSensValue;
+    public CheckBox? _CheckBoxInvertY;
+
     private int _sens = 10;
+    private float _mouseSens = DefaultMouseSensitivity;
+    private bool _invertY;
+    private float _padSens = DefaultGamepadSensitivity;
     private bool _sound = true;
     private bool _music = true;
 
     public int Sens => _sens;
+    /// <summary>How far the view turns per pixel of mouse motion, in degrees.</summary>
+    public float MouseSensitivity => _mouseSens;
+    /// <summary>How fast the right stick turns the view at full lean, in degrees a second.</summary>
+    public float GamepadSensitivity => _padSens;
+
+    /// <summary>True when moving the mouse away from the player looks down.</summary>
+    public bool InvertY => _invertY;
     public bool Music => _music;
     public bool SoundOn => _sound;
     public bool IsOpen => _Vis != null && _Vis.ActiveSelf;
@@ -30,6 +51,8 @@ public sealed class SettingsManager : Component, IInitializable
         Load();
         _Vis?.SetActive(false);
         _SliderSens?.SetValueWithoutNotify(_sens);
+        _SliderMouseSens?.SetValueWithoutNotify(_mouseSens);
+        _CheckBoxInvertY?.SetState(_invertY);
         _CheckBoxMusic?.SetState(_music);
         _CheckBoxSound?.SetState(_sound);
         ApplyMixer();
@@ -48,6 +71,41 @@ public sealed class SettingsManager : Component, IInitializable
         if (_SliderSens is null) return;
         _sens = (int)MathF.Truncate(_SliderSens.Value);
         UpdateUI();
+    }
+
+    public void OnChangeMouseSensSlider()
+    {
+        if (_SliderMouseSens is null) return;
+        SetMouseSensitivity(_SliderMouseSens.Value);
+    }
+
+    /// <summary>Sets the mouse's degrees per pixel; out-of-range or broken values fall back with a warning.</summary>
+    public void SetMouseSensitivity(float degreesPerPixel)
+    {
+        _mouseSens = CleanMouseSensitivity(degreesPerPixel);
+        UpdateUI();
+    }
+
+    public void PressCheckBoxInvertY()
+    {
+        _invertY = !_invertY;
+        _CheckBoxInvertY?.SetState(_invertY);
+    }
+
+    private static float CleanMouseSensitivity(float value)
+    {
+        if (!float.IsFinite(value) || value <= 0f)
+        {
+            Log.Warning($"settings: mouse sensitivity {value} is not a turn; using {DefaultMouseSensitivity} degrees per pixel");
+            return DefaultMouseSensitivity;
+        }
+        if (value is < MinMouseSensitivity or > MaxMouseSensitivity)
+        {
+            float clamped = Math.Clamp(value, MinMouseSensitivity, MaxMouseSensitivity);
+            Log.Warning($"settings: mouse sensitivity {value} is out of range; using {clamped} degrees per pixel");
+            return clamped;
+        }
+        return value;
     }
 
     public void PressButtonSave()
@@ -84,11 +142,20 @@ public sealed class SettingsManager : Component, IInitializable
     private void UpdateUI()
     {
         if (_TextSensValue is not null) _TextSensValue.Value = _sens.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_TextMouseSensValue is not null) _TextMouseSensValue.Value = _mouseSens.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private void Load()
     {
         _sens = _env.Prefs.GetInt("Sens", 10);
+        _mouseSens = CleanMouseSensitivity(_env.Prefs.GetFloat("MouseSens", DefaultMouseSensitivity));
+        _invertY = _env.Prefs.GetInt("InvertY", 0) == 1;
+        _padSens = _env.Prefs.GetFloat("PadSens", DefaultGamepadSensitivity);
+        if (!float.IsFinite(_padSens) || _padSens is < 10f or > 720f)
+        {
+            Log.Warning($"settings: gamepad sensitivity {_padSens} is out of range; using {DefaultGamepadSensitivity} degrees a second");
+            _padSens = DefaultGamepadSensitivity;
+        }
         _music = _env.EncryptedPrefs.GetEncryptedInt("MusicSettings", 1) == 1;
         _sound = _env.EncryptedPrefs.GetEncryptedInt("SoundSettings", 1) == 1;
     }
@@ -97,6 +164,8 @@ public sealed class SettingsManager : Component, IInitializable
     {
         var prefs = _env.Prefs;
         prefs.SetInt("Sens", _sens);
+        prefs.SetFloat("MouseSens", _mouseSens);
+        prefs.SetInt("InvertY", _invertY ? 1 : 0);
         _env.EncryptedPrefs.SetEncryptedInt("MusicSettings", _music ? 1 : 0);
         _env.EncryptedPrefs.SetEncryptedInt("SoundSettings", _sound ? 1 : 0);
         prefs.Save();

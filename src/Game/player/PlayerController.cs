@@ -98,6 +98,19 @@ public sealed class PlayerController : Component, IInitializable
         _ViewRotateVertical.LocalEulerAngles = new Vector3(_camRotationY, 0, 0);
     }
 
+    /// <summary>
+    /// Turns the view by whole angles at once, for a mouse or a stick: their motion already is the turn the
+    /// player wants, so it is not eased the way a finger's drag is. A positive pitch looks up.
+    /// </summary>
+    public void TurnView(float yawDegrees, float pitchDegrees)
+    {
+        if (!float.IsFinite(yawDegrees) || !float.IsFinite(pitchDegrees)) return;
+        float yaw = _ViewRotateHorizontal.EulerAngles.Y + yawDegrees;
+        _ViewRotateHorizontal.Rotation = MathX.Euler(0, yaw, 0);
+        _camRotationY = Math.Clamp(_camRotationY - pitchDegrees, -80f, 90f);
+        _ViewRotateVertical.LocalEulerAngles = new Vector3(_camRotationY, 0, 0);
+    }
+
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Init();

@@ -28,6 +28,73 @@ public class InputTests
         public HashSet<KeyboardKey> Keys { get; } = new();
         public bool IsKeyDown(KeyboardKey key) => Keys.Contains(key);
         public void SetCursorVisible(bool visible) { }
+        public Queue<KeyboardKey> Pressed { get; } = new();
+        public KeyboardKey NextKeyPressed() => Pressed.Count > 0 ? Pressed.Dequeue() : KeyboardKey.Null;
+        public HashSet<MouseButton> Buttons { get; } = new();
+        public bool IsMouseButtonDown(MouseButton button) => Buttons.Contains(button) || (button == MouseButton.Left && MouseLeftDown);
+        public Vector2 MouseDelta { get; set; }
+        public bool Captured { get; private set; }
+        public void SetPointerCaptured(bool captured) => Captured = captured;
+    }
+
+    [Fact]
+    public void KeyTappedWithinOneFrame_ComesFromTheQueue_DownOnceThenUp()
+    {
+        var host = new Host();
+        var device = new FakeDevice();
+        var input = host.AddSystem(new Input(host, new PlatformInputSource(device)));
+
+        // Pressed and released between two polls: the held state never shows it, only the queue does.
+        device.Pressed.Enqueue(KeyboardKey.Q);
+        host.RunFrame(0.1f);
+        Assert.True(input.GetKeyDown(KeyboardKey.Q));
+
+        host.RunFrame(0.1f);
+        Assert.True(input.GetKeyUp(KeyboardKey.Q));
+        Assert.False(input.GetKey(KeyboardKey.Q));
+
+        host.RunFrame(0.1f);
+        Assert.False(input.GetKeyDown(KeyboardKey.Q) || input.GetKeyUp(KeyboardKey.Q));
+    }
+
+    [Fact]
+    public void CapturedMouse_IsNoFinger_ButItsButtonsAndMotionStillCount()
+    {
+        var host = new Host();
+        var device = new FakeDevice { MousePosition = new Vector2(300, 200) };
+        var input = host.AddSystem(new Input(host, new PlatformInputSource(device)));
+        Assert.True(input.HasMouse);
+
+        input.PointerCaptured = true;
+        device.MouseLeftDown = true;
+        device.MouseDelta = new Vector2(12, -5); // the platform's y grows downward
+        host.RunFrame(1 / 60f);
+        Assert.True(device.Captured);
+        Assert.Equal(0, input.TouchCount);
+        Assert.False(input.PrimaryDown);
+        Assert.True(input.GetMouseButtonDown(MouseButton.Left));
+        Assert.Equal(new Vector2(12, 5), input.MouseDelta);
+
+        // Freed, the same held button is finger 0 again, as the touch controls expect.
+        input.PointerCaptured = false;
+        device.MouseDelta = Vector2.Zero;
+        host.RunFrame(1 / 60f);
+        Assert.False(device.Captured);
+        Assert.True(input.PrimaryDown);
+        Assert.False(input.GetMouseButtonDown(MouseButton.Left));
+        Assert.False(input.TouchedThisFrame);
+    }
+
+    [Fact]
+    public void ScriptedMouseClick_WithinOneFrame_IsDownForOneFrame()
+    {
+        var (host, input, script) = Make();
+        script.PressMouseButton(MouseButton.Right);
+        script.ReleaseMouseButton(MouseButton.Right);
+        host.RunFrame(1 / 60f);
+        Assert.True(input.GetMouseButtonDown(MouseButton.Right));
+        host.RunFrame(1 / 60f);
+        Assert.True(input.GetMouseButtonUp(MouseButton.Right));
     }
 
     [Fact]

@@ -106,13 +106,15 @@ public sealed class ScriptedRunTests : IDisposable
             }
         }
         int restoredOnReturn = atTheShot is null ? 0 : host.FindObjectsOfType<PhysItem>().Count;
+        var beforeShutdown = File.ReadAllBytes(save);
+        // The return visit is in its build phase again, so quitting saves that same layout anew.
         GameLauncher.Shutdown(host);
 
         Assert.Null(runner.Error);
         Assert.NotNull(atTheShot);
         Assert.Equal(3, placedInBattle);
         Assert.Single(Events(), e => e == "start_battle");
-        Assert.Equal(atTheShot, File.ReadAllBytes(save));
+        Assert.Equal(atTheShot, beforeShutdown);
         var data = JsonSerializer.Deserialize<SaveData>(AesText.Decrypt(File.ReadAllText(save), new GameConfig().SaveFileKey))!;
         Assert.Equal(3, data.SavedObjects.Count);
         Assert.DoesNotContain(data.SavedObjects, o => o.ItemName == "Pistol"); // held, so never saved

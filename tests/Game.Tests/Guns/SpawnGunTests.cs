@@ -125,6 +125,44 @@ public class SpawnGunTests
     }
 
     [Fact]
+    public void Highlight_TintsWhatDeleteWouldTake_AmberWhenTooClose_AndGivesTheTintBack()
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        w.Frames(2);
+        g.Spawn.SpawnSelectedItem(Eye + new Vector3(5.5f, 0, 0), Quaternion.Identity);
+        var far = w.Host.FindObjectsOfType<PhysItem>().Single();
+        var farRenderer = far.GetComponentsInChildren<MeshRenderer>()[0];
+        var tint = farRenderer.Tint;
+
+        Aim(g);
+        w.Frame();
+        Assert.Same(far, Gun(g).DeleteTarget);
+        Assert.NotEqual(tint, farRenderer.Tint);
+        Assert.Equal(tint * PlayerSpawnGun.DeleteTint, farRenderer.Tint);
+
+        // Nearer than the ray's start: shown as out of reach, and Delete indeed leaves it.
+        g.Spawn.SpawnSelectedItem(Eye + new Vector3(1f, 0, 0), Quaternion.Identity);
+        var near = w.Host.FindObjectsOfType<PhysItem>().Single(i => i != far);
+        Aim(g);
+        w.Frame();
+        Assert.Same(near, Gun(g).TooCloseTarget);
+        Assert.Null(Gun(g).DeleteTarget);
+        Assert.Equal(tint, farRenderer.Tint);
+        Aim(g);
+        Gun(g).TryDeleteObject();
+        w.Frame();
+        Assert.False(near.SceneObject.IsDestroyed);
+
+        // Looking away gives every tint back.
+        g.Camera.Transform.Position = Eye;
+        g.Camera.Transform.Rotation = MathX.LookRotation(-Vector3.UnitX, MathX.Up);
+        w.Frame();
+        Assert.Null(Gun(g).TooCloseTarget);
+        Assert.Equal(tint, near.GetComponentsInChildren<MeshRenderer>()[0].Tint);
+    }
+
+    [Fact]
     public void DeleteButton_SavesTheLayoutWithoutTheDeletedItem()
     {
         using var w = new GameWorld();

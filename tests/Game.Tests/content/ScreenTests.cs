@@ -57,7 +57,7 @@ public class ScreenTests
         "PressButtonOpenSpawnManager", "PressButtonSelectSpawnGun", "PressButtonSelectWeapon", "PressButtonDrop",
         "PressButtonDelete", "PressButtonCloseSpawnManager", "PressButtonClearMap", "PressButtonConfirmClearMap",
         "PressButtonCancelClearMap", "PressButtonRevoke", "PressButtonSave", "PressButtonTOS", "PressButtonPrivacy",
-        "PressCheckBoxMusic", "PressCheckBoxSound",
+        "PressCheckBoxMusic", "PressCheckBoxSound", "PressCheckBoxInvertY", "PressButtonQuit", "PressButtonMenuSettings",
     };
 
     [Fact]

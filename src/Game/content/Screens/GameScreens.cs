@@ -18,6 +18,7 @@ public static class GameScreens
         BuildSpawnMenu(host, refs, icons);
         BuildDead(host, refs, icons);
         BuildSettings(host, refs, icons);
+        BuildStatsOverlay(host);
         return joystick;
     }
 
@@ -30,10 +31,17 @@ public static class GameScreens
         state._Canvas = canvas.GetComponent<Canvas>();
 
         Ui.Picture(canvas, "Crosshair", icons.Crosshair, Color.White).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58));
+        TooCloseHint(canvas, refs);
 
-        var joystick = Stick(canvas, icons);
-        ActionButtons(canvas, state, icons);
-        var (spawnMenu, menu) = TopBar(canvas, refs, icons);
+        // The thumbs' controls sit in one group that the desktop way of playing hides as a whole; the buttons
+        // inside keep showing and hiding themselves (Drop, Delete) as before.
+        var touchHud = Ui.Child(canvas, "TouchHud");
+        touchHud.RectTransform().Stretch();
+        refs.Desktop._TouchHud = touchHud;
+        refs.Desktop._KeyHints = KeyHintBar(canvas, refs);
+        var joystick = Stick(touchHud, icons);
+        ActionButtons(touchHud, state, icons);
+        var (spawnMenu, menu) = TopBar(canvas, touchHud, refs, icons);
 
         var attention = Ui.Box(spawnMenu.SceneObject, "Attention", Ui.Gold, 17);
         attention.RaycastTarget = false;
@@ -93,7 +101,36 @@ public static class GameScreens
     }
 
     // The settings and menu tiles top-left; the two hand slots and the spawn menu top-right.
-    private static (Button SpawnMenu, Button Menu) TopBar(SceneObject canvas, GameScreenRefs refs, Icons icons)
+    // Under the crosshair while the item in sight is nearer than the spawn gun's ray begins.
+    private static void TooCloseHint(SceneObject canvas, GameScreenRefs refs)
+    {
+        var label = Ui.Label(canvas, "TooClose", "Too close to delete: step back", 26, PlayerSpawnGun.TooCloseTint, TextAlign.Center, FontStyle.Bold);
+        label.At(new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(600, 40));
+        label.Wrap = false;
+        var hint = canvas.AddComponent<TooCloseHint>();
+        hint.Target = label.SceneObject;
+        hint.Guns = () => refs.Player.GunManager;
+        label.SceneObject.SetActive(false);
+    }
+
+    // The desktop's one line of reminders, bottom centre; Delete and Drop only while they would act.
+    private static SceneObject KeyHintBar(SceneObject canvas, GameScreenRefs refs)
+    {
+        var bar = Ui.Box(canvas, "KeyHints", new Color(0.05f, 0.06f, 0.09f, 0.55f), 14);
+        bar.RaycastTarget = false;
+        bar.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(1500, 50));
+        var text = Ui.Label(bar.SceneObject, "Text", "", 24, new Color(0.9f, 0.92f, 0.96f), TextAlign.Center);
+        text.Wrap = false;
+        text.ShrinkToFit = true;
+        text.RectTransform.Stretch(16, 0, 16, 0);
+        var hints = bar.SceneObject.AddComponent<KeyHintText>();
+        hints.Target = text;
+        hints.Guns = () => refs.Player.GunManager;
+        hints.DeleteShown = () => refs.Input.PlayerInputInGameState.DeleteShown;
+        return bar.SceneObject;
+    }
+
+    private static (Button SpawnMenu, Button Menu) TopBar(SceneObject canvas, SceneObject touchHud, GameScreenRefs refs, Icons icons)
     {
         var state = refs.Input.PlayerInputInGameState;
         var left = new Vector2(0, 1);
@@ -108,12 +145,12 @@ public static class GameScreens
         Ui.KeyHint(spawnMenu.SceneObject, "Q", new Vector2(0.5f, 0), new Vector2(0, -12));
 
         var gunManager = () => refs.Player.GunManager;
-        var weapon = Ui.Tile(canvas, "Weapon", "Weapon", icons.Weapon, Ui.Glass, right, new Vector2(-196, -48), 116);
+        var weapon = Ui.Tile(touchHud, "Weapon", "Weapon", icons.Weapon, Ui.Glass, right, new Vector2(-196, -48), 116);
         weapon.WireClick("PressButtonSelectWeapon", state.PressButtonSelectWeapon);
         Ui.KeyHint(weapon.SceneObject, "2", new Vector2(0.5f, 0), new Vector2(0, -12));
         SlotLook(weapon, () => gunManager().CurrentGun is not null && !gunManager().HoldsSpawnGun);
 
-        var spawnGun = Ui.Tile(canvas, "SpawnGun", "Spawn gun", icons.SpawnGun, Ui.Glass, right, new Vector2(-332, -48), 116);
+        var spawnGun = Ui.Tile(touchHud, "SpawnGun", "Spawn gun", icons.SpawnGun, Ui.Glass, right, new Vector2(-332, -48), 116);
         spawnGun.WireClick("PressButtonSelectSpawnGun", state.PressButtonSelectSpawnGun);
         Ui.KeyHint(spawnGun.SceneObject, "1", new Vector2(0.5f, 0), new Vector2(0, -12));
         SlotLook(spawnGun, () => gunManager().HoldsSpawnGun);
@@ -162,9 +199,14 @@ public static class GameScreens
         Ui.Heading(window, "Paused", icons.Menu, Ui.Accent);
 
         Ui.Button(window, "Resume", "Resume", Ui.Accent, "PressButtonCloseMenu", () => { modal.SetActive(false); state.PressButtonCloseMenu(); }, 38, icons.Play)
-            .At(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(580, 104));
-        Ui.Button(window, "Home", "Exit to lobby", Ui.Danger.WithAlpha(0.9f), "PressButtonHome", () => { modal.SetActive(false); state.PressButtonHome(); }, 38, icons.Home)
-            .At(new Vector2(0.5f, 1), new Vector2(0, -272), new Vector2(580, 104));
+            .At(new Vector2(0.5f, 1), new Vector2(-95, -150), new Vector2(390, 104));
+        // With the pointer captured in play the Settings tile cannot be clicked, so the menu offers the way there.
+        Ui.Button(window, "Settings", "Settings", Ui.Secondary, "PressButtonMenuSettings", () => { modal.SetActive(false); state.PressButtonOpenSettings(); }, 30)
+            .At(new Vector2(0.5f, 1), new Vector2(200, -150), new Vector2(180, 104));
+        Ui.Button(window, "Home", "Exit to lobby", Ui.Danger.WithAlpha(0.9f), "PressButtonHome", () => { modal.SetActive(false); state.PressButtonHome(); }, 32, icons.Home)
+            .At(new Vector2(0.5f, 1), new Vector2(-95, -272), new Vector2(390, 104));
+        Ui.Button(window, "Quit", "Quit", Ui.Secondary, "PressButtonQuit", state.PressButtonQuit, 32)
+            .At(new Vector2(0.5f, 1), new Vector2(200, -272), new Vector2(180, 104));
 
         // A reminder of the desktop keys.
         var card = Ui.Box(window, "Keys", Ui.Card, 22);
@@ -174,8 +216,8 @@ public static class GameScreens
             .At(new Vector2(0, 1), new Vector2(28, -22), new Vector2(600, 36));
         (string Keys, string What)[] rows =
         {
-            ("WASD", "Move"), ("Drag", "Look"), ("Space", "Jump"), ("F / LMB", "Fire"),
-            ("Q", "Spawn menu"), ("1 / 2", "Switch gun"), ("G", "Drop"), ("X", "Delete"),
+            ("WASD", "Move"), ("Mouse", "Look"), ("Space", "Jump"), ("LMB / F", "Fire"),
+            ("Q", "Spawn menu"), ("Wheel / 1 2", "Switch gun"), ("G", "Drop"), ("RMB / X", "Delete"),
         };
         for (int i = 0; i < rows.Length; i++)
         {
@@ -403,54 +445,85 @@ public static class GameScreens
         dead._RevokeWindow = window.Transform;
     }
 
+    // ------------------------------------------------------------------ F3 overlay
+
+    private static void BuildStatsOverlay(Host host)
+    {
+        var canvas = Ui.CanvasObject(host, "StatsCanvas", 20);
+        var panel = Ui.Box(canvas, "Stats", new Color(0.02f, 0.03f, 0.05f, 0.72f), 12);
+        panel.RaycastTarget = false;
+        panel.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -190), new Vector2(560, 170));
+        var text = Ui.Label(panel.SceneObject, "Text", "", 26, Ui.TextMain, TextAlign.Left);
+        text.RectTransform.Stretch(18, 10, 18, 10);
+        var overlay = canvas.AddComponent<StatsOverlay>();
+        overlay._Panel = panel.SceneObject;
+        overlay._Text = text;
+    }
+
     // ------------------------------------------------------------------ settings
 
     private static void BuildSettings(Host host, GameScreenRefs refs, Icons icons)
     {
         var settings = refs.Settings;
         var canvas = Ui.CanvasObject(host, "SettingsCanvas", 8);
-        var modal = Ui.Modal(canvas, "SettingsPanel", new Vector2(880, 900), out var panel);
+        var modal = Ui.Modal(canvas, "SettingsPanel", new Vector2(880, 1060), out var panel);
         settings._Vis = modal;
         var window = panel.SceneObject;
         Ui.Heading(window, "Settings", icons.Settings, Ui.Accent);
 
-        var sens = Ui.Box(window, "Sensitivity", Ui.Card, 22);
-        sens.RaycastTarget = false;
-        sens.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(780, 200));
-        Ui.Label(sens.SceneObject, "SensLabel", "Look sensitivity", 34, Ui.TextMain, TextAlign.Left)
-            .At(new Vector2(0, 1), new Vector2(32, -26), new Vector2(500, 50));
-        var chip = Ui.Box(sens.SceneObject, "SensChip", Ui.Accent.WithAlpha(0.2f), 16);
-        chip.RaycastTarget = false;
-        chip.At(new Vector2(1, 1), new Vector2(-28, -22), new Vector2(110, 58));
-        var value = Ui.Label(chip.SceneObject, "SensValue", "10", 38, Ui.Accent, TextAlign.Center, FontStyle.Bold);
-        value.RectTransform.Stretch();
-        Ui.Label(sens.SceneObject, "Min", "1", 26, Ui.TextMuted).At(new Vector2(0, 0), new Vector2(22, 46), new Vector2(44, 40));
-        Ui.Label(sens.SceneObject, "Max", "30", 26, Ui.TextMuted).At(new Vector2(1, 0), new Vector2(-18, 46), new Vector2(52, 40));
-        var sliderObject = Ui.Child(sens.SceneObject, "SensSlider");
-        sliderObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(640, 60));
-        var slider = sliderObject.AddComponent<Slider>();
-        slider.MinValue = 1;
-        slider.MaxValue = 30;
-        slider.WholeNumbers = true;
+        var (slider, value) = SliderCard(window, "Sensitivity", "Touch look sensitivity", -108, 1, 30, "1", "30", true);
         slider.SetValueWithoutNotify(10);
         slider.Handler = "OnChangeSensSlider";
         slider.OnValueChanged += _ => settings.OnChangeSensSlider();
         settings._SliderSens = slider;
         settings._TextSensValue = value;
 
-        settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -364, settings.PressCheckBoxMusic, "PressCheckBoxMusic", icons);
-        settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -484, settings.PressCheckBoxSound, "PressCheckBoxSound", icons);
+        var (mouse, mouseValue) = SliderCard(window, "MouseSensitivity", "Mouse: degrees per pixel",
+            -286, SettingsManager.MinMouseSensitivity, 0.5f, "0.01", "0.5", false);
+        mouse.SetValueWithoutNotify(SettingsManager.DefaultMouseSensitivity);
+        mouse.Handler = "OnChangeMouseSensSlider";
+        mouse.OnValueChanged += _ => settings.OnChangeMouseSensSlider();
+        settings._SliderMouseSens = mouse;
+        settings._TextMouseSensValue = mouseValue;
+
+        settings._CheckBoxInvertY = CheckBoxRow(window, "Invert mouse Y", icons.Settings, -468, settings.PressCheckBoxInvertY, "PressCheckBoxInvertY", icons);
+        settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -578, settings.PressCheckBoxMusic, "PressCheckBoxMusic", icons);
+        settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -688, settings.PressCheckBoxSound, "PressCheckBoxSound", icons);
 
         Ui.Button(window, "Terms", "Terms", Ui.Secondary, "PressButtonTOS", settings.PressButtonTOS, 30, icons.Document)
-            .At(new Vector2(0.5f, 1), new Vector2(-197, -620), new Vector2(386, 84));
+            .At(new Vector2(0.5f, 1), new Vector2(-197, -802), new Vector2(386, 84));
         Ui.Button(window, "Privacy", "Privacy", Ui.Secondary, "PressButtonPrivacy", settings.PressButtonPrivacy, 30, icons.Shield)
-            .At(new Vector2(0.5f, 1), new Vector2(197, -620), new Vector2(386, 84));
+            .At(new Vector2(0.5f, 1), new Vector2(197, -802), new Vector2(386, 84));
         var save = Ui.Button(window, "Save", "Save", Ui.Good, "PressButtonSave", settings.PressButtonSave, 40, icons.Check)
             .At(new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(520, 108));
         Ui.KeyHint(save.SceneObject, "Esc", new Vector2(1, 0.5f), new Vector2(-44, 0));
         // Esc leaves the panel the only way it can be left: by saving.
         panel.CloseOnEscape = true;
         panel.Closing += settings.PressButtonSave;
+    }
+
+    private static (Slider Slider, Text Value) SliderCard(SceneObject window, string name, string caption, float top,
+        float min, float max, string minText, string maxText, bool whole)
+    {
+        var card = Ui.Box(window, name, Ui.Card, 22);
+        card.RaycastTarget = false;
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(780, 170));
+        Ui.Label(card.SceneObject, "Label", caption, 32, Ui.TextMain, TextAlign.Left)
+            .At(new Vector2(0, 1), new Vector2(32, -24), new Vector2(560, 46));
+        var chip = Ui.Box(card.SceneObject, "Chip", Ui.Accent.WithAlpha(0.2f), 16);
+        chip.RaycastTarget = false;
+        chip.At(new Vector2(1, 1), new Vector2(-28, -20), new Vector2(110, 54));
+        var value = Ui.Label(chip.SceneObject, "Value", "", 34, Ui.Accent, TextAlign.Center, FontStyle.Bold);
+        value.RectTransform.Stretch();
+        Ui.Label(card.SceneObject, "Min", minText, 24, Ui.TextMuted).At(new Vector2(0, 0), new Vector2(36, 40), new Vector2(70, 36));
+        Ui.Label(card.SceneObject, "Max", maxText, 24, Ui.TextMuted).At(new Vector2(1, 0), new Vector2(-34, 40), new Vector2(70, 36));
+        var sliderObject = Ui.Child(card.SceneObject, "Slider");
+        sliderObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(600, 56));
+        var slider = sliderObject.AddComponent<Slider>();
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.WholeNumbers = whole;
+        return (slider, value);
     }
 
     // A whole row is the check box's button, so the label can be tapped too; the mark shows when it is on.
@@ -476,5 +549,46 @@ public static class GameScreens
         button.Target = row;
         button.WireClick(handlerName, check.PressCheckBox);
         return check;
+    }
+}
+
+/// <summary>
+/// The desktop's key reminders. The text is rebuilt only when what it lists changes, so a frame makes no
+/// garbage.
+/// </summary>
+public sealed class KeyHintText : Component
+{
+    public Text? Target;
+    public Func<GunManager>? Guns;
+    public Func<bool>? DeleteShown;
+
+    private int _shown = -1;
+
+    protected override void OnUpdate()
+    {
+        if (Target is null || Guns is null) return;
+        var guns = Guns();
+        bool spawnGun = guns.HoldsSpawnGun;
+        bool delete = spawnGun && (DeleteShown?.Invoke() ?? false);
+        bool drop = guns.CurrentGun is IThrowable && guns.CurrentGun.ItemSO?.ShowThrowButton == true;
+        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0);
+        if (key == _shown) return;
+        _shown = key;
+        Target.Value = "WASD move   Mouse look   LMB " + (spawnGun ? "place" : "fire") + "   Space jump   Q spawn menu   Wheel / 1 2 slot"
+            + (delete ? "   RMB / X delete" : "") + (drop ? "   G drop" : "") + "   Esc menu   H touch controls";
+    }
+}
+
+/// <summary>Shows its target while the spawn gun in hand sees an item too close to delete.</summary>
+public sealed class TooCloseHint : Component
+{
+    public SceneObject? Target;
+    public Func<GunManager>? Guns;
+
+    protected override void OnUpdate()
+    {
+        if (Target is null || Guns is null) return;
+        bool show = Guns().CurrentGun is PlayerSpawnGun gun && gun.TooCloseTarget != null;
+        if (Target.ActiveSelf != show) Target.SetActive(show);
     }
 }

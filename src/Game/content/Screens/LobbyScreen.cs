@@ -40,6 +40,10 @@ public static class LobbyScreen
         ((Image)play.Target!).CornerRadius = 62;
         Ui.Label(canvas, "Hint", "Every map keeps its own build between visits", 26, Ui.TextMuted).At(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1200, 40));
 
+        var quit = Ui.Button(canvas, "QuitButton", "Quit", Ui.Secondary, "PressButtonQuit", lobby.PressButtonQuit, 32)
+            .At(new Vector2(1f, 1f), new Vector2(-130, -70), new Vector2(200, 84));
+        Ui.Label(canvas, "KeysHint", "Arrow keys choose a map, Enter plays", 24, Ui.TextMuted).At(new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(1200, 36));
+
         lobby._ButtonsContainer = container.Transform;
         lobby._LoadingSplash = LoadingSplash(canvas, lobby, icons);
     }

@@ -1,0 +1,69 @@
+using Raylib_cs;
+
+namespace Sandbox.Game;
+
+/// <summary>
+/// F3's overlay: frames a second, the median and worst frame of the last second, the items and mobs in the map
+/// and the physics step's time. Its text is rebuilt four times a second and only while it shows, so it costs
+/// nothing while hidden.
+/// </summary>
+public sealed class StatsOverlay : Component
+{
+    public SceneObject? _Panel;
+    public Text? _Text;
+
+    private const int Capacity = 512;
+    private readonly float[] _frameTimes = new float[Capacity];
+    private readonly double[] _frameEnds = new double[Capacity];
+    private readonly float[] _sorted = new float[Capacity];
+    private int _head;
+    private int _count;
+    private double _nextText;
+
+    public bool IsShown => _Panel != null && _Panel.ActiveSelf;
+
+    protected override void OnStart() => _Panel?.SetActive(false);
+
+    public void Toggle()
+    {
+        if (_Panel is null) return;
+        _Panel.SetActive(!_Panel.ActiveSelf);
+        _nextText = 0;
+    }
+
+    protected override void OnUpdate()
+    {
+        var input = Host.GetSystem<Input>();
+        if (input is not null && input.GetKeyDown(KeyboardKey.F3)) Toggle();
+        double now = Time.RealtimeSinceStartup;
+        _frameTimes[_head] = Time.UnscaledDeltaTime;
+        _frameEnds[_head] = now;
+        _head = (_head + 1) % Capacity;
+        _count = Math.Min(_count + 1, Capacity);
+        if (!IsShown || _Text is null || now < _nextText) return;
+        _nextText = now + 0.25;
+        _Text.Value = Describe(now);
+    }
+
+    /// <summary>The overlay's text for the second up to <paramref name="now"/>.</summary>
+    public string Describe(double now)
+    {
+        int n = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            int at = ((_head - 1 - i) % Capacity + Capacity) % Capacity;
+            if (now - _frameEnds[at] >= 1.0) break;
+            _sorted[n++] = _frameTimes[at];
+        }
+        Array.Sort(_sorted, 0, n);
+        float median = n == 0 ? 0 : _sorted[n / 2] * 1000f, worst = n == 0 ? 0 : _sorted[n - 1] * 1000f;
+        int items = 0;
+        // Guns in hands are no items of the map; mobs get their own count.
+        foreach (var item in Host.FindObjectsOfType<SpawnItem>())
+            if (!item.DontSave && item is not Mob) items++;
+        int mobs = Host.FindObjectsOfType<Mob>().Count;
+        double physics = PhysicsWorld.Of(Host).LastStepMilliseconds;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return string.Create(c, $"{n} fps\nframe {median:0.0} ms median, {worst:0.0} ms worst\nitems {items}   mobs {mobs}\nphysics step {physics:0.00} ms");
+    }
+}

@@ -1,0 +1,41 @@
+using Sandbox.Engine.Platform;
+
+namespace Sandbox.App.Tests;
+
+public class StartupCheckTests
+{
+    [Fact]
+    public void NoDisplay_PrintsOneLineAndExitsWith2_WithoutMakingTheDataFolder()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return; // those always have a desktop
+        var dataDir = Path.Combine(Path.GetTempPath(), "sandbox-nodisplay-" + Guid.NewGuid().ToString("N"));
+        var error = new StringWriter();
+
+        int code = Program.Run(new[] { "--data-dir", dataDir, "--frames", "1" }, _ => null, error);
+
+        Assert.Equal(2, code);
+        Assert.Equal(Display.MissingMessage, error.ToString().Trim());
+        Assert.Contains("--headless", error.ToString());
+        Assert.False(Directory.Exists(dataDir));
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "  ", false)]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void Display_IsFoundThroughX11OrWayland(string? x11, string? wayland, bool expected)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        string? Env(string name) => name == "DISPLAY" ? x11 : name == "WAYLAND_DISPLAY" ? wayland : null;
+        Assert.Equal(expected, Display.IsAvailable(Env));
+    }
+
+    [Fact]
+    public void FpsOption_TakesAPositiveWholeNumber()
+    {
+        Assert.Equal(10, AppOptions.Parse(new[] { "--fps", "10" }).Fps);
+        Assert.Throws<ArgumentException>(() => AppOptions.Parse(new[] { "--fps", "0" }));
+        Assert.Throws<ArgumentException>(() => AppOptions.Parse(new[] { "--fps", "ten" }));
+    }
+}

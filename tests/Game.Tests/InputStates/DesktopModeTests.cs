@@ -1,0 +1,156 @@
+using Raylib_cs;
+using Sandbox.Game.Tests.Fixtures;
+
+namespace Sandbox.Game.Tests.InputStates;
+
+/// <summary>The game played with a captured mouse: a desktop source, driven through the same scripted input.</summary>
+public sealed class DesktopModeTests : IDisposable
+{
+    private readonly GameWorld _world = new();
+    private readonly GameRefs _game;
+    private readonly DesktopControls _desktop;
+
+    public DesktopModeTests()
+    {
+        _world.Script.HasMouse = true;
+        _game = _world.LoadGame();
+        _desktop = _world.Host.FindObjectOfType<DesktopControls>()!;
+        _world.Frames(3);
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private int Placed => _world.Host.FindObjectsOfType<PhysItem>().Count;
+
+    private float Yaw
+    {
+        get
+        {
+            var f = Vector3.Transform(Vector3.UnitZ, _game.Player.PlayerRotation);
+            return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        }
+    }
+
+    private void TapKey(KeyboardKey key)
+    {
+        _world.Script.PressKey(key);
+        _world.Script.ReleaseKey(key);
+        _world.Frames(2);
+    }
+
+    [Theory]
+    [InlineData(0.1f, false, 100f, 40f)]
+    [InlineData(0.25f, false, -40f, 20f)]
+    [InlineData(0.1f, true, 100f, 40f)]
+    public void MouseMotion_TurnsTheView_ByTheSettingsDegreesPerPixel(float sens, bool invert, float dx, float dy)
+    {
+        _game.Settings.SetMouseSensitivity(sens);
+        if (invert) _game.Settings.PressCheckBoxInvertY();
+        float yaw = Yaw, pitch = _game.Player.Pitch;
+
+        _world.Script.MoveMouse(new Vector2(dx, dy)); // y up: away from the player
+        _world.Frame();
+
+        Assert.Equal(yaw + dx * sens, Yaw, 2);
+        // Pitch grows downward; moving the mouse away looks up unless inverted.
+        Assert.Equal(pitch + (invert ? dy : -dy) * sens, _game.Player.Pitch, 2);
+        Assert.Equal(0, Placed);
+    }
+
+    [Fact]
+    public void BadSensitivity_FallsBackWithAWarning()
+    {
+        _game.Settings.SetMouseSensitivity(float.NaN);
+        Assert.Equal(SettingsManager.DefaultMouseSensitivity, _game.Settings.MouseSensitivity);
+        _game.Settings.SetMouseSensitivity(50f);
+        Assert.Equal(SettingsManager.MaxMouseSensitivity, _game.Settings.MouseSensitivity);
+    }
+
+    [Fact]
+    public void Pointer_IsCapturedInPlay_FreedByEveryPanel_AndCapturedAgainWhenItCloses()
+    {
+        Assert.True(_desktop.DesktopMode);
+        Assert.True(_world.Script.PointerCaptured);
+
+        TapKey(KeyboardKey.Q);
+        Assert.True(_game.Spawn.IsOpen);
+        Assert.False(_world.Script.PointerCaptured);
+        TapKey(KeyboardKey.Q);
+        Assert.False(_game.Spawn.IsOpen);
+        Assert.True(_world.Script.PointerCaptured);
+
+        TapKey(KeyboardKey.Escape);
+        Assert.Equal(0f, _world.Host.Time.TimeScale);
+        Assert.False(_world.Script.PointerCaptured);
+        TapKey(KeyboardKey.Escape);
+        Assert.Equal(1f, _world.Host.Time.TimeScale);
+        Assert.True(_world.Script.PointerCaptured);
+
+        _world.Press("PressButtonOpenSettings");
+        _world.Frames(2);
+        Assert.False(_world.Script.PointerCaptured);
+    }
+
+    [Fact]
+    public void SpawnMenu_OpensAgainOnItsLastTab()
+    {
+        TapKey(KeyboardKey.Q);
+        _game.Spawn.PressButtonShowTab("Guns");
+        TapKey(KeyboardKey.Q);
+        TapKey(KeyboardKey.Q);
+        Assert.True(_game.Spawn.IsOpen);
+        var shown = Assert.Single(_game.Spawn._Tabs, t => t.SceneObject.ActiveSelf);
+        Assert.Equal("Guns", shown.TabName);
+    }
+
+    [Fact]
+    public void ClickWithinOneFrame_PlacesOneProp_AndHoldingKeepsPlacing()
+    {
+        _world.Script.PressMouseButton(MouseButton.Left);
+        _world.Script.ReleaseMouseButton(MouseButton.Left);
+        _world.Frames(3);
+        Assert.Equal(1, Placed);
+
+        _world.Frames(30);
+        _world.Script.PressMouseButton(MouseButton.Left);
+        _world.Frames(60);
+        _world.Script.ReleaseMouseButton(MouseButton.Left);
+        _world.Frames(3);
+        Assert.InRange(Placed, 3, 6);
+    }
+
+    [Fact]
+    public void ClickThatClosesAPanel_DoesNotFireOnceThePointerIsCapturedAgain()
+    {
+        TapKey(KeyboardKey.Escape);
+        // Held from the panel into play: only a press that starts captured may fire.
+        _world.Script.PressMouseButton(MouseButton.Left);
+        _world.Frame();
+        TapKey(KeyboardKey.Escape);
+        _world.Frames(10);
+        _world.Script.ReleaseMouseButton(MouseButton.Left);
+        _world.Frames(3);
+        Assert.True(_world.Script.PointerCaptured);
+        Assert.Equal(0, Placed);
+    }
+
+    [Fact]
+    public void ATouch_BringsTheTouchControlsBack_AndHTogglesThem()
+    {
+        var touchHud = _desktop._TouchHud!;
+        Assert.False(touchHud.ActiveSelf);
+        Assert.True(_desktop._KeyHints!.ActiveSelf);
+
+        _world.Script.Tap(3, new Vector2(50, 50));
+        _world.Frames(2);
+        Assert.False(_desktop.DesktopMode);
+        Assert.True(touchHud.ActiveSelf);
+        Assert.False(_desktop._KeyHints.ActiveSelf);
+        Assert.False(_world.Script.PointerCaptured);
+
+        TapKey(KeyboardKey.H);
+        Assert.True(_desktop.DesktopMode);
+        Assert.False(touchHud.ActiveSelf);
+        Assert.True(_world.Script.PointerCaptured);
+    }
+}
