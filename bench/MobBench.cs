@@ -35,6 +35,7 @@ public sealed class MobBench : IBenchSuite
         var physics = new double[Frames];
         var bytes = new double[Frames];
         int alive0 = host.FindObjectsOfType<Mob>().Count;
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         for (int i = 0; i < Frames; i++)
         {
             timer.Elapsed = 0;
@@ -44,8 +45,14 @@ public sealed class MobBench : IBenchSuite
             ticks[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
             physics[i] = timer.Elapsed * 1000.0 / Stopwatch.Frequency;
+            if (ticks[i] > 12 && Environment.GetEnvironmentVariable("MOB_PHASES") is not null)
+            {
+                double ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+                Console.WriteLine($"frame {i}: tick {ticks[i]:F1} physics {physics[i]:F1} components {ms(timer.AfterSteps, timer.SystemsUpdate):F1} systems {ms(timer.SystemsUpdate, timer.LateStart):F1} late+render {ms(timer.LateStart, Stopwatch.GetTimestamp()):F1}");
+            }
         }
         int alive = host.FindObjectsOfType<Mob>().Count;
+        string collections = $"{GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}";
         double physicsTotal = physics.Sum(), tickTotal = ticks.Sum();
         // The slowest frames, and how much of each was the physics step: a spike is either a crowd or a pile.
         var worst = Enumerable.Range(0, Frames).OrderByDescending(i => ticks[i]).Take(6).Select(i => $"{ticks[i]:F1}/{physics[i]:F1}");
@@ -58,6 +65,7 @@ public sealed class MobBench : IBenchSuite
         output.WriteLine($"mob_battle_tick_p99_ms: {ticks[(int)(Frames * 0.99)]:F3}");
         output.WriteLine($"mob_battle_alloc_bytes_per_frame: {bytes[Frames / 2]:F0}");
         output.WriteLine($"mob_battle_physics_share: {physicsTotal / tickTotal:F2}");
+        output.WriteLine($"mob_battle_gc_collections_gen0_gen1_gen2: {collections}");
         output.WriteLine($"mob_battle_mobs_left_of_placed: {alive}/{placed} (at the start of the timed frames {alive0})");
     }
 
@@ -122,12 +130,35 @@ public sealed class MobBench : IBenchSuite
             After = new Mark(this, start: false);
         }
 
+        /// <summary>When the frame's component updates began (after the last step) and when the systems' updates began.</summary>
+        public long AfterSteps, SystemsUpdate, LateStart;
+
         private sealed class Mark(StepTimer timer, bool start) : IEngineSystem
         {
+            public void BeginFrame()
+            {
+                if (start) timer.AfterSteps = Stopwatch.GetTimestamp();
+            }
+
             public void FixedStep(float dt)
             {
                 if (start) timer._started = Stopwatch.GetTimestamp();
-                else timer.Elapsed += Stopwatch.GetTimestamp() - timer._started;
+                else
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    timer.Elapsed += now - timer._started;
+                    timer.AfterSteps = now;
+                }
+            }
+
+            public void Update()
+            {
+                if (start) timer.SystemsUpdate = Stopwatch.GetTimestamp();
+            }
+
+            public void LateUpdate()
+            {
+                if (start) timer.LateStart = Stopwatch.GetTimestamp();
             }
         }
     }

@@ -125,20 +125,21 @@ public abstract class Mob : SpawnItem
     public bool SeesTarget()
     {
         float radius = DetectionRadius * _transform.LocalScale.X;
-        PhysicsWorld.Of(Host).OverlapSphere(_transform.Position, radius, _overlaps, Physics.AllLayers);
+        var c = PhysicsWorld.Of(Host).OverlapSphereFirst(_transform.Position, radius, _qualifies ??= Qualifies, Physics.AllLayers);
+        if (c is null) return false;
+        _target = c.Transform;
+        _targetHealthController = c.Transform.SceneObject.GetComponent<HealthController>();
+        return true;
+    }
+
+    // Made once: the look round runs every frame of every chasing mob.
+    private Predicate<Collider>? _qualifies;
+
+    /// <summary>A living character of another side, by the health on the collider's own object.</summary>
+    private bool Qualifies(Collider c)
+    {
         var own = HealthController;
-        for (int i = 0; i < _overlaps.Count; i++)
-        {
-            var c = _overlaps[i];
-            if (c == null || !c.SceneObject.TryGetComponent<HealthController>(out var h)) continue;
-            if (ReferenceEquals(h, own) || h.Health <= 0f || h.MobType == own.MobType) continue;
-            _target = c.Transform;
-            _targetHealthController = c.Transform.SceneObject.GetComponent<HealthController>();
-            _overlaps.Clear();
-            return true;
-        }
-        _overlaps.Clear();
-        return false;
+        return c.SceneObject.TryGetComponent<HealthController>(out var h) && !ReferenceEquals(h, own) && h.Health > 0f && h.MobType != own.MobType;
     }
 
     public void ChaseTarget()
