@@ -87,7 +87,7 @@ internal static class Shaders
         uniform vec3 emission;
         uniform float smoothness;
         uniform float unlit;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform mat4 lightVP;
         uniform float shadowOn;
         uniform float shadowTexel;     // one shadow texel in world units
@@ -108,21 +108,15 @@ internal static class Shaders
             vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             float texel = 1.0 / float(textureSize(shadowMap, 0).x);
-            float bias = 0.0008;
-            float lit = 0.0;
-            // 4x4 taps with bilinear weights on a 1-texel grid: soft edges without a blurry look.
-            vec2 f = fract(c.xy / texel - 0.5);
-            vec2 base = (floor(c.xy / texel - 0.5) + 0.5) * texel;
-            for (int y = -1; y <= 2; y++)
-            for (int x = -1; x <= 2; x++)
-            {
-                float d = texture(shadowMap, base + vec2(x, y) * texel).r;
-                float s = (c.z - bias) > d ? 0.0 : 1.0;
-                float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
-                float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
-                lit += s * wx * wy;
-            }
-            lit /= 9.0;
+            float z = c.z - 0.0008;
+            // Four compare taps, each blending its 2x2 texels in the sampler; spread so the kernel is as wide
+            // as a 3x3 filter: soft edges without a blurry look.
+            float o = 0.8 * texel;
+            float lit = texture(shadowMap, vec3(c.xy + vec2(-o, -o), z))
+                      + texture(shadowMap, vec3(c.xy + vec2(o, -o), z))
+                      + texture(shadowMap, vec3(c.xy + vec2(-o, o), z))
+                      + texture(shadowMap, vec3(c.xy + vec2(o, o), z));
+            lit *= 0.25;
             // Fade out toward the edge of the shadowed range instead of ending in a hard line.
             float dist = length(p - viewPos);
             float fade = clamp((dist - shadowRange * 0.8) / (shadowRange * 0.2), 0.0, 1.0);
@@ -167,6 +161,18 @@ internal static class Shaders
                 color = mix(color, haze, f);
             }
             finalColor = vec4(toSrgb(color), fragColor.a);
+        }
+        """;
+
+    // Raylib's screen-space rectangle, pushed to the far plane so that drawn geometry hides it.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy / p.w, 0.99999, 1.0);
         }
         """;
 
