@@ -52,6 +52,7 @@ public sealed class RenderBench : IBenchSuite
             PlaceProps(host, 100);
             for (int i = 0; i < SettleFrames; i++) Frame(host);
 
+            int redraws = renderer.ShadowCacheRedraws;
             var frame = new double[MeasuredFrames];
             var view = new double[MeasuredFrames];
             var raw = new double[MeasuredFrames];
@@ -104,6 +105,8 @@ public sealed class RenderBench : IBenchSuite
             output.WriteLine($"frame_vs_raw_{map}: {Median(ratio):F3}");
             output.WriteLine($"shadow_share_{map}: {Median(shadow):F3}");
             output.WriteLine($"sky_share_{map}: {Median(sky):F3}");
+            output.WriteLine($"shadow_cache_redraws_{map}: {renderer.ShadowCacheRedraws - redraws}");
+            output.WriteLine($"moving_casters_{map}: {renderer.MovingCasters}");
 
             if (Environment.GetEnvironmentVariable("RENDER_SHOTS") is { Length: > 0 } shots)
             {

@@ -90,6 +90,9 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     /// <summary>How many times the cached shadow map of still casters has been drawn since start.</summary>
     public int ShadowCacheRedraws { get; private set; }
 
+    // Casters drawn on top of the cached shadow map in the last view.
+    internal int MovingCasters => _dynamicCasters;
+
     /// <summary>Frames a caster must stay put before it goes into the cached shadow map.</summary>
     public const int StillFramesForCache = 30;
 
