@@ -32,7 +32,8 @@ public static class GameLauncher
         host.Time.MaxFixedStepsPerFrame = MaxFixedStepsPerFrame;
         if (script is not null) host.AddSystem(script);
         var input = host.AddSystem(new Input(host, windowed && script is null ? PlatformInputSource.ForRaylib() : null));
-        host.AddSystem(new PhysicsWorld(host));
+        // The player's game spreads the physics step over worker threads; headless runs stay repeatable.
+        host.AddSystem(new PhysicsWorld(host)).MultiThreaded = windowed && script is null;
         host.AddSystem(new NavMesh());
         host.AddSystem(new TweenSystem(host));
         host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(host));
