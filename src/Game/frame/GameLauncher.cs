@@ -58,6 +58,8 @@ public static class GameLauncher
     /// <summary>Writes what must outlive the run.</summary>
     public static void Shutdown(Host host)
     {
+        // A quit waits for the last layout save to reach the disk.
+        host.FindObjectOfType<SaveManager>()?.Flush();
         host.Services.Get<GameEnvironment>()?.Prefs.Save();
         host.GetSystem<AudioSystem>()?.Dispose();
     }
