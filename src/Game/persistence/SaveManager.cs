@@ -58,7 +58,10 @@ public sealed class SaveManager : Component
     // Leaving the map (to the lobby or another map) waits for the last save, taken while the items still exist.
     private void FlushOnUnload(Scene _) => Flush();
 
-    protected override void OnLateUpdate()
+    protected override void OnLateUpdate() => CommitRequested();
+
+    // The main thread's share of a save: the record, handed to the worker.
+    internal void CommitRequested()
     {
         ReportWriteError();
         if (_requested is not null) Commit();
