@@ -13,12 +13,13 @@ namespace Sandbox.Bench;
 /// Each measured frame ends in a GPU finish, so the time is what the pixels cost, not what got queued.
 /// <c>frame_vs_raw</c> sets the renderer's frame against a replay of the same draw list with the scene work
 /// (collection, culling, grouping, settings) left out, timed in the same frames. The pass shares put a GPU
-/// finish between passes. With <c>RENDER_SHOTS=DIR</c> set, each map's view is also written as a PNG.
+/// finish between passes. With <c>RENDER_SHOTS=DIR</c> set, each map's view is also written as a PNG;
+/// <c>RENDER_MAP=NAME</c> runs one map.
 /// </summary>
 public sealed class RenderBench : IBenchSuite
 {
-    private const int Width = 1280, Height = 720, SettleFrames = 150, MeasuredFrames = 40;
-    private static readonly string[] Maps = { "Roof", "Street", "Warehouse" };
+    private const int Width = 1280, Height = 720, SettleFrames = 300, MeasuredFrames = 60;
+    private static readonly string[] Maps = Environment.GetEnvironmentVariable("RENDER_MAP") is { } one ? new[] { one } : new[] { "Roof", "Street", "Warehouse" };
 
     public string Name => "render";
 
@@ -105,6 +106,16 @@ public sealed class RenderBench : IBenchSuite
             output.WriteLine($"frame_vs_raw_{map}: {Median(ratio):F3}");
             output.WriteLine($"shadow_share_{map}: {Median(shadow):F3}");
             output.WriteLine($"sky_share_{map}: {Median(sky):F3}");
+            // What a fence costs with nothing queued: the floor under each pass's time.
+            var fence = new double[MeasuredFrames];
+            for (int i = 0; i < MeasuredFrames; i++)
+            {
+                GlFinish();
+                long f0 = Stopwatch.GetTimestamp();
+                GlFinish();
+                fence[i] = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+            }
+            output.WriteLine($"fence_ms_{map}: {Median(fence):F3}");
             output.WriteLine($"shadow_cache_redraws_{map}: {renderer.ShadowCacheRedraws - redraws}");
             output.WriteLine($"moving_casters_{map}: {renderer.MovingCasters}");
 
@@ -148,7 +159,7 @@ public sealed class RenderBench : IBenchSuite
         for (int i = 0; i < count; i++)
         {
             spawn.SelectItem(items[i % items.Count]);
-            var at = origin + right * ((i % 10 - 4.5f) * 1.2f) + forward * (4f + i / 10 * 1.2f) + MathX.Up * 1.5f;
+            var at = origin + right * ((i % 10 - 4.5f) * 3f) + forward * (5f + i / 10 * 3f) + MathX.Up * 1.5f;
             spawn.SpawnSelectedItem(at, Quaternion.Identity);
         }
     }

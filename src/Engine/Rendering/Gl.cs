@@ -55,11 +55,11 @@ internal static unsafe class Gl
     private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcW, int srcH, int dstX, int dstY, int dstW, int dstH, int mask);
 
     /// <summary>Copies the depth of one framebuffer into another of the same size.</summary>
-    public static void CopyDepth(uint from, uint to, int size)
+    public static void CopyDepth(uint from, uint to, int x0, int y0, int x1, int y1)
     {
         Raylib_cs.Rlgl.BindFramebuffer(0x8CA8, from); // read
         Raylib_cs.Rlgl.BindFramebuffer(0x8CA9, to);   // draw
-        RlBlitFramebuffer(0, 0, size, size, 0, 0, size, size, 0x100);
+        RlBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, 0x100);
         Raylib_cs.Rlgl.DisableFramebuffer();
     }
 

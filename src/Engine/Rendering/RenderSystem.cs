@@ -37,6 +37,11 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     private long _cacheDrawnFrame;
     private uint _shadowSampled;
     private bool _lastRedrewCache;
+    // The light-space box (in shadow-map texels) of this view's moving casters, and of the last one drawn into
+    // the working map: only that much of the cache is copied back each frame.
+    private int _dx0, _dy0, _dx1, _dy1, _px0, _py0, _px1, _py1;
+    private bool _workingInSync;
+    private Matrix4x4 _collectLightVP;
     private Texture2D _dot;
 
     private sealed class GpuMesh
@@ -316,6 +321,9 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         Rlgl.SetCullFace(0);
 
         SetFrameUniforms(s, v.CamPos, v.ToSun, v.Shadows, v.LightVP, v.ShadowTexel);
+        // Opaque surfaces and the sky cover what is behind them: blending would only read the target back for nothing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         foreach (var (key, group) in _groups)
         {
             if (group.Count == 0) continue;
@@ -330,6 +338,7 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(v.View));
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
+        Rlgl.EnableColorBlend();
         PassFinished?.Invoke(RenderPass.Sky);
 
         DrawTransparent(v.CamPos, v.ViewProj, v.Shadows ? _shadowSampled : 0);
@@ -400,6 +409,9 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         foreach (var g in _staticCasters.Values) g.Count = 0;
         _stillRenderers.Clear();
         _staticSeen = _pendingStatic = _dynamicCasters = 0;
+        _collectLightVP = lightVP;
+        _dx0 = _dy0 = int.MaxValue;
+        _dx1 = _dy1 = int.MinValue;
         _cacheDirty = false;
         _transparent.Clear();
         var renderers = RenderRegistry.For(_host).Renderers;
@@ -449,6 +461,7 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
                         if (!_casters.TryGetValue(mesh, out var pg)) _casters[mesh] = pg = new Group();
                         pg.Add(inst);
                         _dynamicCasters++;
+                        GrowMovingBox(center, radius);
                     }
                 }
                 else
@@ -456,6 +469,7 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
                     if (!_casters.TryGetValue(mesh, out var cg)) _casters[mesh] = cg = new Group();
                     cg.Add(inst);
                     _dynamicCasters++;
+                    GrowMovingBox(center, radius);
                 }
             }
             else if (r.ShadowCached) { r.ShadowCached = false; _cacheDirty = true; }
@@ -483,6 +497,19 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         if (table.Remove(key, out var g) && g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
     }
 
+    private void GrowMovingBox(Vector3 center, float radius)
+    {
+        ref readonly var m = ref _collectLightVP;
+        var p = Vector3.Transform(center, m);
+        float size = _shadowSize > 0 ? _shadowSize : 2048;
+        float rx = radius * new Vector3(m.M11, m.M21, m.M31).Length(), ry = radius * new Vector3(m.M12, m.M22, m.M32).Length();
+        // Two texels more on each side for the filter's reach.
+        _dx0 = Math.Min(_dx0, (int)MathF.Floor((p.X - rx + 1) * 0.5f * size) - 2);
+        _dx1 = Math.Max(_dx1, (int)MathF.Ceiling((p.X + rx + 1) * 0.5f * size) + 2);
+        _dy0 = Math.Min(_dy0, (int)MathF.Floor((p.Y - ry + 1) * 0.5f * size) - 2);
+        _dy1 = Math.Max(_dy1, (int)MathF.Ceiling((p.Y + ry + 1) * 0.5f * size) + 2);
+    }
+
     private bool NeedsCacheRedraw(in Matrix4x4 lightVP)
     {
         if (!_cacheValid || lightVP != _cacheLightVP || _cacheDirty || _staticSeen != _cacheCount) return true;
@@ -502,6 +529,7 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
             _cacheValid = true;
             _cacheDrawnFrame = _frame;
             ShadowCacheRedraws++;
+            _workingInSync = false;
             // The ones that were waiting are in the cache now.
             int waiting = _pendingStatic;
             _pendingStatic = 0;
@@ -511,9 +539,20 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         if (_dynamicCasters <= 0)
         {
             _shadowSampled = _shadowCache.Depth.Id;
+            _workingInSync = false;
             return;
         }
-        Gl.CopyDepth(_shadowCache.Id, _shadow.Id, size);
+        int x0 = Math.Clamp(_dx0, 0, size), y0 = Math.Clamp(_dy0, 0, size), x1 = Math.Clamp(_dx1, 0, size), y1 = Math.Clamp(_dy1, 0, size);
+        // Copy back what the moving casters cover now and covered last time; the rest already matches the cache.
+        int cx0 = 0, cy0 = 0, cx1 = size, cy1 = size;
+        if (_workingInSync)
+        {
+            cx0 = Math.Min(x0, _px0); cy0 = Math.Min(y0, _py0);
+            cx1 = Math.Max(x1, _px1); cy1 = Math.Max(y1, _py1);
+        }
+        if (cx1 > cx0 && cy1 > cy0) Gl.CopyDepth(_shadowCache.Id, _shadow.Id, cx0, cy0, cx1, cy1);
+        (_px0, _py0, _px1, _py1) = (x0, y0, x1, y1);
+        _workingInSync = true;
         DrawCasters(_shadow, _casters, lightVP, clear: false);
         _shadowSampled = _shadow.Depth.Id;
     }
@@ -523,6 +562,8 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     {
         foreach (var g in _casters.Values) g.Count = 0;
         _dynamicCasters = 0;
+        _dx0 = _dy0 = int.MaxValue;
+        _dx1 = _dy1 = int.MinValue;
         var renderers = RenderRegistry.For(_host).Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -535,6 +576,9 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
             if (!_casters.TryGetValue(mesh, out var cg)) _casters[mesh] = cg = new Group();
             cg.Add(inst);
             _dynamicCasters++;
+            float scale = MathF.Sqrt(MathF.Max(MathF.Max(inst.M11 * inst.M11 + inst.M12 * inst.M12 + inst.M13 * inst.M13,
+                inst.M21 * inst.M21 + inst.M22 * inst.M22 + inst.M23 * inst.M23), inst.M31 * inst.M31 + inst.M32 * inst.M32 + inst.M33 * inst.M33));
+            GrowMovingBox(Vector3.Transform(mesh.BoundsCenter, inst), mesh.BoundsRadius * scale);
         }
     }
 
@@ -669,7 +713,6 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     {
         Matrix4x4.Invert(viewProj, out var inv);
         Raylib.SetShaderValueMatrix(_sky, Loc(_sky, _skyLocs, "invViewProj"), Matrix4x4.Transpose(inv));
-        SetV2(_sky, _skyLocs, "resolution", new Vector2(width, height));
         SetF(_sky, _skyLocs, "sunDisc", MathF.Max(0, s.SunDiscSize));
         SetSky(_sky, _skyLocs, s, toSun);
         // Drawn on screen pixels at the far plane after the geometry: the depth test leaves only what is uncovered.

@@ -164,37 +164,48 @@ internal static class Shaders
         }
         """;
 
-    // Raylib's screen-space rectangle, pushed to the far plane so that drawn geometry hides it.
+    // Raylib's screen-space rectangle, pushed to the far plane so that drawn geometry hides it. The view ray
+    // runs from a point on the near plane to one on the far plane, both affine across the screen, so it is
+    // worked out at the corners and interpolated instead of per pixel.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        uniform mat4 invViewProj;
+        out vec3 viewRay;
         void main()
         {
             vec4 p = mvp * vec4(vertexPosition, 1.0);
-            gl_Position = vec4(p.xy / p.w, 0.99999, 1.0);
+            vec2 ndc = p.xy / p.w;
+            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
+            viewRay = b.xyz / b.w - a.xyz / a.w;
+            gl_Position = vec4(ndc, 0.99999, 1.0);
         }
         """;
 
     public const string SkyFragment = """
         #version 330
+        in vec3 viewRay;
         out vec4 finalColor;
-        uniform mat4 invViewProj;
-        uniform vec2 resolution;
         uniform float sunDisc;
         """ + SkyFunction + """
 
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 d = normalize(b.xyz / b.w - a.xyz / a.w);
-            vec3 c = toLinear(skyColor(d));
-            if (sunDisc > 0.0)
+            vec3 d = normalize(viewRay);
+            vec3 sky = skyColor(d);
+            float s = dot(d, sunDir);
+            float edge = cos(radians(0.55 * sunDisc));
+            // Away from the disc and its glow (0.95^180 is 1e-4) the sky is the gradient alone, and going to
+            // linear and back would change nothing: most pixels stop here.
+            if (sunDisc <= 0.0 || s < min(0.95, edge - 0.00035 * sunDisc))
             {
-                float s = dot(d, sunDir);
-                float edge = cos(radians(0.55 * sunDisc));
+                finalColor = vec4(max(sky, vec3(0.0)), 1.0);
+                return;
+            }
+            vec3 c = toLinear(sky);
+            {
                 float disc = smoothstep(edge - 0.00035 * sunDisc, edge, s);
                 c = mix(c, toLinear(sunColor) * 3.0, disc);
                 c += toLinear(sunColor) * 0.25 * pow(max(s, 0.0), 180.0);
