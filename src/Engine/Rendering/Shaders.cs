@@ -68,7 +68,8 @@ internal static class Shaders
             else c = mix(skyHorizon, skyGround, pow(clamp(-h * 2.5, 0.0, 1.0), 0.7));
             // A broad warm glow around the sun, stronger near the horizon.
             float s = max(dot(d, sunDir), 0.0);
-            c += sunColor * 0.18 * pow(s, 6.0) * (1.0 - 0.5 * clamp(h, 0.0, 1.0));
+            float s2 = s * s;
+            c += sunColor * 0.18 * (s2 * s2 * s2) * (1.0 - 0.5 * clamp(h, 0.0, 1.0));
             return c;
         }
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
