@@ -201,7 +201,7 @@ public sealed class Host
     {
         var list = new List<T>();
         foreach (var c in _live)
-            if (c is T t && IsFindable(c)) list.Add(t);
+            if (c is T t && IsFindableCore(c)) list.Add(t);
         return list;
     }
 
@@ -209,11 +209,14 @@ public sealed class Host
     public T? FindObjectOfType<T>() where T : class
     {
         foreach (var c in _live)
-            if (c is T t && IsFindable(c)) return t;
+            if (c is T t && IsFindableCore(c)) return t;
         return null;
     }
 
-    private static bool IsFindable(Component c)
+    /// <summary>Whether the find calls would return <paramref name="c"/>: alive, not about to be destroyed, on an active object.</summary>
+    public bool IsFindable(Component c) => IsFindableCore(c);
+
+    private static bool IsFindableCore(Component c)
     {
         if (c.IsDestroyed || c.DestroyRequested || !c.SceneObject.ActiveInHierarchy) return false;
         for (var t = c.Transform; t is not null; t = t.Parent)

@@ -40,6 +40,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was built and its components created.</summary>
     public event Action<Scene>? Loaded;
 
+    /// <summary>Raised just before the current scene is torn down, while all of it is still alive.</summary>
+    public event Action<Scene>? Unloading;
+
     /// <summary>Registers a scene: <paramref name="build"/> creates its objects (their callbacks wait until it returns).</summary>
     public void Register(string name, Action<Host> build) => _builders[name] = build;
 
@@ -68,6 +71,7 @@ public sealed class SceneManager
         if (_pending is null) return;
         var name = _pending;
         _pending = null;
+        if (Current is { } leaving) Unloading?.Invoke(leaving);
         _host.UnloadScene();
         var container = new Container(_host);
         _host.Services.BindInto(container);

@@ -73,6 +73,29 @@ public sealed class Time
     /// <summary>True while fixed-step callbacks and the physics step run.</summary>
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>
+    /// The most physics steps one frame runs (no limit by default; a game sets a few). A frame slow enough to owe
+    /// more drops the rest of its time, so the game runs slower for a moment instead of each catch-up making the
+    /// next frame slower still.
+    /// </summary>
+    public int MaxFixedStepsPerFrame
+    {
+        get => _maxSteps;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "a frame must be allowed at least one physics step");
+            _maxSteps = value;
+        }
+    }
+
+    /// <summary>Frames since start whose physics steps were capped by <see cref="MaxFixedStepsPerFrame"/>.</summary>
+    public long CappedFrameCount { get; private set; }
+
+    /// <summary>How much of this frame's time the game kept: 1 normally, 0.5 when the cap dropped half of it.</summary>
+    public float Slowdown { get; private set; } = 1f;
+
+    private int _maxSteps = int.MaxValue;
+
     internal double Accumulator;
 
     internal void BeginFrame(float realDelta)
@@ -80,9 +103,23 @@ public sealed class Time
         if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
         UnscaledDeltaTime = realDelta;
         RealtimeSinceStartup += realDelta;
-        FrameDeltaTime = MathF.Min(realDelta, MaximumDeltaTime) * _timeScale;
+        float wanted = MathF.Min(realDelta, MaximumDeltaTime) * _timeScale;
+        FrameDeltaTime = wanted;
+        Accumulator += wanted;
+        Slowdown = 1f;
+        double owed = _maxSteps * (double)_fixedDeltaTime;
+        if (Accumulator >= owed + _fixedDeltaTime * (1 - 1e-4))
+        {
+            // Keep the steps the cap allows plus the part-step left over, and let the rest of the time go.
+            double whole = Math.Floor((Accumulator + _fixedDeltaTime * 1e-4) / _fixedDeltaTime) * _fixedDeltaTime;
+            double keep = owed + Math.Max(0, Accumulator - whole);
+            float dropped = (float)(Accumulator - keep);
+            Accumulator = keep;
+            FrameDeltaTime = MathF.Max(0f, wanted - dropped);
+            Slowdown = wanted > 0 ? FrameDeltaTime / wanted : 1f;
+            CappedFrameCount++;
+        }
         ScaledTime += FrameDeltaTime;
-        Accumulator += FrameDeltaTime;
         FrameCount++;
     }
 

@@ -99,18 +99,28 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>The Jitter world underneath, for what this layer does not cover (joints, debug drawing).</summary>
     public World JitterWorld => _world;
 
-    /// <summary>
-    /// Steps on Jitter's worker threads. Off by default: a threaded step is not bit-for-bit repeatable, and tests
-    /// step the same inputs to the same state. The game turns it on for play, where a battle needs the speed.
-    /// </summary>
-    public bool MultiThreaded { get; set; }
-
     /// <summary>World gravity (default 9.81 down).</summary>
     public Vector3 Gravity
     {
         get => _world.Gravity;
         set => _world.Gravity = value;
     }
+
+    /// <summary>
+    /// Speeds below which a body counts as at rest (metres and radians per second), and how long (simulated
+    /// seconds) a group of touching bodies must all stay below them before it sleeps. Set before bodies are made.
+    /// </summary>
+    /// <remarks>
+    /// Jitter's own thresholds (about 0.32 both, for a second) keep piles of mixed props awake: one slowly
+    /// rocking barrel holds the whole pile. These let settled piles sleep while a rolled ball still rolls.
+    /// </remarks>
+    public (float Linear, float Angular, float Seconds) SleepThreshold { get; set; } = (0.3f, 0.8f, 0.5f);
+
+    /// <summary>
+    /// Whether a step spreads over Jitter's worker threads (default false). Contact events still arrive on the
+    /// calling thread, but runs stop repeating exactly, so tests and scripted runs leave it off.
+    /// </summary>
+    public bool MultiThreaded { get; set; }
 
     /// <summary>Whether queries report trigger colliders unless they say otherwise (default true).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -236,6 +246,9 @@ public sealed class PhysicsWorld : IEngineSystem
         var body = _world.CreateRigidBody();
         body.MotionType = motion;
         body.Damping = _damping;
+        var sleep = SleepThreshold;
+        body.DeactivationThreshold = (MathF.Max(0, sleep.Angular), MathF.Max(0, sleep.Linear));
+        body.DeactivationTime = TimeSpan.FromSeconds(MathF.Max(0, sleep.Seconds));
         body.BeginCollide += arbiter =>
         {
             // Both bodies hear of a new pair; keep it once.
@@ -608,7 +621,7 @@ public sealed class PhysicsWorld : IEngineSystem
         Sync(dt);
         UpdateDamping(dt);
         ApplyForces(dt);
-        _world.Step(dt, MultiThreaded);
+        _world.Step(dt, multiThread: MultiThreaded);
         WriteBack();
         DispatchContacts();
         LastStepMilliseconds = Time.ProfilerMilliseconds(start, _host.Time.ProfilerTimestamp());

@@ -29,8 +29,20 @@ public sealed class MeshRenderer : Component, IRegistered
 
     int IRegistered.RegistryIndex { get; set; } = -1;
 
+    // The renderer's bookkeeping for the cached shadow map: where it was last seen and for how many frames.
+    internal System.Numerics.Matrix4x4 ShadowLastWorld;
+    internal Mesh? ShadowLastMesh;
+    internal int ShadowStill;
+    internal bool ShadowCached;
+
     protected override void OnEnable() => RenderRegistry.For(Host).Add(this);
-    protected override void OnDisable() => RenderRegistry.For(Host).Remove(this);
+
+    protected override void OnDisable()
+    {
+        RenderRegistry.For(Host).Remove(this);
+        ShadowCached = false;
+        ShadowStill = 0;
+    }
 
     /// <summary>Sets mesh and material in one go (handy in builder code).</summary>
     public MeshRenderer Set(Mesh mesh, Material? material = null)

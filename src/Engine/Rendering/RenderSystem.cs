@@ -2,9 +2,11 @@ using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Sandbox.Engine.Rendering;
+
+/// <summary>The passes of a view, in the order they are drawn.</summary>
+internal enum RenderPass { Shadows, Opaque, Sky, Rest }
 
 /// <summary>What the last drawn view cost.</summary>
 public readonly record struct RenderStats(int DrawCalls, int Instances, int ShadowCasters, int Particles, int Culled);
@@ -22,10 +24,24 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     private long _frame;
 
     private Shader _lit, _depth, _sky, _vignette;
-    private RlMaterial _litMat, _depthMat;
     private readonly Dictionary<string, int> _litLocs = new(), _skyLocs = new(), _vigLocs = new();
-    private RenderTexture2D _shadow;
+    private int _litMvp, _depthMvp, _litShadowMap;
+    // The map's casters go into the cache, drawn again only when the light's box moves or that set changes;
+    // each frame copies it into the working map and adds what moves.
+    private RenderTexture2D _shadow, _shadowCache;
     private int _shadowSize;
+    private Matrix4x4 _cacheLightVP;
+    private bool _cacheValid;
+    private int _cacheCount, _staticSeen, _pendingStatic, _dynamicCasters;
+    private bool _cacheDirty;
+    private long _cacheDrawnFrame;
+    private uint _shadowSampled;
+    private bool _lastRedrewCache;
+    // The light-space box (in shadow-map texels) of this view's moving casters, and of the last one drawn into
+    // the working map: only that much of the cache is copied back each frame.
+    private int _dx0, _dy0, _dx1, _dy1, _px0, _py0, _px1, _py1;
+    private bool _workingInSync;
+    private Matrix4x4 _collectLightVP;
     private Texture2D _dot;
 
     private sealed class GpuMesh
@@ -44,6 +60,9 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     {
         public Matrix4x4[] Items = new Matrix4x4[16];
         public int Count;
+        // The GPU copy of Items, kept across frames: making and freeing a buffer per draw costs more than the draw.
+        public uint Vbo;
+        public int VboCapacity;
 
         public void Add(in Matrix4x4 m)
         {
@@ -55,6 +74,9 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     private readonly Dictionary<GroupKey, Group> _groups = new();
     private readonly Dictionary<GroupKey, Group> _viewGroups = new();
     private readonly Dictionary<Mesh, Group> _casters = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, Group> _staticCasters = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _stillRenderers = new();
+    private readonly Group _one = new();
     private readonly List<(float Dist, MeshRenderer R, Matrix4x4 M)> _transparent = new();
     private readonly List<(float Dist, ParticleSystem P)> _particleOrder = new();
     private readonly List<(float Dist, int Index)> _particleSort = new();
@@ -70,6 +92,33 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
 
     /// <summary>False when the shaders could not be built; nothing 3D is drawn then.</summary>
     public bool IsReady => _ready;
+
+    /// <summary>How many times the cached shadow map of still casters has been drawn since start.</summary>
+    public int ShadowCacheRedraws { get; private set; }
+
+    // Casters drawn on top of the cached shadow map in the last view.
+    internal int MovingCasters => _dynamicCasters;
+
+    /// <summary>Frames a caster must stay put before it goes into the cached shadow map.</summary>
+    public const int StillFramesForCache = 30;
+
+    // Called after each pass with its name; the bench fences the GPU here to weigh the passes.
+    internal Action<RenderPass>? PassFinished;
+
+    // What the last view was drawn with, so the same draw list can be issued again without the scene work.
+    private ViewState _last;
+    private bool _hasLast;
+
+    private struct ViewState
+    {
+        public RenderSettings Settings;
+        public Matrix4x4 View, Proj, ViewProj, LightVP;
+        public Vector3 CamPos, ToSun;
+        public float ShadowTexel;
+        public int Width, Height, ShadowSize;
+        public bool Shadows;
+        public Camera Camera;
+    }
 
     // ------------------------------------------------------------------ frame
 
@@ -130,7 +179,7 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         }
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _sky = LoadFragmentOnly(Shaders.SkyFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _vignette = LoadFragmentOnly(Shaders.VignetteFragment);
         if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky) || !Raylib.IsShaderValid(_vignette))
         {
@@ -138,12 +187,11 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
             return false;
         }
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
-        _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _litShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _litMvp = _lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
         _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depth, "instanceTransform");
-        _litMat = Raylib.LoadMaterialDefault();
-        _litMat.Shader = _lit;
-        _depthMat = Raylib.LoadMaterialDefault();
-        _depthMat.Shader = _depth;
+        _depthMvp = _depth.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        if (!Gl.Available) Log.Warning("the GL library could not be reached; shadows are off");
 
         var dot = Picture.SoftDot();
         _dot = Upload(dot);
@@ -168,24 +216,39 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         if (_shadowSize == size) return;
         if (_shadowSize != 0)
         {
-            Rlgl.UnloadFramebuffer(_shadow.Id);
-            Rlgl.UnloadTexture(_shadow.Depth.Id);
+            UnloadDepthTarget(_shadow);
+            UnloadDepthTarget(_shadowCache);
         }
         _shadowSize = size;
-        _shadow = default;
-        _shadow.Id = Rlgl.LoadFramebuffer();
-        _shadow.Texture.Width = size;
-        _shadow.Texture.Height = size;
-        Rlgl.EnableFramebuffer(_shadow.Id);
-        _shadow.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-        _shadow.Depth.Width = size;
-        _shadow.Depth.Height = size;
-        _shadow.Depth.Format = (PixelFormat)19;
-        _shadow.Depth.Mipmaps = 1;
-        Rlgl.FramebufferAttach(_shadow.Id, _shadow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_shadow.Id)) Log.Warning("the shadow map framebuffer is incomplete; shadows may be missing");
+        _shadow = LoadDepthTarget(size);
+        _shadowCache = LoadDepthTarget(size);
+        _cacheValid = false;
+    }
+
+    private static RenderTexture2D LoadDepthTarget(int size)
+    {
+        RenderTexture2D t = default;
+        t.Id = Rlgl.LoadFramebuffer();
+        t.Texture.Width = size;
+        t.Texture.Height = size;
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        t.Depth.Width = size;
+        t.Depth.Height = size;
+        t.Depth.Format = (PixelFormat)19;
+        t.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(t.Id)) Log.Warning("the shadow map framebuffer is incomplete; shadows may be missing");
         Rlgl.DisableFramebuffer();
-        _litMat.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadow.Depth;
+        // The lookup compares in the sampler and blends the four nearest results: a soft edge per tap.
+        Gl.ShadowCompare(t.Depth.Id);
+        return t;
+    }
+
+    private static void UnloadDepthTarget(RenderTexture2D t)
+    {
+        Rlgl.UnloadFramebuffer(t.Id);
+        Rlgl.UnloadTexture(t.Depth.Id);
     }
 
     // ------------------------------------------------------------------ one view
@@ -204,7 +267,7 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         Planes(viewProj, frustum);
 
         var toSun = -SafeNormalize(s.SunDirection, new Vector3(0.45f, 0.75f, -0.5f));
-        bool shadows = s.Shadows && s.ShadowDistance > 0;
+        bool shadows = s.Shadows && s.ShadowDistance > 0 && Gl.Available;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         float shadowTexel = 0;
         Span<Vector4> lightFrustum = stackalloc Vector4[6];
@@ -217,9 +280,32 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
             Planes(lightVP, lightFrustum);
         }
 
-        Collect(frustum, shadows ? lightFrustum : default, shadows, camPos);
+        Collect(frustum, shadows ? lightFrustum : default, shadows, camPos, lightVP);
 
-        if (shadows) DrawShadowPass(Math.Clamp(s.ShadowMapSize, 256, 8192), lightVP);
+        _last = new ViewState
+        {
+            Settings = s, View = view, Proj = proj, ViewProj = viewProj, LightVP = lightVP, CamPos = camPos, ToSun = toSun,
+            ShadowTexel = shadowTexel, Width = width, Height = height, ShadowSize = Math.Clamp(s.ShadowMapSize, 256, 8192),
+            Shadows = shadows, Camera = cam,
+        };
+        _hasLast = true;
+        _lastRedrewCache = shadows && NeedsCacheRedraw(lightVP);
+        IssueView(_last, target, _lastRedrewCache);
+        LastStats = new RenderStats(_drawCalls, _instances, _casterCount, _particleCount, _culled);
+    }
+
+    /// <summary>Issues the last view's draw list again, as it stands, without walking the scene (bench use).</summary>
+    internal void ReplayLastView()
+    {
+        if (!_hasLast || !_ready) return;
+        IssueView(_last, null, _lastRedrewCache);
+    }
+
+    private void IssueView(in ViewState v, RenderTexture2D? target, bool redrawCache)
+    {
+        var s = v.Settings;
+        if (v.Shadows) DrawShadowPass(v.ShadowSize, v.LightVP, redrawCache);
+        PassFinished?.Invoke(RenderPass.Shadows);
 
         if (target is { } rt)
         {
@@ -227,28 +313,39 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
             Raylib.ClearBackground(ToRl(s.SkyHorizon));
         }
 
-        DrawSky(s, viewProj, width, height, toSun);
-
         var dummy = new Camera3D(Vector3.Zero, MathX.Forward, MathX.Up, 60, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(v.Proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(v.View));
         // Our triangles run clockwise seen from the front; GL calls counter-clockwise "front", so cull those.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
-        SetFrameUniforms(s, camPos, toSun, shadows, lightVP, shadowTexel);
+        SetFrameUniforms(s, v.CamPos, v.ToSun, v.Shadows, v.LightVP, v.ShadowTexel);
+        // Opaque surfaces and the sky cover what is behind them: blending would only read the target back for nothing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         foreach (var (key, group) in _groups)
         {
             if (group.Count == 0) continue;
             SetGroupUniforms(key.Emission, key.Smoothness, key.Unlit);
-            DrawInstanced(key.Mesh, _litMat, group);
+            DrawInstanced(key.Mesh, _lit, _litMvp, v.ViewProj, group, v.Shadows ? _shadowSampled : 0);
         }
+        PassFinished?.Invoke(RenderPass.Opaque);
 
-        DrawTransparent(camPos);
+        // The sky goes behind what was drawn, so only the pixels left uncovered pay for it.
+        DrawSky(s, v.ViewProj, v.Width, v.Height, v.ToSun);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(v.Proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(v.View));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableColorBlend();
+        PassFinished?.Invoke(RenderPass.Sky);
+
+        DrawTransparent(v.CamPos, v.ViewProj, v.Shadows ? _shadowSampled : 0);
         Rlgl.DrawRenderBatchActive();
-        DrawParticles(cam, camPos, s);
-        DrawViewModels(cam, aspect, view);
+        DrawParticles(v.Camera, v.CamPos, s);
+        DrawViewModels(v.Camera, v.Width / (float)Math.Max(1, v.Height), v.View, v.Shadows ? _shadowSampled : 0);
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
@@ -256,10 +353,10 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
 
-        DrawPostEffects(width, height);
+        DrawPostEffects(v.Width, v.Height);
 
         if (target is not null) Raylib.EndTextureMode();
-        LastStats = new RenderStats(_drawCalls, _instances, _casterCount, _particleCount, _culled);
+        PassFinished?.Invoke(RenderPass.Rest);
     }
 
     /// <summary>How much of the depth range the view models keep for themselves, at its near end.</summary>
@@ -279,22 +376,21 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         return proj * squeeze;
     }
 
-    private void DrawViewModels(Camera cam, float aspect, in Matrix4x4 view)
+    private void DrawViewModels(Camera cam, float aspect, in Matrix4x4 view, uint shadowMap)
     {
         bool any = false;
         foreach (var g in _viewGroups.Values)
             if (g.Count > 0) { any = true; break; }
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ViewModelProjection(cam.SafeFov, aspect)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        var viewProj = view * ViewModelProjection(cam.SafeFov, aspect);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         foreach (var (key, group) in _viewGroups)
         {
             if (group.Count == 0) continue;
             SetGroupUniforms(key.Emission, key.Smoothness, key.Unlit);
-            DrawInstanced(key.Mesh, _litMat, group);
+            DrawInstanced(key.Mesh, _lit, _litMvp, viewProj, group, shadowMap);
         }
         Rlgl.DrawRenderBatchActive();
     }
@@ -307,12 +403,16 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         var rot = MathX.LookRotation(-toSun, MathF.Abs(toSun.Y) > 0.99f ? MathX.Forward : MathX.Up);
         var turn = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
         var c = Vector3.Transform(center, turn);
-        // Snap the box to whole texels so the shadow edges do not crawl as the camera moves.
+        // The box moves in steps of a sixteenth of the map (whole texels, so edges do not crawl), and is made
+        // one step wider to still cover the view between steps. The cached map is redrawn only at a step.
+        radius *= 1.15f;
         texel = 2 * radius / size;
-        c.X = MathF.Floor(c.X / texel) * texel;
-        c.Y = MathF.Floor(c.Y / texel) * texel;
+        float step = texel * MathF.Max(1, size / 16);
+        c.X = MathF.Floor(c.X / step) * step;
+        c.Y = MathF.Floor(c.Y / step) * step;
+        c.Z = MathF.Floor(c.Z / step) * step;
         // Reach far toward the sun so tall things outside the view still cast into it.
-        float back = radius + 80f;
+        float back = radius + 80f + step;
         var view = turn * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z - back));
         return view * Camera.Orthographic(radius, radius, 0, back + radius);
     }
@@ -340,11 +440,18 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         return true;
     }
 
-    private void Collect(ReadOnlySpan<Vector4> frustum, ReadOnlySpan<Vector4> lightFrustum, bool shadows, Vector3 camPos)
+    private void Collect(ReadOnlySpan<Vector4> frustum, ReadOnlySpan<Vector4> lightFrustum, bool shadows, Vector3 camPos, in Matrix4x4 lightVP)
     {
         foreach (var g in _groups.Values) g.Count = 0;
         foreach (var g in _viewGroups.Values) g.Count = 0;
         foreach (var g in _casters.Values) g.Count = 0;
+        foreach (var g in _staticCasters.Values) g.Count = 0;
+        _stillRenderers.Clear();
+        _staticSeen = _pendingStatic = _dynamicCasters = 0;
+        _collectLightVP = lightVP;
+        _dx0 = _dy0 = int.MaxValue;
+        _dx1 = _dy1 = int.MinValue;
+        _cacheDirty = false;
         _transparent.Clear();
         var renderers = RenderRegistry.For(_host).Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -361,8 +468,20 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
             float radius = mesh.BoundsRadius * scale;
             var mat = r.Material ?? Material.Default;
             var color = mat.Color * r.Tint;
-            var inst = Matrix4x4.Transpose(world);
-            inst.M41 = color.R; inst.M42 = color.G; inst.M43 = color.B; inst.M44 = color.A;
+            // The GPU reads the matrix column by column, which is System.Numerics' row order: the last column
+            // of an affine transform is free for the colour.
+            var inst = world;
+            inst.M14 = color.R; inst.M24 = color.G; inst.M34 = color.B; inst.M44 = color.A;
+
+            bool moved = world != r.ShadowLastWorld || !ReferenceEquals(mesh, r.ShadowLastMesh);
+            if (moved)
+            {
+                r.ShadowLastWorld = world;
+                r.ShadowLastMesh = mesh;
+                r.ShadowStill = 0;
+                if (r.ShadowCached) { r.ShadowCached = false; _cacheDirty = true; }
+            }
+            else if (r.ShadowStill < StillFramesForCache) r.ShadowStill++;
 
             if (r.ViewModel)
             {
@@ -375,10 +494,32 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
             bool transparent = color.A < 0.999f;
             if (shadows && r.CastShadows && !transparent && !mat.Unlit && Visible(lightFrustum, center, radius))
             {
-                if (!_casters.TryGetValue(mesh, out var cg)) _casters[mesh] = cg = new Group();
-                cg.Add(inst);
                 _casterCount++;
+                if (r.ShadowStill >= StillFramesForCache)
+                {
+                    if (!_staticCasters.TryGetValue(mesh, out var sg)) _staticCasters[mesh] = sg = new Group();
+                    sg.Add(inst);
+                    _stillRenderers.Add(r);
+                    if (r.ShadowCached) _staticSeen++;
+                    else
+                    {
+                        _pendingStatic++;
+                        // Until the cache is next drawn it is drawn with the moving ones.
+                        if (!_casters.TryGetValue(mesh, out var pg)) _casters[mesh] = pg = new Group();
+                        pg.Add(inst);
+                        _dynamicCasters++;
+                        GrowMovingBox(center, radius);
+                    }
+                }
+                else
+                {
+                    if (!_casters.TryGetValue(mesh, out var cg)) _casters[mesh] = cg = new Group();
+                    cg.Add(inst);
+                    _dynamicCasters++;
+                    GrowMovingBox(center, radius);
+                }
             }
+            else if (r.ShadowCached) { r.ShadowCached = false; _cacheDirty = true; }
             if (!Visible(frustum, center, radius)) { _culled++; continue; }
             if (transparent)
             {
@@ -392,51 +533,178 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         // Drop groups that stayed empty for good (materials that went away) so the table does not grow forever.
         if (_frame % 120 == 0)
         {
-            foreach (var k in _groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _groups.Remove(k);
-            foreach (var k in _casters.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _casters.Remove(k);
-            foreach (var k in _viewGroups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _viewGroups.Remove(k);
+            foreach (var k in _groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) Drop(_groups, k);
+            foreach (var k in _casters.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) Drop(_casters, k);
+            foreach (var k in _staticCasters.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) Drop(_staticCasters, k);
+            foreach (var k in _viewGroups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) Drop(_viewGroups, k);
         }
     }
 
-    private void DrawShadowPass(int size, in Matrix4x4 lightVP)
+    private static void Drop<TKey>(Dictionary<TKey, Group> table, TKey key) where TKey : notnull
+    {
+        if (table.Remove(key, out var g) && g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
+    }
+
+    private void GrowMovingBox(Vector3 center, float radius)
+    {
+        ref readonly var m = ref _collectLightVP;
+        var p = Vector3.Transform(center, m);
+        float size = _shadowSize > 0 ? _shadowSize : 2048;
+        float rx = radius * new Vector3(m.M11, m.M21, m.M31).Length(), ry = radius * new Vector3(m.M12, m.M22, m.M32).Length();
+        // Two texels more on each side for the filter's reach.
+        _dx0 = Math.Min(_dx0, (int)MathF.Floor((p.X - rx + 1) * 0.5f * size) - 2);
+        _dx1 = Math.Max(_dx1, (int)MathF.Ceiling((p.X + rx + 1) * 0.5f * size) + 2);
+        _dy0 = Math.Min(_dy0, (int)MathF.Floor((p.Y - ry + 1) * 0.5f * size) - 2);
+        _dy1 = Math.Max(_dy1, (int)MathF.Ceiling((p.Y + ry + 1) * 0.5f * size) + 2);
+    }
+
+    private bool NeedsCacheRedraw(in Matrix4x4 lightVP)
+    {
+        if (!_cacheValid || lightVP != _cacheLightVP || _cacheDirty || _staticSeen != _cacheCount) return true;
+        // Casters that came to rest join the cache at most once a second, so a settling pile redraws it rarely.
+        return _pendingStatic > 0 && _frame - _cacheDrawnFrame >= 60;
+    }
+
+    private void DrawShadowPass(int size, in Matrix4x4 lightVP, bool redrawCache)
     {
         EnsureShadowMap(size);
-        Raylib.BeginTextureMode(_shadow);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightVP));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        if (redrawCache)
+        {
+            DrawCasters(_shadowCache, _staticCasters, lightVP, clear: true);
+            foreach (var r in _stillRenderers) r.ShadowCached = true;
+            _cacheCount = _stillRenderers.Count;
+            _cacheLightVP = lightVP;
+            _cacheValid = true;
+            _cacheDrawnFrame = _frame;
+            ShadowCacheRedraws++;
+            _workingInSync = false;
+            // The ones that were waiting are in the cache now.
+            int waiting = _pendingStatic;
+            _pendingStatic = 0;
+            _dynamicCasters -= waiting;
+            if (_dynamicCasters > 0) RebuildMovingCasters();
+        }
+        if (_dynamicCasters <= 0)
+        {
+            _shadowSampled = _shadowCache.Depth.Id;
+            _workingInSync = false;
+            return;
+        }
+        int x0 = Math.Clamp(_dx0, 0, size), y0 = Math.Clamp(_dy0, 0, size), x1 = Math.Clamp(_dx1, 0, size), y1 = Math.Clamp(_dy1, 0, size);
+        // Copy back what the moving casters cover now and covered last time; the rest already matches the cache.
+        int cx0 = 0, cy0 = 0, cx1 = size, cy1 = size;
+        if (_workingInSync)
+        {
+            cx0 = Math.Min(x0, _px0); cy0 = Math.Min(y0, _py0);
+            cx1 = Math.Max(x1, _px1); cy1 = Math.Max(y1, _py1);
+        }
+        if (cx1 > cx0 && cy1 > cy0) Gl.CopyDepth(_shadowCache.Id, _shadow.Id, cx0, cy0, cx1, cy1);
+        (_px0, _py0, _px1, _py1) = (x0, y0, x1, y1);
+        _workingInSync = true;
+        DrawCasters(_shadow, _casters, lightVP, clear: false);
+        _shadowSampled = _shadow.Depth.Id;
+    }
+
+    // After a redraw took the waiting casters in, the moving list keeps only those not in the cache.
+    private void RebuildMovingCasters()
+    {
+        foreach (var g in _casters.Values) g.Count = 0;
+        _dynamicCasters = 0;
+        _dx0 = _dy0 = int.MaxValue;
+        _dx1 = _dy1 = int.MinValue;
+        var renderers = RenderRegistry.For(_host).Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.ShadowCached || r.Mesh is not { TriangleCount: > 0 } mesh || !r.IsActiveAndEnabled || !r.CastShadows) continue;
+            var mat = r.Material ?? Material.Default;
+            var color = mat.Color * r.Tint;
+            if (color.A < 0.999f || mat.Unlit) continue;
+            var inst = r.ShadowLastWorld;
+            if (!_casters.TryGetValue(mesh, out var cg)) _casters[mesh] = cg = new Group();
+            cg.Add(inst);
+            _dynamicCasters++;
+            float scale = MathF.Sqrt(MathF.Max(MathF.Max(inst.M11 * inst.M11 + inst.M12 * inst.M12 + inst.M13 * inst.M13,
+                inst.M21 * inst.M21 + inst.M22 * inst.M22 + inst.M23 * inst.M23), inst.M31 * inst.M31 + inst.M32 * inst.M32 + inst.M33 * inst.M33));
+            GrowMovingBox(Vector3.Transform(mesh.BoundsCenter, inst), mesh.BoundsRadius * scale);
+        }
+    }
+
+    private void DrawCasters(RenderTexture2D target, Dictionary<Mesh, Group> casters, in Matrix4x4 lightVP, bool clear)
+    {
+        Raylib.BeginTextureMode(target);
+        if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         // Both sides go in, so open shapes (planes, quads) cast too; the lookup's normal offset handles acne.
         Rlgl.DisableBackfaceCulling();
-        foreach (var (mesh, group) in _casters)
-            if (group.Count > 0) DrawInstanced(mesh, _depthMat, group);
+        foreach (var (mesh, group) in casters)
+            if (group.Count > 0) DrawInstanced(mesh, _depth, _depthMvp, lightVP, group, 0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
     }
 
-    private void DrawInstanced(Mesh mesh, RlMaterial material, Group group)
+    private void DrawInstanced(Mesh mesh, Shader shader, int mvpLoc, in Matrix4x4 viewProj, Group group, uint shadowMap)
     {
         var gpu = Gpu(mesh);
-        fixed (Matrix4x4* p = group.Items) Raylib.DrawMeshInstanced(gpu, material, p, group.Count);
+        int count = group.Count;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(mvpLoc, Matrix4x4.Transpose(viewProj));
+        if (shadowMap != 0)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadowMap);
+            int unit = 1;
+            Rlgl.SetUniform(_litShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        fixed (Matrix4x4* p = group.Items)
+        {
+            if (group.Vbo == 0 || group.VboCapacity < count)
+            {
+                if (group.Vbo != 0) Rlgl.UnloadVertexBuffer(group.Vbo);
+                group.VboCapacity = group.Items.Length;
+                group.Vbo = Rlgl.LoadVertexBuffer(p, group.VboCapacity * sizeof(Matrix4x4), true);
+            }
+            else Rlgl.UpdateVertexBuffer(group.Vbo, p, count * sizeof(Matrix4x4), 0);
+        }
+        // Several groups share a mesh's vertex array, so the instance attributes are pointed at this group's buffer each time.
+        Rlgl.EnableVertexBuffer(group.Vbo);
+        uint loc = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.EnableVertexAttribute(loc + i);
+            Rlgl.SetVertexAttribute(loc + i, 4, 0x1406, false, sizeof(Matrix4x4), (int)(i * sizeof(Vector4)));
+            Rlgl.SetVertexAttributeDivisor(loc + i, 1);
+        }
+        if (gpu.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        if (shadowMap != 0)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.DisableShader();
         _drawCalls++;
-        _instances += group.Count;
+        _instances += count;
     }
 
-    private void DrawTransparent(Vector3 camPos)
+    private void DrawTransparent(Vector3 camPos, in Matrix4x4 viewProj, uint shadowMap)
     {
         if (_transparent.Count == 0) return;
         _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        var one = new Group();
         foreach (var (_, r, m) in _transparent)
         {
             var mat = r.Material ?? Material.Default;
             SetGroupUniforms(mat.Emission, mat.Smoothness, mat.Unlit);
-            one.Count = 0;
-            one.Add(m);
-            DrawInstanced(r.Mesh!, _litMat, one);
+            _one.Count = 0;
+            _one.Add(m);
+            DrawInstanced(r.Mesh!, _lit, _litMvp, viewProj, _one, shadowMap);
         }
         Rlgl.EnableDepthMask();
     }
@@ -457,8 +725,6 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         SetF(sh, _litLocs, "fogStart", s.FogStart);
         SetF(sh, _litLocs, "fogEnd", MathF.Max(s.FogEnd, s.FogStart + 0.01f));
         SetV3(sh, _litLocs, "fogColor", Rgb(s.FogColor));
-        if (!shadows) _litMat.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        else _litMat.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadow.Depth;
     }
 
     // The shaders light in linear space, so intensities scale sRGB colours by their 1/2.2 power.
@@ -495,12 +761,19 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     {
         Matrix4x4.Invert(viewProj, out var inv);
         Raylib.SetShaderValueMatrix(_sky, Loc(_sky, _skyLocs, "invViewProj"), Matrix4x4.Transpose(inv));
-        SetV2(_sky, _skyLocs, "resolution", new Vector2(width, height));
         SetF(_sky, _skyLocs, "sunDisc", MathF.Max(0, s.SunDiscSize));
         SetSky(_sky, _skyLocs, s, toSun);
+        // Drawn on screen pixels at the far plane after the geometry: the depth test leaves only what is uncovered.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky);
         Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
         _drawCalls++;
     }
 
@@ -744,18 +1017,20 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         Raylib.UnloadTexture(_dot);
         if (_shadowSize != 0)
         {
-            Rlgl.UnloadFramebuffer(_shadow.Id);
-            Rlgl.UnloadTexture(_shadow.Depth.Id);
+            UnloadDepthTarget(_shadow);
+            UnloadDepthTarget(_shadowCache);
             _shadowSize = 0;
         }
-        // The default materials own only their map array and share the default texture; unloading the shader
-        // through UnloadMaterial would free it twice, so free the shaders alone.
+        foreach (var table in new[] { _casters, _staticCasters })
+            foreach (var g in table.Values)
+                if (g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
+        foreach (var g in _groups.Values)
+            if (g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
+        if (_one.Vbo != 0) Rlgl.UnloadVertexBuffer(_one.Vbo);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_vignette);
-        Raylib.MemFree(_litMat.Maps);
-        Raylib.MemFree(_depthMat.Maps);
         _ready = false;
     }
 }

@@ -68,7 +68,8 @@ internal static class Shaders
             else c = mix(skyHorizon, skyGround, pow(clamp(-h * 2.5, 0.0, 1.0), 0.7));
             // A broad warm glow around the sun, stronger near the horizon.
             float s = max(dot(d, sunDir), 0.0);
-            c += sunColor * 0.18 * pow(s, 6.0) * (1.0 - 0.5 * clamp(h, 0.0, 1.0));
+            float s2 = s * s;
+            c += sunColor * 0.18 * (s2 * s2 * s2) * (1.0 - 0.5 * clamp(h, 0.0, 1.0));
             return c;
         }
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
@@ -87,7 +88,7 @@ internal static class Shaders
         uniform vec3 emission;
         uniform float smoothness;
         uniform float unlit;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform mat4 lightVP;
         uniform float shadowOn;
         uniform float shadowTexel;     // one shadow texel in world units
@@ -108,21 +109,15 @@ internal static class Shaders
             vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             float texel = 1.0 / float(textureSize(shadowMap, 0).x);
-            float bias = 0.0008;
-            float lit = 0.0;
-            // 4x4 taps with bilinear weights on a 1-texel grid: soft edges without a blurry look.
-            vec2 f = fract(c.xy / texel - 0.5);
-            vec2 base = (floor(c.xy / texel - 0.5) + 0.5) * texel;
-            for (int y = -1; y <= 2; y++)
-            for (int x = -1; x <= 2; x++)
-            {
-                float d = texture(shadowMap, base + vec2(x, y) * texel).r;
-                float s = (c.z - bias) > d ? 0.0 : 1.0;
-                float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
-                float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
-                lit += s * wx * wy;
-            }
-            lit /= 9.0;
+            float z = c.z - 0.0008;
+            // Four compare taps, each blending its 2x2 texels in the sampler; spread so the kernel is as wide
+            // as a 3x3 filter: soft edges without a blurry look.
+            float o = 0.8 * texel;
+            float lit = texture(shadowMap, vec3(c.xy + vec2(-o, -o), z))
+                      + texture(shadowMap, vec3(c.xy + vec2(o, -o), z))
+                      + texture(shadowMap, vec3(c.xy + vec2(-o, o), z))
+                      + texture(shadowMap, vec3(c.xy + vec2(o, o), z));
+            lit *= 0.25;
             // Fade out toward the edge of the shadowed range instead of ending in a hard line.
             float dist = length(p - viewPos);
             float fade = clamp((dist - shadowRange * 0.8) / (shadowRange * 0.2), 0.0, 1.0);
@@ -170,25 +165,48 @@ internal static class Shaders
         }
         """;
 
+    // Raylib's screen-space rectangle, pushed to the far plane so that drawn geometry hides it. The view ray
+    // runs from a point on the near plane to one on the far plane, both affine across the screen, so it is
+    // worked out at the corners and interpolated instead of per pixel.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 invViewProj;
+        out vec3 viewRay;
+        void main()
+        {
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            vec2 ndc = p.xy / p.w;
+            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
+            viewRay = b.xyz / b.w - a.xyz / a.w;
+            gl_Position = vec4(ndc, 0.99999, 1.0);
+        }
+        """;
+
     public const string SkyFragment = """
         #version 330
+        in vec3 viewRay;
         out vec4 finalColor;
-        uniform mat4 invViewProj;
-        uniform vec2 resolution;
         uniform float sunDisc;
         """ + SkyFunction + """
 
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 d = normalize(b.xyz / b.w - a.xyz / a.w);
-            vec3 c = toLinear(skyColor(d));
-            if (sunDisc > 0.0)
+            vec3 d = normalize(viewRay);
+            vec3 sky = skyColor(d);
+            float s = dot(d, sunDir);
+            float edge = cos(radians(0.55 * sunDisc));
+            // Away from the disc and its glow (0.95^180 is 1e-4) the sky is the gradient alone, and going to
+            // linear and back would change nothing: most pixels stop here.
+            if (sunDisc <= 0.0 || s < min(0.95, edge - 0.00035 * sunDisc))
             {
-                float s = dot(d, sunDir);
-                float edge = cos(radians(0.55 * sunDisc));
+                finalColor = vec4(max(sky, vec3(0.0)), 1.0);
+                return;
+            }
+            vec3 c = toLinear(sky);
+            {
                 float disc = smoothstep(edge - 0.00035 * sunDisc, edge, s);
                 c = mix(c, toLinear(sunColor) * 3.0, disc);
                 c += toLinear(sunColor) * 0.25 * pow(max(s, 0.0), 180.0);

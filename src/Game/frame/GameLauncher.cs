@@ -11,6 +11,9 @@ namespace Sandbox.Game;
 /// <summary>Puts the engine's systems together in loop order and starts the game at its start-up scene.</summary>
 public static class GameLauncher
 {
+    /// <summary>The most physics steps the game runs in one frame.</summary>
+    public const int MaxFixedStepsPerFrame = 4;
+
     /// <summary>
     /// Adds the systems: the script (so its input is seen in the same frame), input, physics, navigation,
     /// tweens, audio, the 3D renderer (with a window) and the interface last, so it draws on top.
@@ -25,11 +28,12 @@ public static class GameLauncher
     /// <inheritdoc cref="AddSystems(Host, string?, bool, Action{string}?)"/>
     public static void AddSystems(Host host, bool windowed, ScriptRunner? script)
     {
+        // A slow frame runs at most four physics steps and the game slows for it, rather than spiralling.
+        host.Time.MaxFixedStepsPerFrame = MaxFixedStepsPerFrame;
         if (script is not null) host.AddSystem(script);
         var input = host.AddSystem(new Input(host, windowed && script is null ? PlatformInputSource.ForRaylib() : null));
-        // Play steps physics on worker threads for the speed a battle needs; headless runs and tests stay on one
-        // thread, where the same inputs give the same state.
-        host.AddSystem(new PhysicsWorld(host) { MultiThreaded = windowed });
+        // The player's game spreads the physics step over worker threads; headless runs stay repeatable.
+        host.AddSystem(new PhysicsWorld(host)).MultiThreaded = windowed && script is null;
         host.AddSystem(new NavMesh());
         host.AddSystem(new TweenSystem(host));
         host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(host));
@@ -56,6 +60,8 @@ public static class GameLauncher
     {
         // Closing the window or Quit keeps the build, as leaving for the lobby does.
         host.FindObjectOfType<InputStatePlayerInGame>()?.SaveBeforeLeaving();
+        // A quit waits for the last layout save to reach the disk.
+        host.FindObjectOfType<SaveManager>()?.Flush();
         host.Services.Get<GameEnvironment>()?.Prefs.Save();
         host.GetSystem<AudioSystem>()?.Dispose();
     }

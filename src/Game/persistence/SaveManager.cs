@@ -10,20 +10,91 @@ public sealed class SaveManager : Component
     [Inject] private GameManager _gameManager = null!;
     [Inject] private GameEnvironment _env = null!;
 
+    [Inject] private SpawnManager _spawn = null!;
+
     internal static readonly JsonSerializerOptions Json = new() { WriteIndented = true, IncludeFields = false };
 
+    // Saves asked for during a frame become one record at its end, built here on the main thread. Serialising,
+    // enciphering and the atomic write run on one worker in order; a newer record for a file replaces one still
+    // waiting, so no save overtakes another and the disk always ends at the last state.
+    private string? _requested;
+    private readonly object _gate = new();
+    private readonly List<(string Path, SaveData Data)> _queue = new();
+    private Task _worker = Task.CompletedTask;
+    private bool _working;
+    private string? _writeError;
+    private int _writes;
+
+    /// <summary>Layouts written to disk so far.</summary>
+    public int WriteCount => Volatile.Read(ref _writes);
+
+    /// <summary>Asks for the map's layout to be saved at the end of this frame; asking again in the frame costs nothing.</summary>
     public void SaveLevel(string saveFileName)
     {
         if (_gameManager.IsGameStarted) return;
-        if (!SaveFiles.TryGetPath(_env.DataDir, saveFileName, out var path)) return;
+        _requested = saveFileName;
+    }
+
+    /// <summary>Saves what was asked for now and waits until every save has reached the disk.</summary>
+    public void Flush()
+    {
+        if (_requested is not null) Commit();
+        Task worker;
+        lock (_gate) worker = _worker;
+        try { worker.Wait(); }
+        catch (AggregateException e) when (e.InnerException is { } inner)
+        {
+            lock (_gate)
+                if (ReferenceEquals(_worker, worker)) _worker = Task.CompletedTask;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
+        }
+        ReportWriteError();
+    }
+
+    protected override void OnCreate() => Host.Scenes.Unloading += FlushOnUnload;
+
+    protected override void OnDestroy() => Host.Scenes.Unloading -= FlushOnUnload;
+
+    // Leaving the map (to the lobby or another map) waits for the last save, taken while the items still exist.
+    private void FlushOnUnload(Scene _) => Flush();
+
+    protected override void OnLateUpdate() => CommitRequested();
+
+    // The main thread's share of a save: the record, handed to the worker.
+    internal void CommitRequested()
+    {
+        ReportWriteError();
+        if (_requested is not null) Commit();
+    }
+
+    private void Commit()
+    {
+        string name = _requested!;
+        _requested = null;
+        if (!SaveFiles.TryGetPath(_env.DataDir, name, out var path)) return;
+        var data = Snapshot();
+        lock (_gate)
+        {
+            _queue.RemoveAll(q => q.Path == path);
+            _queue.Add((path, data));
+            if (_working) return;
+            _working = true;
+            _worker = Task.Run(Drain);
+        }
+    }
+
+    internal SaveData Snapshot()
+    {
         var data = new SaveData
         {
             PlayerPosition = new SVector3(_player.Transform.Position),
             PlayerRotation = new SQuaternion(_player.PlayerRotation),
         };
-        foreach (var item in Host.FindObjectsOfType<SpawnItem>())
+        var items = _spawn.LiveItems;
+        for (int i = 0; i < items.Count; i++)
         {
-            if (item.DontSave || item.ItemSO is null) continue;
+            var item = items[i];
+            if (item.DontSave || item.ItemSO is null || !Host.IsFindable(item)) continue;
             var t = item.Transform;
             if (!IsFinite(t.Position) || !IsFinite(t.LocalScale))
             {
@@ -38,16 +109,57 @@ public sealed class SaveManager : Component
                 Scale = new SVector3(t.LocalScale),
             });
         }
-        string json = JsonSerializer.Serialize(data, Json);
-        try { _env.SaveCipher.SaveEncryptedFile(path, json); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        return data;
+    }
+
+    private void Drain()
+    {
+        while (true)
         {
-            Log.Error($"could not save the layout to {path}: {e.Message}; the previous save is kept");
+            (string Path, SaveData Data) job;
+            lock (_gate)
+            {
+                if (_queue.Count == 0)
+                {
+                    _working = false;
+                    return;
+                }
+                job = _queue[0];
+                _queue.RemoveAt(0);
+            }
+            try
+            {
+                _env.SaveCipher.SaveEncryptedFile(job.Path, JsonSerializer.Serialize(job.Data, Json));
+                Interlocked.Increment(ref _writes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (_gate) _writeError = $"could not save the layout to {job.Path}: {e.Message}; the previous save is kept";
+            }
+            catch
+            {
+                // Anything else reaches the main thread at the next flush; later saves start a fresh worker.
+                lock (_gate) _working = false;
+                throw;
+            }
         }
+    }
+
+    // The log belongs to the main thread; a failed write is told there.
+    private void ReportWriteError()
+    {
+        string? error;
+        lock (_gate)
+        {
+            error = _writeError;
+            _writeError = null;
+        }
+        if (error is not null) Log.Error(error);
     }
 
     public SaveData? LoadLevel(string saveFileName)
     {
+        Flush();
         if (!SaveFiles.TryGetPath(_env.DataDir, saveFileName, out var path)) return null;
         var text = _env.SaveCipher.LoadEncryptedFile(path);
         if (text is null) return null;
@@ -56,7 +168,11 @@ public sealed class SaveManager : Component
 
     public void DeleteSaveFile(string saveFileName)
     {
+        if (_requested == saveFileName) _requested = null;
         if (!SaveFiles.TryGetPath(_env.DataDir, saveFileName, out var path)) return;
+        // A save still on its way would bring the file back after the delete.
+        lock (_gate) _queue.RemoveAll(q => q.Path == path);
+        Flush();
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -14,6 +14,10 @@ public abstract class SpawnItem : Component
     public SpawnItemSO? ItemSO => _spawnItemSO;
 
     public virtual void Init(InitData initData) => _spawnItemSO = initData.ItemSO;
+
+    // Live items keep themselves on the spawn manager's list, so a save reads that instead of the scene.
+    protected override void OnEnable() => _spawnManager?.Register(this);
+    protected override void OnDisable() => _spawnManager?.Unregister(this);
 }
 
 /// <summary>A physics prop: an object that only looks and collides.</summary>

@@ -10,6 +10,7 @@ public sealed class SpawnManager : Component, IInitializable
     public List<SpawnItemSO> _SpawnItemsSO = new();
 
     private SpawnItemSO? _selectedItemSO;
+    private readonly List<SpawnItem> _liveItems = new();
 
     [Inject] private Container _diContainer = null!;
     [Inject] private InputManager _inputManager = null!;
@@ -21,6 +22,13 @@ public sealed class SpawnManager : Component, IInitializable
     [Inject] private GameEnvironment _env = null!;
 
     public SpawnItemSO? SelectedSpawnItem => _selectedItemSO;
+
+    /// <summary>The items in the scene, in the order they came in (saved ones included, templates not).</summary>
+    public IReadOnlyList<SpawnItem> LiveItems => _liveItems;
+
+    internal void Register(SpawnItem item) => _liveItems.Add(item);
+
+    internal void Unregister(SpawnItem item) => _liveItems.Remove(item);
     public bool IsOpen => _Canvas != null && _Canvas.SceneObject.ActiveSelf;
 
     public void Init()

@@ -24,6 +24,41 @@ public class TimeTests
     }
 
     [Theory]
+    [InlineData(0.26f, 4, 0.08f, true)]    // a hitch owes 13 steps: four run, the rest of the time goes
+    [InlineData(0.06f, 3, 0.06f, false)]   // three steps owed is under the cap: nothing is dropped
+    [InlineData(0.08f, 4, 0.08f, false)]   // exactly the cap
+    public void SlowFrame_RunsAtMostTheCapAndSlowsTheGame(float frame, int steps, float kept, bool capped)
+    {
+        var host = new Host();
+        var s = host.CreateObject("s").AddComponent<Stepper>();
+        host.Time.MaxFixedStepsPerFrame = 4;
+        host.RunFrame(0f);
+        host.RunFrame(frame);
+        Assert.Equal(steps, s.Steps);
+        Assert.Equal(kept, host.Time.FrameDeltaTime, 4);
+        Assert.Equal(capped ? 1 : 0, host.Time.CappedFrameCount);
+        Assert.Equal(kept / frame, host.Time.Slowdown, 3);
+        // The next normal frame does not pay for the dropped time.
+        host.RunFrame(0.02f);
+        Assert.Equal(steps + 1, s.Steps);
+        Assert.Equal(1f, host.Time.Slowdown);
+    }
+
+    [Fact]
+    public void SlowFrames_InARow_NeverSpiral()
+    {
+        var host = new Host();
+        var s = host.CreateObject("s").AddComponent<Stepper>();
+        host.Time.MaxFixedStepsPerFrame = 2;
+        for (int i = 0; i < 10; i++) host.RunFrame(0.3f);
+        Assert.Equal(20, s.Steps);
+        Assert.Equal(10, host.Time.CappedFrameCount);
+        // Scaled time kept pace with the steps taken, not with the wall clock.
+        Assert.Equal(host.Time.FixedTime, host.Time.ScaledTime, 3);
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.Time.MaxFixedStepsPerFrame = 0);
+    }
+
+    [Theory]
     [InlineData(1f, 0.02f, 1f, 50)]       // normal play
     [InlineData(0f, 0.02f, 1f, 0)]        // a pausing menu stops physics
     [InlineData(0.001f, 0.00002f, 1f, 50)] // stopped time: tiny steps, same count per real second

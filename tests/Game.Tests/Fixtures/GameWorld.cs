@@ -84,7 +84,12 @@ public sealed class GameWorld : IDisposable
         Frame();
     }
 
-    public string SavePath(string level = "Roof") => Path.Combine(DataDir, level);
+    /// <summary>The map's save file, with every save asked for so far on disk.</summary>
+    public string SavePath(string level = "Roof")
+    {
+        Host.FindObjectOfType<SaveManager>()?.Flush();
+        return Path.Combine(DataDir, level);
+    }
 
     public IEnumerable<string> EventNames => Analytics.Events.Select(e => e.Name);
 

@@ -30,6 +30,7 @@ public class BattlePhaseTests
         g.Guns.SetWeapon();
         g.Guns.SetGun(Arena.Pistol(a.Host, delay: 0.1f));
         g.InGame.ShowDeleteButton(true);
+        a.Frame(); // the placements' save is written at the end of their frame
         // A resize saves nothing by itself: the battle's last save is what writes it.
         a.Host.FindObjectsOfType<PhysItem>()[0].Transform.LocalScale = new Vector3(1.5f);
         var before = File.ReadAllBytes(w.SavePath());

@@ -101,6 +101,7 @@ public sealed class ScriptedRunTests : IDisposable
             host.RunFrame(1f / 60f);
             if (atTheShot is null && File.Exists(analytics) && File.ReadAllText(analytics).Contains("start_battle"))
             {
+                host.FindObjectOfType<SaveManager>()!.Flush(); // the battle's save may still be on its way to the disk
                 atTheShot = File.ReadAllBytes(save);
                 placedInBattle = host.FindObjectsOfType<PhysItem>().Count;
             }

@@ -223,7 +223,11 @@ public class SaveFileTests
 
         Exception? crash;
         using (CrashHook.CrashBeforeReplace())
-            crash = Record.Exception(() => PlaceCrate(g, new Vector3(2, 5, 2), Quaternion.Identity));
+            crash = Record.Exception(() =>
+            {
+                PlaceCrate(g, new Vector3(2, 5, 2), Quaternion.Identity);
+                g.Save.Flush();
+            });
         Assert.True(crash is not null && CrashHook.IsSimulatedCrash(crash), $"expected the simulated crash, got {crash}");
         Assert.NotEmpty(Directory.GetFiles(w.DataDir, "Roof.tmp-*")); // what the dead process left
         Assert.Equal(first, File.ReadAllText(w.SavePath()));
@@ -273,6 +277,7 @@ public class SaveFileTests
         using var w = new GameWorld();
         var g = w.LoadGame();
         g.Save.SaveLevel("Крыша дом");
+        g.Save.Flush();
         Assert.True(File.Exists(Path.Combine(w.DataDir, "Крыша дом")));
         Assert.NotNull(g.Save.LoadLevel("Крыша дом"));
         g.Save.DeleteSaveFile("Крыша дом");
