@@ -6,6 +6,11 @@ public sealed class ToolIncrease : Gun
     public ParticleSystem? _ShotVFX;
     public bool _Increase = true;
 
+    /// <summary>The length of the smallest scale the tool makes (it stops shrinking below 0.1).</summary>
+    public const float MinScaleLength = 0.09f;
+    /// <summary>The length of the largest scale the tool makes (it stops enlarging at 10).</summary>
+    public const float MaxScaleLength = 11f;
+
     private WeaponRecoil? _recoil;
 
     [Inject] private VfxManager _vfxManager = null!;

@@ -9,16 +9,19 @@ public sealed class SaveManager : Component
     [Inject] private PlayerController _player = null!;
     [Inject] private GameManager _gameManager = null!;
     [Inject] private GameEnvironment _env = null!;
+    [Inject] private LevelManager _levels = null!;
 
     internal static readonly JsonSerializerOptions Json = new() { WriteIndented = true, IncludeFields = false };
 
     public void SaveLevel(string saveFileName)
     {
         if (_gameManager.IsGameStarted) return;
+        if (_env.StorageProblem is not null) return;
         if (!SaveFiles.TryGetPath(_env.DataDir, saveFileName, out var path)) return;
         var data = new SaveData
         {
-            PlayerPosition = new SVector3(_player.Transform.Position),
+            // Where the player last stood, not where they are: a save made mid-fall would drop them again on every visit.
+            PlayerPosition = new SVector3(_player.LastStandingPosition),
             PlayerRotation = new SQuaternion(_player.PlayerRotation),
         };
         foreach (var item in Host.FindObjectsOfType<SpawnItem>())
@@ -38,6 +41,8 @@ public sealed class SaveManager : Component
                 Scale = new SVector3(t.LocalScale),
             });
         }
+        if (_levels.CurrentLevel is { } level && level.LevelSO?.LevelName == saveFileName)
+            data.SavedObjects.AddRange(level.KeptObjects);
         string json = JsonSerializer.Serialize(data, Json);
         try { _env.SaveCipher.SaveEncryptedFile(path, json); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -46,12 +51,56 @@ public sealed class SaveManager : Component
         }
     }
 
+    /// <summary>
+    /// The layout saved for <paramref name="saveFileName"/>, or null for an empty map. When the file cannot be
+    /// read but its backup can, the bad file is moved aside and the backup takes its place.
+    /// </summary>
     public SaveData? LoadLevel(string saveFileName)
     {
         if (!SaveFiles.TryGetPath(_env.DataDir, saveFileName, out var path)) return null;
-        var text = _env.SaveCipher.LoadEncryptedFile(path);
-        if (text is null) return null;
-        return SaveFiles.Parse(text, path);
+        var data = TryRead(path, out var problem);
+        if (data is not null) return data;
+        if (problem is null)
+        {
+            Log.Warning("Файл не найден.");
+            return null;
+        }
+        string backup = AtomicFile.BackupPath(path);
+        var fromBackup = TryRead(backup, out var backupProblem);
+        string? moved = TryMoveAside(path);
+        if (fromBackup is null)
+        {
+            Log.Warning($"the save file {path} {problem}; moved it to {moved ?? "(nowhere: it could not be moved)"} and starting the map empty"
+                + (backupProblem is null ? "" : $" (its backup {backup} {backupProblem} as well)"));
+            return null;
+        }
+        try
+        {
+            if (_env.SaveCipher.TryLoad(backup, out var plain, out _)) _env.SaveCipher.SaveEncryptedFile(path, plain);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not put the backup back in place of {path}: {e.Message}");
+        }
+        Log.Warning($"the save file {path} {problem}; moved it to {moved ?? "(nowhere: it could not be moved)"} and restored the layout from its backup {backup} ({fromBackup.SavedObjects.Count} objects)");
+        return fromBackup;
+    }
+
+    private SaveData? TryRead(string path, out string? problem)
+    {
+        if (!_env.SaveCipher.TryLoad(path, out var text, out problem)) return null;
+        if (SaveFiles.TryParse(text, out var data, out problem)) return data;
+        return null;
+    }
+
+    private static string? TryMoveAside(string path)
+    {
+        try { return AtomicFile.MoveAside(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not move {path} aside: {e.Message}");
+            return null;
+        }
     }
 
     public void DeleteSaveFile(string saveFileName)
@@ -112,17 +161,31 @@ public static class SaveFiles
     /// <summary>A record from save text; a broken record is moved aside with a warning and the map starts empty.</summary>
     public static SaveData? Parse(string json, string path)
     {
-        SaveData? data = null;
-        try { data = JsonSerializer.Deserialize<SaveData>(json, SaveManager.Json); }
-        catch (JsonException) { }
-        if (data is null || data.PlayerPosition is null || data.PlayerRotation is null)
+        if (TryParse(json, out var data, out var why)) return data;
+        var moved = AtomicFile.MoveAside(path);
+        Log.Warning($"the save file {path} {why}; moved it to {moved} and starting the map empty");
+        return null;
+    }
+
+    /// <summary>The record in save text, or false with the reason; never throws for any text.</summary>
+    public static bool TryParse(string json, out SaveData data, out string? why)
+    {
+        SaveData? read = null;
+        why = null;
+        try { read = JsonSerializer.Deserialize<SaveData>(json, SaveManager.Json); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException) { }
+        if (read is null || read.PlayerPosition is null || read.PlayerRotation is null)
         {
-            var moved = AtomicFile.MoveAside(path);
-            Log.Warning($"the save file {path} deciphers but holds no valid layout; moved it to {moved} and starting the map empty");
-            return null;
+            data = null!;
+            why = "deciphers but holds no valid layout";
+            return false;
         }
-        data.SavedObjects ??= new();
-        data.SavedObjects.RemoveAll(o => o is null || o.ItemName is null || o.Position is null || o.Rotation is null || o.Scale is null);
-        return data;
+        read.SavedObjects ??= new();
+        read.SavedObjects.RemoveAll(o => o is null);
+        // A record with a part missing cannot be placed, but it is the player's: it stays in the file as it came.
+        read.Unreadable.AddRange(read.SavedObjects.Where(o => o.ItemName is null || o.Position is null || o.Rotation is null));
+        read.SavedObjects.RemoveAll(o => o.ItemName is null || o.Position is null || o.Rotation is null);
+        data = read;
+        return true;
     }
 }
