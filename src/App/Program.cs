@@ -23,7 +23,7 @@ public static class Program
         }
 
         string dataDir = DataFolder.Resolve(options.DataDir);
-        Directory.CreateDirectory(dataDir);
+        // Opening the log creates the folder; where it cannot, the game still starts and says why.
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
         Log.Info($"data folder: {dataDir}");
         try
