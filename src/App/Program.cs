@@ -14,6 +14,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Every number and date the game writes or logs reads back the same on any machine.
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         AppOptions options;
         try { options = AppOptions.Parse(args); }
         catch (ArgumentException e)
