@@ -26,6 +26,13 @@ public static class Program
         }
 
         string dataDir = DataFolder.Resolve(options.DataDir);
+        // Two games on one folder would swap each other's save files mid-write.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out bool inUse);
+        if (inUse)
+        {
+            Console.Error.WriteLine($"the data folder {dataDir} is in use by another copy of the game; close that one first, or start this one with its own --data-dir");
+            return 4;
+        }
         // Opening the log creates the folder; where it cannot, the game still starts and says why.
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
         Log.Info($"data folder: {dataDir}");

@@ -128,10 +128,28 @@ public static class SaveFiles
     // The union of what Windows, macOS and Linux refuse, so a save made on one works on all.
     private static readonly char[] Forbidden = "/\\:*?\"<>|".ToCharArray();
 
+    // The game's own files in the data folder; a map named after one would overwrite it.
+    private static readonly HashSet<string> GameFiles = new(StringComparer.OrdinalIgnoreCase)
+    {
+        KeyValueStore.DefaultFileName, GameConfig.FileName, "game.log", "analytics.jsonl", DataFolderLock.FileName, "screenshots",
+    };
+
+    private static readonly string[] GameSuffixes = { AtomicFile.BackupSuffix, ".corrupt-", ".tmp-", ".write-probe-" };
+
+    /// <summary>
+    /// Longest name in UTF-8 bytes: file systems take 255, and the name must leave room for the suffixes the game
+    /// adds to it (a temporary's, a set-aside file's with its time and counter).
+    /// </summary>
+    public const int MaxNameBytes = 200;
+
     /// <summary>True when <paramref name="name"/> can name a file inside the data folder and nowhere else.</summary>
     public static bool IsSafeName(string? name) =>
         !string.IsNullOrWhiteSpace(name)
         && name.Length <= 120
+        && System.Text.Encoding.UTF8.GetByteCount(name) <= MaxNameBytes
+        && !GameFiles.Contains(name)
+        && !GameSuffixes.Any(s => name.Contains(s, StringComparison.OrdinalIgnoreCase))
+        && !IsRolledFile(name)
         && name != "." && name != ".."
         && name.IndexOfAny(Forbidden) < 0
         && !name.Any(char.IsControl)
@@ -139,13 +157,17 @@ public static class SaveFiles
         && !Reserved.Contains(name.Split('.')[0])
         && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
+    // Old log and analytics files: game_001.log, analytics.1.jsonl.
+    private static bool IsRolledFile(string name) =>
+        System.Text.RegularExpressions.Regex.IsMatch(name, @"^(game_\d+\.log|analytics\.\d+\.jsonl)$", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+
     /// <summary>The save path of a map in <paramref name="dataDir"/>, or false with a warning when its name could leave the data folder.</summary>
     public static bool TryGetPath(string dataDir, string? levelName, out string path)
     {
         path = "";
         if (!IsSafeName(levelName))
         {
-            Log.Warning($"refusing the save-file name '{levelName}': it is empty, too long, or could leave the data folder");
+            Log.Warning($"refusing the save-file name '{levelName}': it is empty, too long, names one of the game's own files, or could leave the data folder");
             return false;
         }
         string dir = Path.GetFullPath(dataDir);

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Sandbox.Engine.Tests.Storage;
+
+/// <summary>A test that needs the flock(1) tool to stand for a second game: skipped, with the reason, without it.</summary>
+public sealed class FlockFactAttribute : FactAttribute
+{
+    public FlockFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/flock")) Skip = "needs Linux and /usr/bin/flock (util-linux) for a second process";
+    }
+}
+
+public class DataFolderLockTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private string LockPath => _dir.File(DataFolderLock.FileName);
+
+    private static Process Flock(string args) =>
+        Process.Start(new ProcessStartInfo("/usr/bin/flock", args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+
+    [Fact]
+    public void SecondClaim_IsRefusedAsInUse_UntilTheFirstLetsGo()
+    {
+        using (var first = DataFolderLock.TryAcquire(_dir.Path, out bool firstInUse))
+        {
+            Assert.NotNull(first);
+            Assert.False(firstInUse);
+            Assert.Null(DataFolderLock.TryAcquire(_dir.Path, out bool secondInUse));
+            Assert.True(secondInUse);
+        }
+        using var again = DataFolderLock.TryAcquire(_dir.Path, out bool inUse);
+        Assert.NotNull(again);
+        Assert.False(inUse);
+    }
+
+    [FlockFact]
+    public void AnotherProcess_SeesTheClaim_AndAClaimOfADeadProcessIsNotStuck()
+    {
+        using (DataFolderLock.TryAcquire(_dir.Path, out _))
+        {
+            using var probe = Flock($"--nonblock {LockPath} true");
+            probe.WaitForExit();
+            Assert.NotEqual(0, probe.ExitCode); // the other process could not take it
+        }
+
+        using var holder = Flock($"--close {LockPath} sleep 60");
+        for (int i = 0; i < 100 && DataFolderLock.TryAcquire(_dir.Path, out _) is { } mine; i++)
+        {
+            mine.Dispose(); // the holder has not taken it yet
+            Thread.Sleep(20);
+        }
+        Assert.Null(DataFolderLock.TryAcquire(_dir.Path, out bool inUse));
+        Assert.True(inUse);
+
+        holder.Kill(); // the other game dies at once (SIGKILL), with no chance to clean up
+        holder.WaitForExit();
+        using var taken = DataFolderLock.TryAcquire(_dir.Path, out inUse);
+        Assert.NotNull(taken);
+        Assert.False(inUse);
+    }
+}
