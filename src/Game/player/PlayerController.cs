@@ -111,6 +111,8 @@ public sealed class PlayerController : Component, IInitializable
         _character.Enabled = false;
         _transform.SetPositionAndRotation(position, rotation);
         _character.Enabled = true;
+        // A deliberate placement counts as a place to stand; a fall from it still saves this spot, not the air.
+        _lastStanding = position;
     }
 
     public void Revoke()

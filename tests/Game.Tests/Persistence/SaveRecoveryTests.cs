@@ -42,7 +42,7 @@ public class SaveRecoveryTests
         using var w = new GameWorld();
         var g = Grounded(w);
         var stood = g.Player.Transform.Position;
-        g.Player.SetPositionAndRotation(stood + new Vector3(0, 0, 400), Quaternion.Identity); // off the roof's edge
+        g.Player.Transform.Position = stood + new Vector3(0, 0, 400); // past the roof's edge, as a run off it would leave the body
         w.Frames(20);
         Assert.False(g.Player.IsGrounded);
 
