@@ -40,6 +40,7 @@ public class Level : Component
     public void Init(LevelSO levelSO)
     {
         LevelSO = levelSO;
+        _kept.Clear();
         var startPos = PlayerStartPos.Position;
         var startRot = PlayerStartPos.Rotation;
         var spawned = new List<SceneObject>();
