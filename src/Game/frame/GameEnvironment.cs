@@ -48,9 +48,14 @@ public sealed class GameEnvironment
                 fs.WriteByte(0);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException)
         {
-            return e.Message;
+            return "no permission to write there";
+        }
+        catch (IOException e)
+        {
+            // The scratch file's name means nothing to the player; the system's reason does.
+            return e.Message.Replace($" : '{probe}'", "", StringComparison.Ordinal).Replace(probe, "the folder", StringComparison.Ordinal);
         }
     }
 

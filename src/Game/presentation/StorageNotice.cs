@@ -11,7 +11,7 @@ namespace Sandbox.Game;
 public sealed class StorageNotice : Component
 {
     /// <summary>Seconds of real time the notice stays up.</summary>
-    public const float ShowSeconds = 10f;
+    public const float ShowSeconds = 15f;
 
     private float _left = ShowSeconds;
 
@@ -23,9 +23,9 @@ public sealed class StorageNotice : Component
     {
         var canvas = Ui.CanvasObject(host, "StorageNotice", 1000);
         var notice = canvas.AddComponent<StorageNotice>();
-        var band = Ui.Box(canvas, "Band", Ui.Danger.WithAlpha(0.92f), 22);
+        var band = Ui.Box(canvas, "Band", Ui.Danger, 22);
         band.RaycastTarget = false;
-        band.At(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(1500, 130));
+        band.At(new Vector2(0.5f, 1f), new Vector2(0, -75), new Vector2(1500, 120));
         notice.Message = Ui.Label(band.SceneObject, "Message",
             $"Nothing can be saved: the data folder {dataDir} cannot be written ({problem}). You can play, but layouts and settings will not be kept.",
             28, Ui.TextMain);
