@@ -53,8 +53,10 @@ public class Level : Component
         }
         catch (Exception e)
         {
-            // Whatever went wrong, the player gets a working, empty map rather than half a scene.
-            Log.Warning($"could not restore the layout of '{levelSO.LevelName}' ({e.GetType().Name}: {e.Message}); starting the map empty");
+            // Whatever went wrong, the player gets a working, empty map rather than half a scene; the file goes
+            // aside first, so the empty map's first save cannot overwrite the layout that failed to come back.
+            string? moved = _saveManager.KeepAside(levelSO.LevelName);
+            Log.Warning($"could not restore the layout of '{levelSO.LevelName}' ({e.GetType().Name}: {e.Message}); kept the save as {moved ?? "it was"} and starting the map empty");
             foreach (var o in spawned) if (o != null) Destroy(o);
             _kept.Clear();
             PlayerStartPos.Position = startPos;

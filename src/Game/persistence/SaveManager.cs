@@ -86,6 +86,10 @@ public sealed class SaveManager : Component
         return fromBackup;
     }
 
+    /// <summary>Moves the save of <paramref name="saveFileName"/> out of the way, untouched; its new path, or null.</summary>
+    public string? KeepAside(string saveFileName) =>
+        SaveFiles.TryGetPath(_env.DataDir, saveFileName, out var path) ? TryMoveAside(path) : null;
+
     private SaveData? TryRead(string path, out string? problem)
     {
         if (!_env.SaveCipher.TryLoad(path, out var text, out problem)) return null;

@@ -151,6 +151,36 @@ public class SaveRecoveryTests
         Assert.Single(w.Host.FindObjectsOfType<PhysItem>());
     }
 
+    private sealed class BrokenItem : SpawnItem
+    {
+        public override void Init(InitData initData) => throw new InvalidOperationException("a template that fails to build");
+    }
+
+    [Fact]
+    public void RestoreThatFailsMidway_LeavesAnEmptyMap_AndKeepsTheSaveAsideForTheNextSaveNotToOverwrite()
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        var broken = new SpawnItemMobSO { ItemName = "Broken", ItemPrefab = w.Host.CreateTemplate("Broken").AddComponent<BrokenItem>() };
+        g.Spawn._SpawnItemsSO.Add(broken);
+        string layout = Layout("\"x\":0,\"y\":0,\"z\":0", Item(Prop(w)), Item(Prop(w), "2, 2, 0"), Item("Broken"));
+        WriteSave(w.SavePath(), layout);
+
+        var level = g.Levels.CurrentLevel!;
+        using (var log = Log.Capture())
+        {
+            level.Init(level.LevelSO);
+            Assert.Contains(log.Warnings, m => m.Contains("starting the map empty"));
+        }
+        w.Frame();
+        Assert.Empty(w.Host.FindObjectsOfType<PhysItem>());
+        var aside = Assert.Single(Directory.GetFiles(w.DataDir, "Roof.corrupt-*"));
+        Assert.Equal(layout, Cipher.Decrypt(File.ReadAllText(aside), FileKey));
+
+        g.Spawn.SpawnSelectedItem(new Vector3(0, 3, -4), Quaternion.Identity); // the scene works and saves afresh
+        Assert.Single(ReadSave(w.SavePath())["SavedObjects"]!.AsArray());
+    }
+
     [Fact]
     public void UnknownItems_StayInTheFileUntouched_ThroughLaterSaves()
     {
