@@ -40,19 +40,22 @@ public class DataFolderLockTests : IDisposable
     [FlockFact]
     public void AnotherProcess_SeesTheClaim_AndAClaimOfADeadProcessIsNotStuck()
     {
-        using (DataFolderLock.TryAcquire(_dir.Path, out _))
+        using (var mine = DataFolderLock.TryAcquire(_dir.Path, out _))
         {
+            Assert.NotNull(mine);
             using var probe = Flock($"--nonblock {LockPath} true");
             probe.WaitForExit();
-            Assert.NotEqual(0, probe.ExitCode); // the other process could not take it
+            Assert.True(probe.ExitCode != 0, "the other process took the lock this one holds: " + probe.StandardError.ReadToEnd());
         }
 
         using var holder = Flock($"--close {LockPath} sleep 60");
-        for (int i = 0; i < 100 && DataFolderLock.TryAcquire(_dir.Path, out _) is { } mine; i++)
+        // The holder takes the lock once it has started; on a loaded machine that can take a while.
+        for (int i = 0; i < 500 && !holder.HasExited && DataFolderLock.TryAcquire(_dir.Path, out _) is { } early; i++)
         {
-            mine.Dispose(); // the holder has not taken it yet
+            early.Dispose();
             Thread.Sleep(20);
         }
+        Assert.False(holder.HasExited, "flock ended early: " + holder.StandardError.ReadToEnd());
         Assert.Null(DataFolderLock.TryAcquire(_dir.Path, out bool inUse));
         Assert.True(inUse);
 
