@@ -49,20 +49,28 @@ public class DataFolderLockTests : IDisposable
         }
 
         using var holder = Flock($"--close {LockPath} sleep 60");
-        // The holder takes the lock once it has started; on a loaded machine that can take a while.
-        for (int i = 0; i < 500 && !holder.HasExited && DataFolderLock.TryAcquire(_dir.Path, out _) is { } early; i++)
+        // The holder takes the lock once it has started; a third process tells when it has, on a loaded machine too.
+        bool held = false;
+        for (int i = 0; i < 500 && !held && !holder.HasExited; i++)
         {
-            early.Dispose();
-            Thread.Sleep(20);
+            using var check = Flock($"--nonblock {LockPath} true");
+            check.WaitForExit();
+            held = check.ExitCode != 0;
+            if (!held) Thread.Sleep(20);
         }
-        Assert.False(holder.HasExited, "flock ended early: " + holder.StandardError.ReadToEnd());
+        Assert.True(held, "flock never took the lock: " + (holder.HasExited ? holder.StandardError.ReadToEnd() : "still waiting"));
         Assert.Null(DataFolderLock.TryAcquire(_dir.Path, out bool inUse));
         Assert.True(inUse);
 
-        holder.Kill(); // the other game dies at once (SIGKILL), with no chance to clean up
+        holder.Kill(entireProcessTree: true); // the other game dies at once (SIGKILL), with no chance to clean up
         holder.WaitForExit();
-        using var taken = DataFolderLock.TryAcquire(_dir.Path, out inUse);
-        Assert.NotNull(taken);
-        Assert.False(inUse);
+        // The system drops a dead process's lock as it reaps it; give that a moment, not a stale file forever.
+        DataFolderLock? taken = null;
+        for (int i = 0; i < 250 && (taken = DataFolderLock.TryAcquire(_dir.Path, out inUse)) is null; i++) Thread.Sleep(20);
+        using (taken)
+        {
+            Assert.NotNull(taken);
+            Assert.False(inUse);
+        }
     }
 }
