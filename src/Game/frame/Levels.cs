@@ -114,7 +114,8 @@ public class Level : Component
     {
         var s = new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
         float min = ToolIncrease.MinScaleLength / MathF.Sqrt(3f);
-        s = Vector3.Max(s, new Vector3(min));
+        // Each part within the limit first: the length of a huge but finite scale would overflow to infinity.
+        s = Vector3.Min(Vector3.Max(s, new Vector3(min)), new Vector3(ToolIncrease.MaxScaleLength));
         float length = s.Length();
         if (length > ToolIncrease.MaxScaleLength) s *= ToolIncrease.MaxScaleLength / length;
         else if (length < ToolIncrease.MinScaleLength) s *= ToolIncrease.MinScaleLength / length;

@@ -207,6 +207,7 @@ public class SaveRecoveryTests
         { "0, 0, 0", ToolIncrease.MinScaleLength / MathF.Sqrt(3f), true },
         { "-2, -2, -2", 2f, true },
         { "100, 100, 100", ToolIncrease.MaxScaleLength / MathF.Sqrt(3f), true },
+        { "3e38, 3e38, 3e38", ToolIncrease.MaxScaleLength / MathF.Sqrt(3f), true }, // its length would overflow
     };
 
     [Theory]
