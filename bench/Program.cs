@@ -15,6 +15,13 @@ public interface IBenchSuite
     void Run(TextWriter output);
 }
 
+/// <summary>A suite that takes options after its name: <c>-- NAME --option value</c>.</summary>
+public interface IBenchOptions
+{
+    /// <summary>Takes one option; false with a message for the user when the suite has no such option or the value is bad.</summary>
+    bool TrySet(string option, string value, out string error);
+}
+
 public static class Program
 {
     public static int Main(string[] args)
@@ -35,11 +42,39 @@ public static class Program
             Console.Error.WriteLine($"two suites are both named '{duplicate.Key}'; each needs its own name");
             return 2;
         }
-        var wanted = args.Length == 0 ? suites : suites.Where(s => args.Contains(s.Name)).ToList();
-        if (wanted.Count == 0)
+        // Words are suite names; "--option value" pairs go to the named suites that take options.
+        var names = new List<string>();
+        var options = new List<(string Option, string Value)>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal)) names.Add(args[i]);
+            else if (i + 1 < args.Length) options.Add((args[i], args[++i]));
+            else
+            {
+                Console.Error.WriteLine($"{args[i]} needs a value");
+                return 2;
+            }
+        }
+        var wanted = names.Count == 0 ? suites : suites.Where(s => names.Contains(s.Name)).ToList();
+        if (wanted.Count == 0 || wanted.Count < names.Distinct().Count())
         {
             Console.Error.WriteLine($"unknown suite; choose from: {string.Join(", ", suites.Select(s => s.Name))}");
             return 2;
+        }
+        foreach (var (option, value) in options)
+        {
+            var takers = wanted.OfType<IBenchOptions>().ToList();
+            if (takers.Count == 0)
+            {
+                Console.Error.WriteLine($"{option}: none of the chosen suites takes options");
+                return 2;
+            }
+            foreach (var t in takers)
+            {
+                if (t.TrySet(option, value, out var error)) continue;
+                Console.Error.WriteLine(error);
+                return 2;
+            }
         }
         foreach (var s in wanted)
         {

@@ -26,7 +26,7 @@ public sealed class SaveBench : IBenchSuite
         string level = game.Host.FindObjectOfType<LevelManager>()!.CurrentLevelSO.LevelName;
         SaveFiles.TryGetPath(env.DataDir, level, out var path);
 
-        var record = save.Snapshot();
+        var record = save.Snapshot(level);
         string json = JsonSerializer.Serialize(record, SaveManager.Json);
         string cipher = env.SaveCipher.Encrypt(json);
         // Everything warmed past the JIT's tiers first, so neither side is timed on cold code.
@@ -51,7 +51,7 @@ public sealed class SaveBench : IBenchSuite
         }) * 1000;
         save.Flush();
 
-        double build = Measure.Median(() => save.Snapshot()) * 1000;
+        double build = Measure.Median(() => save.Snapshot(level)) * 1000;
         double serialise = Measure.Median(() => JsonSerializer.Serialize(record, SaveManager.Json)) * 1000;
         double encipher = Measure.Median(() => env.SaveCipher.Encrypt(json)) * 1000;
         double write = Measure.Median(() => AtomicFile.WriteAllText(path, cipher, keepBackup: true)) * 1000;

@@ -17,6 +17,9 @@ public static class Program
     /// <summary>The whole run; the environment and the error stream are passed in so that start-up checks are testable.</summary>
     public static int Run(string[] args, Func<string, string?> environment, TextWriter error)
     {
+        // Every number and date the game writes or logs reads back the same on any machine.
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         AppOptions options;
         try { options = AppOptions.Parse(args); }
         catch (ArgumentException e)
@@ -33,7 +36,14 @@ public static class Program
         }
 
         string dataDir = DataFolder.Resolve(options.DataDir);
-        Directory.CreateDirectory(dataDir);
+        // Two games on one folder would swap each other's save files mid-write.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out bool inUse);
+        if (inUse)
+        {
+            Console.Error.WriteLine($"the data folder {dataDir} is in use by another copy of the game; close that one first, or start this one with its own --data-dir");
+            return 4;
+        }
+        // Opening the log creates the folder; where it cannot, the game still starts and says why.
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
         Log.Info($"data folder: {dataDir}");
         try

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Sandbox.Engine;
@@ -19,6 +20,8 @@ public static class AtomicFile
 
     // Lets a test stop a write at its most delicate point (temp written, target not yet replaced).
     private static readonly AsyncLocal<Action<string>?> BeforeReplaceHook = new();
+    // Lets a test see each folder sync and what the folder held at that moment.
+    private static readonly AsyncLocal<Action<string, bool>?> DirectorySyncHook = new();
 
     /// <summary>The path of the backup kept for <paramref name="path"/>.</summary>
     public static string BackupPath(string path) => path + BackupSuffix;
@@ -59,6 +62,9 @@ public static class AtomicFile
             {
                 File.Move(temp, full, overwrite: true);
             }
+            // The rename lives in the folder's own entries: until they reach the disk a power cut can undo it.
+            bool synced = SyncDirectory(dir);
+            DirectorySyncHook.Value?.Invoke(dir, synced);
         }
         catch (Exception e) when (e is not SimulatedCrashException)
         {
@@ -143,6 +149,34 @@ public static class AtomicFile
         ReadOnlySpan<byte> span = bytes;
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
         return Utf8NoBom.GetString(span);
+    }
+
+    /// <summary>
+    /// Flushes a folder's entries (renames, new and removed names) to the disk where the platform allows it
+    /// (Linux, macOS); true when it did. Windows flushes renames with the file and has no such call.
+    /// </summary>
+    public static bool SyncDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        int fd = Native.open(directory, 0 /* O_RDONLY */);
+        if (fd < 0) return false;
+        try { return Native.fsync(fd) == 0; }
+        finally { Native.close(fd); }
+    }
+
+    private static class Native
+    {
+        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
+        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
+    }
+
+    /// <summary>Runs <paramref name="hook"/> after each folder sync of a write, with its folder and whether it synced, until disposed (tests).</summary>
+    internal static IDisposable InjectDirectorySync(Action<string, bool> hook)
+    {
+        var previous = DirectorySyncHook.Value;
+        DirectorySyncHook.Value = hook;
+        return new Restore(() => DirectorySyncHook.Value = previous);
     }
 
     /// <summary>Runs <paramref name="hook"/> after the temporary file is complete and before it replaces the target, until disposed (tests).</summary>

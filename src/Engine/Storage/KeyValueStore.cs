@@ -14,6 +14,9 @@ public sealed class KeyValueStore
     /// <summary>The file name used in the data folder.</summary>
     public const string DefaultFileName = "prefs.json";
 
+    /// <summary>Largest file read: preferences are a few hundred bytes, so anything past this is not ours.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private const int FormatVersion = 1;
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
 
@@ -173,14 +176,39 @@ public sealed class KeyValueStore
     {
         IsDirty = false;
         byte[]? bytes;
-        try { bytes = AtomicFile.ReadAllBytesOrNull(FilePath); }
+        try
+        {
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length > MaxFileBytes)
+            {
+                SetAside($"is {info.Length} bytes, more than preferences ever take ({MaxFileBytes})");
+                return;
+            }
+            bytes = AtomicFile.ReadAllBytesOrNull(FilePath);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"preferences: could not read {FilePath}: {e.Message}; starting with none");
             return;
         }
         if (bytes is null) return;
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            SetAside("is not UTF-8 text");
+            return;
+        }
+        try { Read(bytes); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or System.Text.DecoderFallbackException or FormatException)
+        {
+            _values.Clear();
+            SetAside($"cannot be read ({Short(e.Message)})");
+        }
+    }
 
+    private static string Short(string message) => message.Length <= 200 ? message : message[..200] + "…";
+
+    private void Read(byte[] bytes)
+    {
         JsonDocument doc;
         try
         {
@@ -188,7 +216,7 @@ public sealed class KeyValueStore
         }
         catch (JsonException e)
         {
-            SetAside($"is not valid JSON ({e.Message})");
+            SetAside($"is not valid JSON ({Short(e.Message)})");
             return;
         }
         using (doc)

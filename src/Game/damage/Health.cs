@@ -72,7 +72,11 @@ public sealed class HealthPlayer : HealthController
             // The body goes at the end of the frame; until then it must follow the head, not fall on for one more step.
             if (body is not null) body.IsKinematic = true;
             Destroy(body);
-            Destroy(_CameraTarget.SceneObject.GetComponent<BoxCollider>());
+            // Destroyed only at the frame's end, the box would sit inside the revived body until then, and the
+            // body's next move would push it out of the box: down through the floor.
+            var box = _CameraTarget.SceneObject.GetComponent<BoxCollider>();
+            if (box is not null) box.Enabled = false;
+            Destroy(box);
             _CameraTarget.LocalPosition = Vector3.Zero;
             _CameraTarget.LocalRotation = Quaternion.Identity;
         }

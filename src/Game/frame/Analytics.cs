@@ -14,15 +14,38 @@ public interface IAnalyticsClient
 /// </summary>
 public sealed class FileAnalyticsClient : IAnalyticsClient
 {
+    /// <summary>Size past which the file is rolled over to <c>analytics.1.jsonl</c> and a fresh one started.</summary>
+    public const long DefaultSizeLimit = 4 * 1024 * 1024;
+
+    /// <summary>Old files kept (<c>.1</c> the newest).</summary>
+    public const int RetainedFiles = 3;
+
     private readonly string? _path;
     private readonly Func<double> _clock;
+    private readonly long _sizeLimit;
 
     /// <param name="path">The JSON-lines file, or null to only log.</param>
     /// <param name="clock">Seconds since start-up from the engine clock, stamped on each event.</param>
-    public FileAnalyticsClient(string? path, Func<double> clock)
+    /// <param name="sizeLimit">Bytes past which the file rolls over.</param>
+    public FileAnalyticsClient(string? path, Func<double> clock, long sizeLimit = DefaultSizeLimit)
     {
         _path = path;
         _clock = clock;
+        _sizeLimit = sizeLimit;
+    }
+
+    /// <summary>The name of the <paramref name="n"/>th old file of <paramref name="path"/> (analytics.jsonl → analytics.1.jsonl).</summary>
+    public static string OldFile(string path, int n) =>
+        Path.Combine(Path.GetDirectoryName(path)!, $"{Path.GetFileNameWithoutExtension(path)}.{n}{Path.GetExtension(path)}");
+
+    private void RollIfFull(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length < _sizeLimit) return;
+        File.Delete(OldFile(path, RetainedFiles));
+        for (int n = RetainedFiles - 1; n >= 1; n--)
+            if (File.Exists(OldFile(path, n))) File.Move(OldFile(path, n), OldFile(path, n + 1));
+        File.Move(path, OldFile(path, 1));
     }
 
     public void ReportEvent(string eventName, IDictionary<string, object> parameters)
@@ -37,7 +60,11 @@ public sealed class FileAnalyticsClient : IAnalyticsClient
         string line = JsonSerializer.Serialize(record);
         Sandbox.Engine.Log.Info($"analytics: {line}");
         if (_path is null) return;
-        try { File.AppendAllText(_path, line + "\n"); }
+        try
+        {
+            RollIfFull(_path);
+            File.AppendAllText(_path, line + "\n");
+        }
         catch (IOException e) { Sandbox.Engine.Log.Warning($"could not append to {_path}: {e.Message}"); }
         catch (UnauthorizedAccessException e) { Sandbox.Engine.Log.Warning($"could not append to {_path}: {e.Message}"); }
     }

@@ -17,6 +17,9 @@ public sealed class GameConfig
 
     public const string FileName = "settings.json";
 
+    /// <summary>Largest settings file read; a bigger one is not a settings file and is moved aside.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     /// <summary>
     /// Reads the settings file of <paramref name="dataDir"/>. A missing file is written with the defaults
     /// so players can find and edit it; a broken one is left alone, logged, and the defaults are used.
@@ -32,10 +35,23 @@ public sealed class GameConfig
             return defaults;
         }
         GameConfig? read;
-        try { read = JsonSerializer.Deserialize<GameConfig>(File.ReadAllText(path)); }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        try
         {
-            Log.Warning($"{path} is not a valid settings file ({e.Message}); using the default settings and leaving the file as it is");
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                string? moved = null;
+                try { moved = AtomicFile.MoveAside(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                Log.Warning($"{path} is {length} bytes, far more than settings take; moved it to {moved ?? "(nowhere: it could not be moved)"} and using the default settings");
+                return defaults;
+            }
+            read = JsonSerializer.Deserialize<GameConfig>(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
+        {
+            string why = e.Message.Length <= 200 ? e.Message : e.Message[..200] + "…";
+            Log.Warning($"{path} is not a valid settings file ({why}); using the default settings and leaving the file as it is");
             return defaults;
         }
         if (read is null) return defaults;

@@ -12,8 +12,9 @@ public sealed class GameEnvironment
     public GameEnvironment(string dataDir, GameConfig config, IAnalyticsClient analytics)
     {
         ArgumentNullException.ThrowIfNull(dataDir);
-        Directory.CreateDirectory(dataDir);
         DataDir = dataDir;
+        StorageProblem = ProbeStorage(dataDir);
+        if (StorageProblem is not null) Log.Warning($"the data folder {dataDir} cannot be written ({StorageProblem}); the game plays on without saving");
         Config = config ?? throw new ArgumentNullException(nameof(config));
         Analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
         Prefs = new KeyValueStore(dataDir);
@@ -29,6 +30,34 @@ public sealed class GameEnvironment
     /// <summary>The environment of <paramref name="host"/>; fails clearly when the game was not set up on it.</summary>
     public static GameEnvironment Of(Host host) =>
         host.Services.Get<GameEnvironment>() ?? throw new InvalidOperationException("the game environment is not set up on this host (GameEnvironment.Install)");
+
+    /// <summary>
+    /// Why nothing can be saved in the data folder (read-only, not creatable...), or null when it can.
+    /// Saves are skipped while it is set, so the player is told once instead of failing every placement.
+    /// </summary>
+    public string? StorageProblem { get; }
+
+    /// <summary>Creates the folder if needed and writes and removes a scratch file in it; the reason it failed, or null.</summary>
+    public static string? ProbeStorage(string dataDir)
+    {
+        string probe = Path.Combine(dataDir, ".write-probe-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                fs.WriteByte(0);
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "no permission to write there";
+        }
+        catch (IOException e)
+        {
+            // The scratch file's name means nothing to the player; the system's reason does.
+            return e.Message.Replace($" : '{probe}'", "", StringComparison.Ordinal).Replace(probe, "the folder", StringComparison.Ordinal);
+        }
+    }
 
     /// <summary>The persistent data folder.</summary>
     public string DataDir { get; }

@@ -48,10 +48,16 @@ public static class GameLauncher
         var config = GameConfig.Load(dataDir);
         var analytics = new FileAnalyticsClient(config.AnalyticsToFile ? Path.Combine(dataDir, "analytics.jsonl") : null, () => host.Time.RealtimeSinceStartup);
         var env = GameEnvironment.Install(host, dataDir, config, analytics);
+        if (env.StorageProblem is { } problem)
+        {
+            // Nothing could reach the disk: keep analytics in the log rather than warn at every event.
+            env.Analytics = new FileAnalyticsClient(null, () => host.Time.RealtimeSinceStartup);
+            StorageNotice.Show(host, dataDir, problem);
+        }
         var content = GameContent.Build(host);
         Scenes.Register(host, content);
         // Preferences reach the disk at every scene change, so a crash later in a scene keeps the choices made before it.
-        host.Scenes.Loaded += _ => env.Prefs.Save();
+        host.Scenes.Loaded += _ => { if (env.StorageProblem is null) env.Prefs.Save(); };
         host.Scenes.LoadNow(GameScenes.Startup);
     }
 
@@ -62,7 +68,7 @@ public static class GameLauncher
         host.FindObjectOfType<InputStatePlayerInGame>()?.SaveBeforeLeaving();
         // A quit waits for the last layout save to reach the disk.
         host.FindObjectOfType<SaveManager>()?.Flush();
-        host.Services.Get<GameEnvironment>()?.Prefs.Save();
+        if (host.Services.Get<GameEnvironment>() is { StorageProblem: null } env) env.Prefs.Save();
         host.GetSystem<AudioSystem>()?.Dispose();
     }
 }

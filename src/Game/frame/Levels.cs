@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sandbox.Engine;
 
 namespace Sandbox.Game;
@@ -25,23 +26,126 @@ public class Level : Component
     public Transform PlayerStartPos => _PlayerStartPos ?? Transform;
     public LevelSO LevelSO { get; private set; } = null!;
 
+    /// <summary>Saved objects this build could not place, written back with every save as they came.</summary>
+    public IReadOnlyList<SavedObject> KeptObjects => _kept;
+
+    private readonly List<SavedObject> _kept = new();
+
+    /// <summary>Lowest height a restored pose may have: below it the player dies.</summary>
+    public const float KillHeight = -20f;
+
+    // How far beyond the map's geometry a restored pose may lie, sideways and above.
+    private const float BoundsMargin = 30f;
+
     public void Init(LevelSO levelSO)
     {
         LevelSO = levelSO;
-        var data = _saveManager.LoadLevel(levelSO.LevelName);
-        if (data is null) return;
-        PlayerStartPos.Position = data.PlayerPosition.ToVector3();
-        PlayerStartPos.Rotation = data.PlayerRotation.ToQuaternion();
+        _kept.Clear();
+        var startPos = PlayerStartPos.Position;
+        var startRot = PlayerStartPos.Rotation;
+        var spawned = new List<SceneObject>();
+        SaveData? data;
+        try
+        {
+            data = _saveManager.LoadLevel(levelSO.LevelName);
+            if (data is null) return;
+            Restore(data, spawned);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the player gets a working, empty map rather than half a scene; the file goes
+            // aside first, so the empty map's first save cannot overwrite the layout that failed to come back.
+            string? moved = _saveManager.KeepAside(levelSO.LevelName);
+            Log.Warning($"could not restore the layout of '{levelSO.LevelName}' ({e.GetType().Name}: {e.Message}); kept the save as {moved ?? "it was"} and starting the map empty");
+            foreach (var o in spawned) if (o != null) Destroy(o);
+            _kept.Clear();
+            PlayerStartPos.Position = startPos;
+            PlayerStartPos.Rotation = startRot;
+            return;
+        }
+        _env.Events.LoadMap(LevelSO.LevelName);
+    }
+
+    private void Restore(SaveData data, List<SceneObject> spawned)
+    {
+        var bounds = MapBounds();
+        var pose = data.PlayerPosition.ToVector3();
+        if (IsStandable(pose, bounds))
+        {
+            PlayerStartPos.Position = pose;
+            PlayerStartPos.Rotation = data.PlayerRotation.ToQuaternion();
+        }
+        else
+        {
+            Log.Warning($"the saved player position {pose} of '{LevelSO.LevelName}' is not a place to stand (not a number, below {KillHeight} or outside the map); starting at the map's start point");
+        }
+        foreach (var odd in data.Unreadable)
+        {
+            Log.Warning($"a saved object of '{LevelSO.LevelName}' lacks its name, position or rotation; kept in the file, not placed");
+            _kept.Add(odd);
+        }
         foreach (var saved in data.SavedObjects)
         {
-            var o = _spawnManager.SpawnSavedItem(saved.Position.ToVector3(), saved.Rotation.ToQuaternion(), saved.Scale.ToVector3(), saved.ItemName);
+            if (!_spawnManager.Knows(saved.ItemName))
+            {
+                Log.Warning($"the saved item '{saved.ItemName}' of '{LevelSO.LevelName}' is not an item of this build; kept in the file, not placed");
+                _kept.Add(saved);
+                continue;
+            }
+            var position = saved.Position.ToVector3();
+            if (!IsFinite(position) || !IsFinite(saved.Scale.ToVector3()) || !IsInside(position, bounds))
+            {
+                Log.Warning($"the saved item '{saved.ItemName}' of '{LevelSO.LevelName}' lies at {position}, outside the map or not a number; not placed");
+                continue;
+            }
+            var scale = ClampScale(saved.Scale.ToVector3(), saved.ItemName);
+            var o = _spawnManager.SpawnSavedItem(position, saved.Rotation.ToQuaternion(), scale, saved.ItemName);
             if (o == null) continue;
+            spawned.Add(o);
             var throwable = o!.GetComponent<IThrowable>();
             if (throwable is null) continue;
             LooseGun.MakePhysical(o);
             throwable.IsFree = true;
         }
-        _env.Events.LoadMap(LevelSO.LevelName);
+    }
+
+    /// <summary>A saved scale within the resize tool's limits, with a warning when it was not.</summary>
+    internal static Vector3 ClampScale(Vector3 scale, string itemName)
+    {
+        var s = new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
+        float min = ToolIncrease.MinScaleLength / MathF.Sqrt(3f);
+        // Each part within the limit first: the length of a huge but finite scale would overflow to infinity.
+        s = Vector3.Min(Vector3.Max(s, new Vector3(min)), new Vector3(ToolIncrease.MaxScaleLength));
+        float length = s.Length();
+        if (length > ToolIncrease.MaxScaleLength) s *= ToolIncrease.MaxScaleLength / length;
+        else if (length < ToolIncrease.MinScaleLength) s *= ToolIncrease.MinScaleLength / length;
+        if (s != scale) Log.Warning($"the saved scale {scale} of '{itemName}' is outside the resize tool's limits; using {s}");
+        return s;
+    }
+
+    private bool IsStandable(Vector3 p, (Vector3 Min, Vector3 Max) bounds) => IsFinite(p) && p.Y >= KillHeight && IsInside(p, bounds);
+
+    private static bool IsInside(Vector3 p, (Vector3 Min, Vector3 Max) b) =>
+        p.X >= b.Min.X - BoundsMargin && p.X <= b.Max.X + BoundsMargin
+        && p.Z >= b.Min.Z - BoundsMargin && p.Z <= b.Max.Z + BoundsMargin
+        && p.Y >= KillHeight && p.Y <= b.Max.Y + BoundsMargin;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>The box around the map's solid geometry and its start point.</summary>
+    public (Vector3 Min, Vector3 Max) MapBounds()
+    {
+        var min = PlayerStartPos.Position;
+        var max = min;
+        foreach (var c in SceneObject.GetComponentsInChildren<Collider>())
+        {
+            if (c.IsTrigger) continue;
+            var (lo, hi) = c.Bounds;
+            if (!IsFinite(lo) || !IsFinite(hi)) continue;
+            min = Vector3.Min(min, Vector3.Min(lo, c.Transform.Position));
+            max = Vector3.Max(max, Vector3.Max(hi, c.Transform.Position));
+        }
+        return (min, max);
     }
 }
 

@@ -6,14 +6,39 @@ public sealed class ToolIncrease : Gun
     public ParticleSystem? _ShotVFX;
     public bool _Increase = true;
 
+    /// <summary>The length of the smallest scale the tool makes (it stops shrinking below 0.1).</summary>
+    public const float MinScaleLength = 0.09f;
+    /// <summary>The length of the largest scale the tool makes (it stops enlarging at 10).</summary>
+    public const float MaxScaleLength = 11f;
+
+    /// <summary>Shortest real time between two saves while the trigger is held.</summary>
+    public const float SaveInterval = 0.5f;
+
     private WeaponRecoil? _recoil;
+    private bool _unsaved;
+    private float _sinceSave = SaveInterval;
 
     [Inject] private VfxManager _vfxManager = null!;
+    [Inject] private SaveManager _saveManager = null!;
+    [Inject] private LevelManager _levelManager = null!;
 
     public override void Init(InitData initData)
     {
         _spawnItemSO = initData.ItemSO;
         _recoil = GetComponent<WeaponRecoil>();
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        _sinceSave += Time.UnscaledDeltaTime;
+        if (!_unsaved) return;
+        // Held, a resize repeats every shot; saving each would write the file many times a second.
+        bool held = _gunManager is { } slot && slot.ShotDown;
+        if (held && _sinceSave < SaveInterval) return;
+        _unsaved = false;
+        _sinceSave = 0f;
+        if (_levelManager.CurrentLevel is { } level) _saveManager.SaveLevel(level.LevelSO.LevelName);
     }
 
     public override bool TryShot()
@@ -31,6 +56,7 @@ public sealed class ToolIncrease : Gun
             {
                 t.LocalScale *= factor;
                 _vfxManager.PlayEmojiFVX(hit.Point, MathX.Up, 2f, null);
+                _unsaved = true;
             }
         }
         _recoil?.ApplyRecoil();

@@ -34,19 +34,22 @@ public sealed class EncryptedPlayerPrefs
         return TryDecrypt(key, out var text) ? text : defaultValue;
     }
 
-    public void SetEncryptedInt(string key, int value) => Store.SetString(key, Encrypt(value.ToString(CultureInfo.CurrentCulture)));
+    public void SetEncryptedInt(string key, int value) => Store.SetString(key, Encrypt(value.ToString(CultureInfo.InvariantCulture)));
 
     public int GetEncryptedInt(string key, int defaultValue)
     {
         if (!Store.HasKey(key) || !TryDecrypt(key, out var text)) return defaultValue;
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out var v) ? v : defaultValue;
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+            || int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out v) ? v : defaultValue;
     }
 
-    public void SetEncryptedFloat(string key, float value) => Store.SetString(key, Encrypt(value.ToString(CultureInfo.CurrentCulture)));
+    public void SetEncryptedFloat(string key, float value) => Store.SetString(key, Encrypt(value.ToString(CultureInfo.InvariantCulture)));
 
     public float GetEncryptedFloat(string key, float defaultValue)
     {
         if (!Store.HasKey(key) || !TryDecrypt(key, out var text)) return defaultValue;
-        return float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out var v) ? v : defaultValue;
+        // Older builds wrote the player's own culture ("0,5"); such a value still reads on the machine that wrote it.
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            || float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out v) ? v : defaultValue;
     }
 }

@@ -30,16 +30,35 @@ public sealed class EncryptionManager
     /// </summary>
     public string? LoadEncryptedFile(string filePath)
     {
-        string? text = AtomicFile.ReadAllTextOrNull(filePath);
-        if (text is null)
+        if (TryLoad(filePath, out var plain, out var problem)) return plain;
+        if (problem is null)
         {
             Log.Warning("Файл не найден.");
             return null;
         }
-        if (AesText.TryDecrypt(text, key, out var plain)) return plain;
         var moved = AtomicFile.MoveAside(filePath);
-        Log.Warning($"the save file {filePath} is not readable (not Base64 or not enciphered with this game's key); moved it to {moved} and starting the map empty");
+        Log.Warning($"the save file {filePath} {problem}; moved it to {moved} and starting the map empty");
         return null;
     }
 
+    /// <summary>
+    /// Reads and deciphers without touching the file. False with a null <paramref name="problem"/> when there is
+    /// no file; false with the reason when it cannot be read (a permission, a folder in its place) or deciphered.
+    /// </summary>
+    public bool TryLoad(string filePath, out string plain, out string? problem)
+    {
+        plain = "";
+        problem = null;
+        string? text;
+        try { text = AtomicFile.ReadAllTextOrNull(filePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+        {
+            problem = $"cannot be read ({e.Message})";
+            return false;
+        }
+        if (text is null) return false;
+        if (AesText.TryDecrypt(text, key, out plain)) return true;
+        problem = "is not readable (not Base64 or not enciphered with this game's key)";
+        return false;
+    }
 }

@@ -39,6 +39,11 @@ public sealed class PlayerController : Component, IInitializable
     public float VerticalSpeed => _moveY;
     public Vector3 StartPosition => _startPos;
 
+    /// <summary>Where the player last stood on the ground (the start point until they first land).</summary>
+    public Vector3 LastStandingPosition => _isInited ? _lastStanding : _transform?.Position ?? Vector3.Zero;
+
+    private Vector3 _lastStanding;
+
     public void Init()
     {
         if (_isInited) return;
@@ -55,6 +60,7 @@ public sealed class PlayerController : Component, IInitializable
         _GunManager.Init(_MobType, true);
         _HealthPlayer.Init(_MobType);
         _startPos = _transform.Position;
+        _lastStanding = _startPos;
         _isInited = true;
     }
 
@@ -81,6 +87,7 @@ public sealed class PlayerController : Component, IInitializable
             _PlayerContainer.Rotation = MathX.Lerp(_PlayerContainer.Rotation, MathX.LookRotation(d, MathX.Up), 20f * dt);
         }
         _character.Move(new Vector3(w.X * dt, _moveY * dt, w.Z * dt));
+        if (_character.IsGrounded) _lastStanding = _transform.Position;
     }
 
     private void Jump()
@@ -117,6 +124,8 @@ public sealed class PlayerController : Component, IInitializable
         _character.Enabled = false;
         _transform.SetPositionAndRotation(position, rotation);
         _character.Enabled = true;
+        // A deliberate placement counts as a place to stand; a fall from it still saves this spot, not the air.
+        _lastStanding = position;
     }
 
     public void Revoke()
@@ -125,6 +134,7 @@ public sealed class PlayerController : Component, IInitializable
         _character.Enabled = false;
         _transform.Position = _startPos;
         _character.Enabled = true;
+        _lastStanding = _startPos;
         _env.Events.PlayerRevive();
     }
 

@@ -59,6 +59,10 @@ public sealed class SpawnManager : Component, IInitializable
         _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
     }
 
+    /// <summary>True when the catalogue has a placeable item of that name.</summary>
+    public bool Knows(string itemName) =>
+        _SpawnItemsSO.Any(s => s.ItemPrefab is not null && string.Equals(s.ItemName, itemName, StringComparison.Ordinal));
+
     public SceneObject? SpawnSavedItem(Vector3 position, Quaternion rotation, Vector3 scale, string itemName)
     {
         var so = _SpawnItemsSO.FirstOrDefault(s => string.Equals(s.ItemName, itemName, StringComparison.Ordinal));

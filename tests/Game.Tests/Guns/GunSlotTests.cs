@@ -190,3 +190,52 @@ public class ToolTests
         Assert.False(g.Game.IsStopTime);
     }
 }
+
+public class ResizeSaveTests
+{
+    private const string FileKey = "Wq3zNf8LpT1vXc6m";
+
+    private static float SavedScale(GameWorld w)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(Cipher.Decrypt(File.ReadAllText(w.SavePath()), FileKey))!;
+        return json["SavedObjects"]![0]!["Scale"]!["x"]!.GetValue<float>();
+    }
+
+    [Fact]
+    public void HeldResize_SavesAtMostEveryHalfSecond_AndOnceMoreOnRelease()
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        var start = g.Player.Transform.Position;
+        g.Spawn.SpawnSelectedItem(start + new Vector3(0, 1, 8), Quaternion.Identity);
+        var crate = Assert.Single(w.Host.FindObjectsOfType<PhysItem>());
+        w.Frames(60);
+        g.Guns.SetGun(w.Content.Items.Guns.Single(x => x.ItemName == "Enlarge"));
+
+        void Aim()
+        {
+            g.Camera.Transform.Position = crate.Transform.Position + new Vector3(0, 0, -6);
+            g.Camera.Transform.Rotation = Quaternion.Identity;
+        }
+        var writes = new List<double>();
+        string last = File.ReadAllText(w.SavePath());
+        g.InGame.PressButtonShotDown();
+        for (int i = 0; i < 120; i++)
+        {
+            Aim();
+            w.Frame();
+            string now = File.ReadAllText(w.SavePath());
+            if (now != last) writes.Add(w.Host.Time.RealtimeSinceStartup);
+            last = now;
+        }
+        Assert.True(crate.Transform.LocalScale.X > 1.5f, "the tool never resized the crate");
+        Assert.InRange(writes.Count, 2, 5);
+        Assert.All(writes.Zip(writes.Skip(1)), p => Assert.True(p.Second - p.First >= ToolIncrease.SaveInterval - 1e-3));
+
+        Aim();
+        g.Guns.CurrentGun!.TryShot(); // one more step just before letting go
+        g.InGame.PressButtonShotUp();
+        w.Frame();
+        Assert.Equal(crate.Transform.LocalScale.X, SavedScale(w), 1e-4f);
+    }
+}

@@ -253,7 +253,16 @@ public class SaveFileTests
     [InlineData("a:b")]
     [InlineData("tab\there")]
     [InlineData("dot.")]
-    public void LevelName_ThatCouldLeaveTheDataFolder_IsRefused_AndNothingIsWrittenOrDeleted(string name)
+    [InlineData("prefs.json")]      // the game's own files
+    [InlineData("Settings.json")]
+    [InlineData("game.log")]
+    [InlineData("game_001.log")]
+    [InlineData("analytics.jsonl")]
+    [InlineData("game.lock")]
+    [InlineData("Roof.bak")]        // another map's backup
+    [InlineData("Roof.corrupt-20260101T000000Z")]
+    [InlineData("ДлинноеИмяКарты-ДлинноеИмяКарты-ДлинноеИмяКарты-ДлинноеИмяКарты-ДлинноеИмяКарты-ДлинноеИмяКарты-ДлинноеИмя")] // 117 letters, 226 bytes
+    public void LevelName_ThatIsUnsafe_IsRefused_AndNothingIsWrittenOrDeleted(string name)
     {
         using var w = new GameWorld();
         var g = w.LoadGame();
