@@ -105,7 +105,7 @@ public class SaveQueueTests
     {
         using var w = new GameWorld();
         var g = w.LoadGame();
-        g.Player.Transform.Position = new Vector3(1, 2, 3);
+        g.Player.SetPositionAndRotation(new Vector3(1, 2, 3), Quaternion.Identity);
         g.Player._ViewRotateHorizontal.Rotation = Quaternion.Identity;
         var crate = Place(g, new Vector3(0.5f, 6, -2));
         crate.Transform.Rotation = new Quaternion(0, 0.6f, 0, 0.8f);
