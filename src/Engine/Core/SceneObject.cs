@@ -133,6 +133,13 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>Adds every component of kind <typeparamref name="T"/> on this object to <paramref name="into"/>, without allocating.</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+    }
+
     /// <summary>
     /// The first component of kind <typeparamref name="T"/> on this object or below it, in depth-first
     /// hierarchy order; inactive objects are skipped unless <paramref name="includeInactive"/>.

@@ -1043,6 +1043,23 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>
+    /// Whether <paramref name="collider"/> touches the sphere, by the same exact test as the sphere overlaps, and where
+    /// it stands in their order (see <see cref="OverlapOrder"/>). False for a collider that is not in the world.
+    /// </summary>
+    public bool Touches(Collider collider, Vector3 center, float radius)
+    {
+        if (collider == null || !float.IsFinite(radius) || radius < 0f || !Check(center)) return false;
+        EnsureSynced();
+        if (collider.Shape is not { } shape || shape.RigidBody is not { } body) return false;
+        float r = MathF.Max(radius, 1e-5f);
+        var wb = shape.WorldBoundingBox;
+        return DistanceSquared(center, wb.Min, wb.Max) <= r * r && SphereTouches(shape, body, center, r);
+    }
+
+    /// <summary>The place of <paramref name="collider"/> in the order sphere overlaps return colliders in (the order they joined).</summary>
+    public static long OverlapOrder(Collider collider) => collider.Order;
+
+    /// <summary>
     /// The first collider, in the order <see cref="OverlapSphere(Vector3,float,int,QueryTriggers)"/> returns them, that
     /// overlaps the sphere and that <paramref name="accept"/> takes; null when none does. Cheaper than the whole list:
     /// nothing later in the order than the best so far is tested at all, so a character looking round for the first

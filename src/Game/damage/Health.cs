@@ -17,6 +17,10 @@ public abstract class HealthController : Component
 
     public virtual void Init(MobType mobType) => _mobType = mobType;
 
+    protected override void OnEnable() => Characters.Of(Host).Add(this);
+
+    protected override void OnDisable() => Characters.Of(Host).Remove(this);
+
     public void TakeDamage(float damage, Vector3 hitPosition, Vector3 normal)
     {
         if (_isDead) return;

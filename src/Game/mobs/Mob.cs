@@ -124,23 +124,39 @@ public abstract class Mob : SpawnItem
 
     public bool SeesTarget()
     {
+        // The first collider, in the overlap's order, on a living character of another side within sight: walked
+        // over the scene's characters rather than over everything the sphere takes in.
         float radius = DetectionRadius * _transform.LocalScale.X;
-        var c = PhysicsWorld.Of(Host).OverlapSphereFirst(_transform.Position, radius, _qualifies ??= Qualifies, Physics.AllLayers);
-        if (c is null) return false;
-        _target = c.Transform;
-        _targetHealthController = c.Transform.SceneObject.GetComponent<HealthController>();
+        var centre = _transform.Position;
+        var world = PhysicsWorld.Of(Host);
+        var own = HealthController;
+        var characters = Characters.Of(Host).All;
+        Collider? best = null;
+        long bestOrder = long.MaxValue;
+        for (int i = 0; i < characters.Count; i++)
+        {
+            var h = characters[i];
+            if (ReferenceEquals(h, own) || h.Health <= 0f || h.MobType == own.MobType || !h.IsActiveAndEnabled) continue;
+            h.SceneObject.GetComponents(_colliders);
+            for (int k = 0; k < _colliders.Count; k++)
+            {
+                var c = _colliders[k];
+                long order = PhysicsWorld.OverlapOrder(c);
+                if (order < bestOrder && c.IsActiveAndEnabled && world.Touches(c, centre, radius))
+                {
+                    best = c;
+                    bestOrder = order;
+                }
+            }
+            _colliders.Clear();
+        }
+        if (best is null) return false;
+        _target = best.Transform;
+        _targetHealthController = best.Transform.SceneObject.GetComponent<HealthController>();
         return true;
     }
 
-    // Made once: the look round runs every frame of every chasing mob.
-    private Predicate<Collider>? _qualifies;
-
-    /// <summary>A living character of another side, by the health on the collider's own object.</summary>
-    private bool Qualifies(Collider c)
-    {
-        var own = HealthController;
-        return c.SceneObject.TryGetComponent<HealthController>(out var h) && !ReferenceEquals(h, own) && h.Health > 0f && h.MobType != own.MobType;
-    }
+    private readonly List<Collider> _colliders = new();
 
     public void ChaseTarget()
     {
