@@ -22,6 +22,16 @@ public sealed class MobBench : IBenchSuite
 
     public void Run(TextWriter output)
     {
+        // A whole battle first, in its own game, so that code first met deep in a battle (deaths, blasts, the second
+        // death stage) is past the JIT's early tiers when the measured battle meets it.
+        using (var warm = GameFrameBench.HeadlessGame.Start(0, "Street"))
+        {
+            PlaceProps(warm.Host, Props);
+            for (int i = 0; i < 300; i++) warm.Host.RunFrame(1f / 60f);
+            PlaceMobs(warm.Host, Mobs);
+            for (int i = 0; i < Warmup + Frames; i++) warm.Host.RunFrame(1f / 60f);
+        }
+
         var timer = new StepTimer();
         using var game = GameFrameBench.HeadlessGame.Start(0, "Street", timer.Before, timer.After);
         var host = game.Host;
@@ -34,7 +44,6 @@ public sealed class MobBench : IBenchSuite
         var ticks = new double[Frames];
         var physics = new double[Frames];
         var bytes = new double[Frames];
-        int alive0 = host.FindObjectsOfType<Mob>().Count;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         for (int i = 0; i < Frames; i++)
         {
@@ -66,7 +75,8 @@ public sealed class MobBench : IBenchSuite
         output.WriteLine($"mob_battle_alloc_bytes_per_frame: {bytes[Frames / 2]:F0}");
         output.WriteLine($"mob_battle_physics_share: {physicsTotal / tickTotal:F2}");
         output.WriteLine($"mob_battle_gc_collections_gen0_gen1_gen2: {collections}");
-        output.WriteLine($"mob_battle_mobs_left_of_placed: {alive}/{placed} (at the start of the timed frames {alive0})");
+        int dead = host.FindObjectsOfType<Mob>().Count(m => m.HealthController.IsDead);
+        output.WriteLine($"mob_battle_mobs_dead_or_gone: {placed - alive + dead} of {placed}");
     }
 
     /// <summary>
