@@ -68,7 +68,9 @@ public sealed class BattleBench : IBenchSuite
     private static double[] Measure(bool withAgents, int frames, out double[] alloc, out double chasing)
     {
         var host = new Host();
-        host.AddSystem(new PhysicsWorld(host));
+        // The props never sleep here, in either case: the figure compares the agents' work with the step of 500
+        // awake props, and settled piles that fall asleep would leave the physics-only case with nothing to time.
+        host.AddSystem(new PhysicsWorld(host) { SleepThreshold = (0f, 0f, 1e6f) });
         var nav = host.AddSystem(new NavMesh());
         var boxes = NavigationBench.BuildLargestMap();
         var chasers = new List<Chaser>();
