@@ -151,3 +151,26 @@ public class MobTemplateTests
         Assert.False(bar._Bar.SceneObject.ActiveSelf);
     }
 }
+
+public class MobSaveTests
+{
+    [Fact]
+    public void AMobComesBackFromTheSave_WithItsGunInHand_AndNoLooseGunBesideIt()
+    {
+        using var w = new Sandbox.Game.Tests.Fixtures.GameWorld();
+        var g = w.LoadGame();
+        w.Frames(2);
+        g.Spawn.SelectItem(g.Spawn._SpawnItemsSO.First(s => s.ItemName == "Trooper"));
+        g.Spawn.SpawnSelectedItem(g.Player.Transform.Position + new Vector3(0, 0, 4), Quaternion.Identity);
+        w.Frames(2);
+        g.Save.Flush();
+        Assert.Equal(new[] { "Trooper" }, g.Save.LoadLevel("Roof")!.SavedObjects.Select(o => o.ItemName));
+
+        // The next visit: the layout comes back with the mob holding a fresh pistol and nothing lying loose.
+        w.LoadGame();
+        w.Frames(2);
+        var mob = Assert.Single(w.Host.FindObjectsOfType<Mob>());
+        Assert.Equal("Pistol", mob.GunManager.CurrentGun!.ItemSO!.ItemName);
+        Assert.DoesNotContain(w.Host.FindObjectsOfType<Gun>(), gun => gun.GetComponentInParent<GunManager>() is null);
+    }
+}
