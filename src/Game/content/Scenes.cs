@@ -56,8 +56,30 @@ public static class LobbyScene
             }
         }
 
+        Pedestal(host, content, cameraObject.GetComponent<LobbyOrbit>()?.Center ?? Vector3.Zero);
+
         var lobbyObject = host.CreateObject("LobbyManager");
         var lobby = lobbyObject.AddComponent<LobbyManager>();
         LobbyScreen.Build(host, lobby, content.Levels);
+    }
+
+    // A plinth in the middle of the view with one of the mobs turning on it: a taste of what the maps are filled with.
+    private static void Pedestal(Host host, GameContent content, Vector3 at)
+    {
+        var pedestal = host.CreateObject("Pedestal");
+        pedestal.Transform.Position = at;
+        var stone = Kit.Mat(Color.FromHex("#2B3548"), 0.5f);
+        var rim = Kit.Mat(Color.FromHex("#4C9EFF"), 0.6f, new Color(0.18f, 0.38f, 0.62f));
+        Kit.Visual(host, pedestal.Transform, "Plinth", Mesh.Cylinder(), stone, new Vector3(0, 0.6f, 0), new Vector3(5f, 1.2f, 5f));
+        Kit.Visual(host, pedestal.Transform, "Rim", Mesh.Cylinder(), rim, new Vector3(0, 1.25f, 0), new Vector3(5.3f, 0.12f, 5.3f));
+        // Only the turning top spins; the plinth stays put under it.
+        var top = host.CreateObject("Turntable", pedestal.Transform);
+        top.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
+        top.Transform.LocalScale = new Vector3(1.8f);
+        if (content.Items.Mobs.FirstOrDefault(m => m.ItemPrefab is not null) is { ItemPrefab: { } mob })
+            ItemIcons.CopyRenderers(host, mob.SceneObject, top);
+        else
+            Kit.Visual(host, top.Transform, "Crate", Mesh.Box(), Kit.Mat(Ui.Amber), new Vector3(0, 0.5f, 0));
+        top.AddComponent<RotateObj>()._Speed = 6f;
     }
 }
