@@ -30,7 +30,7 @@ public sealed class UnseenItemsBadge : Component
     protected override void OnStart()
     {
         foreach (var name in _env.Prefs.GetString(PrefsKey).Split('\n', StringSplitOptions.RemoveEmptyEntries)) _seen.Add(name);
-        Recount();
+        Recount(show: true);
     }
 
     protected override void OnUpdate()
@@ -42,7 +42,8 @@ public sealed class UnseenItemsBadge : Component
         _wasOpen = open;
         _shownTab = tab;
         if (tab is not null && MarkSeen(tab)) _env.Prefs.SetString(PrefsKey, string.Join('\n', _seen.Order(StringComparer.Ordinal)));
-        Recount();
+        // The Spawn button hides its badge while the menu is open; it comes back with the count on closing.
+        Recount(show: !open);
     }
 
     private string? ShownTab()
@@ -61,7 +62,7 @@ public sealed class UnseenItemsBadge : Component
         return changed;
     }
 
-    private void Recount()
+    private void Recount(bool show)
     {
         // One item can sit in two tabs; it is one new item, not two.
         int n = 0;
@@ -70,6 +71,6 @@ public sealed class UnseenItemsBadge : Component
             foreach (var item in items)
                 if (!_seen.Contains(item) && counted.Add(item)) n++;
         Unseen = n;
-        _Notify?.ShowNotify(n);
+        if (show) _Notify?.ShowNotify(n);
     }
 }
