@@ -112,6 +112,14 @@ public static class Program
             BootDemo(host);
             return window.Run(options.Frames, options.Screenshot);
         }
+        if (options.Previews is { } previews)
+        {
+            GameLauncher.AddSystems(host, windowed: true, script: null);
+            var written = GameLauncher.RenderPreviews(host, dataDir, previews);
+            Console.WriteLine($"wrote {written.Count} previews to {Path.GetFullPath(previews)}");
+            host.GetSystem<RenderSystem>()?.Dispose();
+            return 0;
+        }
         ScriptRunner? script;
         try { script = GameLauncher.AddSystems(host, options.Script, windowed: true, screenshot: window.RequestScreenshot); }
         catch (ScriptException e)
