@@ -98,11 +98,16 @@ public sealed class ButtonPressAnim : Component
     /// <summary>How many presses started their squeeze; each runs on its own.</summary>
     public int Presses { get; private set; }
 
+    private Tween? _punch;
+
     public void Press()
     {
         var rect = Transform;
         Presses++;
-        rect.TweenPunchScale(new Vector3(-0.1f, -0.1f, -0.1f), 0.1f, 10, 1f)
+        // A press during a press first finishes the old squeeze, so the new one starts from the resting scale
+        // and the rewind at its end has that scale to go back to.
+        if (_punch is { IsActive: true }) _punch.Kill(complete: true);
+        _punch = rect.TweenPunchScale(new Vector3(-0.1f, -0.1f, -0.1f), 0.1f, 10, 1f)
             .SetEase(Ease.InOutQuad)
             .SetRealTime()
             .SetLink(SceneObject)

@@ -120,10 +120,15 @@ public static class Ui
     public static void WindowSounds(Host host, SoundDirector? sounds)
     {
         if (sounds is null) return;
+        // The director gathers its sounds when it is created, after the screens are built: look under it directly.
+        SoundManager? Named(string name) =>
+            sounds.GetComponentsInChildren<SoundManager>().FirstOrDefault(m => string.Equals(m.SceneObject.Name, name, StringComparison.Ordinal));
+        var show = Named(SoundsContent.WindowShow);
+        var hide = Named(SoundsContent.WindowHide);
         foreach (var w in host.FindObjectsOfType<Window>())
         {
-            w.SoundShow ??= sounds.GetSound(SoundsContent.WindowShow);
-            w.SoundHide ??= sounds.GetSound(SoundsContent.WindowHide);
+            w.SoundShow ??= show;
+            w.SoundHide ??= hide;
         }
     }
 
