@@ -29,6 +29,11 @@ public static class Program
         }
         // Checked before anything is written or the window library is touched: with no display it would crash
         // with no word of why, and a data folder made for a run that cannot happen is only litter.
+        if (options.Previews is not null && options.Headless)
+        {
+            error.WriteLine("--previews draws the pictures in a window and cannot run with --headless");
+            return 2;
+        }
         if (!options.Headless && !Display.IsAvailable(environment))
         {
             error.WriteLine(Display.MissingMessage);
