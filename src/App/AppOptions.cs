@@ -13,9 +13,11 @@ public sealed record AppOptions
     public string? Script { get; init; }
     /// <summary>Caps the window's frame rate, whatever the game asks (slow frames show whether short inputs survive).</summary>
     public int? Fps { get; init; }
+    /// <summary>Where to write the mob and item preview pictures instead of playing; null when not asked.</summary>
+    public string? Previews { get; init; }
 
     public static string Usage =>
-        "usage: PhysicsSandbox [--frames N] [--headless] [--data-dir DIR] [--demo] [--screenshot FILE] [--script FILE] [--fps N]";
+        "usage: PhysicsSandbox [--frames N] [--headless] [--data-dir DIR] [--demo] [--screenshot FILE] [--script FILE] [--fps N] [--previews [DIR]]";
 
     /// <summary>Parses the arguments; a bad or unknown one throws with a message fit for the user.</summary>
     public static AppOptions Parse(string[] args)
@@ -43,6 +45,11 @@ public sealed record AppOptions
                 case "--demo": o = o with { Demo = true }; break;
                 case "--screenshot": o = o with { Screenshot = Next() }; break;
                 case "--script": o = o with { Script = Next() }; break;
+                case "--previews":
+                    // The folder may be left out: the tool then writes where the content expects its previews.
+                    bool given = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
+                    o = o with { Previews = given ? args[++i] : Sandbox.Game.MakeScreenShotsPreview.DefaultFolder };
+                    break;
                 case "--help" or "-h": throw new ArgumentException(Usage);
                 default: throw new ArgumentException($"unknown option '{args[i]}'\n{Usage}");
             }

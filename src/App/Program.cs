@@ -29,6 +29,11 @@ public static class Program
         }
         // Checked before anything is written or the window library is touched: with no display it would crash
         // with no word of why, and a data folder made for a run that cannot happen is only litter.
+        if (options.Previews is not null && options.Headless)
+        {
+            error.WriteLine("--previews draws the pictures in a window and cannot run with --headless");
+            return 2;
+        }
         if (!options.Headless && !Display.IsAvailable(environment))
         {
             error.WriteLine(Display.MissingMessage);
@@ -111,6 +116,14 @@ public static class Program
             using var renderer = host.AddSystem(new RenderSystem(host));
             BootDemo(host);
             return window.Run(options.Frames, options.Screenshot);
+        }
+        if (options.Previews is { } previews)
+        {
+            GameLauncher.AddSystems(host, windowed: true, script: null);
+            var written = GameLauncher.RenderPreviews(host, dataDir, previews);
+            Console.WriteLine($"wrote {written.Count} previews to {Path.GetFullPath(previews)}");
+            host.GetSystem<RenderSystem>()?.Dispose();
+            return 0;
         }
         ScriptRunner? script;
         try { script = GameLauncher.AddSystems(host, options.Script, windowed: true, screenshot: window.RequestScreenshot); }

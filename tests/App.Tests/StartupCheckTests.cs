@@ -38,4 +38,16 @@ public class StartupCheckTests
         Assert.Throws<ArgumentException>(() => AppOptions.Parse(new[] { "--fps", "0" }));
         Assert.Throws<ArgumentException>(() => AppOptions.Parse(new[] { "--fps", "ten" }));
     }
+
+    [Theory]
+    [InlineData(new[] { "--previews", "out/pics" }, "out/pics", false)]
+    [InlineData(new[] { "--previews" }, Sandbox.Game.MakeScreenShotsPreview.DefaultFolder, false)]
+    [InlineData(new[] { "--previews", "--headless" }, Sandbox.Game.MakeScreenShotsPreview.DefaultFolder, true)]
+    public void PreviewsOption_TakesAnOptionalFolder(string[] args, string folder, bool headless)
+    {
+        var o = AppOptions.Parse(args);
+        Assert.Equal(folder, o.Previews);
+        Assert.Equal(headless, o.Headless);
+        Assert.Null(AppOptions.Parse(Array.Empty<string>()).Previews);
+    }
 }

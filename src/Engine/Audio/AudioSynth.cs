@@ -18,7 +18,7 @@ public static class AudioSynth
     [
         "UiClick", "Gunshot", "RifleShot", "ShotgunShot", "Explosion", "GasHiss", "Footstep",
         "Jump", "Land", "SpawnZap", "DeletePop", "TimeStop", "TimeStart", "MusicLoop",
-        "Launch", "GrenadeLaunch", "Blaster", "MineClick", "Beep",
+        "Launch", "GrenadeLaunch", "Blaster", "MineClick", "Beep", "WindowOpen", "WindowClose",
     ];
 
     /// <summary>The clip of that name, or null (with a warning) for an unknown one.</summary>
@@ -43,6 +43,8 @@ public static class AudioSynth
         "Blaster" => Blaster(),
         "MineClick" => MineClick(),
         "Beep" => Beep(),
+        "WindowOpen" => WindowSweep("WindowOpen", 520f, 980f),
+        "WindowClose" => WindowSweep("WindowClose", 900f, 430f),
         _ => Unknown(name),
     };
 
@@ -94,6 +96,21 @@ public static class AudioSynth
             b[i] = tone + tick * 0.6f;
         }
         return Finish("UiClick", b, 0.6f);
+    }
+
+    /// <summary>A panel opening or closing: a soft tone gliding from one pitch to another, with its octave.</summary>
+    public static AudioClip WindowSweep(string name, float fromHz, float toHz)
+    {
+        var b = Buffer(0.12f);
+        float phase = 0f;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = T(i);
+            float f = fromHz + (toHz - fromHz) * (t / 0.12f);
+            phase += Tau * f / SampleRate;
+            b[i] = (MathF.Sin(phase) * 0.7f + MathF.Sin(phase * 2f) * 0.2f) * Env(t, 0.004f, 0.045f);
+        }
+        return Finish(name, b, 0.45f);
     }
 
     /// <summary>A pistol: a sharp crack, a body of noise that darkens fast, a low thump and a short room tail.</summary>

@@ -65,7 +65,7 @@ public static class GameScene
         director.CineCams.Add(playerCam);
 
         // Screens: they fill the managers' widget fields and wire the buttons to the handlers.
-        var joystick = GameScreens.Build(host, new GameScreenRefs(game, settings, input, spawn, player, content.Items, desktop));
+        var joystick = GameScreens.Build(host, new GameScreenRefs(game, settings, input, spawn, player, content.Items, desktop, soundDirector));
 
         var installer = host.CreateObject("SceneContext").AddComponent<SampleSceneInstaller>();
         installer._Joystick = joystick;
@@ -97,4 +97,5 @@ public sealed record GameScreenRefs(
     SpawnManager Spawn,
     PlayerController Player,
     ItemCatalogue Items,
-    DesktopControls Desktop);
+    DesktopControls Desktop,
+    SoundDirector? Sounds = null);

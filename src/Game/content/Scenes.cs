@@ -56,8 +56,40 @@ public static class LobbyScene
             }
         }
 
+        Pedestal(host, content, camera, cameraObject.GetComponent<LobbyOrbit>());
+
         var lobbyObject = host.CreateObject("LobbyManager");
         var lobby = lobbyObject.AddComponent<LobbyManager>();
         LobbyScreen.Build(host, lobby, content.Levels);
+    }
+
+    // A plinth with one of the mobs turning on it, in the free corner left of the Play button: a taste of what the
+    // maps are filled with. It rides with the camera, so it stays in that corner while the view circles the map.
+    private static void Pedestal(Host host, GameContent content, Camera camera, LobbyOrbit? orbit)
+    {
+        var pedestal = host.CreateObject("Pedestal", camera.Transform);
+        const float distance = 9f;
+        float halfHeight = distance * MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad);
+        float halfWidth = halfHeight * 16f / 9f;
+        pedestal.Transform.LocalPosition = new Vector3(-0.7f * halfWidth, -0.86f * halfHeight, distance);
+        pedestal.Transform.LocalScale = new Vector3(0.72f);
+        // Upright in the world: undo the camera's downward look (the orbit only turns it about the vertical after that).
+        var look = orbit is null ? camera.Transform.Rotation : MathX.LookRotation(-orbit.Offset, MathX.Up);
+        var forward = Vector3.Transform(MathX.Forward, look);
+        var flat = Vector3.Normalize(new Vector3(forward.X, 0, forward.Z));
+        pedestal.Transform.LocalRotation = Quaternion.Inverse(look) * MathX.LookRotation(flat, MathX.Up);
+
+        var stone = Kit.Mat(Color.FromHex("#2B3548"), 0.5f);
+        var rim = Kit.Mat(Color.FromHex("#4C9EFF"), 0.6f, new Color(0.18f, 0.38f, 0.62f));
+        Kit.Visual(host, pedestal.Transform, "Plinth", Mesh.Cylinder(), stone, new Vector3(0, 0.25f, 0), new Vector3(2.2f, 0.5f, 2.2f));
+        Kit.Visual(host, pedestal.Transform, "Rim", Mesh.Cylinder(), rim, new Vector3(0, 0.52f, 0), new Vector3(2.35f, 0.06f, 2.35f));
+        // Only the top turns; the plinth stays put under it.
+        var top = host.CreateObject("Turntable", pedestal.Transform);
+        top.Transform.LocalPosition = new Vector3(0, 0.55f, 0);
+        if (content.Items.Mobs.FirstOrDefault(m => m.ItemPrefab is not null) is { ItemPrefab: { } mob })
+            ItemIcons.CopyRenderers(host, mob.SceneObject, top);
+        else
+            Kit.Visual(host, top.Transform, "Crate", Mesh.Box(), Kit.Mat(Ui.Amber), new Vector3(0, 0.5f, 0));
+        top.AddComponent<RotateObj>()._Speed = 6f;
     }
 }

@@ -15,6 +15,9 @@ public sealed class GameConfig
     public string WebBaseAddress { get; set; } = "https://physics-sandbox.example.com";
     public bool AnalyticsToFile { get; set; } = true;
 
+    /// <summary>The page where players review the game; opened by the lobby's Rate button.</summary>
+    public string ReviewAddress { get; set; } = "https://physics-sandbox.example.com/review";
+
     public const string FileName = "settings.json";
 
     /// <summary>Largest settings file read; a bigger one is not a settings file and is moved aside.</summary>
@@ -69,6 +72,11 @@ public sealed class GameConfig
         {
             Log.Warning($"{path}: WebBaseAddress must be an http or https address; using {defaults.WebBaseAddress}");
             read.WebBaseAddress = defaults.WebBaseAddress;
+        }
+        if (Sandbox.Engine.Platform.DesktopReviewService.Checked(read.ReviewAddress) is null)
+        {
+            Log.Warning($"{path}: ReviewAddress must be an http or https address; the Rate button will do nothing");
+            read.ReviewAddress = "";
         }
         return read;
     }

@@ -70,6 +70,15 @@ public sealed class GameEnvironment
     public ISocialSdk Social { get; set; } = new LocalSocialSdk();
     public IUrlOpener Browser { get; set; } = new SystemBrowser();
 
+    /// <summary>The in-app review: on the desktop, the review page of the settings opened in the browser.</summary>
+    public Sandbox.Engine.Platform.IReviewService Review
+    {
+        get => _review ??= new Sandbox.Engine.Platform.DesktopReviewService(Config.ReviewAddress);
+        set => _review = value;
+    }
+
+    private Sandbox.Engine.Platform.IReviewService? _review;
+
     /// <summary>Preferences enciphered one by one in <see cref="Prefs"/>.</summary>
     public EncryptedPlayerPrefs EncryptedPrefs { get; }
 

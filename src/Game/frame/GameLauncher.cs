@@ -61,6 +61,15 @@ public static class GameLauncher
         host.Scenes.LoadNow(GameScenes.Startup);
     }
 
+    /// <summary>Builds the content and writes the preview picture of every mob and item to <paramref name="folder"/>.</summary>
+    public static IReadOnlyList<string> RenderPreviews(Host host, string dataDir, string folder)
+    {
+        var config = GameConfig.Load(dataDir);
+        GameEnvironment.Install(host, dataDir, config, new FileAnalyticsClient(null, () => host.Time.RealtimeSinceStartup));
+        var content = GameContent.Build(host);
+        return PreviewStudio.Run(host, content.Items, folder);
+    }
+
     /// <summary>Writes what must outlive the run.</summary>
     public static void Shutdown(Host host)
     {

@@ -22,9 +22,8 @@ public sealed class SystemBrowser : IUrlOpener
             Log.Warning($"refusing to open '{address}': only web addresses are opened");
             return;
         }
-        var info = OperatingSystem.IsWindows()
-            ? new ProcessStartInfo { FileName = address.AbsoluteUri, UseShellExecute = true }
-            : new ProcessStartInfo { FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open", UseShellExecute = false, ArgumentList = { address.AbsoluteUri } };
+        // Windows too goes through its opener with the address as an argument, not the shell's own launching.
+        var info = new ProcessStartInfo { FileName = Sandbox.Engine.Platform.DesktopReviewService.OpenerProgram, UseShellExecute = false, ArgumentList = { address.AbsoluteUri } };
         try { Process.Start(info)?.Dispose(); }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

@@ -235,7 +235,7 @@ public sealed class DesktopControls : Component
     private void OpenMenu()
     {
         if (_MenuPanel == null) return;
-        _MenuPanel!.SetActive(true);
+        Window.Switch(_MenuPanel, true);
         _inputManager.PlayerInputInGameState.PressButtonOpenMenu();
     }
 

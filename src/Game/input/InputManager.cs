@@ -73,11 +73,11 @@ public sealed class InputStatePlayerDead : InputState
 
     public override void UpdateState() { }
 
-    private void ShowRevokeWindow() => _RevokeWindow?.SceneObject.SetActive(true);
+    private void ShowRevokeWindow() => Window.Switch(_RevokeWindow?.SceneObject, true);
 
     public void PressButtonRevoke()
     {
-        _RevokeWindow?.SceneObject.SetActive(false);
+        Window.Switch(_RevokeWindow?.SceneObject, false);
         _inputManager.SetInputState(_inputManager.PlayerInputInGameState);
         _player.Revoke();
     }

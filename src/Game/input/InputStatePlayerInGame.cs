@@ -30,7 +30,7 @@ public sealed class InputStatePlayerInGame : InputState
 
     public override void Init()
     {
-        _ConfirmExitToLobby?.SetActive(false);
+        Window.Switch(_ConfirmExitToLobby, false);
         _Canvas?.SceneObject.SetActive(false);
         SetStateDropButton(false);
         _gameManager.StartGameEvent.AddListener(OnStartGame);
@@ -112,13 +112,13 @@ public sealed class InputStatePlayerInGame : InputState
 
     public void PressButtonHome()
     {
-        _ConfirmExitToLobby?.SetActive(true);
+        Window.Switch(_ConfirmExitToLobby, true);
         _gameManager.SetPauseGame(true);
     }
 
     public void PressButtonCancelExitToLobby()
     {
-        _ConfirmExitToLobby?.SetActive(false);
+        Window.Switch(_ConfirmExitToLobby, false);
         _gameManager.SetPauseGame(false);
     }
 

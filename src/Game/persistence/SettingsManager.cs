@@ -49,7 +49,7 @@ public sealed class SettingsManager : Component, IInitializable
     public void Init()
     {
         Load();
-        _Vis?.SetActive(false);
+        Window.Switch(_Vis, false);
         _SliderSens?.SetValueWithoutNotify(_sens);
         _SliderMouseSens?.SetValueWithoutNotify(_mouseSens);
         _CheckBoxInvertY?.SetState(_invertY);
@@ -61,7 +61,7 @@ public sealed class SettingsManager : Component, IInitializable
 
     public void PressButtonOpenSettings()
     {
-        _Vis?.SetActive(true);
+        Window.Switch(_Vis, true);
         Load();
         _gameManager.SetPauseGame(true);
     }
@@ -111,7 +111,7 @@ public sealed class SettingsManager : Component, IInitializable
     public void PressButtonSave()
     {
         Save();
-        _Vis?.SetActive(false);
+        Window.Switch(_Vis, false);
         _gameManager.SetPauseGame(false);
     }
 

@@ -33,9 +33,9 @@ public sealed class SpawnManager : Component, IInitializable
 
     public void Init()
     {
-        _ConfirmClearMap?.SetActive(false);
+        Window.Switch(_ConfirmClearMap, false);
         foreach (var tab in _Tabs) tab.ShowTab(false);
-        _Canvas?.SceneObject.SetActive(false);
+        Window.Switch(_Canvas?.SceneObject, false);
         foreach (var button in SceneObject.GetComponentsInChildren<SpawnButton>(includeInactive: true)) button.Init();
         _selectedItemSO = _DefaultSpawnItem;
         PressButtonShowTab("Friends");
@@ -77,7 +77,7 @@ public sealed class SpawnManager : Component, IInitializable
     public void OpenSpawnManager()
     {
         _inputManager.PlayerInputInGameState.BlockRotate = true;
-        _Canvas?.SceneObject.SetActive(true);
+        Window.Switch(_Canvas?.SceneObject, true);
         if (!_gameManager.IsStopTime) Time.TimeScale = 0f;
         _env.Events.OpenSpawnManager();
     }
@@ -85,7 +85,7 @@ public sealed class SpawnManager : Component, IInitializable
     public void PressButtonCloseSpawnManager()
     {
         _inputManager.PlayerInputInGameState.BlockRotate = false;
-        _Canvas?.SceneObject.SetActive(false);
+        Window.Switch(_Canvas?.SceneObject, false);
         if (!_gameManager.IsStopTime) Time.TimeScale = 1f;
     }
 
@@ -94,15 +94,15 @@ public sealed class SpawnManager : Component, IInitializable
         foreach (var tab in _Tabs) tab.ShowTab(string.Equals(tab.TabName, tabName, StringComparison.Ordinal));
     }
 
-    public void ShowConfirmClearMap() => _ConfirmClearMap?.SetActive(true);
+    public void ShowConfirmClearMap() => Window.Switch(_ConfirmClearMap, true);
 
-    public void PressButtonCancelClearMap() => _ConfirmClearMap?.SetActive(false);
+    public void PressButtonCancelClearMap() => Window.Switch(_ConfirmClearMap, false);
 
     public void PressButtonConfirmClearMap()
     {
         foreach (var item in Host.FindObjectsOfType<SpawnItem>()) Destroy(item.SceneObject);
         foreach (var ammo in Host.FindObjectsOfType<Ammo>()) Destroy(ammo.SceneObject);
-        _ConfirmClearMap?.SetActive(false);
+        Window.Switch(_ConfirmClearMap, false);
         _gameManager.StopGame();
         _saveManager.DeleteSaveFile(_levelManager.CurrentLevelSO.LevelName);
         _inputManager.PlayerInputInGameState.ShowDeleteButton(!_gameManager.IsGameStarted);

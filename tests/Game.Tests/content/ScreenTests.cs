@@ -17,6 +17,7 @@ public sealed class GameWorld : IDisposable
         Host.AddSystem(new PhysicsWorld(Host));
         Host.AddSystem(new NavMesh());
         Host.AddSystem(new TweenSystem(Host));
+        Host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(Host));
         Host.AddSystem(new AudioSystem(Host, new RecordingAudioBackend()));
         Ui = Host.AddSystem(new UiSystem(Host));
         Content = GameContent.Build(Host);

@@ -99,7 +99,7 @@ public static class ItemIcons
 
     // Copies of the template's active renderers under the stage, at their pose relative to the template's root;
     // returns the world positions of all their vertices, for framing.
-    private static List<Vector3> CopyRenderers(Host host, SceneObject template, SceneObject stage)
+    internal static List<Vector3> CopyRenderers(Host host, SceneObject template, SceneObject stage)
     {
         var points = new List<Vector3>();
         Matrix4x4.Invert(template.Transform.LocalToWorld, out var toRoot);

@@ -19,6 +19,8 @@ public static class GameScreens
         BuildDead(host, refs, icons);
         BuildSettings(host, refs, icons);
         BuildStatsOverlay(host);
+        Ui.WindowSounds(host, refs.Sounds);
+        foreach (var press in host.FindObjectsOfType<ButtonPressAnim>()) press._sounds ??= refs.Sounds;
         return joystick;
     }
 
@@ -43,20 +45,30 @@ public static class GameScreens
         ActionButtons(touchHud, state, icons);
         var (spawnMenu, menu) = TopBar(canvas, touchHud, refs, icons);
 
-        var attention = Ui.Box(spawnMenu.SceneObject, "Attention", Ui.Gold, 17);
+        // The badge counts the spawn menu's items the player has not looked at yet.
+        var attention = Ui.Box(spawnMenu.SceneObject, "Attention", Ui.Gold, 22);
         attention.RaycastTarget = false;
         attention.OutlineWidth = 3;
         attention.OutlineColor = Color.FromHex("#1B2333");
-        attention.RectTransform.Place(new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-8, -8), new Vector2(34, 34));
-        Ui.Label(attention.SceneObject, "Mark", "!", 26, Color.FromHex("#1B2333"), TextAlign.Center, FontStyle.Bold).RectTransform.Stretch();
-        attention.SceneObject.AddComponent<Pulse>();
+        attention.RectTransform.Place(new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-8, -8), new Vector2(52, 44));
+        var count = Ui.Label(attention.SceneObject, "Count", "0", 26, Color.FromHex("#1B2333"), TextAlign.Center, FontStyle.Bold);
+        count.Wrap = false;
+        count.ShrinkToFit = true;
+        count.RectTransform.Stretch(4, 0, 4, 0);
+        var notify = spawnMenu.SceneObject.AddComponent<Notify>();
+        notify._Vis = attention.SceneObject;
+        notify._TextCount = count;
+        var unseen = refs.Spawn.SceneObject.AddComponent<UnseenItemsBadge>();
+        unseen._Notify = notify;
+        unseen._Spawn = refs.Spawn;
+        foreach (var tab in TabNames) unseen.AddTab(tab, refs.Items.ForTab(tab));
         state._OpenSpawnManagerAttention = attention.SceneObject;
 
         state._TextStopTime = StoppedTimeLabel(canvas, icons);
 
         // The handlers only pause and resume; showing the menu is the screen's own business.
         var menuPanel = PauseMenu(canvas, state, icons);
-        menu.WireClick("PressButtonOpenMenu", () => { menuPanel.SetActive(true); state.PressButtonOpenMenu(); });
+        menu.WireClick("PressButtonOpenMenu", () => { Window.Switch(menuPanel, true); state.PressButtonOpenMenu(); });
         refs.Desktop._MenuPanel = menuPanel;
         state._ConfirmExitToLobby = ConfirmExit(canvas, state, icons);
         return joystick;
@@ -198,12 +210,12 @@ public static class GameScreens
         var window = panel.SceneObject;
         Ui.Heading(window, "Paused", icons.Menu, Ui.Accent);
 
-        Ui.Button(window, "Resume", "Resume", Ui.Accent, "PressButtonCloseMenu", () => { modal.SetActive(false); state.PressButtonCloseMenu(); }, 38, icons.Play)
+        Ui.Button(window, "Resume", "Resume", Ui.Accent, "PressButtonCloseMenu", () => { Window.Switch(modal, false); state.PressButtonCloseMenu(); }, 38, icons.Play)
             .At(new Vector2(0.5f, 1), new Vector2(-95, -150), new Vector2(390, 104));
         // With the pointer captured in play the Settings tile cannot be clicked, so the menu offers the way there.
-        Ui.Button(window, "Settings", "Settings", Ui.Secondary, "PressButtonMenuSettings", () => { modal.SetActive(false); state.PressButtonOpenSettings(); }, 30)
+        Ui.Button(window, "Settings", "Settings", Ui.Secondary, "PressButtonMenuSettings", () => { Window.Switch(modal, false); state.PressButtonOpenSettings(); }, 30)
             .At(new Vector2(0.5f, 1), new Vector2(200, -150), new Vector2(180, 104));
-        Ui.Button(window, "Home", "Exit to lobby", Ui.Danger.WithAlpha(0.9f), "PressButtonHome", () => { modal.SetActive(false); state.PressButtonHome(); }, 32, icons.Home)
+        Ui.Button(window, "Home", "Exit to lobby", Ui.Danger.WithAlpha(0.9f), "PressButtonHome", () => { Window.Switch(modal, false); state.PressButtonHome(); }, 32, icons.Home)
             .At(new Vector2(0.5f, 1), new Vector2(-95, -272), new Vector2(390, 104));
         Ui.Button(window, "Quit", "Quit", Ui.Secondary, "PressButtonQuit", state.PressButtonQuit, 32)
             .At(new Vector2(0.5f, 1), new Vector2(200, -272), new Vector2(180, 104));
@@ -230,7 +242,7 @@ public static class GameScreens
         }
 
         panel.CloseOnEscape = true;
-        panel.Closing += () => { modal.SetActive(false); state.PressButtonCloseMenu(); };
+        panel.Closing += () => { Window.Switch(modal, false); state.PressButtonCloseMenu(); };
         modal.SetActive(false);
         return modal;
     }
@@ -261,7 +273,8 @@ public static class GameScreens
         spawn._Canvas = canvas.GetComponent<Canvas>();
         var shade = Ui.Box(canvas, "Shade", Ui.Shade, 0);
         shade.RectTransform.Stretch();
-        var panel = Ui.Panel(shade.SceneObject, "SpawnMenu");
+        var panel = Ui.Panel(canvas, "SpawnMenu");
+        Ui.AddWindow(canvas, "SpawnMenu", shade.SceneObject);
         panel.RectTransform.Stretch(90, 60, 90, 60);
         panel.CloseOnEscape = true;
         panel.Closing += spawn.PressButtonCloseSpawnManager;
@@ -401,8 +414,7 @@ public static class GameScreens
         button._ImageIcon = icon;
         button._TextName = label;
         button._ShineImage = shine;
-        var b = card.SceneObject.AddComponent<Button>();
-        b.Target = card;
+        var b = Ui.Pressable(card);
         b.WireClick("PressButtonSelectItem", button.PressButtonSelectItem);
 
         var look = card.SceneObject.AddComponent<StateLook>();
@@ -440,7 +452,8 @@ public static class GameScreens
             .At(new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(580, 40));
         Ui.Button(window.SceneObject, "Revive", "Revive", Ui.Good, "PressButtonRevoke", dead.PressButtonRevoke, 48, icons.Heart)
             .At(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(460, 124));
-        // Shown by the dead state two seconds after death.
+        // Shown by the dead state two seconds after death; the dead screen's tint is its backdrop already.
+        Ui.AddWindow(window.SceneObject, "", null);
         window.SceneObject.SetActive(false);
         dead._RevokeWindow = window.Transform;
     }
@@ -545,8 +558,7 @@ public static class GameScreens
         var check = row.SceneObject.AddComponent<CheckBox>();
         check._ImageCheck = mark;
         check.CheckBoxEvent.AddListener(handler);
-        var button = row.SceneObject.AddComponent<Button>();
-        button.Target = row;
+        var button = Ui.Pressable(row);
         button.WireClick(handlerName, check.PressCheckBox);
         return check;
     }

@@ -111,6 +111,21 @@ public sealed class Icons
         return k * k * k - x * x * y * y * y < 0;
     });
 
+    public Sprite Star { get; } = Glyph("star", (u, v) =>
+    {
+        // Five points, one straight up: the edge runs between the tips and the notches.
+        float r = MathF.Sqrt(u * u + v * v);
+        float a = MathF.Atan2(v, u) - MathF.PI / 2f;
+        float sector = MathF.PI * 2f / 5f;
+        float k = a - sector * MathF.Floor(a / sector);
+        float phi = MathF.Min(k, sector - k);
+        const float inner = 0.4f, outer = 0.95f;
+        float qx = inner * MathF.Cos(sector / 2f) - outer, qy = inner * MathF.Sin(sector / 2f);
+        // Where the ray at phi meets the edge from the tip (outer, 0) to the notch.
+        float edge = outer * qy / (MathF.Cos(phi) * qy - MathF.Sin(phi) * qx);
+        return r < edge;
+    });
+
     public Sprite Document { get; } = Glyph("document", (u, v) =>
     {
         bool page = Box(u, v, 0, 0, 0.55f, 0.78f, 0.08f) && !(u > 0.2f && v > 0.43f && u - v > -0.23f);

@@ -38,10 +38,14 @@ public static class LobbyScreen
         var play = Ui.Button(canvas, "StartButton", "Play", Ui.Good, "PressButtonStartGame", lobby.PressButtonStartGame, 50, icons.Play)
             .At(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(460, 124));
         ((Image)play.Target!).CornerRadius = 62;
+        play.SceneObject.AddComponent<ButtonAttention>();
         Ui.Label(canvas, "Hint", "Every map keeps its own build between visits", 26, Ui.TextMuted).At(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1200, 40));
 
         var quit = Ui.Button(canvas, "QuitButton", "Quit", Ui.Secondary, "PressButtonQuit", lobby.PressButtonQuit, 32)
             .At(new Vector2(1f, 1f), new Vector2(-130, -70), new Vector2(200, 84));
+        var rate = lobby.SceneObject.AddComponent<RateUS>();
+        Ui.Button(canvas, "RateButton", "Rate", Ui.Gold.WithAlpha(0.22f), "PressRateUS", rate.PressRateUS, 32, icons.Star)
+            .At(new Vector2(0f, 1f), new Vector2(130, -70), new Vector2(200, 84));
         Ui.Label(canvas, "KeysHint", "Arrow keys choose a map, Enter plays", 24, Ui.TextMuted).At(new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(1200, 36));
 
         lobby._ButtonsContainer = container.Transform;
@@ -56,8 +60,7 @@ public static class LobbyScreen
         card.OutlineColor = new Color(1, 1, 1, 0.1f);
         card.Shadow = 12;
         var mapButton = card.SceneObject.AddComponent<LobbyButtonSelectMap>();
-        var button = card.SceneObject.AddComponent<Button>();
-        button.Target = card;
+        var button = Ui.Pressable(card);
         button.WireClick("PressButtonSelectMap", mapButton.PressButtonSelectMap);
 
         var well = Ui.Box(card.SceneObject, "PreviewWell", Color.FromHex("#0A0E15"), 18);
@@ -98,7 +101,8 @@ public static class LobbyScreen
         splash.RectTransform.Stretch();
         var spinner = Ui.Picture(splash.SceneObject, "Spinner", icons.Spinner, Ui.Accent);
         spinner.At(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(120, 120));
-        spinner.SceneObject.AddComponent<Spin>();
+        // A brisk turn: the splash is up for a moment only, and a slow spinner would seem stuck.
+        spinner.SceneObject.AddComponent<RotateImage>()._Speed = 1.2f;
         Ui.Label(splash.SceneObject, "Loading", "Loading…", 64, Ui.TextMain, TextAlign.Center, FontStyle.Bold).At(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1000, 90));
         var map = Ui.Label(splash.SceneObject, "MapName", "", 38, Ui.Accent);
         map.At(new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(1000, 56));

@@ -85,16 +85,51 @@ public static class Ui
     }
 
     /// <summary>
-    /// A modal window: a dimmed full-screen backdrop that catches the pointer (returned, it is the object to
-    /// show and hide) with a centred panel of <paramref name="size"/> on it.
+    /// A modal window: a full-screen object (returned, it is the object to show and hide, through its
+    /// <see cref="Window"/>) holding a dimmed backdrop that catches the pointer and a centred panel of
+    /// <paramref name="size"/> that grows in when the window opens.
     /// </summary>
     public static SceneObject Modal(SceneObject parent, string name, Vector2 size, out Panel panel)
     {
-        var shade = Box(parent, name, Shade, 0);
+        var root = Child(parent, name);
+        root.RectTransform().Stretch();
+        var shade = Box(root, "Backdrop", Shade, 0);
         shade.RectTransform.Stretch();
-        panel = Panel(shade.SceneObject, "Window");
+        panel = Panel(root, "Window");
         panel.At(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        return shade.SceneObject;
+        AddWindow(root, "Window", shade.SceneObject);
+        return root;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="root"/> a <see cref="Window"/> whose panel at <paramref name="panelPath"/> grows in
+    /// on opening, over <paramref name="backdrop"/> when given. Its sounds are the scene's, set once it is built.
+    /// </summary>
+    public static Window AddWindow(SceneObject root, string panelPath, SceneObject? backdrop)
+    {
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = Window.ShowController(panelPath);
+        anim.UnscaledTime = true;
+        var window = root.AddComponent<Window>();
+        window.Anim = anim;
+        window.FadeObj = backdrop;
+        return window;
+    }
+
+    /// <summary>Gives every window under the scene the scene's opening and closing sounds.</summary>
+    public static void WindowSounds(Host host, SoundDirector? sounds)
+    {
+        if (sounds is null) return;
+        // The director gathers its sounds when it is created, after the screens are built: look under it directly.
+        SoundManager? Named(string name) =>
+            sounds.GetComponentsInChildren<SoundManager>().FirstOrDefault(m => string.Equals(m.SceneObject.Name, name, StringComparison.Ordinal));
+        var show = Named(SoundsContent.WindowShow);
+        var hide = Named(SoundsContent.WindowHide);
+        foreach (var w in host.FindObjectsOfType<Window>())
+        {
+            w.SoundShow ??= show;
+            w.SoundHide ??= hide;
+        }
     }
 
     /// <summary>A window's title, with an icon in an accent disc before it when given.</summary>
@@ -146,8 +181,7 @@ public static class Ui
         img.Shadow = color.A > 0.5f ? 8f : 0f;
         img.OutlineWidth = 2f;
         img.OutlineColor = new Color(1, 1, 1, color.A > 0.5f ? 0.16f : 0.1f);
-        var b = img.SceneObject.AddComponent<Button>();
-        b.Target = img;
+        var b = Pressable(img);
         var t = Label(img.SceneObject, "Label", label, fontSize, TextMain, TextAlign.Center, FontStyle.Bold);
         t.Wrap = false;
         t.ShrinkToFit = true;
@@ -174,8 +208,7 @@ public static class Ui
         disc.Shadow = 10f;
         disc.OutlineWidth = 3f;
         disc.OutlineColor = new Color(1, 1, 1, 0.38f);
-        var b = disc.SceneObject.AddComponent<Button>();
-        b.Target = disc;
+        var b = Pressable(disc);
         float iconSize = diameter * 0.4f;
         Picture(disc.SceneObject, "Icon", icon, TextMain).At(new Vector2(0.5f, 0.5f), new Vector2(0, diameter * 0.09f), new Vector2(iconSize, iconSize));
         var label = Label(disc.SceneObject, "Label", caption, MathF.Max(22, diameter * 0.13f), TextMain, TextAlign.Center, FontStyle.Bold);
@@ -193,14 +226,23 @@ public static class Ui
         plate.Shadow = 6f;
         plate.OutlineWidth = 2f;
         plate.OutlineColor = new Color(1, 1, 1, 0.2f);
-        var b = plate.SceneObject.AddComponent<Button>();
-        b.Target = plate;
+        var b = Pressable(plate);
         float iconSize = size * 0.42f;
         Picture(plate.SceneObject, "Icon", icon, TextMain).At(new Vector2(0.5f, 1), new Vector2(0, -size * 0.14f), new Vector2(iconSize, iconSize));
         var label = Label(plate.SceneObject, "Label", caption, 23, TextMain, TextAlign.Center, FontStyle.Bold);
         label.At(new Vector2(0.5f, 0), new Vector2(0, size * 0.1f), new Vector2(size - 12, 30));
         label.Wrap = false;
         label.ShrinkToFit = true;
+        return b;
+    }
+
+    /// <summary>A button on <paramref name="plate"/> that squeezes and clicks when pressed.</summary>
+    public static Button Pressable(Image plate)
+    {
+        var b = plate.SceneObject.AddComponent<Button>();
+        b.Target = plate;
+        var anim = plate.SceneObject.AddComponent<ButtonPressAnim>();
+        b.OnClick += anim.Press;
         return b;
     }
 
@@ -259,31 +301,5 @@ public sealed class StateLook : UiElement
             if ((on ? OutlineOn : OutlineOff) is { } outline) Target.OutlineColor = outline;
         }
         if (Label is not null) Label.Color = on ? LabelOn : LabelOff;
-    }
-}
-
-/// <summary>Breathes the object's scale on real time, so a marker draws the eye even while the world is paused.</summary>
-public sealed class Pulse : Component
-{
-    public float Amount = 0.14f;
-    public float Period = 0.9f;
-
-    protected override void OnUpdate()
-    {
-        float t = (float)(Time.RealtimeSinceStartup % Period) / Period;
-        float s = 1 + Amount * 0.5f * (1 - MathF.Cos(t * 2 * MathF.PI));
-        Transform.LocalScale = new Vector3(s, s, 1);
-    }
-}
-
-/// <summary>Turns the object about its z axis on real time (a loading spinner).</summary>
-public sealed class Spin : Component
-{
-    public float DegreesPerSecond = -300f;
-
-    protected override void OnUpdate()
-    {
-        float a = (float)(Time.RealtimeSinceStartup * DegreesPerSecond % 360.0);
-        Transform.LocalRotation = MathX.Euler(0, 0, a);
     }
 }
