@@ -1060,54 +1060,6 @@ public sealed class PhysicsWorld : IEngineSystem
     public static long OverlapOrder(Collider collider) => collider.Order;
 
     /// <summary>
-    /// The first collider, in the order <see cref="OverlapSphere(Vector3,float,int,QueryTriggers)"/> returns them, that
-    /// overlaps the sphere and that <paramref name="accept"/> takes; null when none does. Cheaper than the whole list:
-    /// nothing later in the order than the best so far is tested at all, so a character looking round for the first
-    /// living enemy does not weigh every crate in sight.
-    /// </summary>
-    public Collider? OverlapSphereFirst(Vector3 center, float radius, Predicate<Collider> accept, int layerMask = Physics.AllLayers,
-        QueryTriggers triggers = QueryTriggers.UseGlobal)
-    {
-        if (!Check(center) || !float.IsFinite(radius) || radius < 0f)
-        {
-            Log.Warning($"OverlapSphereFirst: centre {center} or radius {radius} is invalid; nothing overlaps");
-            return null;
-        }
-        EnsureSynced();
-        SetFilter(layerMask, triggers);
-        float r = MathF.Max(radius, 1e-5f), rr = r * r;
-        Collider? best = null;
-        long bestOrder = long.MaxValue;
-        var tree = _world.DynamicTree;
-        var nodes = tree.Nodes;
-        int top = 0;
-        if (tree.Root >= 0) _walk[top++] = tree.Root;
-        while (top > 0)
-        {
-            ref readonly var node = ref nodes[_walk[--top]];
-            var proxy = node.Proxy;
-            if (proxy is not null)
-            {
-                if (proxy is not IColliderShape cs || cs.Collider.Order >= bestOrder) continue;
-                var wb = proxy.WorldBoundingBox;
-                if (DistanceSquared(center, wb.Min, wb.Max) > rr || !Accept(proxy)) continue;
-                var c = cs.Collider;
-                var shape = (RigidBodyShape)proxy;
-                if (!accept(c) || !SphereTouches(shape, shape.RigidBody, center, r)) continue;
-                best = c;
-                bestOrder = c.Order;
-                continue;
-            }
-            if (top + 2 > _walk.Length) Array.Resize(ref _walk, _walk.Length * 2);
-            ref readonly var left = ref nodes[node.Left].ExpandedBox;
-            if (DistanceSquared(center, left.Min, left.Max) <= rr) _walk[top++] = node.Left;
-            ref readonly var right = ref nodes[node.Right].ExpandedBox;
-            if (DistanceSquared(center, right.Min, right.Max) <= rr) _walk[top++] = node.Right;
-        }
-        return best;
-    }
-
-    /// <summary>
     /// Like <see cref="OverlapSphere(Vector3,float,int,QueryTriggers)"/>, into <paramref name="results"/>: the first colliders
     /// in that order that fit. Returns how many were written.
     /// </summary>
