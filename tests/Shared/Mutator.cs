@@ -1,7 +1,7 @@
 using System.Text;
 using CsCheck;
 
-namespace Sandbox.Game.Tests.Fixtures;
+namespace Sandbox.Tests.Shared;
 
 /// <summary>Generators of damaged files: a valid one with a few edits a disk, a tool or a hostile hand might make, or plain noise.</summary>
 public static class Mutator

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Sandbox.Game.Tests.Fixtures;
+namespace Sandbox.Tests.Shared;
 
 /// <summary>
 /// A real, tiny file system (a tmpfs) mounted for one test: full after a few kilobytes, or read-only. Mounting
