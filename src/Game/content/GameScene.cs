@@ -43,6 +43,8 @@ public static class GameScene
         var spawn = host.CreateObject("SpawnManager").AddComponent<SpawnManager>();
         spawn._DefaultSpawnItem = content.Items.DefaultSpawnItem;
         spawn._SpawnItemsSO.AddRange(content.Items.Saveable);
+        var history = spawn.SceneObject.AddComponent<BuildHistory>();
+        var toast = host.CreateObject("Toast").AddComponent<Toast>();
 
         // The player and the view.
         var player = host.Instantiate(content.PlayerTemplate, Vector3.Zero, Quaternion.Identity).GetComponent<PlayerController>()!;
@@ -79,6 +81,8 @@ public static class GameScene
         installer._VfxManager = vfx;
         installer._LevelManager = levels;
         installer._SaveManager = save;
+        installer._BuildHistory = history;
+        installer._Toast = toast;
 
         // Last, so that every other component of the scene has been created when it runs.
         var entry = host.CreateObject("EntryPoint").AddComponent<EntryPoint>();

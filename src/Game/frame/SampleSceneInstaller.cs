@@ -1,6 +1,6 @@
 namespace Sandbox.Game;
 
-/// <summary>The game scene's composition root: eleven services, each one shared instance.</summary>
+/// <summary>The game scene's composition root: the services, each one shared instance.</summary>
 public sealed class SampleSceneInstaller : Component, IInstaller
 {
     public VirtualJoystick _Joystick = null!;
@@ -14,6 +14,8 @@ public sealed class SampleSceneInstaller : Component, IInstaller
     public VfxManager _VfxManager = null!;
     public LevelManager _LevelManager = null!;
     public SaveManager _SaveManager = null!;
+    public BuildHistory _BuildHistory = null!;
+    public Toast _Toast = null!;
 
     public void InstallBindings(Container container)
     {
@@ -28,5 +30,7 @@ public sealed class SampleSceneInstaller : Component, IInstaller
         container.Bind(_VfxManager);
         container.Bind(_LevelManager);
         container.Bind(_SaveManager);
+        container.Bind(_BuildHistory);
+        container.Bind(_Toast);
     }
 }
