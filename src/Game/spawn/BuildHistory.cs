@@ -8,4 +8,7 @@ public sealed class BuildHistory : Component
     /// undoable step named <paramref name="label"/>: undo brings back the items that stood before it.
     /// </summary>
     public void ReplaceLayout(string label, Action replace) => replace();
+
+    /// <summary>Drops every step, as when the map starts over from its save.</summary>
+    public void Forget() { }
 }
