@@ -424,6 +424,17 @@ internal sealed class SkyTiles
     private void Add(int x0, int y0, int x1, int y1, SkyShade shade)
     {
         if (x1 <= x0 || y1 <= y0) return;
+        // A per-pixel run right under one of the same span grows down instead: fewer quads.
+        if (shade == SkyShade.Exact)
+            for (int i = Count - 1; i >= 0 && _tiles[i].Y1 >= y0; i--)
+            {
+                ref var t = ref _tiles[i];
+                if (t.Shade == SkyShade.Exact && t.Y1 == y0 && t.X0 == x0 && t.X1 == x1)
+                {
+                    t = t with { Y1 = y1 };
+                    return;
+                }
+            }
         if (Count == _tiles.Length) Array.Resize(ref _tiles, Count * 2);
         _tiles[Count++] = new SkyTile(x0, y0, x1, y1, shade);
     }
