@@ -69,6 +69,8 @@ public static class GameScene
         // Screens: they fill the managers' widget fields and wire the buttons to the handlers.
         var joystick = GameScreens.Build(host, new GameScreenRefs(game, settings, input, spawn, player, content.Items, desktop, soundDirector));
 
+        ToastScreen.Build(host, toast);
+
         var installer = host.CreateObject("SceneContext").AddComponent<SampleSceneInstaller>();
         installer._Joystick = joystick;
         installer._SettingsManager = settings;

@@ -102,10 +102,12 @@ public class Level : Component
             var o = _spawnManager.SpawnSavedItem(position, saved.Rotation.ToQuaternion(), scale, saved.ItemName);
             if (o == null) continue;
             spawned.Add(o);
-            var throwable = o!.GetComponent<IThrowable>();
-            if (throwable is null) continue;
-            LooseGun.MakePhysical(o);
-            throwable.IsFree = true;
+            if (o!.GetComponent<IThrowable>() is { } throwable)
+            {
+                LooseGun.MakePhysical(o);
+                throwable.IsFree = true;
+            }
+            if (saved.Frozen) o.GetComponent<SpawnItem>()?.SetFrozen(true);
         }
     }
 

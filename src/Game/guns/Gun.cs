@@ -189,6 +189,30 @@ public sealed class GunManager : Component
 
     public float GetAttackDistance() => _currentGun == null ? 0f : _currentGun!.GetAttackDistance();
 
+    /// <summary>
+    /// Freezes or thaws what the view is on (the hand's load first, if it carries one); false when there is nothing to
+    /// freeze there.
+    /// </summary>
+    public bool TryToggleFreeze(BuildHistory history)
+    {
+        if (_currentGun is ToolHand hand && hand.Carried is { } carried)
+        {
+            hand.FreezeCarried();
+            return carried.IsFrozen;
+        }
+        var cam = Camera.GetMain(Host);
+        if (cam == null) return false;
+        var t = cam.Transform;
+        if (!Physics.Raycast(Host, t.Position, Vector3.Normalize(t.Forward), out var hit, ToolHand.Reach, Physics.DefaultRaycastLayers)) return false;
+        var item = hit.Collider.SceneObject.GetComponentInParent<SpawnItem>();
+        if (item == null || !item.CanHold || item.GetComponentInParent<GunManager>() != null) return false;
+        bool frozen = !item.IsFrozen;
+        if (!item.SetFrozen(frozen)) return false;
+        history.Froze(item, frozen);
+        _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
+        return true;
+    }
+
     public void TryDelete()
     {
         if (_currentGun != null && _currentGun is PlayerSpawnGun spawnGun && spawnGun.TryDeleteObject())

@@ -9,6 +9,7 @@ public sealed class PlayerSpawnGun : Gun
     private WeaponRecoil? _recoil;
 
     [Inject] private VfxManager _vfxManager = null!;
+    [Inject] private BuildHistory _history = null!;
 
     public const float RayOffset = 1.5f;
     public const float RayLength = 10f;
@@ -45,30 +46,67 @@ public sealed class PlayerSpawnGun : Gun
     {
         if (ShotTimer > 0f) return false;
         MakeShot();
-        var (c, f) = AimRay();
-        var g = Transform.Position;
-        var point = c + RayLength * f;
-        var rotation = MathX.LookRotation(g - point, MathX.Up);
-        if (Physics.Raycast(Host, c + RayOffset * f, f, out var hit, RayLength, Physics.DefaultRaycastLayers))
+        if (_spawnManager.SelectedSpawnItem is { } item)
         {
-            point = hit.Point;
-            rotation = MathX.LookRotation(g - hit.Point, MathX.Up);
+            var pose = PlacementPose(item);
+            _spawnManager.SpawnSelectedItem(pose.Position, pose.Rotation);
         }
-        _spawnManager.SpawnSelectedItem(point, rotation);
         _ShotVFX?.Play();
         _recoil?.ApplyRecoil();
         return true;
+    }
+
+    /// <summary>Where fire would place <paramref name="item"/> now: the ghost's pose.</summary>
+    public Placement.Pose PlacementPose(SpawnItemSO item)
+    {
+        var (c, f) = AimRay();
+        var g = Transform.Position;
+        if (Physics.Raycast(Host, c + RayOffset * f, f, out var hit, RayLength, Physics.DefaultRaycastLayers))
+            return Placement.For(item, g, hit.Point, hit.Normal, _spawnManager.PlacementTurns);
+        return Placement.For(item, g, c + RayLength * f, null, _spawnManager.PlacementTurns);
+    }
+
+    /// <summary>The see-through copy of the selected item where fire would place it.</summary>
+    public GhostPreview? Ghost => _ghost;
+
+    private GhostPreview? _ghost;
+
+    private void UpdateGhost()
+    {
+        if (_gunManager is null || _spawnManager.SelectedSpawnItem is not { ItemPrefab: not null } item)
+        {
+            _ghost?.Hide();
+            return;
+        }
+        _ghost ??= new GhostPreview(Host);
+        _ghost.Show(item, PlacementPose(item));
     }
 
     protected override void OnUpdate()
     {
         base.OnUpdate();
         UpdateHighlight();
+        UpdateGhost();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        SpawnItem.FrozenChanging += OnFrozenChanging;
     }
 
     protected override void OnDisable()
     {
+        base.OnDisable();
+        SpawnItem.FrozenChanging -= OnFrozenChanging;
         SetHighlight(null, false);
+        _ghost?.Hide();
+    }
+
+    // The highlight hands back the tints it found before a freeze changes them, and lights the item again next frame.
+    private void OnFrozenChanging(SpawnItem item)
+    {
+        if (ReferenceEquals(item, _litItem)) SetHighlight(null, false);
     }
 
     // Shows what Delete would act on, the same ray it casts; only while deleting is allowed (the build phase).
@@ -117,6 +155,12 @@ public sealed class PlayerSpawnGun : Gun
         }
     }
 
+    protected override void OnDestroy()
+    {
+        _ghost?.Destroy();
+        _ghost = null;
+    }
+
     public bool TryDeleteObject()
     {
         var (c, f) = AimRay();
@@ -124,6 +168,7 @@ public sealed class PlayerSpawnGun : Gun
         var item = hit.Collider.SceneObject.GetComponent<SpawnItem>();
         if (item is null) return false;
         if (ReferenceEquals(item, _litItem)) SetHighlight(null, false);
+        _history.Deleting(item);
         Destroy(item.SceneObject);
         _ShotVFX?.Play();
         _recoil?.ApplyRecoil();

@@ -117,6 +117,16 @@ public sealed class DesktopControls : Component
         if (input.GetKeyDown(KeyboardKey.One) || input.GetGamepadButtonDown(GamepadButton.LeftTrigger1)) state.PressButtonSelectSpawnGun();
         if (input.GetKeyDown(KeyboardKey.Two) || input.GetGamepadButtonDown(GamepadButton.RightTrigger1)) state.PressButtonSelectWeapon();
         if (input.GetKeyDown(KeyboardKey.G)) state.PressButtonDrop();
+        bool ctrl = input.GetKey(KeyboardKey.LeftControl) || input.GetKey(KeyboardKey.RightControl);
+        bool shift = input.GetKey(KeyboardKey.LeftShift) || input.GetKey(KeyboardKey.RightShift);
+        if (input.GetKeyDown(KeyboardKey.Y) && ctrl) state.PressButtonRedo();
+        if (input.GetKeyDown(KeyboardKey.Z))
+        {
+            if (ctrl && shift) state.PressButtonRedo();
+            else state.PressButtonUndo();
+        }
+        if (input.GetKeyDown(KeyboardKey.E)) state.PressButtonFreeze();
+        if (input.GetKeyDown(KeyboardKey.R)) state.PressButtonTurnPlacement();
         if (input.GetKeyDown(KeyboardKey.X) || input.GetKeyDown(KeyboardKey.Delete) || input.GetGamepadButtonDown(GamepadButton.RightFaceLeft))
             state.PressButtonDelete();
         var look = input.GamepadRightStick;
@@ -154,9 +164,17 @@ public sealed class DesktopControls : Component
         // Only a press that began while captured fires: the click that closed a panel must not place a prop.
         if (input.GetMouseButtonDown(MouseButton.Left)) _buttonFiring = true;
         if (!input.GetMouseButton(MouseButton.Left)) _buttonFiring = false;
-        if (input.GetMouseButtonDown(MouseButton.Right) && _player.GunManager.HoldsSpawnGun) state.PressButtonDelete();
+        var hand = _player.GunManager.CurrentGun as ToolHand;
+        bool carrying = hand?.Carried != null;
+        if (input.GetMouseButtonDown(MouseButton.Right))
+        {
+            if (carrying) state.PressButtonFreeze();
+            else if (_player.GunManager.HoldsSpawnGun) state.PressButtonDelete();
+        }
         float wheel = input.MouseWheel;
-        if (wheel != 0f)
+        // While the hand carries something the wheel pushes it away or pulls it in, instead of changing the slot.
+        if (wheel != 0f && carrying) hand!.Push(wheel);
+        else if (wheel != 0f)
         {
             if (_player.GunManager.HoldsSpawnGun) state.PressButtonSelectWeapon();
             else state.PressButtonSelectSpawnGun();

@@ -18,6 +18,7 @@ public sealed class InputStatePlayerInGame : InputState
     [Inject] private VirtualJoystick _joystick = null!;
     [Inject] private LevelManager _levelManager = null!;
     [Inject] private SaveManager _saveManager = null!;
+    [Inject] private BuildHistory _history = null!;
 
     private bool _canRotate;
     private int _fingerID;
@@ -165,6 +166,17 @@ public sealed class InputStatePlayerInGame : InputState
     public void PressButtonDrop() => _player.GunManager.DropGun();
 
     public void PressButtonDelete() => _player.GunManager.TryDelete();
+
+    public void PressButtonUndo() => _history.Undo();
+
+    public void PressButtonRedo() => _history.Redo();
+
+    public void PressButtonFreeze() => _player.GunManager.TryToggleFreeze(_history);
+
+    public void PressButtonTurnPlacement()
+    {
+        if (_player.GunManager.HoldsSpawnGun) _spawnManager.TurnPlacement();
+    }
 
     private void OnStartGame()
     {

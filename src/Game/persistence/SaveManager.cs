@@ -110,6 +110,7 @@ public sealed class SaveManager : Component
                 Position = new SVector3(t.Position),
                 Rotation = new SQuaternion(t.Rotation),
                 Scale = new SVector3(t.LocalScale),
+                Frozen = item.IsFrozen,
             });
         }
         if (_levels.CurrentLevel is { } level && level.LevelSO?.LevelName == saveFileName)

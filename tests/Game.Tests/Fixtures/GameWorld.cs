@@ -114,6 +114,8 @@ public sealed class GameRefs(Host host)
     public InputManager Input { get; } = Find<InputManager>(host);
     public SettingsManager Settings { get; } = Find<SettingsManager>(host);
     public VfxManager Vfx { get; } = Find<VfxManager>(host);
+    public BuildHistory History { get; } = Find<BuildHistory>(host);
+    public Toast Toast { get; } = Find<Toast>(host);
     public HealthPlayer Health => Player._HealthPlayer;
     public InputStatePlayerInGame InGame => Input.PlayerInputInGameState;
     public InputStatePlayerDead Dead => Input.PlayerInputDeadState;

@@ -587,7 +587,7 @@ public sealed class KeyHintText : Component
         if (key == _shown) return;
         _shown = key;
         Target.Value = "WASD move   Mouse look   LMB " + (spawnGun ? "place" : "fire") + "   Space jump   Q spawn menu   Wheel / 1 2 slot"
-            + (delete ? "   RMB / X delete" : "") + (drop ? "   G drop" : "") + "   Esc menu   H touch controls";
+            + (delete ? "   RMB / X delete" : "") + (spawnGun ? "   R turn" : "") + (drop ? "   G drop" : "") + "   E freeze   Z undo   Esc menu   H touch";
     }
 }
 
