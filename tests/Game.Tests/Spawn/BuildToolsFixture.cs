@@ -47,7 +47,7 @@ internal static class BuildTools
     public static SpawnItem Place(GameRefs g, Vector3 at)
     {
         g.Spawn.SpawnSelectedItem(at, Quaternion.Identity);
-        return g.Spawn.LiveItems[^1];
+        return g.Spawn.LiveItems.Last(i => !i.DontSave);
     }
 
     public static SpawnItemGunSO Tool(GameWorld w, string name) => w.Content.Items.Guns.Single(s => s.ItemName == name);
