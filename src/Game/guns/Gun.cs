@@ -193,11 +193,12 @@ public sealed class GunManager : Component
     /// Freezes or thaws what the view is on (the hand's load first, if it carries one); false when there is nothing to
     /// freeze there.
     /// </summary>
-    public bool TryToggleFreeze(BuildHistory history)
+    public bool TryToggleFreeze(BuildHistory history, Toast? toast = null)
     {
         if (_currentGun is ToolHand hand && hand.Carried is { } carried)
         {
             hand.FreezeCarried();
+            if (carried.IsFrozen) toast?.Show($"Froze {carried.ItemSO?.ItemName} in place");
             return carried.IsFrozen;
         }
         var cam = Camera.GetMain(Host);
@@ -209,6 +210,7 @@ public sealed class GunManager : Component
         bool frozen = !item.IsFrozen;
         if (!item.SetFrozen(frozen)) return false;
         history.Froze(item, frozen);
+        toast?.Show(frozen ? $"Froze {item.ItemSO?.ItemName}" : $"Unfroze {item.ItemSO?.ItemName}");
         _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
         return true;
     }

@@ -29,6 +29,8 @@ public sealed class ToolHand : Gun
     private Vector3 _lastPosition;
     private Vector3 _velocity;
     private bool _wasKinematic;
+    // After a freeze in the hand the trigger is still held: nothing is picked up again until it is let go.
+    private bool _waitForRelease;
 
     /// <summary>The item in the hand, or null.</summary>
     public SpawnItem? Carried => _carried != null && Host.IsFindable(_carried) ? _carried : null;
@@ -45,7 +47,8 @@ public sealed class ToolHand : Gun
         base.OnUpdate();
         bool held = _gunManager is { } slot && slot.ShotDown;
         if (_carried != null && Carried == null) Forget();
-        if (held && _carried == null) TryPickUp();
+        if (!held) _waitForRelease = false;
+        if (held && _carried == null && !_waitForRelease) TryPickUp();
         else if (!held && _carried != null) Drop();
         if (_carried != null) Carry();
     }
@@ -70,6 +73,7 @@ public sealed class ToolHand : Gun
         Release(Vector3.Zero);
         item.SetFrozen(true);
         Finish(item);
+        _waitForRelease = true;
         return true;
     }
 

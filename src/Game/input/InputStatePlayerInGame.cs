@@ -19,6 +19,7 @@ public sealed class InputStatePlayerInGame : InputState
     [Inject] private LevelManager _levelManager = null!;
     [Inject] private SaveManager _saveManager = null!;
     [Inject] private BuildHistory _history = null!;
+    [Inject] private Toast _toast = null!;
 
     private bool _canRotate;
     private int _fingerID;
@@ -171,7 +172,7 @@ public sealed class InputStatePlayerInGame : InputState
 
     public void PressButtonRedo() => _history.Redo();
 
-    public void PressButtonFreeze() => _player.GunManager.TryToggleFreeze(_history);
+    public void PressButtonFreeze() => _player.GunManager.TryToggleFreeze(_history, _toast);
 
     public void PressButtonTurnPlacement()
     {

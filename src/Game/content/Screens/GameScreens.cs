@@ -583,9 +583,15 @@ public sealed class KeyHintText : Component
         bool spawnGun = guns.HoldsSpawnGun;
         bool delete = spawnGun && (DeleteShown?.Invoke() ?? false);
         bool drop = guns.CurrentGun is IThrowable && guns.CurrentGun.ItemSO?.ShowThrowButton == true;
-        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0);
+        bool hand = guns.CurrentGun is ToolHand;
+        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0);
         if (key == _shown) return;
         _shown = key;
+        if (hand)
+        {
+            Target.Value = "WASD move   Mouse look   Hold LMB grab   Wheel push / pull   RMB freeze in place   E freeze   Z undo   Esc menu";
+            return;
+        }
         Target.Value = "WASD move   Mouse look   LMB " + (spawnGun ? "place" : "fire") + "   Space jump   Q spawn menu   Wheel / 1 2 slot"
             + (delete ? "   RMB / X delete" : "") + (spawnGun ? "   R turn" : "") + (drop ? "   G drop" : "") + "   E freeze   Z undo   Esc menu   H touch";
     }
