@@ -64,7 +64,8 @@ public sealed class Layouts : Component
         if (SaveFiles.IsSafeName(name)) return null;
         if (name.Length > 120 || System.Text.Encoding.UTF8.GetByteCount(name) > SaveFiles.MaxNameBytes) return "That name is too long.";
         if (name is "." or ".." || name.IndexOfAny(new[] { '/', '\\' }) >= 0) return $"\"{name}\" cannot name a layout: a name cannot lead into another folder.";
-        return $"\"{name}\" cannot name a layout: it is one of the game's own file names or a device name, or holds a character that file names cannot.";
+        if (name.EndsWith('.') || name.StartsWith(' ') || name.EndsWith(' ')) return "A name cannot end with a dot or begin or end with a space.";
+        return $"\"{name}\" is kept for the system or for the game's own files: pick another name.";
     }
 
     /// <summary>The layout of that name on disk ignoring case (names differing only in case are one file on some systems), or null.</summary>

@@ -209,7 +209,7 @@ public static class GameScreens
 
     private static SceneObject PauseMenu(SceneObject canvas, InputStatePlayerInGame state, Icons icons, LayoutMenu layouts)
     {
-        var modal = Ui.Modal(canvas, "MenuPanel", new Vector2(780, 920), out var panel);
+        var modal = Ui.Modal(canvas, "MenuPanel", new Vector2(780, 930), out var panel);
         var window = panel.SceneObject;
         Ui.Heading(window, "Paused", icons.Menu, Ui.Accent);
 
@@ -231,7 +231,7 @@ public static class GameScreens
         // A reminder of the desktop keys.
         var card = Ui.Box(window, "Keys", Ui.Card, 22);
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(680, 358));
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(680, 370));
         Ui.Label(card.SceneObject, "Caption", "Keyboard and mouse", 26, Ui.TextMuted, TextAlign.Left, FontStyle.Bold)
             .At(new Vector2(0, 1), new Vector2(28, -22), new Vector2(600, 36));
         (string Keys, string What)[] rows =

@@ -16,10 +16,10 @@ public static class LayoutScreens
 
     private static SceneObject SaveDialog(SceneObject canvas, LayoutMenu menu, GameScreenRefs refs, Icons icons)
     {
-        var modal = Ui.Modal(canvas, "SaveLayoutDialog", new Vector2(880, 560), out var panel);
+        var modal = Ui.Modal(canvas, "SaveLayoutDialog", new Vector2(880, 600), out var panel);
         var window = panel.SceneObject;
         Ui.Heading(window, "Save layout", icons.Document, Ui.Good);
-        menu._SaveCaption = Ui.Body(window, "", -124, 760, 28);
+        menu._SaveCaption = Ui.Body(window, "", -128, 760, 28);
 
         var box = Ui.Box(window, "NameBox", new Color(0, 0, 0, 0.3f), 20);
         box.RaycastTarget = false;
@@ -33,7 +33,7 @@ public static class LayoutScreens
         menu._NameField = field;
 
         var message = Ui.Label(window, "Message", "", 27, Ui.Danger, TextAlign.Center);
-        message.At(new Vector2(0.5f, 1), new Vector2(0, -344), new Vector2(760, 64));
+        message.At(new Vector2(0.5f, 1), new Vector2(0, -352), new Vector2(780, 70));
         menu._SaveMessage = message;
 
         Ui.Button(window, "Cancel", "Cancel", Ui.Secondary, "PressButtonCancelSaveLayout", menu.PressButtonCancelSaveLayout, 34)
@@ -52,7 +52,7 @@ public static class LayoutScreens
         var modal = Ui.Modal(canvas, "LoadLayoutDialog", new Vector2(1000, 900), out var panel);
         var window = panel.SceneObject;
         Ui.Heading(window, "Load layout", icons.Document, Ui.Accent);
-        menu._LoadCaption = Ui.Body(window, "", -120, 880, 28);
+        menu._LoadCaption = Ui.Body(window, "", -130, 880, 28);
 
         var notice = Ui.Label(window, "Notice", "", 28, Ui.Amber, TextAlign.Center, FontStyle.Bold);
         notice.At(new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(900, 64));
@@ -196,7 +196,7 @@ public sealed class LayoutMenu : Component
         Window.Switch(_PauseMenu, false);
         _NameField?.Clear();
         SetText(_SaveMessage, "");
-        SetText(_SaveCaption, $"A name for what is built on {_levels.CurrentLevelSO.LevelName} now. Letters, digits, spaces, '-', '_' and '.'.");
+        SetText(_SaveCaption, $"Name what stands on {_levels.CurrentLevelSO.LevelName} now, to load it again later.");
         Window.Switch(_SaveDialog, true);
     }
 
