@@ -3,11 +3,11 @@ using KeyboardKey = Raylib_cs.KeyboardKey;
 namespace Sandbox.Game;
 
 /// <summary>
-/// A one-line field typed on the keyboard while its object is shown: letters (Shift for capitals), digits, space,
-/// '-', '_' and '.'. Backspace deletes (held, it repeats; with Ctrl it empties the field), Enter submits. Keys
-/// pressed with Ctrl or Alt are left to shortcuts. The label shows the text with a blinking caret; the
-/// placeholder shows beside the caret while the field is empty. Whoever shows the field keeps the game's own keys away from it (see
-/// <see cref="DesktopControls.Typing"/>).
+/// A one-line field typed on the keyboard while its object is shown: it takes the characters the keyboard types (its
+/// layout, Shift, repeats, in order). Backspace deletes (held, it repeats; with Ctrl it empties the field), Enter
+/// submits. Nothing is typed while Ctrl or Alt is held, so shortcuts stay shortcuts. The label shows the text with a
+/// blinking caret; the placeholder shows beside the caret while the field is empty. Whoever shows the field keeps
+/// the game's own keys away from it (see <see cref="DesktopControls.Typing"/>).
 /// </summary>
 public sealed class TextEntry : Component
 {
@@ -17,8 +17,8 @@ public sealed class TextEntry : Component
     public Text? _Placeholder;
     public int MaxLength = 40;
 
-    /// <summary>A key the field leaves alone while it is empty (the spawn menu's Q closes the menu then).</summary>
-    public KeyboardKey LeftAloneWhenEmpty = KeyboardKey.Null;
+    /// <summary>A letter (either case) the field leaves alone while it is empty: the spawn menu's Q closes the menu then.</summary>
+    public char LeftAloneWhenEmpty;
 
     /// <summary>Takes keys while its object is shown; a field may be switched off without hiding it.</summary>
     public bool Focused = true;
@@ -30,8 +30,6 @@ public sealed class TextEntry : Component
     public event Action? Submitted;
 
     private const float RepeatDelay = 0.45f, RepeatEvery = 0.045f, BlinkEvery = 0.53f;
-
-    private static readonly (KeyboardKey Key, char Plain, char Shifted)[] Keys = BuildKeys();
 
     private string _value = "";
     private string _withCaret = "|", _withoutCaret = "";
@@ -75,7 +73,6 @@ public sealed class TextEntry : Component
         double now = Time.RealtimeSinceStartup;
         bool ctrl = input.GetKey(KeyboardKey.LeftControl) || input.GetKey(KeyboardKey.RightControl);
         bool alt = input.GetKey(KeyboardKey.LeftAlt) || input.GetKey(KeyboardKey.RightAlt);
-        bool shift = input.GetKey(KeyboardKey.LeftShift) || input.GetKey(KeyboardKey.RightShift);
 
         if (input.GetKeyDown(KeyboardKey.Backspace))
         {
@@ -88,15 +85,16 @@ public sealed class TextEntry : Component
             _repeatAt = now + RepeatEvery;
         }
 
+        var typed = input.Typed;
         if (!ctrl && !alt)
         {
-            for (int i = 0; i < Keys.Length; i++)
+            for (int i = 0; i < typed.Count; i++)
             {
-                var (key, plain, shifted) = Keys[i];
-                if (!input.GetKeyDown(key)) continue;
-                if (key == LeftAloneWhenEmpty && _value.Length == 0) continue;
+                char c = typed[i];
+                if (char.IsControl(c)) continue;
+                if (_value.Length == 0 && LeftAloneWhenEmpty != '\0' && char.ToLowerInvariant(c) == char.ToLowerInvariant(LeftAloneWhenEmpty)) continue;
                 if (_value.Length >= MaxLength) break;
-                Value = _value + (shift ? shifted : plain);
+                Value = _value + c;
             }
         }
 
@@ -117,21 +115,5 @@ public sealed class TextEntry : Component
         _Label.Value = caret ? _withCaret : _withoutCaret;
         var placeholder = _Placeholder?.SceneObject;
         if (placeholder is not null && placeholder.ActiveSelf != (_value.Length == 0)) placeholder.SetActive(_value.Length == 0);
-    }
-
-    private static (KeyboardKey, char, char)[] BuildKeys()
-    {
-        var keys = new List<(KeyboardKey, char, char)>();
-        for (int i = 0; i < 26; i++) keys.Add((KeyboardKey.A + i, (char)('a' + i), (char)('A' + i)));
-        for (int i = 0; i < 10; i++)
-        {
-            keys.Add((KeyboardKey.Zero + i, (char)('0' + i), (char)('0' + i)));
-            keys.Add((KeyboardKey.Kp0 + i, (char)('0' + i), (char)('0' + i)));
-        }
-        keys.Add((KeyboardKey.Space, ' ', ' '));
-        keys.Add((KeyboardKey.Minus, '-', '_'));
-        keys.Add((KeyboardKey.KpSubtract, '-', '-'));
-        keys.Add((KeyboardKey.Period, '.', '.'));
-        return keys.ToArray();
     }
 }

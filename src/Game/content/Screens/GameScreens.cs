@@ -481,7 +481,7 @@ public static class GameScreens
         var field = TextField(box.SceneObject, "Type to search", 30, 80, 24);
         field.MaxLength = 32;
         // An empty field leaves Q to close the menu; once something is typed, Q is a letter like any other.
-        field.LeftAloneWhenEmpty = Raylib_cs.KeyboardKey.Q;
+        field.LeftAloneWhenEmpty = 'q';
         refs.Desktop._TextEntries.Add(field);
 
         var hint = Ui.Label(window, "SearchHint", "Esc clears the search.   Star an item: click its star, right-click its card, or Ctrl+D over it", 26, Ui.TextMuted, TextAlign.Left);
