@@ -52,16 +52,6 @@ public sealed class SpawnSearch : Component
     /// <summary>What the field holds, trimmed: the filter in force.</summary>
     public string Filter => _filter;
 
-    /// <summary>The starred item names, in no particular order.</summary>
-    public IReadOnlyCollection<string> Favourites
-    {
-        get
-        {
-            EnsureLoaded();
-            return _favourites;
-        }
-    }
-
     /// <summary>A tab's page, with the label of its tab button's match count (on a chip it hides when there is nothing to count).</summary>
     public void AddPage(string tab, SpawnTabs tabs, Text? count, Text? empty) =>
         _pages.Add(new Page { Tab = tab, Tabs = tabs, Count = count, Empty = empty });

@@ -55,11 +55,11 @@ public static class LayoutScreens
         menu._LoadCaption = Ui.Body(window, "", -130, 880, 28);
 
         var notice = Ui.Label(window, "Notice", "", 28, Ui.Amber, TextAlign.Center, FontStyle.Bold);
-        notice.At(new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(900, 64));
+        notice.At(new Vector2(0.5f, 1), new Vector2(0, -214), new Vector2(900, 64));
         menu._LoadNotice = notice;
 
         var viewObject = Ui.Child(window, "List");
-        viewObject.RectTransform().Stretch(40, 200, 40, 240);
+        viewObject.RectTransform().Stretch(40, 200, 40, 290);
         var view = viewObject.AddComponent<ScrollArea>();
         var content = Ui.Child(viewObject, "Content");
         var grid = content.AddComponent<GridLayout>();
@@ -82,7 +82,7 @@ public static class LayoutScreens
         menu._LoadEmpty = empty;
 
         var message = Ui.Label(window, "Message", "", 27, Ui.Danger, TextAlign.Center);
-        message.At(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 64));
+        message.At(new Vector2(0.5f, 0), new Vector2(0, 178), new Vector2(900, 64));
         menu._LoadMessage = message;
 
         Ui.Button(window, "Back", "Back", Ui.Secondary, "PressButtonCloseLoadLayout", menu.PressButtonCloseLoadLayout, 34)
@@ -305,6 +305,7 @@ public sealed class LayoutMenu : Component
             row.Name.Value = list[i].Name;
             row.Written.Value = Layouts.Describe(list[i].Written);
             row.Load.Interactable = files.CanLoad;
+            row.Name.Color = files.CanLoad ? Ui.TextMain : Ui.TextMuted;
         }
         _LoadEmpty?.SceneObject.SetActive(list.Count == 0);
     }
