@@ -18,6 +18,7 @@ public static class GameScene
         game._Volume = volume;
 
         var save = host.CreateObject("SaveManager").AddComponent<SaveManager>();
+        save.SceneObject.AddComponent<Layouts>();
         var levels = host.CreateObject("LevelManager").AddComponent<LevelManager>();
         levels._Levels.AddRange(content.Levels);
         levels._World = world.Transform;

@@ -79,23 +79,49 @@ public class Level : Component
         {
             Log.Warning($"the saved player position {pose} of '{LevelSO.LevelName}' is not a place to stand (not a number, below {KillHeight} or outside the map); starting at the map's start point");
         }
+        PlaceItems(data, spawned, bounds, $"'{LevelSO.LevelName}'");
+    }
+
+    /// <summary>
+    /// Places the items of <paramref name="data"/> as a restored save places them (the same checks, clamps and loose
+    /// guns); what this build cannot place becomes the map's kept objects instead of the earlier ones. The items
+    /// already in the map are the caller's to remove. <paramref name="from"/> names the layout in warnings.
+    /// </summary>
+    internal void PlaceLayout(SaveData data, string from)
+    {
+        _kept.Clear();
+        PlaceItems(data, new List<SceneObject>(), MapBounds(), $"{from} of '{LevelSO.LevelName}'");
+    }
+
+    /// <summary>Puts back kept objects taken earlier (an undone layout swap brings back the records it replaced).</summary>
+    internal void RestoreKept(IEnumerable<SavedObject> kept)
+    {
+        _kept.Clear();
+        _kept.AddRange(kept);
+    }
+
+    /// <summary>True when the player may be put at <paramref name="p"/>: a number, above the kill height, inside the map.</summary>
+    internal bool IsStandable(Vector3 p) => IsStandable(p, MapBounds());
+
+    private void PlaceItems(SaveData data, List<SceneObject> spawned, (Vector3 Min, Vector3 Max) bounds, string of)
+    {
         foreach (var odd in data.Unreadable)
         {
-            Log.Warning($"a saved object of '{LevelSO.LevelName}' lacks its name, position or rotation; kept in the file, not placed");
+            Log.Warning($"a saved object of {of} lacks its name, position or rotation; kept in the file, not placed");
             _kept.Add(odd);
         }
         foreach (var saved in data.SavedObjects)
         {
             if (!_spawnManager.Knows(saved.ItemName))
             {
-                Log.Warning($"the saved item '{saved.ItemName}' of '{LevelSO.LevelName}' is not an item of this build; kept in the file, not placed");
+                Log.Warning($"the saved item '{saved.ItemName}' of {of} is not an item of this build; kept in the file, not placed");
                 _kept.Add(saved);
                 continue;
             }
             var position = saved.Position.ToVector3();
             if (!IsFinite(position) || !IsFinite(saved.Scale.ToVector3()) || !IsInside(position, bounds))
             {
-                Log.Warning($"the saved item '{saved.ItemName}' of '{LevelSO.LevelName}' lies at {position}, outside the map or not a number; not placed");
+                Log.Warning($"the saved item '{saved.ItemName}' of {of} lies at {position}, outside the map or not a number; not placed");
                 continue;
             }
             var scale = ClampScale(saved.Scale.ToVector3(), saved.ItemName);

@@ -64,8 +64,9 @@ public sealed class BuildHistory : Component
             return;
         }
         var before = Snapshot();
+        var keptBefore = Kept();
         replace();
-        Push(new LayoutStep(label, before, Snapshot()));
+        Push(new LayoutStep(label, before, Snapshot(), keptBefore, Kept()));
     }
 
     /// <summary>Drops every step, as when the map starts over from its save.</summary>
@@ -134,6 +135,9 @@ public sealed class BuildHistory : Component
             if (!item.DontSave && item.ItemSO is not null && Host.IsFindable(item)) list.Add((RefOf(item), Record.Of(item)));
         return list;
     }
+
+    // The records this build could not place ride along with a layout, so a swap and its undo keep them too.
+    private List<SavedObject> Kept() => _levelManager.CurrentLevel is { } level ? new List<SavedObject>(level.KeptObjects) : new();
 
     private void Bring(ItemRef r, in Record record)
     {
@@ -269,14 +273,16 @@ public sealed class BuildHistory : Component
         }
     }
 
-    private sealed class LayoutStep(string label, List<(ItemRef Item, Record Record)> before, List<(ItemRef Item, Record Record)> after) : Step
+    private sealed class LayoutStep(string label, List<(ItemRef Item, Record Record)> before, List<(ItemRef Item, Record Record)> after,
+        List<SavedObject> keptBefore, List<SavedObject> keptAfter) : Step
     {
         public override string Label => label;
-        public override bool Undo(BuildHistory h) => Swap(h, after, before);
-        public override bool Redo(BuildHistory h) => Swap(h, before, after);
+        public override bool Undo(BuildHistory h) => Swap(h, after, before, keptBefore);
+        public override bool Redo(BuildHistory h) => Swap(h, before, after, keptAfter);
 
-        private static bool Swap(BuildHistory h, List<(ItemRef Item, Record Record)> leaving, List<(ItemRef Item, Record Record)> coming)
+        private static bool Swap(BuildHistory h, List<(ItemRef Item, Record Record)> leaving, List<(ItemRef Item, Record Record)> coming, List<SavedObject> kept)
         {
+            h._levelManager.CurrentLevel?.RestoreKept(kept);
             // Whatever stands now goes, remembered as it stands, so a redo brings it back where it was left.
             for (int i = 0; i < leaving.Count; i++)
                 if (leaving[i].Item.Live is { } live) leaving[i] = (leaving[i].Item, Record.Of(live));

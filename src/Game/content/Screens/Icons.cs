@@ -126,6 +126,10 @@ public sealed class Icons
         return r < edge;
     });
 
+    // A lens with its handle to the lower right.
+    public Sprite Search { get; } = Glyph("search", (u, v) =>
+        MathF.Abs(Len(u + 0.16f, v - 0.16f) - 0.42f) < 0.11f || Segment(u, v, 0.18f, -0.18f, 0.72f, -0.72f, 0.13f));
+
     public Sprite Document { get; } = Glyph("document", (u, v) =>
     {
         bool page = Box(u, v, 0, 0, 0.55f, 0.78f, 0.08f) && !(u > 0.2f && v > 0.43f && u - v > -0.23f);
