@@ -19,9 +19,6 @@ public sealed class PlayerSpawnGun : Gun
     /// <summary>The tint of an item in the line of sight but nearer than the ray's start: one step back reaches it.</summary>
     public static readonly Color TooCloseTint = new(1f, 0.82f, 0.3f);
 
-    // The highlighted item's renderers and the tints they had, so they get exactly those back.
-    private readonly List<MeshRenderer> _lit = new();
-    private readonly List<Color> _litTints = new();
     private SpawnItem? _litItem;
     private bool _litTooClose;
 
@@ -89,24 +86,11 @@ public sealed class PlayerSpawnGun : Gun
         UpdateGhost();
     }
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        SpawnItem.FrozenChanging += OnFrozenChanging;
-    }
-
     protected override void OnDisable()
     {
         base.OnDisable();
-        SpawnItem.FrozenChanging -= OnFrozenChanging;
         SetHighlight(null, false);
         _ghost?.Hide();
-    }
-
-    // The highlight hands back the tints it found before a freeze changes them, and lights the item again next frame.
-    private void OnFrozenChanging(SpawnItem item)
-    {
-        if (ReferenceEquals(item, _litItem)) SetHighlight(null, false);
     }
 
     // Shows what Delete would act on, the same ray it casts; only while deleting is allowed (the build phase).
@@ -140,19 +124,10 @@ public sealed class PlayerSpawnGun : Gun
     private void SetHighlight(SpawnItem? item, bool tooClose)
     {
         if (ReferenceEquals(item, _litItem) && tooClose == _litTooClose) return;
-        for (int i = 0; i < _lit.Count; i++)
-            if (_lit[i] != null) _lit[i].Tint = _litTints[i];
-        _lit.Clear();
-        _litTints.Clear();
+        if (_litItem != null) _litItem.SetHighlight(this, null);
         _litItem = item;
         _litTooClose = tooClose;
-        if (item == null) return;
-        foreach (var r in item.GetComponentsInChildren<MeshRenderer>())
-        {
-            _lit.Add(r);
-            _litTints.Add(r.Tint);
-            r.Tint = r.Tint * (tooClose ? TooCloseTint : DeleteTint);
-        }
+        item?.SetHighlight(this, tooClose ? TooCloseTint : DeleteTint);
     }
 
     protected override void OnDestroy()

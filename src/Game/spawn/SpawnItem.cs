@@ -22,6 +22,13 @@ public abstract class SpawnItem : Component
     // The body's own kinematic flag from before the freeze, given back when it thaws.
     private bool _wasKinematic;
 
+    // The surfaces' own tints, taken the first time anything tints the item; every look is worked out from them, so
+    // a freeze, a highlight, or two guns lighting the same item one after the other never leave a colour behind.
+    private readonly List<MeshRenderer> _tinted = new();
+    private readonly List<Color> _ownTints = new();
+    private Color? _highlight;
+    private object? _highlighter;
+
     /// <summary>Whether the hand and freezing act on this item: a loose object with a body, not a character or a gun in a hand.</summary>
     public bool CanHold =>
         !DontSave && GetComponent<RigidBody>() != null && GetComponent<HealthController>() == null;
@@ -30,7 +37,6 @@ public abstract class SpawnItem : Component
     public bool SetFrozen(bool frozen)
     {
         if (frozen == IsFrozen || (frozen && !CanHold)) return false;
-        FrozenChanging?.Invoke(this);
         var body = GetComponent<RigidBody>();
         if (body != null)
         {
@@ -48,15 +54,36 @@ public abstract class SpawnItem : Component
             }
         }
         IsFrozen = frozen;
-        foreach (var r in GetComponentsInChildren<MeshRenderer>())
-            r.Tint = frozen ? r.Tint * FrozenTint : Unfrozen(r.Tint);
+        ApplyTints();
         return true;
     }
 
-    private static Color Unfrozen(Color c) => new(c.R / FrozenTint.R, c.G / FrozenTint.G, c.B / FrozenTint.B, c.A);
+    /// <summary>
+    /// Lights the item with <paramref name="tint"/> on top of its own look for <paramref name="by"/>, or takes that light
+    /// off (null). Only whoever lit it last can take the light off: a gun on its way out must not unlight the item its
+    /// successor has just lit.
+    /// </summary>
+    public void SetHighlight(object by, Color? tint)
+    {
+        if (tint is null && !ReferenceEquals(by, _highlighter)) return;
+        _highlighter = tint is null ? null : by;
+        if (tint == _highlight) return;
+        _highlight = tint;
+        ApplyTints();
+    }
 
-    /// <summary>Raised just before an item freezes or thaws, so whoever tints it for a moment gives its colours back first.</summary>
-    public static event Action<SpawnItem>? FrozenChanging;
+    private void ApplyTints()
+    {
+        if (_tinted.Count == 0)
+            foreach (var r in GetComponentsInChildren<MeshRenderer>())
+            {
+                _tinted.Add(r);
+                _ownTints.Add(r.Tint);
+            }
+        var factor = (IsFrozen ? FrozenTint : Color.White) * (_highlight ?? Color.White);
+        for (int i = 0; i < _tinted.Count; i++)
+            if (_tinted[i] != null) _tinted[i].Tint = _ownTints[i] * factor;
+    }
 
     public virtual void Init(InitData initData) => _spawnItemSO = initData.ItemSO;
 

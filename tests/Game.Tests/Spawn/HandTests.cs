@@ -106,3 +106,33 @@ public class HandTests
         Assert.False(brute.IsFrozen);
     }
 }
+
+public class TintTests
+{
+    [Fact]
+    public void AnItemLitByTwoSpawnGunsInTurn_AndFrozenUnderTheLight_EndsWithItsOwnTints()
+    {
+        var (w, g) = BuildTools.Start();
+        using var _ = w;
+        var crate = BuildTools.Place(g, BuildTools.Eye + new Vector3(5, 0, 0));
+        var own = crate.GetComponentsInChildren<MeshRenderer>().Select(r => r.Tint).ToList();
+        BuildTools.Aim(g);
+        w.Frame();
+        // Picking an item in the menu makes a fresh spawn gun while the old one still lights the crate.
+        g.Spawn.SelectItem(w.Content.Items.Props[1]);
+        BuildTools.Aim(g);
+        w.Frame();
+        BuildTools.Aim(g);
+        g.InGame.PressButtonFreeze();
+        Assert.True(crate.IsFrozen);
+        BuildTools.Aim(g);
+        w.Frame();
+        Assert.Equal(own.Select(t => t * SpawnItem.FrozenTint * PlayerSpawnGun.DeleteTint), crate.GetComponentsInChildren<MeshRenderer>().Select(r => r.Tint));
+
+        BuildTools.Aim(g, -Vector3.UnitX);
+        w.Frame();
+        Assert.Equal(own.Select(t => t * SpawnItem.FrozenTint), crate.GetComponentsInChildren<MeshRenderer>().Select(r => r.Tint));
+        crate.SetFrozen(false);
+        Assert.Equal(own, crate.GetComponentsInChildren<MeshRenderer>().Select(r => r.Tint));
+    }
+}
