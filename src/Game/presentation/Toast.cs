@@ -50,6 +50,9 @@ public sealed class Toast : Component
             _Panel?.SetActive(false);
             return;
         }
+        // A window on top has the player's attention; the band would only sit over its title.
+        bool covered = Host.GetSystem<UiSystem>()?.AnyClosableOpen() ?? false;
+        if (_Panel != null && _Panel.ActiveSelf == covered) _Panel.SetActive(!covered);
         if (_left >= Fade) return;
         float a = _left / Fade;
         if (_Text != null) _Text.Color = _textColor.WithAlpha(_textColor.A * a);

@@ -17,7 +17,7 @@ public abstract class SpawnItem : Component
     public bool IsFrozen { get; private set; }
 
     /// <summary>The tint a frozen item's surfaces are multiplied by.</summary>
-    public static readonly Color FrozenTint = new(0.62f, 0.84f, 1.2f);
+    public static readonly Color FrozenTint = new(0.55f, 0.8f, 1.5f);
 
     // The body's own kinematic flag from before the freeze, given back when it thaws.
     private bool _wasKinematic;
