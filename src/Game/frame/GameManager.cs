@@ -42,7 +42,7 @@ public sealed class GameManager : Component, IInitializable
     {
         IsStopTime = !IsStopTime;
         float target = IsStopTime ? 0.001f : 1f;
-        Host.RequireSystem<TweenSystem>().To(GetDeltaTime, SetDeltaTime, target, 0.6f).SetRealTime().OnUpdate(OnUpdateTime);
+        Host.RequireSystem<TweenSystem>().To(GetDeltaTime, SetDeltaTime, target, 0.6f).SetRealTime().SetTarget(this).OnUpdate(OnUpdateTime);
         if (_vignette is not null) _vignette.Active = IsStopTime;
         _inputManager.PlayerInputInGameState.SetStopTime(IsStopTime);
     }
@@ -52,6 +52,18 @@ public sealed class GameManager : Component, IInitializable
         IsStopTime = false;
         _deltaTime = 1f;
         OnUpdateTime();
+    }
+
+    /// <summary>
+    /// Time running normally from now on: stopped time ended at once, with its transition, vignette and label,
+    /// and no pause. For a scene that stays while the battle starts over.
+    /// </summary>
+    public void RunTimeNormally()
+    {
+        Host.GetSystem<TweenSystem>()?.Kill(this);
+        ResetStopTime();
+        if (_vignette is not null) _vignette.Active = false;
+        _inputManager.PlayerInputInGameState.SetStopTime(false);
     }
 
     public void StartGame()

@@ -145,6 +145,22 @@ public sealed class GunManager : Component
         SetSpawnPreview();
     }
 
+    /// <summary>
+    /// A fresh copy of <paramref name="held"/> in hand (the spawn gun when null), with the buttons it shows: a gun
+    /// that fought on may be mid-reload, or owe a save for the battle that no longer is.
+    /// </summary>
+    public void Rearm(SpawnItemSO? held)
+    {
+        if (held?.ItemPrefab is null || ReferenceEquals(held, _DefaultGunSO))
+        {
+            SetSpawnGun();
+            return;
+        }
+        SetGun(held);
+        _inputManager.PlayerInputInGameState.SetStateDropButton(held.ShowThrowButton);
+        _inputManager.PlayerInputInGameState.ShowDeleteButton(false);
+    }
+
     public void TryOpenSpawnManager()
     {
         if (_currentGun?.ItemSO is { } held && ReferenceEquals(held, _DefaultGunSO))

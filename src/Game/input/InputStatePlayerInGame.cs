@@ -18,6 +18,7 @@ public sealed class InputStatePlayerInGame : InputState
     [Inject] private VirtualJoystick _joystick = null!;
     [Inject] private LevelManager _levelManager = null!;
     [Inject] private SaveManager _saveManager = null!;
+    [Inject] private Rematch _rematch = null!;
 
     private bool _canRotate;
     private int _fingerID;
@@ -109,6 +110,12 @@ public sealed class InputStatePlayerInGame : InputState
     public void PressButtonOpenMenu() => _gameManager.SetPauseGame(true);
 
     public void PressButtonCloseMenu() => _gameManager.SetPauseGame(false);
+
+    /// <summary>True while a battle is under way to start over.</summary>
+    public bool RematchOffered => _rematch.IsOffered;
+
+    /// <summary>Starts the battle over from the layout it began with (offered once it has begun).</summary>
+    public void PressButtonRematch() => _rematch.Run();
 
     public void PressButtonHome()
     {
