@@ -71,6 +71,10 @@ public sealed class GameManager : Component, IInitializable
         if (IsGameStarted) return;
         string level = _levelManager.CurrentLevelSO.LevelName;
         _saveManager.SaveLevel(level);
+        // The record is taken now, before the event wakes the mobs: taken at the frame's end, as saves usually
+        // are, it would hold them a step into the battle, and a rematch would start each battle from the last one's
+        // first step rather than from the layout the player built.
+        _saveManager.CommitRequested();
         StartGameEvent.Raise();
         IsGameStarted = true;
         _env.Events.StartBattle(level);

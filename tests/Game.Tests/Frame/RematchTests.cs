@@ -60,6 +60,7 @@ public sealed class RematchTests : IDisposable
         _w.Frames(30);
         Assert.True(_g.Guns.CurrentGun!.TryShot());
         Assert.True(_g.Game.IsGameStarted);
+        _w.Frame(); // the rest of the shot's frame, where the mobs take their first step
     }
 
     private byte[] SaveBytes() => File.ReadAllBytes(_w.SavePath("Street"));
@@ -93,6 +94,20 @@ public sealed class RematchTests : IDisposable
         });
     }
 
+    // The file holds the layout as it stood when the trigger was pulled, before any mob stirred (a fresh prop may
+    // settle a few millimetres into what it rests on).
+    private void AssertSameLayout(List<(string Name, Vector3 Position, Quaternion Rotation)> built, string when)
+    {
+        var saved = _g.Save.LoadLevel("Street")!.SavedObjects;
+        Assert.Equal(built.Count, saved.Count);
+        foreach (var (b, o) in built.Zip(saved))
+        {
+            Assert.Equal(b.Name, o.ItemName);
+            Assert.True(Vector3.Distance(b.Position, o.Position.ToVector3()) < 0.01f && MathX.Angle(b.Rotation, o.Rotation.ToQuaternion()) < 0.1f,
+                $"at {when} {o.ItemName} was saved at {o.Position.ToVector3()} {o.Rotation.ToQuaternion()}, built at {b.Position} {b.Rotation}");
+        }
+    }
+
     private void RematchFromThePauseMenu()
     {
         Assert.True(_g.Input.CurrentState == _g.InGame, $"dead {_g.Health.IsDead} at {_g.Player.Transform.Position}");
@@ -104,8 +119,10 @@ public sealed class RematchTests : IDisposable
     public void Rematch_BringsBackTheLayoutOfTheFirstShot_IdleInTheBuildPhase_TwiceOver_WithoutWriting()
     {
         Build();
+        var built = Placed().Select(i => (i.ItemSO!.ItemName, i.Transform.Position, i.Transform.Rotation)).ToList();
         Fire();
         var atTheShot = SaveBytes();
+        AssertSameLayout(built, "the first shot");
         Battle(240);
         Assert.Contains(Mobs(), m => m.CurrentState is not IdleState); // the battle is under way
 
@@ -121,8 +138,10 @@ public sealed class RematchTests : IDisposable
 
         Assert.True(_g.Guns.CurrentGun!.TryShot());
         Assert.True(_g.Game.IsGameStarted);
+        _w.Frame();
         Assert.Equal(2, _w.Count("start_battle"));
         var atTheSecondShot = SaveBytes();
+        AssertSameLayout(built, "the second shot"); // the same battle again, not one a step on
         Battle(240);
         Assert.Contains(Mobs(), m => m.CurrentState is not IdleState);
 
