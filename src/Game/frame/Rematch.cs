@@ -12,6 +12,7 @@ public sealed class Rematch : Component
     [Inject] private LevelManager _levels = null!;
     [Inject] private PlayerController _player = null!;
     [Inject] private InputManager _input = null!;
+    [Inject] private SpawnManager _spawn = null!;
     [Inject] private VfxManager _vfx = null!;
     [Inject] private BuildHistory _history = null!;
     [Inject] private Toast _toast = null!;
@@ -38,11 +39,17 @@ public sealed class Rematch : Component
         _vfx.StopAll();
         // The steps of this visit point at items that are gone.
         _history.Forget();
+
+        if (_input.CurrentState == _input.PlayerInputDeadState) _input.PlayerInputDeadState.Close();
+        // Every panel still open closes the way Esc closes it: the pause menu the player died under comes back
+        // with the living controls, and must not stand over a battle that runs again.
+        if (_spawn.IsOpen) _spawn.PressButtonCloseSpawnManager();
+        var ui = Host.GetSystem<UiSystem>();
+        for (int i = 0; i < 16 && ui is not null && ui.CloseTopmostPanel(); i++) { }
         _game.RunTimeNormally();
         // The build phase before the layout comes back, or its mobs would join the battle that is ending.
         _game.StopGame();
 
-        if (_input.CurrentState == _input.PlayerInputDeadState) _input.PlayerInputDeadState.Close();
         var health = _player._HealthPlayer;
         if (health.IsDead) health.Revoke();
         else health.AddHealth(100f);

@@ -177,6 +177,8 @@ public sealed class RematchTests : IDisposable
         Build();
         Fire();
         _w.Frames(60);
+        // Mobs fight on in real time while the game is paused: the player can die with the pause menu open.
+        _w.Press("PressButtonOpenMenu");
         _g.Health.TakeDamage(1000f, Vector3.Zero, MathX.Up);
         Assert.Same(_g.Dead, _g.Input.CurrentState);
         _w.Frames(30);
@@ -191,6 +193,7 @@ public sealed class RematchTests : IDisposable
         Assert.Equal(100f, _g.Health.Health);
         Assert.True(_g.Guns.SceneObject.ActiveSelf);
         Assert.False(_g.Dead._RevokeWindow!.SceneObject.ActiveSelf);
+        Assert.False(_w.Host.FindObjectOfType<DesktopControls>()!._MenuPanel!.ActiveSelf);
         Assert.Equal(0, _w.Count("player_revive"));
         AssertTheSavedLayoutStands("after dying");
         Assert.True(_g.Guns.CurrentGun!.TryShot()); // and the next battle can start
