@@ -4,7 +4,7 @@ namespace Sandbox.Game;
 /// Starts a battle over from the layout it began with. The save file stops at the first shot, so it holds that
 /// layout exactly: the battle's leftovers go, the file's items come back in the build phase with their mobs
 /// idle, and the player stands alive at the saved pose with the gun they held, ready to fire again. The scene
-/// stays (the gun in hand, the menus' state and the way of playing with it); nothing is written to the file.
+/// stays, with what the player chose in it (the gun in hand, the way of playing); nothing is written to the file.
 /// </summary>
 public sealed class Rematch : Component
 {
