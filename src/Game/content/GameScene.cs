@@ -16,6 +16,7 @@ public static class GameScene
         vignette.Smoothness = 0.7f;
         vignette.Color = new Color(0.08f, 0.04f, 0.22f);
         game._Volume = volume;
+        var rematch = game.SceneObject.AddComponent<Rematch>();
 
         var save = host.CreateObject("SaveManager").AddComponent<SaveManager>();
         save.SceneObject.AddComponent<Layouts>();
@@ -86,6 +87,7 @@ public static class GameScene
         installer._SaveManager = save;
         installer._BuildHistory = history;
         installer._Toast = toast;
+        installer._Rematch = rematch;
 
         // Last, so that every other component of the scene has been created when it runs.
         var entry = host.CreateObject("EntryPoint").AddComponent<EntryPoint>();

@@ -31,6 +31,9 @@ public class Level : Component
 
     private readonly List<SavedObject> _kept = new();
 
+    // The start point the map itself was made with; a restored layout moves the player's start to its saved pose.
+    private (Vector3 Position, Quaternion Rotation) _mapStart;
+
     /// <summary>Lowest height a restored pose may have: below it the player dies.</summary>
     public const float KillHeight = -20f;
 
@@ -40,30 +43,40 @@ public class Level : Component
     public void Init(LevelSO levelSO)
     {
         LevelSO = levelSO;
+        _mapStart = (PlayerStartPos.Position, PlayerStartPos.Rotation);
+        if (RestoreSaved()) _env.Events.LoadMap(LevelSO.LevelName);
+    }
+
+    /// <summary>
+    /// Places the layout of the map's save file, as on entering the map, with the player's start at its saved
+    /// pose. False when it placed nothing: no file, or one that could not come back (then the map stays empty
+    /// with the start point the map was made with). Items already in the scene are the caller's to remove.
+    /// </summary>
+    public bool RestoreSaved()
+    {
         _kept.Clear();
-        var startPos = PlayerStartPos.Position;
-        var startRot = PlayerStartPos.Rotation;
+        PlayerStartPos.Position = _mapStart.Position;
+        PlayerStartPos.Rotation = _mapStart.Rotation;
         var spawned = new List<SceneObject>();
-        SaveData? data;
         try
         {
-            data = _saveManager.LoadLevel(levelSO.LevelName);
-            if (data is null) return;
+            var data = _saveManager.LoadLevel(LevelSO.LevelName);
+            if (data is null) return false;
             Restore(data, spawned);
         }
         catch (Exception e)
         {
             // Whatever went wrong, the player gets a working, empty map rather than half a scene; the file goes
             // aside first, so the empty map's first save cannot overwrite the layout that failed to come back.
-            string? moved = _saveManager.KeepAside(levelSO.LevelName);
-            Log.Warning($"could not restore the layout of '{levelSO.LevelName}' ({e.GetType().Name}: {e.Message}); kept the save as {moved ?? "it was"} and starting the map empty");
+            string? moved = _saveManager.KeepAside(LevelSO.LevelName);
+            Log.Warning($"could not restore the layout of '{LevelSO.LevelName}' ({e.GetType().Name}: {e.Message}); kept the save as {moved ?? "it was"} and starting the map empty");
             foreach (var o in spawned) if (o != null) Destroy(o);
             _kept.Clear();
-            PlayerStartPos.Position = startPos;
-            PlayerStartPos.Rotation = startRot;
-            return;
+            PlayerStartPos.Position = _mapStart.Position;
+            PlayerStartPos.Rotation = _mapStart.Rotation;
+            return false;
         }
-        _env.Events.LoadMap(LevelSO.LevelName);
+        return true;
     }
 
     private void Restore(SaveData data, List<SceneObject> spawned)

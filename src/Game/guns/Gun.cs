@@ -132,7 +132,9 @@ public sealed class GunManager : Component
 
     protected override void OnUpdate()
     {
-        if (ShotDown && _currentGun != null) _currentGun!.TryShot();
+        // Guns keep real time so stopped time leaves the player's trigger alive; a paused game (time at 0, under
+        // the pause menu or the spawn menu) is a pause for the mobs' triggers too.
+        if (ShotDown && _currentGun != null && (_isPlayer || Time.TimeScale > 0f)) _currentGun!.TryShot();
     }
 
     public void SetSpawnGun()
@@ -143,6 +145,22 @@ public sealed class GunManager : Component
         _inputManager.PlayerInputInGameState.SetStateDropButton(false);
         SetGun(_DefaultGunSO);
         SetSpawnPreview();
+    }
+
+    /// <summary>
+    /// A fresh copy of <paramref name="held"/> in hand (the spawn gun when null), with the buttons it shows: a gun
+    /// that fought on may be mid-reload, or owe a save for the battle that no longer is.
+    /// </summary>
+    public void Rearm(SpawnItemSO? held)
+    {
+        if (held?.ItemPrefab is null || ReferenceEquals(held, _DefaultGunSO))
+        {
+            SetSpawnGun();
+            return;
+        }
+        SetGun(held);
+        _inputManager.PlayerInputInGameState.SetStateDropButton(held.ShowThrowButton);
+        _inputManager.PlayerInputInGameState.ShowDeleteButton(false);
     }
 
     public void TryOpenSpawnManager()

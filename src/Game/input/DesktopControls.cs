@@ -22,6 +22,7 @@ public sealed class DesktopControls : Component
     [Inject] private SpawnManager _spawnManager = null!;
     [Inject] private SettingsManager _settings = null!;
     [Inject] private PlayerController _player = null!;
+    [Inject] private Rematch _rematch = null!;
     [Inject] private VirtualJoystick _joystick = null!;
 
     private bool _desktopMode;
@@ -159,7 +160,8 @@ public sealed class DesktopControls : Component
             else state.PressButtonUndo();
         }
         if (input.GetKeyDown(KeyboardKey.E)) state.PressButtonFreeze();
-        if (input.GetKeyDown(KeyboardKey.R)) state.PressButtonTurnPlacement();
+        // R also presses Rematch in the menus; the frame that rematch closed them in is not a turn as well.
+        if (input.GetKeyDown(KeyboardKey.R) && _rematch.RanInFrame != Time.FrameCount) state.PressButtonTurnPlacement();
         if (input.GetKeyDown(KeyboardKey.X) || input.GetKeyDown(KeyboardKey.Delete) || input.GetGamepadButtonDown(GamepadButton.RightFaceLeft))
             state.PressButtonDelete();
         var look = input.GamepadRightStick;

@@ -20,6 +20,7 @@ public sealed class InputStatePlayerInGame : InputState
     [Inject] private SaveManager _saveManager = null!;
     [Inject] private BuildHistory _history = null!;
     [Inject] private Toast _toast = null!;
+    [Inject] private Rematch _rematch = null!;
 
     private bool _canRotate;
     private int _fingerID;
@@ -111,6 +112,12 @@ public sealed class InputStatePlayerInGame : InputState
     public void PressButtonOpenMenu() => _gameManager.SetPauseGame(true);
 
     public void PressButtonCloseMenu() => _gameManager.SetPauseGame(false);
+
+    /// <summary>True while a battle is under way to start over.</summary>
+    public bool RematchOffered => _rematch.IsOffered;
+
+    /// <summary>Starts the battle over from the layout it began with (offered once it has begun).</summary>
+    public void PressButtonRematch() => _rematch.Run();
 
     public void PressButtonHome()
     {

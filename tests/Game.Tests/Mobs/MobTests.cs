@@ -96,6 +96,26 @@ public class MobTests
     }
 
     [Fact]
+    public void APausedGame_HoldsAnAttackingMobsFire()
+    {
+        using var m = new MobArena().Ground();
+        var mob = m.Mob(MobType.Enemy, Vector3.Zero, m.Gun(damage: 5f));
+        var target = m.A.Character(MobType.Friend, new Vector3(0, 0, 6));
+        m.StartBattle();
+        for (int i = 0; i < 60 && mob.CurrentState is not AttackState; i++) m.A.Frame();
+        Assert.IsType<AttackState>(mob.CurrentState);
+
+        m.A.Host.Time.TimeScale = 0f; // the pause menu
+        float health = target.Health;
+        m.A.Run(3f);
+        Assert.Equal(health, target.Health);
+
+        m.A.Host.Time.TimeScale = 1f;
+        m.A.Run(1f);
+        Assert.True(target.Health < health);
+    }
+
+    [Fact]
     public void AMobSpawnedAfterTheBattleStarted_PatrolsAtOnce()
     {
         using var m = new MobArena().Ground();

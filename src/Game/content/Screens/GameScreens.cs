@@ -209,9 +209,22 @@ public static class GameScreens
 
     private static SceneObject PauseMenu(SceneObject canvas, InputStatePlayerInGame state, Icons icons, LayoutMenu layouts)
     {
-        var modal = Ui.Modal(canvas, "MenuPanel", new Vector2(780, 930), out var panel);
+        (string Keys, string What)[] rows =
+        {
+            ("WASD", "Move"), ("Mouse", "Look"), ("Space", "Jump"),
+            ("LMB / F", "Fire"), ("Q", "Spawn menu"), ("Wheel / 1 2", "Switch gun"),
+            ("G", "Drop"), ("RMB / X", "Delete"), ("E", "Freeze"),
+            ("Z / Ctrl+Z", "Undo"), ("Ctrl+Y", "Redo"), ("R", "Turn ghost"),
+            ("Type", "Search items"), ("Ctrl+D / RMB", "Star an item"), ("R", "Rematch (in menu)"),
+        };
+        // Three to a line; the card grows with its lines, and the panel with the card.
+        const int perLine = 3;
+        float cardHeight = 68 + 58 * ((rows.Length + perLine - 1) / perLine);
+        var modal = Ui.Modal(canvas, "MenuPanel", new Vector2(1000, 570 + cardHeight), out var panel);
         var window = panel.SceneObject;
         Ui.Heading(window, "Paused", icons.Menu, Ui.Accent);
+        RematchButton(window, window, () => state.RematchOffered, () => { Window.Switch(modal, false); state.PressButtonRematch(); }, 28, icons)
+            .At(new Vector2(1, 1), new Vector2(-36, -50), new Vector2(204, 80));
 
         Ui.Button(window, "Resume", "Resume", Ui.Accent, "PressButtonCloseMenu", () => { Window.Switch(modal, false); state.PressButtonCloseMenu(); }, 38, icons.Play)
             .At(new Vector2(0.5f, 1), new Vector2(-95, -150), new Vector2(390, 104));
@@ -231,23 +244,17 @@ public static class GameScreens
         // A reminder of the desktop keys.
         var card = Ui.Box(window, "Keys", Ui.Card, 22);
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(680, 370));
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(920, cardHeight));
         Ui.Label(card.SceneObject, "Caption", "Keyboard and mouse", 26, Ui.TextMuted, TextAlign.Left, FontStyle.Bold)
             .At(new Vector2(0, 1), new Vector2(28, -22), new Vector2(600, 36));
-        (string Keys, string What)[] rows =
-        {
-            ("WASD", "Move"), ("Mouse", "Look"), ("Space", "Jump"), ("LMB / F", "Fire"),
-            ("Q", "Spawn menu"), ("Wheel / 1 2", "Switch gun"), ("G", "Drop"), ("RMB / X", "Delete"),
-            ("Type", "Search items"), ("Ctrl+D / RMB", "Star an item"),
-        };
         for (int i = 0; i < rows.Length; i++)
         {
-            float x = i % 2 == 0 ? 28 : 348, y = -78 - (i / 2) * 58;
+            float x = 28 + (i % perLine) * 296, y = -78 - (i / perLine) * 58;
             var chip = Ui.KeyHint(card.SceneObject, rows[i].Keys, new Vector2(0, 1), Vector2.Zero);
             var size = chip.RectTransform.SizeDelta;
             chip.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, y), size);
             var what = Ui.Label(card.SceneObject, "What", rows[i].What, 26, Ui.TextMain, TextAlign.Left)
-                .At(new Vector2(0, 1), new Vector2(x + size.X + 12, y + 2), new Vector2(300 - size.X, 36));
+                .At(new Vector2(0, 1), new Vector2(x + size.X + 12, y + 2), new Vector2(280 - size.X, 36));
             what.Wrap = false;
             what.ShrinkToFit = true;
         }
@@ -272,6 +279,20 @@ public static class GameScreens
         panel.Closing += state.PressButtonCancelExitToLobby;
         modal.SetActive(false);
         return modal;
+    }
+
+    // "Rematch", there only while a battle is under way, pressed by R too while its screen is up. The offer
+    // is watched from <paramref name="watcher"/>, which is active whenever the screen is.
+    private static Button RematchButton(SceneObject watcher, SceneObject parent, Func<bool> offered, Action rematch, float fontSize, Icons icons)
+    {
+        var button = Ui.Button(parent, "Rematch", "Rematch", Ui.Amber, "PressButtonRematch", rematch, fontSize, icons.Replay);
+        Ui.KeyHint(button.SceneObject, "R", new Vector2(0.5f, 0), new Vector2(0, -4));
+        var offer = watcher.AddComponent<OfferedControl>();
+        offer.Target = button.SceneObject;
+        offer.IsOffered = offered;
+        offer.Press = rematch;
+        offer.Key = Raylib_cs.KeyboardKey.R;
+        return button;
     }
 
     // ------------------------------------------------------------------ spawn menu
@@ -533,10 +554,21 @@ public static class GameScreens
 
         var window = Ui.Panel(canvas, "RevokeWindow");
         window.At(new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(640, 300));
-        Ui.Label(window.SceneObject, "Caption", "Back to the start point with full health", 28, Ui.TextMuted)
-            .At(new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(580, 40));
-        Ui.Button(window.SceneObject, "Revive", "Revive", Ui.Good, "PressButtonRevoke", dead.PressButtonRevoke, 48, icons.Heart)
+        var caption = Ui.Label(window.SceneObject, "Caption", "Back to the start point with full health", 28, Ui.TextMuted);
+        caption.At(new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(580, 40));
+        var revive = Ui.Button(window.SceneObject, "Revive", "Revive", Ui.Good, "PressButtonRevoke", dead.PressButtonRevoke, 48, icons.Heart)
             .At(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(460, 124));
+        // In a battle the window also offers to start it over; the two buttons then share its width.
+        RematchButton(canvas, window.SceneObject, () => dead.RematchOffered, dead.PressButtonRematch, 44, icons)
+            .At(new Vector2(0.5f, 0), new Vector2(190, 60), new Vector2(340, 124));
+        canvas.GetComponent<OfferedControl>()!.Changed = offered =>
+        {
+            window.RectTransform.SizeDelta = new Vector2(offered ? 840 : 640, 300);
+            revive.RectTransform.AnchoredPosition = new Vector2(offered ? -190 : 0, 60);
+            revive.RectTransform.SizeDelta = new Vector2(offered ? 340 : 460, 124);
+            caption.RectTransform.SizeDelta = new Vector2(offered ? 780 : 580, 40);
+            caption.Value = offered ? "Back to the start point, or the battle again from its first shot" : "Back to the start point with full health";
+        };
         // Shown by the dead state two seconds after death; the dead screen's tint is its backdrop already.
         Ui.AddWindow(window.SceneObject, "", null);
         window.SceneObject.SetActive(false);
@@ -693,5 +725,39 @@ public sealed class TooCloseHint : Component
         if (Target is null || Guns is null) return;
         bool show = Guns().CurrentGun is PlayerSpawnGun gun && gun.TooCloseTarget != null;
         if (Target.ActiveSelf != show) Target.SetActive(show);
+    }
+}
+
+/// <summary>
+/// Shows a control only while what it offers is there, and lets a key press it meanwhile. It watches from an
+/// object that is active whenever the control's screen is, since the control itself may be hidden.
+/// </summary>
+public sealed class OfferedControl : Component
+{
+    public SceneObject? Target;
+    public Func<bool>? IsOffered;
+    public Action? Press;
+    public Raylib_cs.KeyboardKey Key = Raylib_cs.KeyboardKey.Null;
+    /// <summary>Told when the offer comes or goes, to lay the screen out for it.</summary>
+    public Action<bool>? Changed;
+
+    private bool? _shown;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnUpdate()
+    {
+        bool offered = Refresh();
+        if (offered && Key != Raylib_cs.KeyboardKey.Null && Host.GetSystem<Input>() is { } input && input.GetKeyDown(Key)) Press?.Invoke();
+    }
+
+    private bool Refresh()
+    {
+        bool offered = IsOffered?.Invoke() ?? false;
+        if (_shown == offered) return offered;
+        _shown = offered;
+        Target?.SetActive(offered);
+        Changed?.Invoke(offered);
+        return offered;
     }
 }

@@ -104,6 +104,19 @@ public sealed class Icons
         return bars || glass;
     });
 
+    // A ring that runs back round to where it began, the arrow at its open end: play it again.
+    public Sprite Replay { get; } = Glyph("replay", (u, v) =>
+    {
+        float r = Len(u, v), a = MathF.Atan2(v, u);
+        bool ring = MathF.Abs(r - 0.5f) < 0.1f && !(a > 0.2f && a < 1.35f);
+        // The head at the ring's end on the right, pointing on round the ring (upwards there).
+        float c = MathF.Cos(0.2f), s = MathF.Sin(0.2f);
+        float px = u - 0.5f * c, py = v - 0.5f * s;
+        float along = -px * s + py * c, across = px * c + py * s;
+        bool head = along > -0.06f && along < 0.34f && MathF.Abs(across) < (0.34f - along) * 0.78f;
+        return ring || head;
+    });
+
     public Sprite Heart { get; } = Glyph("heart", (u, v) =>
     {
         float x = u * 1.25f, y = (v + 0.12f) * 1.3f;
