@@ -113,6 +113,14 @@ public static class GameScreens
         delete.WireClick("PressButtonDelete", state.PressButtonDelete);
         Ui.KeyHint(delete.SceneObject, "X", new Vector2(0.5f, 0));
         state._ButtonDelete = delete;
+
+        // The build tools' keys for a touch screen: undo the last build action, freeze what is in sight.
+        var undo = Ui.RoundButton(canvas, "Undo", "Undo", icons.Replay, Ui.Good, corner, new Vector2(-700, 150), 130);
+        undo.WireClick("PressButtonUndo", state.PressButtonUndo);
+        Ui.KeyHint(undo.SceneObject, "Z", new Vector2(0.5f, 0));
+        var freeze = Ui.RoundButton(canvas, "Freeze", "Freeze", icons.Star, Ui.Accent, corner, new Vector2(-700, 330), 130);
+        freeze.WireClick("PressButtonFreeze", state.PressButtonFreeze);
+        Ui.KeyHint(freeze.SceneObject, "E", new Vector2(0.5f, 0));
     }
 
     // The settings and menu tiles top-left; the two hand slots and the spawn menu top-right.

@@ -10,7 +10,7 @@ public static class ToastScreen
         panel.RaycastTarget = false;
         panel.OutlineWidth = 2f;
         panel.OutlineColor = Ui.Accent.WithAlpha(0.5f);
-        panel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(1150, 64));
+        panel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(1000, 64));
         var text = Ui.Label(panel.SceneObject, "Text", "", 30, Ui.TextMain, TextAlign.Center, FontStyle.Bold);
         text.RectTransform.Stretch(16, 6, 16, 6);
         text.Wrap = false;
