@@ -1019,14 +1019,7 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (DistanceSquared(center, wb.Min, wb.Max) > rr || !Accept(proxy)) continue;
                 var shape = (RigidBodyShape)proxy;
                 if (!SphereTouches(shape, shape.RigidBody, center, r)) continue;
-                var c = ((IColliderShape)shape).Collider;
-                if (n == _foundKeys.Length)
-                {
-                    Array.Resize(ref _foundKeys, n * 2);
-                    Array.Resize(ref _found, n * 2);
-                }
-                _foundKeys[n] = c.Order;
-                _found[n++] = c;
+                Found(((IColliderShape)shape).Collider, ref n);
                 continue;
             }
             if (top + 2 > _walk.Length) Array.Resize(ref _walk, _walk.Length * 2);
@@ -1035,11 +1028,7 @@ public sealed class PhysicsWorld : IEngineSystem
             ref readonly var right = ref nodes[node.Right].ExpandedBox;
             if (DistanceSquared(center, right.Min, right.Max) <= rr) _walk[top++] = node.Right;
         }
-        // Sorting by a plain key array skips a comparison call per step; a look round finds dozens of characters.
-        Array.Sort(_foundKeys, _found, 0, n);
-        for (int i = 0; i < n; i++) results.Add(_found[i]);
-        Array.Clear(_found, 0, n);
-        return results.Count;
+        return TakeFound(n, results);
     }
 
     /// <summary>
@@ -1088,14 +1077,7 @@ public sealed class PhysicsWorld : IEngineSystem
                 var bodyTurn = inverse * new Quaternion(o.X, o.Y, o.Z, o.W);
                 var rel = Vector3.Transform((Vector3)body.Position - center, inverse);
                 if (!NarrowPhase.Overlap(box, shape, new JQuaternion(bodyTurn.X, bodyTurn.Y, bodyTurn.Z, bodyTurn.W), rel)) continue;
-                var c = ((IColliderShape)shape).Collider;
-                if (n == _foundKeys.Length)
-                {
-                    Array.Resize(ref _foundKeys, n * 2);
-                    Array.Resize(ref _found, n * 2);
-                }
-                _foundKeys[n] = c.Order;
-                _found[n++] = c;
+                Found(((IColliderShape)shape).Collider, ref n);
                 continue;
             }
             if (top + 2 > _walk.Length) Array.Resize(ref _walk, _walk.Length * 2);
@@ -1104,6 +1086,24 @@ public sealed class PhysicsWorld : IEngineSystem
             ref readonly var right = ref nodes[node.Right].ExpandedBox;
             if (Meets(lo, hi, right.Min, right.Max)) _walk[top++] = node.Right;
         }
+        return TakeFound(n, results);
+    }
+
+    // Colliders met by a tree walk, gathered with their order keys to be sorted once the walk is done.
+    private void Found(Collider c, ref int n)
+    {
+        if (n == _foundKeys.Length)
+        {
+            Array.Resize(ref _foundKeys, n * 2);
+            Array.Resize(ref _found, n * 2);
+        }
+        _foundKeys[n] = c.Order;
+        _found[n++] = c;
+    }
+
+    // Sorting by a plain key array skips a comparison call per step; a look round finds dozens of characters.
+    private int TakeFound(int n, List<Collider> results)
+    {
         Array.Sort(_foundKeys, _found, 0, n);
         for (int i = 0; i < n; i++) results.Add(_found[i]);
         Array.Clear(_found, 0, n);
