@@ -51,6 +51,12 @@ public sealed class InputSnapshot
     /// <summary>Gamepad buttons held now (a press shorter than a poll counts for one poll).</summary>
     public HashSet<GamepadButton> GamepadButtonsDown { get; } = new();
 
+    /// <summary>
+    /// Characters typed since the last poll, in order, as the keyboard layout gives them: a letter typed twice
+    /// within one poll is here twice, which <see cref="KeysDown"/> cannot tell.
+    /// </summary>
+    public List<char> Typed { get; } = new();
+
     internal void Clear()
     {
         GamepadConnected = false;
@@ -60,6 +66,7 @@ public sealed class InputSnapshot
         Pointers.Clear();
         KeysDown.Clear();
         MouseButtonsDown.Clear();
+        Typed.Clear();
         Wheel = 0f;
         MouseDelta = Vector2.Zero;
         PointersAreTouches = false;

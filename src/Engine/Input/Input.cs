@@ -193,6 +193,14 @@ public sealed class Input : IEngineSystem
 
     internal bool WasKeyHeld(KeyboardKey key) => _previousKeys.Contains(key);
 
+    /// <summary>
+    /// The characters typed this frame, in order, as the keyboard layout and Shift give them (a letter typed twice
+    /// in one frame comes twice); for text fields, where key edges would lose repeats and order.
+    /// </summary>
+    public IReadOnlyList<char> Typed => _typed;
+
+    private readonly List<char> _typed = new();
+
     /// <summary>Any key held this frame.</summary>
     public bool AnyKey => _keys.Count > 0;
 
@@ -221,6 +229,8 @@ public sealed class Input : IEngineSystem
         (_previousKeys, _keys) = (_keys, _previousKeys);
         _keys.Clear();
         foreach (var k in _snapshot.KeysDown) _keys.Add(k);
+        _typed.Clear();
+        _typed.AddRange(_snapshot.Typed);
 
         (_previousPad, _pad) = (_pad, _previousPad);
         _pad.Clear();

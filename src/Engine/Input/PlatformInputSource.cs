@@ -37,6 +37,9 @@ public interface IPlatformInput
     /// <summary>The next key pressed since the last frame from the platform's queue, or <see cref="KeyboardKey.Null"/>.</summary>
     KeyboardKey NextKeyPressed() => KeyboardKey.Null;
 
+    /// <summary>The next character typed since the last frame from the platform's queue (a Unicode code point), or 0.</summary>
+    int NextCharPressed() => 0;
+
     /// <summary>True while the button is held, or when it went down and up within the last frame.</summary>
     bool IsMouseButtonDown(MouseButton button) => button == MouseButton.Left && MouseLeftDown;
 
@@ -126,6 +129,13 @@ public sealed class PlatformInputSource : IInputSource
             if (k == KeyboardKey.Null) break;
             into.KeysDown.Add(k);
         }
+        for (int i = 0; i < 64; i++)
+        {
+            int c = _device.NextCharPressed();
+            if (c <= 0) break;
+            // Text fields take what fits one UTF-16 unit; the interface font has nothing beyond it anyway.
+            if (c <= char.MaxValue && !char.IsControl((char)c) && !char.IsSurrogate((char)c)) into.Typed.Add((char)c);
+        }
     }
 
     public void SetCursorVisible(bool visible) => _device.SetCursorVisible(visible);
@@ -150,6 +160,7 @@ public sealed class RaylibPlatformInput : IPlatformInput
     public float WheelMove => Raylib.GetMouseWheelMove();
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key);
     public KeyboardKey NextKeyPressed() => (KeyboardKey)Raylib.GetKeyPressed();
+    public int NextCharPressed() => Raylib.GetCharPressed();
     public bool GamepadAvailable => Raylib.IsGamepadAvailable(0);
     public float GamepadAxis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(0, axis);
     public bool IsGamepadButtonDown(GamepadButton button) => Raylib.IsGamepadButtonDown(0, button) || Raylib.IsGamepadButtonPressed(0, button);

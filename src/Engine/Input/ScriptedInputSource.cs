@@ -105,12 +105,42 @@ public sealed class ScriptedInputSource : IInputSource
     /// <summary>Moves the hover pointer (the mouse without a button held).</summary>
     public void MovePointer(Vector2 position) => _pointer = position;
 
-    /// <summary>Holds a key down.</summary>
+    /// <summary>
+    /// Holds a key down. A printable key also types its character, as a keyboard with the US layout does: Shift
+    /// makes capitals ('-' becomes '_'), and nothing is typed while Ctrl or Alt is held.
+    /// </summary>
     public void PressKey(KeyboardKey key)
     {
         _keysReleasePending.Remove(key);
-        if (_keys.Add(key)) _unseenKeys.Add(key);
+        if (!_keys.Add(key)) return;
+        _unseenKeys.Add(key);
+        if (Held(KeyboardKey.LeftControl, KeyboardKey.RightControl) || Held(KeyboardKey.LeftAlt, KeyboardKey.RightAlt)) return;
+        if (CharOf(key, Held(KeyboardKey.LeftShift, KeyboardKey.RightShift)) is { } c) _typed.Add(c);
     }
+
+    /// <summary>Types <paramref name="text"/> as characters only, with no key going down (as an input method does).</summary>
+    public void TypeText(string text)
+    {
+        foreach (char c in text)
+            if (!char.IsControl(c)) _typed.Add(c);
+    }
+
+    private readonly List<char> _typed = new();
+
+    private bool Held(KeyboardKey a, KeyboardKey b) => _keys.Contains(a) || _keys.Contains(b);
+
+    private static char? CharOf(KeyboardKey key, bool shift) => key switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z => (char)((shift ? 'A' : 'a') + (key - KeyboardKey.A)),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine when !shift => (char)('0' + (key - KeyboardKey.Zero)),
+        >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => (char)('0' + (key - KeyboardKey.Kp0)),
+        KeyboardKey.Space => ' ',
+        KeyboardKey.Minus => shift ? '_' : '-',
+        KeyboardKey.Period when !shift => '.',
+        KeyboardKey.Comma when !shift => ',',
+        KeyboardKey.Slash when !shift => '/',
+        _ => null,
+    };
 
     /// <summary>Lets a key go; a key pressed since the last poll stays down for that poll first.</summary>
     public void ReleaseKey(KeyboardKey key)
@@ -218,6 +248,8 @@ public sealed class ScriptedInputSource : IInputSource
         into.Wheel = _wheel;
         _wheel = 0f;
         into.PointerPosition = _pointer;
+        into.Typed.AddRange(_typed);
+        _typed.Clear();
     }
 
     public void SetCursorVisible(bool visible) => CursorVisible = visible;

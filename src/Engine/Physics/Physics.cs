@@ -49,6 +49,10 @@ public static class Physics
     public static int OverlapSphere(Host host, Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
         PhysicsWorld.Of(host).OverlapSphere(center, radius, results, layerMask, triggers);
 
+    /// <inheritdoc cref="PhysicsWorld.OverlapBox"/>
+    public static int OverlapBox(Host host, Vector3 center, Vector3 halfExtents, Quaternion orientation, List<Collider> results, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        PhysicsWorld.Of(host).OverlapBox(center, halfExtents, orientation, results, layerMask, triggers);
+
     /// <inheritdoc cref="PhysicsWorld.OverlapSphere(Vector3,float,Span{Collider},int,QueryTriggers)"/>
     public static int OverlapSphere(Host host, Vector3 center, float radius, Span<Collider> results, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
         PhysicsWorld.Of(host).OverlapSphere(center, radius, results, layerMask, triggers);

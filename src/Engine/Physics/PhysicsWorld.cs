@@ -1019,14 +1019,7 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (DistanceSquared(center, wb.Min, wb.Max) > rr || !Accept(proxy)) continue;
                 var shape = (RigidBodyShape)proxy;
                 if (!SphereTouches(shape, shape.RigidBody, center, r)) continue;
-                var c = ((IColliderShape)shape).Collider;
-                if (n == _foundKeys.Length)
-                {
-                    Array.Resize(ref _foundKeys, n * 2);
-                    Array.Resize(ref _found, n * 2);
-                }
-                _foundKeys[n] = c.Order;
-                _found[n++] = c;
+                Found(((IColliderShape)shape).Collider, ref n);
                 continue;
             }
             if (top + 2 > _walk.Length) Array.Resize(ref _walk, _walk.Length * 2);
@@ -1035,12 +1028,90 @@ public sealed class PhysicsWorld : IEngineSystem
             ref readonly var right = ref nodes[node.Right].ExpandedBox;
             if (DistanceSquared(center, right.Min, right.Max) <= rr) _walk[top++] = node.Right;
         }
-        // Sorting by a plain key array skips a comparison call per step; a look round finds dozens of characters.
+        return TakeFound(n, results);
+    }
+
+    /// <summary>
+    /// Colliders touching a turned box (centre, half its size, turn), in the sphere overlaps' order, into
+    /// <paramref name="results"/> (cleared first). Exact for every shape.
+    /// </summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, List<Collider> results,
+        int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        results.Clear();
+        if (!Check(center) || !float.IsFinite(halfExtents.X + halfExtents.Y + halfExtents.Z) || !float.IsFinite(orientation.LengthSquared()))
+        {
+            Log.Warning($"OverlapBox: centre {center}, size {halfExtents} or turn {orientation} is invalid; nothing overlaps");
+            return 0;
+        }
+        EnsureSynced();
+        SetFilter(layerMask, triggers);
+        var half = Vector3.Max(Vector3.Abs(halfExtents), new Vector3(1e-5f));
+        var turn = Quaternion.Normalize(orientation);
+        var inverse = Quaternion.Conjugate(turn);
+        // The box's world bounds: each axis reaches as far as the turned half sizes add up along it.
+        var ax = Vector3.Transform(new Vector3(half.X, 0, 0), turn);
+        var ay = Vector3.Transform(new Vector3(0, half.Y, 0), turn);
+        var az = Vector3.Transform(new Vector3(0, 0, half.Z), turn);
+        var reach = Vector3.Abs(ax) + Vector3.Abs(ay) + Vector3.Abs(az);
+        var lo = center - reach;
+        var hi = center + reach;
+        var box = SupportPrimitives.CreateBox(half);
+        int n = 0;
+        var tree = _world.DynamicTree;
+        var nodes = tree.Nodes;
+        int top = 0;
+        if (tree.Root >= 0) _walk[top++] = tree.Root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[_walk[--top]];
+            var proxy = node.Proxy;
+            if (proxy is not null)
+            {
+                var wb = proxy.WorldBoundingBox;
+                if (!Meets(lo, hi, wb.Min, wb.Max) || !Accept(proxy)) continue;
+                var shape = (RigidBodyShape)proxy;
+                var body = shape.RigidBody;
+                var o = body.Orientation;
+                // The shape seen from the box's own frame, where the box sits at the origin unturned.
+                var bodyTurn = inverse * new Quaternion(o.X, o.Y, o.Z, o.W);
+                var rel = Vector3.Transform((Vector3)body.Position - center, inverse);
+                if (!NarrowPhase.Overlap(box, shape, new JQuaternion(bodyTurn.X, bodyTurn.Y, bodyTurn.Z, bodyTurn.W), rel)) continue;
+                Found(((IColliderShape)shape).Collider, ref n);
+                continue;
+            }
+            if (top + 2 > _walk.Length) Array.Resize(ref _walk, _walk.Length * 2);
+            ref readonly var left = ref nodes[node.Left].ExpandedBox;
+            if (Meets(lo, hi, left.Min, left.Max)) _walk[top++] = node.Left;
+            ref readonly var right = ref nodes[node.Right].ExpandedBox;
+            if (Meets(lo, hi, right.Min, right.Max)) _walk[top++] = node.Right;
+        }
+        return TakeFound(n, results);
+    }
+
+    // Colliders met by a tree walk, gathered with their order keys to be sorted once the walk is done.
+    private void Found(Collider c, ref int n)
+    {
+        if (n == _foundKeys.Length)
+        {
+            Array.Resize(ref _foundKeys, n * 2);
+            Array.Resize(ref _found, n * 2);
+        }
+        _foundKeys[n] = c.Order;
+        _found[n++] = c;
+    }
+
+    // Sorting by a plain key array skips a comparison call per step; a look round finds dozens of characters.
+    private int TakeFound(int n, List<Collider> results)
+    {
         Array.Sort(_foundKeys, _found, 0, n);
         for (int i = 0; i < n; i++) results.Add(_found[i]);
         Array.Clear(_found, 0, n);
         return results.Count;
     }
+
+    private static bool Meets(Vector3 lo, Vector3 hi, Vector3 min, Vector3 max) =>
+        lo.X <= max.X && hi.X >= min.X && lo.Y <= max.Y && hi.Y >= min.Y && lo.Z <= max.Z && hi.Z >= min.Z;
 
     /// <summary>
     /// Whether <paramref name="collider"/> touches the sphere, by the same exact test as the sphere overlaps, and where

@@ -159,6 +159,10 @@ public sealed class ScriptRunner : IEngineSystem
             case "release":
                 Source.ReleaseTouch(0);
                 return false;
+            case "type":
+                if (w.Length < 2) throw new ScriptException($"{Where()}: expected type TEXT");
+                Source.TypeText(string.Join(' ', w[1..]));
+                return false;
             case "touch":
             {
                 if (w.Length != 5) throw new ScriptException($"{Where()}: expected touch down|move|up ID X Y");

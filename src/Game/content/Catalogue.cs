@@ -13,6 +13,7 @@ public static class Catalogue
         var enlarge = Tools.Resize(host, increase: true);
         var shrink = Tools.Resize(host, increase: false);
         var stop = Tools.StopTime(host);
+        var hand = Tools.Hand(host);
         var fists = Weapons.Fists(host);
         // Mobs hold the very descriptions the player does, so a picked-up or dropped gun is the same item.
         var (friends, enemies, neutrals) = Mobs.Build(host, pistol, blaster, fists, rocket, launchers[0]);
@@ -31,7 +32,7 @@ public static class Catalogue
         catalogue.Guns.Add(blaster);
         catalogue.Guns.Add(rocket);
         catalogue.Guns.AddRange(launchers);
-        catalogue.Guns.AddRange(new[] { enlarge, shrink, stop });
+        catalogue.Guns.AddRange(new[] { enlarge, shrink, stop, hand });
         return catalogue;
     }
 }

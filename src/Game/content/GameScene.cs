@@ -16,8 +16,10 @@ public static class GameScene
         vignette.Smoothness = 0.7f;
         vignette.Color = new Color(0.08f, 0.04f, 0.22f);
         game._Volume = volume;
+        var rematch = game.SceneObject.AddComponent<Rematch>();
 
         var save = host.CreateObject("SaveManager").AddComponent<SaveManager>();
+        save.SceneObject.AddComponent<Layouts>();
         var levels = host.CreateObject("LevelManager").AddComponent<LevelManager>();
         levels._Levels.AddRange(content.Levels);
         levels._World = world.Transform;
@@ -69,6 +71,8 @@ public static class GameScene
         // Screens: they fill the managers' widget fields and wire the buttons to the handlers.
         var joystick = GameScreens.Build(host, new GameScreenRefs(game, settings, input, spawn, player, content.Items, desktop, soundDirector));
 
+        ToastScreen.Build(host, toast);
+
         var installer = host.CreateObject("SceneContext").AddComponent<SampleSceneInstaller>();
         installer._Joystick = joystick;
         installer._SettingsManager = settings;
@@ -83,6 +87,7 @@ public static class GameScene
         installer._SaveManager = save;
         installer._BuildHistory = history;
         installer._Toast = toast;
+        installer._Rematch = rematch;
 
         // Last, so that every other component of the scene has been created when it runs.
         var entry = host.CreateObject("EntryPoint").AddComponent<EntryPoint>();

@@ -101,4 +101,5 @@ public sealed class AnalyticsEvents
     public void OpenSpawnManager() => Send("open_spawn");
     public void PlayerDead(string map_name) => Send("player_dead", "map_name", map_name);
     public void PlayerRevive() => Send("player_revive");
+    public void Rematch(string map_name) => Send("rematch", "map_name", map_name);
 }

@@ -42,7 +42,7 @@ public sealed class GameManager : Component, IInitializable
     {
         IsStopTime = !IsStopTime;
         float target = IsStopTime ? 0.001f : 1f;
-        Host.RequireSystem<TweenSystem>().To(GetDeltaTime, SetDeltaTime, target, 0.6f).SetRealTime().OnUpdate(OnUpdateTime);
+        Host.RequireSystem<TweenSystem>().To(GetDeltaTime, SetDeltaTime, target, 0.6f).SetRealTime().SetTarget(this).OnUpdate(OnUpdateTime);
         if (_vignette is not null) _vignette.Active = IsStopTime;
         _inputManager.PlayerInputInGameState.SetStopTime(IsStopTime);
     }
@@ -54,11 +54,27 @@ public sealed class GameManager : Component, IInitializable
         OnUpdateTime();
     }
 
+    /// <summary>
+    /// Time running normally from now on: stopped time ended at once, with its transition, vignette and label,
+    /// and no pause. For a scene that stays while the battle starts over.
+    /// </summary>
+    public void RunTimeNormally()
+    {
+        Host.GetSystem<TweenSystem>()?.Kill(this);
+        ResetStopTime();
+        if (_vignette is not null) _vignette.Active = false;
+        _inputManager.PlayerInputInGameState.SetStopTime(false);
+    }
+
     public void StartGame()
     {
         if (IsGameStarted) return;
         string level = _levelManager.CurrentLevelSO.LevelName;
         _saveManager.SaveLevel(level);
+        // The record is taken now, before the event wakes the mobs: taken at the frame's end, as saves usually
+        // are, it would hold them a step into the battle, and a rematch would start each battle from the last one's
+        // first step rather than from the layout the player built.
+        _saveManager.CommitRequested();
         StartGameEvent.Raise();
         IsGameStarted = true;
         _env.Events.StartBattle(level);

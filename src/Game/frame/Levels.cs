@@ -31,6 +31,9 @@ public class Level : Component
 
     private readonly List<SavedObject> _kept = new();
 
+    // The start point the map itself was made with; a restored layout moves the player's start to its saved pose.
+    private (Vector3 Position, Quaternion Rotation) _mapStart;
+
     /// <summary>Lowest height a restored pose may have: below it the player dies.</summary>
     public const float KillHeight = -20f;
 
@@ -40,30 +43,40 @@ public class Level : Component
     public void Init(LevelSO levelSO)
     {
         LevelSO = levelSO;
+        _mapStart = (PlayerStartPos.Position, PlayerStartPos.Rotation);
+        if (RestoreSaved()) _env.Events.LoadMap(LevelSO.LevelName);
+    }
+
+    /// <summary>
+    /// Places the layout of the map's save file, as on entering the map, with the player's start at its saved
+    /// pose. False when it placed nothing: no file, or one that could not come back (then the map stays empty
+    /// with the start point the map was made with). Items already in the scene are the caller's to remove.
+    /// </summary>
+    public bool RestoreSaved()
+    {
         _kept.Clear();
-        var startPos = PlayerStartPos.Position;
-        var startRot = PlayerStartPos.Rotation;
+        PlayerStartPos.Position = _mapStart.Position;
+        PlayerStartPos.Rotation = _mapStart.Rotation;
         var spawned = new List<SceneObject>();
-        SaveData? data;
         try
         {
-            data = _saveManager.LoadLevel(levelSO.LevelName);
-            if (data is null) return;
+            var data = _saveManager.LoadLevel(LevelSO.LevelName);
+            if (data is null) return false;
             Restore(data, spawned);
         }
         catch (Exception e)
         {
             // Whatever went wrong, the player gets a working, empty map rather than half a scene; the file goes
             // aside first, so the empty map's first save cannot overwrite the layout that failed to come back.
-            string? moved = _saveManager.KeepAside(levelSO.LevelName);
-            Log.Warning($"could not restore the layout of '{levelSO.LevelName}' ({e.GetType().Name}: {e.Message}); kept the save as {moved ?? "it was"} and starting the map empty");
+            string? moved = _saveManager.KeepAside(LevelSO.LevelName);
+            Log.Warning($"could not restore the layout of '{LevelSO.LevelName}' ({e.GetType().Name}: {e.Message}); kept the save as {moved ?? "it was"} and starting the map empty");
             foreach (var o in spawned) if (o != null) Destroy(o);
             _kept.Clear();
-            PlayerStartPos.Position = startPos;
-            PlayerStartPos.Rotation = startRot;
-            return;
+            PlayerStartPos.Position = _mapStart.Position;
+            PlayerStartPos.Rotation = _mapStart.Rotation;
+            return false;
         }
-        _env.Events.LoadMap(LevelSO.LevelName);
+        return true;
     }
 
     private void Restore(SaveData data, List<SceneObject> spawned)
@@ -79,33 +92,61 @@ public class Level : Component
         {
             Log.Warning($"the saved player position {pose} of '{LevelSO.LevelName}' is not a place to stand (not a number, below {KillHeight} or outside the map); starting at the map's start point");
         }
+        PlaceItems(data, spawned, bounds, $"'{LevelSO.LevelName}'");
+    }
+
+    /// <summary>
+    /// Places the items of <paramref name="data"/> as a restored save places them (the same checks, clamps and loose
+    /// guns); what this build cannot place becomes the map's kept objects instead of the earlier ones. The items
+    /// already in the map are the caller's to remove. <paramref name="from"/> names the layout in warnings.
+    /// </summary>
+    internal void PlaceLayout(SaveData data, string from)
+    {
+        _kept.Clear();
+        PlaceItems(data, new List<SceneObject>(), MapBounds(), $"{from} of '{LevelSO.LevelName}'");
+    }
+
+    /// <summary>Puts back kept objects taken earlier (an undone layout swap brings back the records it replaced).</summary>
+    internal void RestoreKept(IEnumerable<SavedObject> kept)
+    {
+        _kept.Clear();
+        _kept.AddRange(kept);
+    }
+
+    /// <summary>True when the player may be put at <paramref name="p"/>: a number, above the kill height, inside the map.</summary>
+    internal bool IsStandable(Vector3 p) => IsStandable(p, MapBounds());
+
+    private void PlaceItems(SaveData data, List<SceneObject> spawned, (Vector3 Min, Vector3 Max) bounds, string of)
+    {
         foreach (var odd in data.Unreadable)
         {
-            Log.Warning($"a saved object of '{LevelSO.LevelName}' lacks its name, position or rotation; kept in the file, not placed");
+            Log.Warning($"a saved object of {of} lacks its name, position or rotation; kept in the file, not placed");
             _kept.Add(odd);
         }
         foreach (var saved in data.SavedObjects)
         {
             if (!_spawnManager.Knows(saved.ItemName))
             {
-                Log.Warning($"the saved item '{saved.ItemName}' of '{LevelSO.LevelName}' is not an item of this build; kept in the file, not placed");
+                Log.Warning($"the saved item '{saved.ItemName}' of {of} is not an item of this build; kept in the file, not placed");
                 _kept.Add(saved);
                 continue;
             }
             var position = saved.Position.ToVector3();
             if (!IsFinite(position) || !IsFinite(saved.Scale.ToVector3()) || !IsInside(position, bounds))
             {
-                Log.Warning($"the saved item '{saved.ItemName}' of '{LevelSO.LevelName}' lies at {position}, outside the map or not a number; not placed");
+                Log.Warning($"the saved item '{saved.ItemName}' of {of} lies at {position}, outside the map or not a number; not placed");
                 continue;
             }
             var scale = ClampScale(saved.Scale.ToVector3(), saved.ItemName);
             var o = _spawnManager.SpawnSavedItem(position, saved.Rotation.ToQuaternion(), scale, saved.ItemName);
             if (o == null) continue;
             spawned.Add(o);
-            var throwable = o!.GetComponent<IThrowable>();
-            if (throwable is null) continue;
-            LooseGun.MakePhysical(o);
-            throwable.IsFree = true;
+            if (o!.GetComponent<IThrowable>() is { } throwable)
+            {
+                LooseGun.MakePhysical(o);
+                throwable.IsFree = true;
+            }
+            if (saved.Frozen) o.GetComponent<SpawnItem>()?.SetFrozen(true);
         }
     }
 

@@ -16,6 +16,7 @@ public sealed class SampleSceneInstaller : Component, IInstaller
     public SaveManager _SaveManager = null!;
     public BuildHistory _BuildHistory = null!;
     public Toast _Toast = null!;
+    public Rematch _Rematch = null!;
 
     public void InstallBindings(Container container)
     {
@@ -32,5 +33,6 @@ public sealed class SampleSceneInstaller : Component, IInstaller
         container.Bind(_SaveManager);
         container.Bind(_BuildHistory);
         container.Bind(_Toast);
+        container.Bind(_Rematch);
     }
 }

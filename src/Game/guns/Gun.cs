@@ -132,7 +132,9 @@ public sealed class GunManager : Component
 
     protected override void OnUpdate()
     {
-        if (ShotDown && _currentGun != null) _currentGun!.TryShot();
+        // Guns keep real time so stopped time leaves the player's trigger alive; a paused game (time at 0, under
+        // the pause menu or the spawn menu) is a pause for the mobs' triggers too.
+        if (ShotDown && _currentGun != null && (_isPlayer || Time.TimeScale > 0f)) _currentGun!.TryShot();
     }
 
     public void SetSpawnGun()
@@ -143,6 +145,22 @@ public sealed class GunManager : Component
         _inputManager.PlayerInputInGameState.SetStateDropButton(false);
         SetGun(_DefaultGunSO);
         SetSpawnPreview();
+    }
+
+    /// <summary>
+    /// A fresh copy of <paramref name="held"/> in hand (the spawn gun when null), with the buttons it shows: a gun
+    /// that fought on may be mid-reload, or owe a save for the battle that no longer is.
+    /// </summary>
+    public void Rearm(SpawnItemSO? held)
+    {
+        if (held?.ItemPrefab is null || ReferenceEquals(held, _DefaultGunSO))
+        {
+            SetSpawnGun();
+            return;
+        }
+        SetGun(held);
+        _inputManager.PlayerInputInGameState.SetStateDropButton(held.ShowThrowButton);
+        _inputManager.PlayerInputInGameState.ShowDeleteButton(false);
     }
 
     public void TryOpenSpawnManager()
@@ -188,6 +206,32 @@ public sealed class GunManager : Component
     }
 
     public float GetAttackDistance() => _currentGun == null ? 0f : _currentGun!.GetAttackDistance();
+
+    /// <summary>
+    /// Freezes or thaws what the view is on (the hand's load first, if it carries one); false when there is nothing to
+    /// freeze there.
+    /// </summary>
+    public bool TryToggleFreeze(BuildHistory history, Toast? toast = null)
+    {
+        if (_currentGun is ToolHand hand && hand.Carried is { } carried)
+        {
+            hand.FreezeCarried();
+            if (carried.IsFrozen) toast?.Show($"Froze {carried.ItemSO?.ItemName} in place");
+            return carried.IsFrozen;
+        }
+        var cam = Camera.GetMain(Host);
+        if (cam == null) return false;
+        var t = cam.Transform;
+        if (!Physics.Raycast(Host, t.Position, Vector3.Normalize(t.Forward), out var hit, ToolHand.Reach, Physics.DefaultRaycastLayers)) return false;
+        var item = hit.Collider.SceneObject.GetComponentInParent<SpawnItem>();
+        if (item == null || !item.CanHold || item.GetComponentInParent<GunManager>() != null) return false;
+        bool frozen = !item.IsFrozen;
+        if (!item.SetFrozen(frozen)) return false;
+        history.Froze(item, frozen);
+        toast?.Show(frozen ? $"Froze {item.ItemSO?.ItemName}" : $"Unfroze {item.ItemSO?.ItemName}");
+        _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
+        return true;
+    }
 
     public void TryDelete()
     {

@@ -9,6 +9,7 @@ public sealed class PlayerSpawnGun : Gun
     private WeaponRecoil? _recoil;
 
     [Inject] private VfxManager _vfxManager = null!;
+    [Inject] private BuildHistory _history = null!;
 
     public const float RayOffset = 1.5f;
     public const float RayLength = 10f;
@@ -18,9 +19,6 @@ public sealed class PlayerSpawnGun : Gun
     /// <summary>The tint of an item in the line of sight but nearer than the ray's start: one step back reaches it.</summary>
     public static readonly Color TooCloseTint = new(1f, 0.82f, 0.3f);
 
-    // The highlighted item's renderers and the tints they had, so they get exactly those back.
-    private readonly List<MeshRenderer> _lit = new();
-    private readonly List<Color> _litTints = new();
     private SpawnItem? _litItem;
     private bool _litTooClose;
 
@@ -45,30 +43,54 @@ public sealed class PlayerSpawnGun : Gun
     {
         if (ShotTimer > 0f) return false;
         MakeShot();
-        var (c, f) = AimRay();
-        var g = Transform.Position;
-        var point = c + RayLength * f;
-        var rotation = MathX.LookRotation(g - point, MathX.Up);
-        if (Physics.Raycast(Host, c + RayOffset * f, f, out var hit, RayLength, Physics.DefaultRaycastLayers))
+        if (_spawnManager.SelectedSpawnItem is { } item)
         {
-            point = hit.Point;
-            rotation = MathX.LookRotation(g - hit.Point, MathX.Up);
+            var pose = PlacementPose(item);
+            _spawnManager.SpawnSelectedItem(pose.Position, pose.Rotation);
         }
-        _spawnManager.SpawnSelectedItem(point, rotation);
         _ShotVFX?.Play();
         _recoil?.ApplyRecoil();
         return true;
+    }
+
+    /// <summary>Where fire would place <paramref name="item"/> now: the ghost's pose.</summary>
+    public Placement.Pose PlacementPose(SpawnItemSO item)
+    {
+        var (c, f) = AimRay();
+        var g = Transform.Position;
+        if (Physics.Raycast(Host, c + RayOffset * f, f, out var hit, RayLength, Physics.DefaultRaycastLayers))
+            return Placement.For(item, g, hit.Point, hit.Normal, _spawnManager.PlacementTurns);
+        return Placement.For(item, g, c + RayLength * f, null, _spawnManager.PlacementTurns);
+    }
+
+    /// <summary>The see-through copy of the selected item where fire would place it.</summary>
+    public GhostPreview? Ghost => _ghost;
+
+    private GhostPreview? _ghost;
+
+    private void UpdateGhost()
+    {
+        if (_gunManager is null || _spawnManager.SelectedSpawnItem is not { ItemPrefab: not null } item)
+        {
+            _ghost?.Hide();
+            return;
+        }
+        _ghost ??= new GhostPreview(Host);
+        _ghost.Show(item, PlacementPose(item));
     }
 
     protected override void OnUpdate()
     {
         base.OnUpdate();
         UpdateHighlight();
+        UpdateGhost();
     }
 
     protected override void OnDisable()
     {
+        base.OnDisable();
         SetHighlight(null, false);
+        _ghost?.Hide();
     }
 
     // Shows what Delete would act on, the same ray it casts; only while deleting is allowed (the build phase).
@@ -102,19 +124,16 @@ public sealed class PlayerSpawnGun : Gun
     private void SetHighlight(SpawnItem? item, bool tooClose)
     {
         if (ReferenceEquals(item, _litItem) && tooClose == _litTooClose) return;
-        for (int i = 0; i < _lit.Count; i++)
-            if (_lit[i] != null) _lit[i].Tint = _litTints[i];
-        _lit.Clear();
-        _litTints.Clear();
+        if (_litItem != null) _litItem.SetHighlight(this, null);
         _litItem = item;
         _litTooClose = tooClose;
-        if (item == null) return;
-        foreach (var r in item.GetComponentsInChildren<MeshRenderer>())
-        {
-            _lit.Add(r);
-            _litTints.Add(r.Tint);
-            r.Tint = r.Tint * (tooClose ? TooCloseTint : DeleteTint);
-        }
+        item?.SetHighlight(this, tooClose ? TooCloseTint : DeleteTint);
+    }
+
+    protected override void OnDestroy()
+    {
+        _ghost?.Destroy();
+        _ghost = null;
     }
 
     public bool TryDeleteObject()
@@ -124,6 +143,7 @@ public sealed class PlayerSpawnGun : Gun
         var item = hit.Collider.SceneObject.GetComponent<SpawnItem>();
         if (item is null) return false;
         if (ReferenceEquals(item, _litItem)) SetHighlight(null, false);
+        _history.Deleting(item);
         Destroy(item.SceneObject);
         _ShotVFX?.Play();
         _recoil?.ApplyRecoil();

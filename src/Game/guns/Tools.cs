@@ -21,6 +21,11 @@ public sealed class ToolIncrease : Gun
     [Inject] private VfxManager _vfxManager = null!;
     [Inject] private SaveManager _saveManager = null!;
     [Inject] private LevelManager _levelManager = null!;
+    [Inject] private BuildHistory _history = null!;
+
+    // The item this hold of the trigger resizes and its scale before the hold: one undo step per hold.
+    private SpawnItem? _resizing;
+    private Vector3 _resizedFrom;
 
     public override void Init(InitData initData)
     {
@@ -31,6 +36,7 @@ public sealed class ToolIncrease : Gun
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        if (_resizing != null && !(_gunManager is { } hand && hand.ShotDown)) EndResize();
         _sinceSave += Time.UnscaledDeltaTime;
         if (!_unsaved) return;
         // Held, a resize repeats every shot; saving each would write the file many times a second.
@@ -54,6 +60,12 @@ public sealed class ToolIncrease : Gun
             float factor = _Increase ? (m < 10f ? 1.1f : 0f) : (m > 0.1f ? 0.9f : 0f);
             if (factor > 0f)
             {
+                if (!ReferenceEquals(item, _resizing))
+                {
+                    EndResize();
+                    _resizing = item;
+                    _resizedFrom = t.LocalScale;
+                }
                 t.LocalScale *= factor;
                 _vfxManager.PlayEmojiFVX(hit.Point, MathX.Up, 2f, null);
                 _unsaved = true;
@@ -61,6 +73,18 @@ public sealed class ToolIncrease : Gun
         }
         _recoil?.ApplyRecoil();
         return true;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        EndResize();
+    }
+
+    private void EndResize()
+    {
+        if (_resizing != null && Host.IsFindable(_resizing)) _history.Resized(_resizing, _resizedFrom, _resizing.Transform.LocalScale);
+        _resizing = null;
     }
 }
 

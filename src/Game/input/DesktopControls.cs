@@ -15,11 +15,15 @@ public sealed class DesktopControls : Component
     public SceneObject? _TouchHud;
     /// <summary>The line of key hints shown instead of them.</summary>
     public SceneObject? _KeyHints;
+    /// <summary>The text fields of the scene: while one is shown, the letters it types are not the game's keys.</summary>
+    public List<TextEntry> _TextEntries = new();
 
     [Inject] private InputManager _inputManager = null!;
     [Inject] private SpawnManager _spawnManager = null!;
     [Inject] private SettingsManager _settings = null!;
     [Inject] private PlayerController _player = null!;
+    [Inject] private Rematch _rematch = null!;
+    [Inject] private VirtualJoystick _joystick = null!;
 
     private bool _desktopMode;
     private bool _modeDecided;
@@ -40,6 +44,29 @@ public sealed class DesktopControls : Component
     private bool _clickShot;
     private Vector2 _pressPosition;
     private double _pressTime;
+    private bool _typing;
+
+    /// <summary>True while a text field takes the keyboard (the spawn menu's search, a layout's name).</summary>
+    public bool Typing
+    {
+        get
+        {
+            for (int i = 0; i < _TextEntries.Count; i++)
+                if (_TextEntries[i].IsTyping) return true;
+            return false;
+        }
+    }
+
+    // True while a field holds text: Q is then a letter, not the spawn menu's key.
+    private bool HoldsText
+    {
+        get
+        {
+            for (int i = 0; i < _TextEntries.Count; i++)
+                if (_TextEntries[i].IsTyping && _TextEntries[i].Value.Length > 0) return true;
+            return false;
+        }
+    }
 
     /// <summary>True while the keyboard and mouse play: the pointer is captured in play and the touch controls hide.</summary>
     public bool DesktopMode => _desktopMode;
@@ -82,7 +109,14 @@ public sealed class DesktopControls : Component
             ApplyHud();
         }
         if (input.TouchedThisFrame && _desktopMode) SetDesktopMode(false);
-        if (input.GetKeyDown(KeyboardKey.H)) SetDesktopMode(!_desktopMode);
+        bool typing = Typing;
+        if (typing != _typing)
+        {
+            // W A S D are letters while a field is shown; the on-screen stick still walks.
+            _typing = typing;
+            _joystick.UseKeyboard = !typing;
+        }
+        if (input.GetKeyDown(KeyboardKey.H) && !typing) SetDesktopMode(!_desktopMode);
 
         if (input.GetKeyDown(KeyboardKey.Escape) && !(ui?.EscapeConsumed ?? false) && inGame)
         {
@@ -102,7 +136,7 @@ public sealed class DesktopControls : Component
         bool menusOpen = _spawnManager.IsOpen || _settings.IsOpen || (ui?.AnyClosableOpen() ?? false);
         // Every panel frees the pointer and closing the last one captures it again.
         input.PointerCaptured = _desktopMode && !menusOpen;
-        if (input.GetKeyDown(KeyboardKey.Q) || input.GetKeyDown(KeyboardKey.Tab) || input.GetGamepadButtonDown(GamepadButton.RightFaceUp))
+        if ((input.GetKeyDown(KeyboardKey.Q) && !HoldsText) || input.GetKeyDown(KeyboardKey.Tab) || input.GetGamepadButtonDown(GamepadButton.RightFaceUp))
         {
             if (_spawnManager.IsOpen) _spawnManager.PressButtonCloseSpawnManager();
             else if (!menusOpen) state.PressButtonOpenSpawnManager();
@@ -117,6 +151,17 @@ public sealed class DesktopControls : Component
         if (input.GetKeyDown(KeyboardKey.One) || input.GetGamepadButtonDown(GamepadButton.LeftTrigger1)) state.PressButtonSelectSpawnGun();
         if (input.GetKeyDown(KeyboardKey.Two) || input.GetGamepadButtonDown(GamepadButton.RightTrigger1)) state.PressButtonSelectWeapon();
         if (input.GetKeyDown(KeyboardKey.G)) state.PressButtonDrop();
+        bool ctrl = input.GetKey(KeyboardKey.LeftControl) || input.GetKey(KeyboardKey.RightControl);
+        bool shift = input.GetKey(KeyboardKey.LeftShift) || input.GetKey(KeyboardKey.RightShift);
+        if (input.GetKeyDown(KeyboardKey.Y) && ctrl) state.PressButtonRedo();
+        if (input.GetKeyDown(KeyboardKey.Z))
+        {
+            if (ctrl && shift) state.PressButtonRedo();
+            else state.PressButtonUndo();
+        }
+        if (input.GetKeyDown(KeyboardKey.E)) state.PressButtonFreeze();
+        // R also presses Rematch in the menus; the frame that rematch closed them in is not a turn as well.
+        if (input.GetKeyDown(KeyboardKey.R) && _rematch.RanInFrame != Time.FrameCount) state.PressButtonTurnPlacement();
         if (input.GetKeyDown(KeyboardKey.X) || input.GetKeyDown(KeyboardKey.Delete) || input.GetGamepadButtonDown(GamepadButton.RightFaceLeft))
             state.PressButtonDelete();
         var look = input.GamepadRightStick;
@@ -154,9 +199,17 @@ public sealed class DesktopControls : Component
         // Only a press that began while captured fires: the click that closed a panel must not place a prop.
         if (input.GetMouseButtonDown(MouseButton.Left)) _buttonFiring = true;
         if (!input.GetMouseButton(MouseButton.Left)) _buttonFiring = false;
-        if (input.GetMouseButtonDown(MouseButton.Right) && _player.GunManager.HoldsSpawnGun) state.PressButtonDelete();
+        var hand = _player.GunManager.CurrentGun as ToolHand;
+        bool carrying = hand?.Carried != null;
+        if (input.GetMouseButtonDown(MouseButton.Right))
+        {
+            if (carrying) state.PressButtonFreeze();
+            else if (_player.GunManager.HoldsSpawnGun) state.PressButtonDelete();
+        }
         float wheel = input.MouseWheel;
-        if (wheel != 0f)
+        // While the hand carries something the wheel pushes it away or pulls it in, instead of changing the slot.
+        if (wheel != 0f && carrying) hand!.Push(wheel);
+        else if (wheel != 0f)
         {
             if (_player.GunManager.HoldsSpawnGun) state.PressButtonSelectWeapon();
             else state.PressButtonSelectSpawnGun();

@@ -60,6 +60,7 @@ public sealed class InputStatePlayerDead : InputState
 
     [Inject] private PlayerController _player = null!;
     [Inject] private InputManager _inputManager = null!;
+    [Inject] private Rematch _rematch = null!;
 
     public override void Init() => _Canvas?.SceneObject.SetActive(false);
 
@@ -77,8 +78,22 @@ public sealed class InputStatePlayerDead : InputState
 
     public void PressButtonRevoke()
     {
+        Close();
+        _player.Revoke();
+    }
+
+    /// <summary>True while a battle is under way to start over.</summary>
+    public bool RematchOffered => _rematch.IsOffered;
+
+    /// <summary>Starts the battle over from its first shot, the player alive again at its start.</summary>
+    public void PressButtonRematch() => _rematch.Run();
+
+    /// <summary>Back to the living controls; the revive itself is the caller's.</summary>
+    public void Close()
+    {
+        // The window may not have come up yet: it must not open over a player who is alive again.
+        CancelInvoke(nameof(ShowRevokeWindow));
         Window.Switch(_RevokeWindow?.SceneObject, false);
         _inputManager.SetInputState(_inputManager.PlayerInputInGameState);
-        _player.Revoke();
     }
 }

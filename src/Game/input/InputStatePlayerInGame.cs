@@ -18,6 +18,9 @@ public sealed class InputStatePlayerInGame : InputState
     [Inject] private VirtualJoystick _joystick = null!;
     [Inject] private LevelManager _levelManager = null!;
     [Inject] private SaveManager _saveManager = null!;
+    [Inject] private BuildHistory _history = null!;
+    [Inject] private Toast _toast = null!;
+    [Inject] private Rematch _rematch = null!;
 
     private bool _canRotate;
     private int _fingerID;
@@ -110,6 +113,12 @@ public sealed class InputStatePlayerInGame : InputState
 
     public void PressButtonCloseMenu() => _gameManager.SetPauseGame(false);
 
+    /// <summary>True while a battle is under way to start over.</summary>
+    public bool RematchOffered => _rematch.IsOffered;
+
+    /// <summary>Starts the battle over from the layout it began with (offered once it has begun).</summary>
+    public void PressButtonRematch() => _rematch.Run();
+
     public void PressButtonHome()
     {
         Window.Switch(_ConfirmExitToLobby, true);
@@ -165,6 +174,17 @@ public sealed class InputStatePlayerInGame : InputState
     public void PressButtonDrop() => _player.GunManager.DropGun();
 
     public void PressButtonDelete() => _player.GunManager.TryDelete();
+
+    public void PressButtonUndo() => _history.Undo();
+
+    public void PressButtonRedo() => _history.Redo();
+
+    public void PressButtonFreeze() => _player.GunManager.TryToggleFreeze(_history, _toast);
+
+    public void PressButtonTurnPlacement()
+    {
+        if (_player.GunManager.HoldsSpawnGun) _spawnManager.TurnPlacement();
+    }
 
     private void OnStartGame()
     {

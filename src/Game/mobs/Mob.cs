@@ -273,7 +273,7 @@ public abstract class Mob : SpawnItem
 
     // ------------------------------------------------------------------ helpers
 
-    private static Quaternion Upright(Quaternion rotation)
+    internal static Quaternion Upright(Quaternion rotation)
     {
         var f = Vector3.Transform(MathX.Forward, rotation);
         var flat = new Vector3(f.X, 0f, f.Z);

@@ -24,6 +24,9 @@ public sealed class SavedObject
     public SQuaternion Rotation { get; set; } = new();
     public SVector3 Scale { get; set; } = new();
 
+    /// <summary>Held in place by the player. Only written when true, so layouts without frozen items keep their bytes.</summary>
+    public bool Frozen { get; set; }
+
     /// <summary>
     /// The record exactly as the file held it, for an object this build cannot place (an item of a newer
     /// build, say): it is written back untouched so a layout made with more items survives being opened here.
@@ -66,7 +69,7 @@ public sealed class SQuaternion
 
 /// <summary>
 /// Reads a saved object leniently (a missing part reads as null, a missing scale as 1) and keeps its raw record;
-/// writes the four keys in their historical order, or the kept record as it came.
+/// writes the four keys in their historical order (and "Frozen" only when set), or the kept record as it came.
 /// </summary>
 internal sealed class SavedObjectConverter : JsonConverter<SavedObject>
 {
@@ -80,6 +83,7 @@ internal sealed class SavedObjectConverter : JsonConverter<SavedObject>
         o.Position = Part<SVector3>(e, nameof(SavedObject.Position), options)!;
         o.Rotation = Part<SQuaternion>(e, nameof(SavedObject.Rotation), options)!;
         var scale = Part<SVector3>(e, nameof(SavedObject.Scale), options);
+        o.Frozen = e.TryGetProperty(nameof(SavedObject.Frozen), out var frozen) && frozen.ValueKind == JsonValueKind.True;
         o.ScaleMissing = scale is null;
         o.Scale = scale ?? new SVector3(Vector3.One);
         return o;
@@ -108,6 +112,7 @@ internal sealed class SavedObjectConverter : JsonConverter<SavedObject>
         JsonSerializer.Serialize(writer, value.Rotation, options);
         writer.WritePropertyName(nameof(SavedObject.Scale));
         JsonSerializer.Serialize(writer, value.Scale, options);
+        if (value.Frozen) writer.WriteBoolean(nameof(SavedObject.Frozen), true);
         writer.WriteEndObject();
     }
 }

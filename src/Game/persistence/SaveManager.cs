@@ -110,6 +110,7 @@ public sealed class SaveManager : Component
                 Position = new SVector3(t.Position),
                 Rotation = new SQuaternion(t.Rotation),
                 Scale = new SVector3(t.LocalScale),
+                Frozen = item.IsFrozen,
             });
         }
         if (_levels.CurrentLevel is { } level && level.LevelSO?.LevelName == saveFileName)
@@ -251,7 +252,7 @@ public static class SaveFiles
     // The game's own files in the data folder; a map named after one would overwrite it.
     private static readonly HashSet<string> GameFiles = new(StringComparer.OrdinalIgnoreCase)
     {
-        KeyValueStore.DefaultFileName, GameConfig.FileName, "game.log", "analytics.jsonl", DataFolderLock.FileName, "screenshots",
+        KeyValueStore.DefaultFileName, GameConfig.FileName, "game.log", "analytics.jsonl", DataFolderLock.FileName, "screenshots", Layouts.FolderName,
     };
 
     private static readonly string[] GameSuffixes = { AtomicFile.BackupSuffix, ".corrupt-", ".tmp-", ".write-probe-" };

@@ -128,6 +128,26 @@ public sealed class PlayerController : Component, IInitializable
         _lastStanding = position;
     }
 
+    /// <summary>
+    /// Puts the body back at the level's start point at rest, facing the start's way with a level view, as on
+    /// entering the map; revives and saves go from there on.
+    /// </summary>
+    public void PlaceAtStart()
+    {
+        Init();
+        var start = _levelManager.GetPlayerStartPos();
+        _character.Enabled = false;
+        _transform.Position = start.Position;
+        _PlayerContainer.Rotation = start.Rotation;
+        _ViewRotateHorizontal.Rotation = start.Rotation;
+        _camRotationY = 0f;
+        _ViewRotateVertical.LocalEulerAngles = Vector3.Zero;
+        _moveY = 0f;
+        _character.Enabled = true;
+        _startPos = start.Position;
+        _lastStanding = _startPos;
+    }
+
     public void Revoke()
     {
         _HealthPlayer.Revoke();

@@ -14,6 +14,9 @@ public sealed class VfxManager : Component
     // Effects must look the same in a replay of the same inputs, so the emoji pick draws from a seeded source.
     private readonly Random _random = new(1234);
 
+    // The effects under way, so a battle started over does not go on burning in the restored layout.
+    private readonly List<SceneObject> _playing = new();
+
     public void PlayVfx(string name, Vector3 position, Vector3 normal, float playTime, Transform? parrent)
     {
         foreach (var template in _VfxList)
@@ -36,6 +39,15 @@ public sealed class VfxManager : Component
         var instance = _diContainer.Instantiate(template, position, rotation, parent);
         foreach (var ps in instance.GetComponentsInChildren<ParticleSystem>()) ps.Play();
         if (playTime > 0f) Destroy(instance, playTime);
+        _playing.RemoveAll(static o => o == null);
+        _playing.Add(instance);
+    }
+
+    /// <summary>Ends every effect still playing.</summary>
+    public void StopAll()
+    {
+        foreach (var o in _playing) if (o != null) Destroy(o);
+        _playing.Clear();
     }
 }
 

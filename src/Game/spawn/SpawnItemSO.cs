@@ -16,6 +16,9 @@ public abstract class SpawnItemSO
     public Color BgShineColor = new(1, 1, 1, 1);
     public bool DontSave;
 
+    /// <summary>The template's box in its own frame, once placement has measured it.</summary>
+    internal (Vector3 Min, Vector3 Max)? PlacementBounds;
+
     public override string ToString() => ItemName;
 }
 

@@ -20,8 +20,15 @@ public sealed class SpawnManager : Component, IInitializable
     [Inject] private SaveManager _saveManager = null!;
     [Inject] private LevelManager _levelManager = null!;
     [Inject] private GameEnvironment _env = null!;
+    [Inject] private BuildHistory _history = null!;
 
     public SpawnItemSO? SelectedSpawnItem => _selectedItemSO;
+
+    /// <summary>How many 45° steps about the vertical the next placement is turned by (the ghost shows it).</summary>
+    public int PlacementTurns { get; private set; }
+
+    /// <summary>Turns the next placement one step further.</summary>
+    public void TurnPlacement() => PlacementTurns = (PlacementTurns + 1) % 8;
 
     /// <summary>The items in the scene, in the order they came in (saved ones included, templates not).</summary>
     public IReadOnlyList<SpawnItem> LiveItems => _liveItems;
@@ -55,6 +62,7 @@ public sealed class SpawnManager : Component, IInitializable
         var instance = _diContainer.Instantiate(_selectedItemSO.ItemPrefab.SceneObject, position, rotation);
         var item = instance.GetComponent<SpawnItem>()!;
         item.Init(new InitData(_selectedItemSO, position, rotation));
+        _history.Placed(item);
         _vfxManager.PlayVfx("LightningBlastBlue", item.Transform.Position, MathX.Up, 1f, null);
         _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
     }
@@ -100,13 +108,20 @@ public sealed class SpawnManager : Component, IInitializable
 
     public void PressButtonConfirmClearMap()
     {
-        foreach (var item in Host.FindObjectsOfType<SpawnItem>()) Destroy(item.SceneObject);
-        foreach (var ammo in Host.FindObjectsOfType<Ammo>()) Destroy(ammo.SceneObject);
+        // In the build phase the clear is one undoable step; the battle's own mess is not worth bringing back.
+        if (_gameManager.IsGameStarted) _history.Forget();
+        _history.ReplaceLayout("clearing the map", ClearItems);
         Window.Switch(_ConfirmClearMap, false);
         _gameManager.StopGame();
         _saveManager.DeleteSaveFile(_levelManager.CurrentLevelSO.LevelName);
         _inputManager.PlayerInputInGameState.ShowDeleteButton(!_gameManager.IsGameStarted);
         _env.Events.ClearMap(_levelManager.CurrentLevelSO.LevelName);
+    }
+
+    private void ClearItems()
+    {
+        foreach (var item in Host.FindObjectsOfType<SpawnItem>()) Destroy(item.SceneObject);
+        foreach (var ammo in Host.FindObjectsOfType<Ammo>()) Destroy(ammo.SceneObject);
     }
 }
 

@@ -30,11 +30,42 @@ public class InputTests
         public void SetCursorVisible(bool visible) { }
         public Queue<KeyboardKey> Pressed { get; } = new();
         public KeyboardKey NextKeyPressed() => Pressed.Count > 0 ? Pressed.Dequeue() : KeyboardKey.Null;
+        public Queue<int> Chars { get; } = new();
+        public int NextCharPressed() => Chars.Count > 0 ? Chars.Dequeue() : 0;
         public HashSet<MouseButton> Buttons { get; } = new();
         public bool IsMouseButtonDown(MouseButton button) => Buttons.Contains(button) || (button == MouseButton.Left && MouseLeftDown);
         public Vector2 MouseDelta { get; set; }
         public bool Captured { get; private set; }
         public void SetPointerCaptured(bool captured) => Captured = captured;
+    }
+
+    [Fact]
+    public void Typed_KeepsOrderAndRepeatsWithinAFrame_DropsControlCharacters_AndScriptedKeysTypeAsAKeyboardDoes()
+    {
+        var host = new Host();
+        var device = new FakeDevice();
+        var input = host.AddSystem(new Input(host, new PlatformInputSource(device)));
+        foreach (int c in new[] { 'b', 'a', 'a', 8, 0x1F600, 'ж' }) device.Chars.Enqueue(c);
+        host.RunFrame(0.1f);
+        Assert.Equal("baaж", new string(input.Typed.ToArray()));
+        host.RunFrame(0.1f);
+        Assert.Empty(input.Typed);
+
+        var (scripted, typed, script) = Make();
+        script.PressKey(KeyboardKey.LeftShift);
+        script.PressKey(KeyboardKey.A);
+        script.PressKey(KeyboardKey.Minus);
+        script.ReleaseKey(KeyboardKey.LeftShift);
+        scripted.RunFrame(0.1f);
+        Assert.Equal("A_", new string(typed.Typed.ToArray()));
+        script.PressKey(KeyboardKey.A); // still held: no second letter
+        script.PressKey(KeyboardKey.Seven);
+        script.PressKey(KeyboardKey.LeftControl);
+        script.PressKey(KeyboardKey.D); // a shortcut, not a letter
+        script.PressKey(KeyboardKey.Enter);
+        script.TypeText("q r");
+        scripted.RunFrame(0.1f);
+        Assert.Equal("7q r", new string(typed.Typed.ToArray()));
     }
 
     [Fact]

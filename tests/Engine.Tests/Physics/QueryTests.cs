@@ -304,4 +304,37 @@ public class QueryTests
 
         Assert.Equal(touches, found.Count == 1);
     }
+
+    [Theory]
+    // A unit cube at x = 3: a box turned 45° reaches √2/2 · its size along x, an unturned one only half of it.
+    [InlineData(1.9f, 0f, false)]
+    [InlineData(1.9f, 45f, true)]
+    [InlineData(2.1f, 0f, true)]
+    [InlineData(1.5f, 45f, false)]
+    public void OverlapBox_TestsTheTurnedBoxExactly_NotItsBounds(float x, float turnDegrees, bool touches)
+    {
+        var f = new PhysicsFixture();
+        var cube = f.Box("cube", new Vector3(3, 0, 0), Vector3.One);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180f);
+        var hits = new List<Collider>();
+
+        int n = f.World.OverlapBox(new Vector3(x, 0, 0), new Vector3(0.5f), turn, hits);
+
+        Assert.Equal(touches ? 1 : 0, n);
+        if (touches) Assert.Same(cube.GetComponent<BoxCollider>(), hits[0]);
+    }
+
+    [Fact]
+    public void OverlapBox_KeepsTheSphereOverlapsOrder_AndRefusesABrokenBox()
+    {
+        var f = new PhysicsFixture();
+        var a = f.Box("a", new Vector3(0, 0, 2), Vector3.One);
+        var b = f.Box("b", new Vector3(0, 0, -2), Vector3.One);
+        var hits = new List<Collider> { a.GetComponent<BoxCollider>()! };
+
+        Assert.Equal(2, f.World.OverlapBox(Vector3.Zero, new Vector3(1, 1, 2), Quaternion.Identity, hits));
+        Assert.Equal(new Collider[] { a.GetComponent<BoxCollider>()!, b.GetComponent<BoxCollider>()! }, hits);
+        Assert.Equal(0, f.World.OverlapBox(new Vector3(float.NaN, 0, 0), Vector3.One, Quaternion.Identity, hits));
+        Assert.Empty(hits);
+    }
 }

@@ -1,3 +1,4 @@
+using KeyboardKey = Raylib_cs.KeyboardKey;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
@@ -29,10 +30,14 @@ public sealed class GameWorld : IDisposable
     public GameEnvironment Env { get; }
 
     private GameContent? _content;
+    private readonly bool _ownsDataDir;
 
-    public GameWorld(GameConfig? config = null)
+    /// <param name="config">The settings; the defaults when omitted.</param>
+    /// <param name="dataDir">Another world's data folder, for a second run of the game on it (the folder stays its owner's to remove).</param>
+    public GameWorld(GameConfig? config = null, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "sandbox-gametests-" + Guid.NewGuid().ToString("N")[..12]);
+        _ownsDataDir = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "sandbox-gametests-" + Guid.NewGuid().ToString("N")[..12]);
         Config = config ?? new GameConfig();
         Env = GameEnvironment.Install(Host, DataDir, Config, Analytics);
         Env.Social = new LocalSocialSdk();
@@ -95,8 +100,41 @@ public sealed class GameWorld : IDisposable
 
     public int Count(string eventName) => Analytics.Events.Count(e => e.Name == eventName);
 
+    /// <summary>Taps the keys that type <paramref name="text"/> (letters, digits, space, '-', '.'), Shift held for capitals.</summary>
+    public void Type(string text)
+    {
+        foreach (char c in text)
+        {
+            var key = c switch
+            {
+                >= 'a' and <= 'z' => KeyboardKey.A + (c - 'a'),
+                >= 'A' and <= 'Z' => KeyboardKey.A + (c - 'A'),
+                >= '0' and <= '9' => KeyboardKey.Zero + (c - '0'),
+                ' ' => KeyboardKey.Space,
+                '-' => KeyboardKey.Minus,
+                '.' => KeyboardKey.Period,
+                _ => throw new ArgumentException($"no key types '{c}'", nameof(text)),
+            };
+            TapKey(key, shift: char.IsUpper(c));
+        }
+    }
+
+    /// <summary>Presses and releases <paramref name="key"/> over two frames, with Shift or Ctrl held around it.</summary>
+    public void TapKey(KeyboardKey key, bool shift = false, bool ctrl = false)
+    {
+        if (shift) Script.PressKey(KeyboardKey.LeftShift);
+        if (ctrl) Script.PressKey(KeyboardKey.LeftControl);
+        Script.PressKey(key);
+        Frame();
+        Script.ReleaseKey(key);
+        if (shift) Script.ReleaseKey(KeyboardKey.LeftShift);
+        if (ctrl) Script.ReleaseKey(KeyboardKey.LeftControl);
+        Frame();
+    }
+
     public void Dispose()
     {
+        if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
@@ -114,6 +152,8 @@ public sealed class GameRefs(Host host)
     public InputManager Input { get; } = Find<InputManager>(host);
     public SettingsManager Settings { get; } = Find<SettingsManager>(host);
     public VfxManager Vfx { get; } = Find<VfxManager>(host);
+    public BuildHistory History { get; } = Find<BuildHistory>(host);
+    public Toast Toast { get; } = Find<Toast>(host);
     public HealthPlayer Health => Player._HealthPlayer;
     public InputStatePlayerInGame InGame => Input.PlayerInputInGameState;
     public InputStatePlayerDead Dead => Input.PlayerInputDeadState;

@@ -28,19 +28,34 @@ public class SpawnGunTests
     [InlineData(11.6f, 10f)] // out of reach: mid-air, 10 ahead
     [InlineData(1f, 10f)] // behind the ray's start
     [InlineData(null, 10f)]
-    public void Placement_IsTheRayHit_OrTenUnitsAhead_FacingTheGun(float? wall, float expected)
+    public void Placement_RestsAgainstTheWallHit_OrTenUnitsAhead_FacingTheGun(float? wall, float expected)
     {
         using var w = new GameWorld();
         var g = w.LoadGame();
         w.Frames(2);
-        if (wall is { } d) Wall(w, d);
+        bool hits = wall is { } d && d == expected;
+        if (wall is { } at) Wall(w, at);
         Aim(g);
 
         Assert.True(Gun(g).TryShot());
 
         var item = Assert.Single(w.Host.FindObjectsOfType<PhysItem>());
         var point = Eye + new Vector3(expected, 0, 0);
-        Assert.True(Vector3.Distance(point, item.Transform.Position) < 1e-3f, $"placed at {item.Transform.Position}");
+        if (hits)
+        {
+            // Its box touches the wall's face from the near side: nothing of it sunk in, nothing left floating.
+            var box = Assert.IsType<BoxCollider>(item.GetComponent<Collider>());
+            float reach = float.MinValue;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = box.Center + box.Size / 2 * new Vector3((k & 1) == 0 ? -1 : 1, (k & 2) == 0 ? -1 : 1, (k & 4) == 0 ? -1 : 1);
+                reach = MathF.Max(reach, item.Transform.TransformPoint(corner).X);
+            }
+            Assert.True(MathF.Abs(reach - point.X) < 2e-3f, $"the box reaches {reach}, the wall is at {point.X}");
+            Assert.True(item.Transform.Position.X < point.X, "the pivot stays in front of the wall");
+            Assert.True(MathF.Abs(item.Transform.Position.Y - Eye.Y) < 1e-3f && MathF.Abs(item.Transform.Position.Z - Eye.Z) < 1e-3f);
+        }
+        else Assert.True(Vector3.Distance(point, item.Transform.Position) < 1e-3f, $"placed at {item.Transform.Position}");
         var towardsGun = Vector3.Normalize(Gun(g).Transform.Position - point);
         Assert.True(Vector3.Dot(towardsGun, item.Transform.Forward) > 0.9999f);
         Assert.Equal(g.Spawn.SelectedSpawnItem, item.ItemSO);

@@ -153,4 +153,38 @@ public sealed class DesktopModeTests : IDisposable
         Assert.False(touchHud.ActiveSelf);
         Assert.True(_world.Script.PointerCaptured);
     }
+
+    [Fact]
+    public void TheHand_ByMouse_HoldGrabs_TheWheelPushes_TheRightButtonFreezes_AndZUndoes()
+    {
+        var crate = Spawn.BuildTools.Place(_game, Spawn.BuildTools.Eye + new Vector3(5, 0, 0));
+        var hand = Spawn.BuildTools.Hold<ToolHand>(_world, _game, "Hand");
+        Spawn.BuildTools.Aim(_game);
+        _world.Script.PressMouseButton(MouseButton.Left);
+        _world.Frame();
+        Assert.Same(crate, hand.Carried);
+        float d = hand.Distance;
+        _world.Script.Scroll(2);
+        _world.Frame();
+        Assert.Equal(d + 2 * ToolHand.WheelStep, hand.Distance, 3);
+        Assert.Same(hand, _game.Guns.CurrentGun); // the wheel moved the load, not the slot
+
+        _world.Script.PressMouseButton(MouseButton.Right);
+        _world.Script.ReleaseMouseButton(MouseButton.Right);
+        _world.Frame();
+        _world.Script.ReleaseMouseButton(MouseButton.Left);
+        _world.Frames(30);
+        Assert.True(crate.IsFrozen);
+        Assert.Null(hand.Carried);
+        var hung = crate.Transform.Position;
+
+        TapKey(KeyboardKey.Z);
+        Assert.False(crate.IsFrozen);
+        Assert.NotEqual(hung, crate.Transform.Position);
+        _world.Script.PressKey(KeyboardKey.LeftControl);
+        TapKey(KeyboardKey.Y);
+        _world.Script.ReleaseKey(KeyboardKey.LeftControl);
+        Assert.True(crate.IsFrozen);
+        Assert.Equal(hung, crate.Transform.Position);
+    }
 }

@@ -69,16 +69,22 @@ public class MobTests
         Assert.True(mob.Agent.HasPath);
     }
 
+    // An enemy with a pistol and a friend six units ahead of it, the battle on, the enemy in its attack.
+    private static (Mob Mob, HealthMob Target) Attacking(MobArena m)
+    {
+        var mob = m.Mob(MobType.Enemy, Vector3.Zero, m.Gun(damage: 5f));
+        var target = m.A.Character(MobType.Friend, new Vector3(0, 0, 6));
+        m.StartBattle();
+        for (int i = 0; i < 60 && mob.CurrentState is not AttackState; i++) m.A.Frame();
+        Assert.IsType<AttackState>(mob.CurrentState);
+        return (mob, target);
+    }
+
     [Fact]
     public void AnAttackableTarget_IsShot_AndLeavingTheAttackStopsTheGunAndFreesTheAgent()
     {
         using var m = new MobArena().Ground();
-        var mob = m.Mob(MobType.Enemy, Vector3.Zero, m.Gun(damage: 5f));
-        var target = m.A.Character(MobType.Friend, new Vector3(0, 0, 6));
-        m.StartBattle();
-
-        for (int i = 0; i < 60 && mob.CurrentState is not AttackState; i++) m.A.Frame();
-        Assert.IsType<AttackState>(mob.CurrentState);
+        var (mob, target) = Attacking(m);
         Assert.False(mob.Agent.Enabled);
         m.A.Frame();
         Assert.True(mob.GunManager.ShotDown);
@@ -93,6 +99,22 @@ public class MobTests
         Assert.IsType<ChaseState>(mob.CurrentState);
         Assert.False(mob.GunManager.ShotDown);
         Assert.True(mob.Agent.Enabled);
+    }
+
+    [Fact]
+    public void APausedGame_HoldsAnAttackingMobsFire()
+    {
+        using var m = new MobArena().Ground();
+        var (_, target) = Attacking(m);
+
+        m.A.Host.Time.TimeScale = 0f; // the pause menu
+        float health = target.Health;
+        m.A.Run(3f);
+        Assert.Equal(health, target.Health);
+
+        m.A.Host.Time.TimeScale = 1f;
+        m.A.Run(1f);
+        Assert.True(target.Health < health);
     }
 
     [Fact]

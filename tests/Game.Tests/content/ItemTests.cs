@@ -63,7 +63,7 @@ public class ItemTests
         Assert.Equal(new[]
         {
             "Pistol", "Toilet Blaster", "Rocket Launcher", "Grenade Launcher", "Gas Launcher", "Mine Layer", "Sticky Launcher",
-            "Enlarge", "Shrink", "Stop Time",
+            "Enlarge", "Shrink", "Stop Time", "Hand",
         }, items.Guns.Select(g => g.ItemName));
         Assert.Same(items.Guns[0], items.DefaultWeapon);
         Assert.Equal("Wooden Crate", items.DefaultSpawnItem.ItemName);

@@ -59,6 +59,8 @@ public class ScreenTests
         "PressButtonDelete", "PressButtonCloseSpawnManager", "PressButtonClearMap", "PressButtonConfirmClearMap",
         "PressButtonCancelClearMap", "PressButtonRevoke", "PressButtonSave", "PressButtonTOS", "PressButtonPrivacy",
         "PressCheckBoxMusic", "PressCheckBoxSound", "PressCheckBoxInvertY", "PressButtonQuit", "PressButtonMenuSettings",
+        "PressButtonSaveLayoutAs", "PressButtonLoadLayout", "PressButtonConfirmSaveLayout", "PressButtonCancelSaveLayout",
+        "PressButtonCloseLoadLayout", "PressButtonConfirmLayout", "PressButtonCancelLayout",
     };
 
     [Fact]
@@ -72,12 +74,12 @@ public class ScreenTests
     }
 
     [Fact]
-    public void SpawnMenu_HasATabPerSideThenPropsAndGuns_EachWithOneCardPerCatalogueItem_ShowingItsIcon()
+    public void SpawnMenu_HasATabPerSideThenPropsGunsAndFavourites_EachWithOneCardPerCatalogueItem_ShowingItsIcon()
     {
         using var world = new GameWorld(GameScenes.Game);
         var spawn = world.Find<SpawnManager>();
         var items = world.Content.Items;
-        string[] tabs = { "Friends", "Enemies", "Neutral", "Props", "Guns" };
+        string[] tabs = { "Friends", "Enemies", "Neutral", "Props", "Guns", "Favourites" };
         Assert.Equal(tabs, spawn._Tabs.Select(t => t.TabName));
         var tabLabels = world.Controls("PressButtonShowTab").Select(c => c.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Value);
         Assert.Equal(tabs, tabLabels);
@@ -85,12 +87,14 @@ public class ScreenTests
         var expected = new Dictionary<string, IReadOnlyList<SpawnItemSO>>
         {
             ["Friends"] = items.Friends, ["Enemies"] = items.Enemies, ["Neutral"] = items.Neutrals, ["Props"] = items.Props, ["Guns"] = items.Guns,
+            // Every item has a card on "Favourites" too, shown while it is starred.
+            ["Favourites"] = items.Mobs.Concat<SpawnItemSO>(items.Props).Concat(items.Guns).ToList(),
         };
         foreach (var tab in spawn._Tabs)
         {
             var buttons = tab.SceneObject.GetComponentsInChildren<SpawnButton>(includeInactive: true);
             Assert.Equal(expected[tab.TabName], buttons.Select(b => b._SpawnItemSO!));
-            Assert.All(buttons, b => Assert.Equal(tab.TabName == "Guns", b is SpawnGunButton));
+            Assert.All(buttons, b => Assert.Equal(items.Guns.Any(g => ReferenceEquals(g, b._SpawnItemSO)), b is SpawnGunButton));
             // The manager's start-up reached the cards: each shows its item's icon and name.
             Assert.All(buttons, b => Assert.Same(b._SpawnItemSO!.ItemIcon, b._ImageIcon!.Sprite));
             Assert.All(buttons, b => Assert.Equal(b._SpawnItemSO!.ItemName, b._TextName!.Value));

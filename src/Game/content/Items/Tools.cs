@@ -156,6 +156,32 @@ public static class Tools
         return new SpawnItemGunSO { ItemName = "Stop Time", ItemPrefab = tool, ShotDelay = 0.5f, BgShineColor = C("#9B7BFF") };
     }
 
+    /// <summary>The hand: an open glove on a short grip, with a blue pad in the palm that holds what it picks up.</summary>
+    public static SpawnItemGunSO Hand(Host host)
+    {
+        var root = host.CreateTemplate("Hand");
+        root.AddComponent<ToolHand>();
+        Recoil(root, 0.02f, 1f);
+        var model = Model(host, root);
+        var glove = C("#F2B33D");
+        var pad = C("#4FC3FF");
+        var m = new ModelBuilder()
+            .Box(new Vector3(0, -0.1f, -0.07f), new Vector3(0.06f, 0.15f, 0.075f), Rubber, 0.015f, MathX.Euler(-14, 0, 0))
+            .Box(new Vector3(0, 0, 0.0f), new Vector3(0.07f, 0.07f, 0.16f), Gunmetal, 0.012f)
+            // The palm faces forward, fingers spread up and out.
+            .Box(new Vector3(0, 0.02f, 0.12f), new Vector3(0.16f, 0.13f, 0.045f), glove, 0.02f);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -0.054f + i * 0.036f;
+            m.Box(new Vector3(x, 0.125f, 0.125f), new Vector3(0.028f, 0.09f, 0.034f), glove, 0.012f, MathX.Euler(-12, 0, (i - 1.5f) * -6f));
+        }
+        m.Box(new Vector3(0.095f, 0.0f, 0.11f), new Vector3(0.03f, 0.07f, 0.034f), glove, 0.012f, MathX.Euler(0, 0, -40));
+        Kit.Visual(host, model.Transform, "Glove", m.Build("Hand"), Kit.Mat(Color.White, 0.45f), Vector3.Zero);
+        var glow = new ModelBuilder().Cylinder(new Vector3(0, 0.02f, 0.145f), 0.04f, 0.008f, pad, MathX.Euler(90, 0, 0), 20);
+        Kit.Visual(host, model.Transform, "Pad", glow.Build("Hand pad"), Kit.Mat(Color.White, 0.9f, C("#1F7FD0")), Vector3.Zero, castShadows: false);
+        return new SpawnItemGunSO { ItemName = "Hand", ItemPrefab = root.GetComponent<ToolHand>(), ShotDelay = 0.3f, BgShineColor = glove };
+    }
+
     // The model sits a little ahead of the hand's slot, so the whole tool shows in the first-person view.
     private static SceneObject Model(Host host, SceneObject root)
     {

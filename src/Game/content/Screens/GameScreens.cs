@@ -7,7 +7,7 @@ namespace Sandbox.Game.Content;
 /// </summary>
 public static class GameScreens
 {
-    /// <summary>The tab names of the spawn menu, in the order shown.</summary>
+    /// <summary>The item tabs of the spawn menu, in the order shown; the favourites tab comes after them.</summary>
     public static readonly string[] TabNames = { "Friends", "Enemies", "Neutral", "Props", "Guns" };
 
     /// <summary>Builds every screen, fills the managers' widget fields and returns the on-screen stick.</summary>
@@ -67,7 +67,10 @@ public static class GameScreens
         state._TextStopTime = StoppedTimeLabel(canvas, icons);
 
         // The handlers only pause and resume; showing the menu is the screen's own business.
-        var menuPanel = PauseMenu(canvas, state, icons);
+        var layouts = canvas.AddComponent<LayoutMenu>();
+        var menuPanel = PauseMenu(canvas, state, icons, layouts);
+        layouts._PauseMenu = menuPanel;
+        LayoutScreens.Build(canvas, layouts, refs, icons);
         menu.WireClick("PressButtonOpenMenu", () => { Window.Switch(menuPanel, true); state.PressButtonOpenMenu(); });
         refs.Desktop._MenuPanel = menuPanel;
         state._ConfirmExitToLobby = ConfirmExit(canvas, state, icons);
@@ -110,6 +113,14 @@ public static class GameScreens
         delete.WireClick("PressButtonDelete", state.PressButtonDelete);
         Ui.KeyHint(delete.SceneObject, "X", new Vector2(0.5f, 0));
         state._ButtonDelete = delete;
+
+        // The build tools' keys for a touch screen: undo the last build action, freeze what is in sight.
+        var undo = Ui.RoundButton(canvas, "Undo", "Undo", icons.Replay, Ui.Good, corner, new Vector2(-700, 150), 130);
+        undo.WireClick("PressButtonUndo", state.PressButtonUndo);
+        Ui.KeyHint(undo.SceneObject, "Z", new Vector2(0.5f, 0));
+        var freeze = Ui.RoundButton(canvas, "Freeze", "Freeze", icons.Star, Ui.Accent, corner, new Vector2(-700, 330), 130);
+        freeze.WireClick("PressButtonFreeze", state.PressButtonFreeze);
+        Ui.KeyHint(freeze.SceneObject, "E", new Vector2(0.5f, 0));
     }
 
     // The settings and menu tiles top-left; the two hand slots and the spawn menu top-right.
@@ -204,11 +215,24 @@ public static class GameScreens
         return text;
     }
 
-    private static SceneObject PauseMenu(SceneObject canvas, InputStatePlayerInGame state, Icons icons)
+    private static SceneObject PauseMenu(SceneObject canvas, InputStatePlayerInGame state, Icons icons, LayoutMenu layouts)
     {
-        var modal = Ui.Modal(canvas, "MenuPanel", new Vector2(780, 760), out var panel);
+        (string Keys, string What)[] rows =
+        {
+            ("WASD", "Move"), ("Mouse", "Look"), ("Space", "Jump"),
+            ("LMB / F", "Fire"), ("Q", "Spawn menu"), ("Wheel / 1 2", "Switch gun"),
+            ("G", "Drop"), ("RMB / X", "Delete"), ("E", "Freeze"),
+            ("Z / Ctrl+Z", "Undo"), ("Ctrl+Y", "Redo"), ("R", "Turn ghost"),
+            ("Type", "Search items"), ("Ctrl+D / RMB", "Star an item"), ("R", "Rematch (in menu)"),
+        };
+        // Three to a line; the card grows with its lines, and the panel with the card.
+        const int perLine = 3;
+        float cardHeight = 68 + 58 * ((rows.Length + perLine - 1) / perLine);
+        var modal = Ui.Modal(canvas, "MenuPanel", new Vector2(1000, 570 + cardHeight), out var panel);
         var window = panel.SceneObject;
         Ui.Heading(window, "Paused", icons.Menu, Ui.Accent);
+        RematchButton(window, window, () => state.RematchOffered, () => { Window.Switch(modal, false); state.PressButtonRematch(); }, 28, icons)
+            .At(new Vector2(1, 1), new Vector2(-36, -50), new Vector2(204, 80));
 
         Ui.Button(window, "Resume", "Resume", Ui.Accent, "PressButtonCloseMenu", () => { Window.Switch(modal, false); state.PressButtonCloseMenu(); }, 38, icons.Play)
             .At(new Vector2(0.5f, 1), new Vector2(-95, -150), new Vector2(390, 104));
@@ -219,26 +243,28 @@ public static class GameScreens
             .At(new Vector2(0.5f, 1), new Vector2(-95, -272), new Vector2(390, 104));
         Ui.Button(window, "Quit", "Quit", Ui.Secondary, "PressButtonQuit", state.PressButtonQuit, 32)
             .At(new Vector2(0.5f, 1), new Vector2(200, -272), new Vector2(180, 104));
+        // Named layouts of this map; each window takes the menu's place while it is open.
+        Ui.Button(window, "SaveLayoutAs", "Save layout as…", Ui.Good.WithAlpha(0.85f), "PressButtonSaveLayoutAs", layouts.PressButtonSaveLayoutAs, 30)
+            .At(new Vector2(0.5f, 1), new Vector2(-146, -394), new Vector2(288, 104));
+        Ui.Button(window, "LoadLayout", "Load layout…", Ui.Secondary, "PressButtonLoadLayout", layouts.PressButtonLoadLayout, 30)
+            .At(new Vector2(0.5f, 1), new Vector2(146, -394), new Vector2(288, 104));
 
         // A reminder of the desktop keys.
         var card = Ui.Box(window, "Keys", Ui.Card, 22);
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -412), new Vector2(680, 300));
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(920, cardHeight));
         Ui.Label(card.SceneObject, "Caption", "Keyboard and mouse", 26, Ui.TextMuted, TextAlign.Left, FontStyle.Bold)
             .At(new Vector2(0, 1), new Vector2(28, -22), new Vector2(600, 36));
-        (string Keys, string What)[] rows =
-        {
-            ("WASD", "Move"), ("Mouse", "Look"), ("Space", "Jump"), ("LMB / F", "Fire"),
-            ("Q", "Spawn menu"), ("Wheel / 1 2", "Switch gun"), ("G", "Drop"), ("RMB / X", "Delete"),
-        };
         for (int i = 0; i < rows.Length; i++)
         {
-            float x = i % 2 == 0 ? 28 : 348, y = -78 - (i / 2) * 58;
+            float x = 28 + (i % perLine) * 296, y = -78 - (i / perLine) * 58;
             var chip = Ui.KeyHint(card.SceneObject, rows[i].Keys, new Vector2(0, 1), Vector2.Zero);
             var size = chip.RectTransform.SizeDelta;
             chip.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, y), size);
-            Ui.Label(card.SceneObject, "What", rows[i].What, 26, Ui.TextMain, TextAlign.Left)
-                .At(new Vector2(0, 1), new Vector2(x + size.X + 12, y + 2), new Vector2(300 - size.X, 36));
+            var what = Ui.Label(card.SceneObject, "What", rows[i].What, 26, Ui.TextMain, TextAlign.Left)
+                .At(new Vector2(0, 1), new Vector2(x + size.X + 12, y + 2), new Vector2(280 - size.X, 36));
+            what.Wrap = false;
+            what.ShrinkToFit = true;
         }
 
         panel.CloseOnEscape = true;
@@ -263,6 +289,20 @@ public static class GameScreens
         return modal;
     }
 
+    // "Rematch", there only while a battle is under way, pressed by R too while its screen is up. The offer
+    // is watched from <paramref name="watcher"/>, which is active whenever the screen is.
+    private static Button RematchButton(SceneObject watcher, SceneObject parent, Func<bool> offered, Action rematch, float fontSize, Icons icons)
+    {
+        var button = Ui.Button(parent, "Rematch", "Rematch", Ui.Amber, "PressButtonRematch", rematch, fontSize, icons.Replay);
+        Ui.KeyHint(button.SceneObject, "R", new Vector2(0.5f, 0), new Vector2(0, -4));
+        var offer = watcher.AddComponent<OfferedControl>();
+        offer.Target = button.SceneObject;
+        offer.IsOffered = offered;
+        offer.Press = rematch;
+        offer.Key = Raylib_cs.KeyboardKey.R;
+        return button;
+    }
+
     // ------------------------------------------------------------------ spawn menu
 
     private static void BuildSpawnMenu(Host host, GameScreenRefs refs, Icons icons)
@@ -277,7 +317,6 @@ public static class GameScreens
         Ui.AddWindow(canvas, "SpawnMenu", shade.SceneObject);
         panel.RectTransform.Stretch(90, 60, 90, 60);
         panel.CloseOnEscape = true;
-        panel.Closing += spawn.PressButtonCloseSpawnManager;
         var window = panel.SceneObject;
 
         var disc = Ui.Box(window, "TitleIcon", Ui.Good.WithAlpha(0.2f), 36);
@@ -290,11 +329,20 @@ public static class GameScreens
             .At(new Vector2(1, 1), new Vector2(-40, -36), new Vector2(210, 80));
         Ui.KeyHint(close.SceneObject, "Q / Esc", new Vector2(0.5f, 0), new Vector2(0, -10));
 
+        var search = spawn.SceneObject.AddComponent<SpawnSearch>();
+        search._Spawn = spawn;
+        search._Field = SearchField(window, refs, icons);
+        // Esc empties the search first; with nothing typed it closes the menu as it always did.
+        panel.Closing += () => { if (!search.ClearFirst()) spawn.PressButtonCloseSpawnManager(); };
+
+        // Each tab as wide as its name needs, right-aligned before the close button so six fit beside the title.
+        string[] tabs = [.. TabNames, SpawnSearch.FavouritesTab];
+        var measure = new ApproximateTextMeasurer();
+        var widths = tabs.Select(t => MathF.Max(116, measure.MeasureWidth(t, 30, FontStyle.Bold) + 30)).ToArray();
+        float tabGap = 8, stripW = widths.Sum() + (tabs.Length - 1) * tabGap + 16;
         var strip = Ui.Box(window, "Tabs", new Color(0, 0, 0, 0.28f), 26);
         strip.RaycastTarget = false;
-        // Five tabs fit between the title and the close button on the 1920-wide canvas.
-        float tabW = 160, tabGap = 8, stripW = TabNames.Length * tabW + (TabNames.Length - 1) * tabGap + 16;
-        strip.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(stripW, 88));
+        strip.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-262, -26), new Vector2(stripW, 88));
         var divider = Ui.Box(window, "Divider", new Color(1, 1, 1, 0.08f), 0);
         divider.RaycastTarget = false;
         divider.RectTransform.Stretch(40, 0, 40, 0);
@@ -302,19 +350,20 @@ public static class GameScreens
         divider.RectTransform.SizeDelta = new Vector2(-80, 2);
         divider.RectTransform.AnchoredPosition = new Vector2(0, -150);
 
-        for (int i = 0; i < TabNames.Length; i++)
+        float x = 8;
+        for (int i = 0; i < tabs.Length; i++)
         {
-            string tabName = TabNames[i];
+            string tabName = tabs[i];
             // The page holds its scrolling grid and its own hint line under it, shown and hidden together.
             var page = Ui.Child(window, $"Page_{tabName}");
-            page.RectTransform().Stretch(34, 34, 34, 166);
+            page.RectTransform().Stretch(34, 34, 34, 246);
             var tab = page.AddComponent<SpawnTabs>();
             tab._TabName = tabName;
             spawn._Tabs.Add(tab);
-            FillPage(page, tabName, refs, icons);
 
-            var tabButton = Ui.Button(strip.SceneObject, $"Tab_{tabName}", tabName, Ui.Secondary, "PressButtonShowTab", () => spawn.PressButtonShowTab(tabName), 32)
-                .At(new Vector2(0, 0.5f), new Vector2(8 + i * (tabW + tabGap) + tabW / 2, 0), new Vector2(tabW, 72));
+            var tabButton = Ui.Button(strip.SceneObject, $"Tab_{tabName}", tabName, Ui.Secondary, "PressButtonShowTab", () => spawn.PressButtonShowTab(tabName), 30)
+                .At(new Vector2(0, 0.5f), new Vector2(x + widths[i] / 2, 0), new Vector2(widths[i], 72));
+            x += widths[i] + tabGap;
             tabButton.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
             var plate = (Image)tabButton.Target!;
             plate.Shadow = 0;
@@ -328,6 +377,15 @@ public static class GameScreens
             look.OutlineOn = new Color(1, 1, 1, 0.2f);
             look.OutlineOff = Color.Clear;
             look.Label = tabButton.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+            // While searching, a chip on the tab counts its matches.
+            var chip = Ui.Box(tabButton.SceneObject, "Matches", Ui.Gold, 14);
+            chip.RaycastTarget = false;
+            chip.RectTransform.Place(new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-8, -2), new Vector2(38, 30));
+            var count = Ui.Label(chip.SceneObject, "Count", "0", 21, Color.FromHex("#1B2333"), TextAlign.Center, FontStyle.Bold);
+            count.Wrap = false;
+            count.RectTransform.Stretch();
+            chip.SceneObject.SetActive(false);
+            FillPage(page, tab, count, refs, icons, search);
         }
 
         SpawnClearMapButton? clear = null;
@@ -351,12 +409,16 @@ public static class GameScreens
         spawn._ConfirmClearMap = modal;
     }
 
-    // Each side's mobs, the props, and "Guns": the guns and tools, armed at once.
-    private static void FillPage(SceneObject page, string tabName, GameScreenRefs refs, Icons icons)
+    // Each side's mobs, the props, "Guns" (the guns and tools, armed at once) and "Favourites": a card for every item,
+    // of which the search shows the starred ones.
+    private static void FillPage(SceneObject page, SpawnTabs tab, Text count, GameScreenRefs refs, Icons icons, SpawnSearch search)
     {
-        bool guns = tabName == "Guns";
-        var hint = Ui.Label(page, "Hint", guns ? "Pick a gun or tool to hold it at once" : "Pick an item, close the menu and hold Fire to place it",
-            28, Ui.TextMuted, TextAlign.Right);
+        string tabName = tab.TabName;
+        bool favourites = tabName == SpawnSearch.FavouritesTab;
+        string hintText = tabName == "Guns" ? "Pick a gun or tool to hold it at once"
+            : favourites ? "Your starred items: pick one as on its own tab"
+            : "Pick an item, close the menu and hold Fire to place it";
+        var hint = Ui.Label(page, "Hint", hintText, 28, Ui.TextMuted, TextAlign.Right);
         hint.At(new Vector2(1, 0), new Vector2(-14, 22), new Vector2(1000, 40));
         hint.Wrap = false;
         hint.ShrinkToFit = true;
@@ -372,29 +434,32 @@ public static class GameScreens
         rt.AnchorMax = new Vector2(1, 1);
         rt.Pivot = new Vector2(0.5f, 1);
         rt.SizeDelta = new Vector2(0, 100);
-        grid.CellSize = new Vector2(232, 272);
+        // Two rows of cards fit the page under the search row without scrolling.
+        grid.CellSize = new Vector2(232, 256);
         grid.Spacing = new Vector2(20, 20);
         grid.Padding = 18;
         grid.FillWidth = true;
         view.Content = rt;
 
-        var items = refs.Items.ForTab(tabName);
-        if (items.Count == 0)
-        {
-            Ui.Label(viewObject, "Empty", "Nothing here yet", 34, Ui.TextMuted).RectTransform.Stretch();
-            return;
-        }
+        var empty = Ui.Label(viewObject, "Empty", "Nothing here yet", 34, Ui.TextMuted);
+        empty.RectTransform.Stretch(40, 0, 40, 0);
+        empty.SceneObject.SetActive(false);
+        search.AddPage(tabName, tab, count, empty);
+
+        var items = favourites ? TabNames.SelectMany(refs.Items.ForTab).Distinct().ToList() : refs.Items.ForTab(tabName);
         var gunManager = () => refs.Player.GunManager;
         foreach (var so in items)
         {
-            Func<bool> chosen = guns
+            bool gun = refs.Items.Guns.Contains(so);
+            Func<bool> chosen = gun
                 ? () => ReferenceEquals(gunManager().CurrentGun?.ItemSO, so)
                 : () => ReferenceEquals(refs.Spawn.SelectedSpawnItem, so);
-            ItemCard(gridObject, so, guns, chosen, icons);
+            var (card, star) = ItemCard(gridObject, so, gun, chosen, icons, search);
+            search.AddCard(tabName, so, card, star);
         }
     }
 
-    private static void ItemCard(SceneObject grid, SpawnItemSO so, bool gun, Func<bool> chosen, Icons icons)
+    private static (SceneObject Card, Image Star) ItemCard(SceneObject grid, SpawnItemSO so, bool gun, Func<bool> chosen, Icons icons, SpawnSearch search)
     {
         var card = Ui.Box(grid, $"Item_{so.ItemName}", Ui.Card, 24);
         card.OutlineWidth = 2;
@@ -403,9 +468,9 @@ public static class GameScreens
         shine.At(new Vector2(0.5f, 1), new Vector2(0, 4), new Vector2(236, 236));
         shine.PreserveAspect = false;
         var icon = Ui.Picture(card.SceneObject, "Icon", icons.Inventory, Color.White);
-        icon.At(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(146, 146));
+        icon.At(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(146, 146));
         var label = Ui.Label(card.SceneObject, "Name", so.ItemName, 28, Ui.TextMain, TextAlign.Center, FontStyle.Bold);
-        label.At(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(208, 42));
+        label.At(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(208, 42));
         label.Wrap = false;
         label.ShrinkToFit = true;
 
@@ -417,6 +482,12 @@ public static class GameScreens
         var b = Ui.Pressable(card);
         b.WireClick("PressButtonSelectItem", button.PressButtonSelectItem);
 
+        // The star is a button of its own on the card's corner: a click on it stars, anywhere else selects.
+        var star = Ui.Picture(card.SceneObject, "Star", icons.Star, SpawnSearch.StarOff);
+        star.At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(46, 46));
+        star.RaycastTarget = true;
+        Ui.Pressable(star).WireClick("PressButtonFavourite", () => search.ToggleFavourite(so));
+
         var look = card.SceneObject.AddComponent<StateLook>();
         look.IsOn = chosen;
         look.Target = card;
@@ -424,6 +495,49 @@ public static class GameScreens
         look.OffColor = Ui.Card;
         look.OutlineOn = Ui.Accent;
         look.OutlineOff = new Color(1, 1, 1, 0.1f);
+        return (card.SceneObject, star);
+    }
+
+    // The search row under the tabs: the field, with what Esc and the stars do beside it.
+    private static TextEntry SearchField(SceneObject window, GameScreenRefs refs, Icons icons)
+    {
+        var box = Ui.Box(window, "Search", new Color(0, 0, 0, 0.3f), 20);
+        box.RaycastTarget = false;
+        box.OutlineWidth = 2;
+        box.OutlineColor = Ui.Accent.WithAlpha(0.55f);
+        box.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -168), new Vector2(760, 64));
+        Ui.Picture(box.SceneObject, "Icon", icons.Search, Ui.TextMuted).At(new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(34, 34));
+        var field = TextField(box.SceneObject, "Type to search", 30, 80, 24);
+        field.MaxLength = 32;
+        // An empty field leaves Q to close the menu; once something is typed, Q is a letter like any other.
+        field.LeftAloneWhenEmpty = 'q';
+        refs.Desktop._TextEntries.Add(field);
+
+        var hint = Ui.Label(window, "SearchHint", "Esc clears the search.   Star an item: click its star, right-click its card, or Ctrl+D over it", 26, Ui.TextMuted, TextAlign.Left);
+        hint.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(830, -180), new Vector2(870, 40));
+        hint.Wrap = false;
+        hint.ShrinkToFit = true;
+        return field;
+    }
+
+    /// <summary>
+    /// A text field filling <paramref name="box"/>, <paramref name="left"/> and <paramref name="right"/> in: the typed
+    /// text with its caret, and the placeholder beside the caret while nothing is typed.
+    /// </summary>
+    public static TextEntry TextField(SceneObject box, string placeholder, float size, float left, float right)
+    {
+        var text = Ui.Label(box, "Text", "", size, Ui.TextMain, TextAlign.Left);
+        text.Wrap = false;
+        text.ShrinkToFit = true;
+        text.RectTransform.Stretch(left, 0, right, 0);
+        var hint = Ui.Label(box, "Placeholder", placeholder, size, Ui.TextMuted, TextAlign.Left);
+        hint.Wrap = false;
+        hint.ShrinkToFit = true;
+        hint.RectTransform.Stretch(left + size * 0.4f, 0, right, 0);
+        var field = box.AddComponent<TextEntry>();
+        field._Label = text;
+        field._Placeholder = hint;
+        return field;
     }
 
     // ------------------------------------------------------------------ dead screen
@@ -448,10 +562,21 @@ public static class GameScreens
 
         var window = Ui.Panel(canvas, "RevokeWindow");
         window.At(new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(640, 300));
-        Ui.Label(window.SceneObject, "Caption", "Back to the start point with full health", 28, Ui.TextMuted)
-            .At(new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(580, 40));
-        Ui.Button(window.SceneObject, "Revive", "Revive", Ui.Good, "PressButtonRevoke", dead.PressButtonRevoke, 48, icons.Heart)
+        var caption = Ui.Label(window.SceneObject, "Caption", "Back to the start point with full health", 28, Ui.TextMuted);
+        caption.At(new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(580, 40));
+        var revive = Ui.Button(window.SceneObject, "Revive", "Revive", Ui.Good, "PressButtonRevoke", dead.PressButtonRevoke, 48, icons.Heart)
             .At(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(460, 124));
+        // In a battle the window also offers to start it over; the two buttons then share its width.
+        RematchButton(canvas, window.SceneObject, () => dead.RematchOffered, dead.PressButtonRematch, 44, icons)
+            .At(new Vector2(0.5f, 0), new Vector2(190, 60), new Vector2(340, 124));
+        canvas.GetComponent<OfferedControl>()!.Changed = offered =>
+        {
+            window.RectTransform.SizeDelta = new Vector2(offered ? 840 : 640, 300);
+            revive.RectTransform.AnchoredPosition = new Vector2(offered ? -190 : 0, 60);
+            revive.RectTransform.SizeDelta = new Vector2(offered ? 340 : 460, 124);
+            caption.RectTransform.SizeDelta = new Vector2(offered ? 780 : 580, 40);
+            caption.Value = offered ? "Back to the start point, or the battle again from its first shot" : "Back to the start point with full health";
+        };
         // Shown by the dead state two seconds after death; the dead screen's tint is its backdrop already.
         Ui.AddWindow(window.SceneObject, "", null);
         window.SceneObject.SetActive(false);
@@ -583,11 +708,17 @@ public sealed class KeyHintText : Component
         bool spawnGun = guns.HoldsSpawnGun;
         bool delete = spawnGun && (DeleteShown?.Invoke() ?? false);
         bool drop = guns.CurrentGun is IThrowable && guns.CurrentGun.ItemSO?.ShowThrowButton == true;
-        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0);
+        bool hand = guns.CurrentGun is ToolHand;
+        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0);
         if (key == _shown) return;
         _shown = key;
+        if (hand)
+        {
+            Target.Value = "WASD move   Mouse look   Hold LMB grab   Wheel push / pull   RMB freeze in place   E freeze   Z undo   Esc menu";
+            return;
+        }
         Target.Value = "WASD move   Mouse look   LMB " + (spawnGun ? "place" : "fire") + "   Space jump   Q spawn menu   Wheel / 1 2 slot"
-            + (delete ? "   RMB / X delete" : "") + (drop ? "   G drop" : "") + "   Esc menu   H touch controls";
+            + (delete ? "   RMB / X delete" : "") + (spawnGun ? "   R turn" : "") + (drop ? "   G drop" : "") + "   E freeze   Z undo   Esc menu   H touch";
     }
 }
 
@@ -602,5 +733,39 @@ public sealed class TooCloseHint : Component
         if (Target is null || Guns is null) return;
         bool show = Guns().CurrentGun is PlayerSpawnGun gun && gun.TooCloseTarget != null;
         if (Target.ActiveSelf != show) Target.SetActive(show);
+    }
+}
+
+/// <summary>
+/// Shows a control only while what it offers is there, and lets a key press it meanwhile. It watches from an
+/// object that is active whenever the control's screen is, since the control itself may be hidden.
+/// </summary>
+public sealed class OfferedControl : Component
+{
+    public SceneObject? Target;
+    public Func<bool>? IsOffered;
+    public Action? Press;
+    public Raylib_cs.KeyboardKey Key = Raylib_cs.KeyboardKey.Null;
+    /// <summary>Told when the offer comes or goes, to lay the screen out for it.</summary>
+    public Action<bool>? Changed;
+
+    private bool? _shown;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnUpdate()
+    {
+        bool offered = Refresh();
+        if (offered && Key != Raylib_cs.KeyboardKey.Null && Host.GetSystem<Input>() is { } input && input.GetKeyDown(Key)) Press?.Invoke();
+    }
+
+    private bool Refresh()
+    {
+        bool offered = IsOffered?.Invoke() ?? false;
+        if (_shown == offered) return offered;
+        _shown = offered;
+        Target?.SetActive(offered);
+        Changed?.Invoke(offered);
+        return offered;
     }
 }

@@ -104,6 +104,19 @@ public sealed class Icons
         return bars || glass;
     });
 
+    // A ring that runs back round to where it began, the arrow at its open end: play it again.
+    public Sprite Replay { get; } = Glyph("replay", (u, v) =>
+    {
+        float r = Len(u, v), a = MathF.Atan2(v, u);
+        bool ring = MathF.Abs(r - 0.5f) < 0.1f && !(a > 0.2f && a < 1.35f);
+        // The head at the ring's end on the right, pointing on round the ring (upwards there).
+        float c = MathF.Cos(0.2f), s = MathF.Sin(0.2f);
+        float px = u - 0.5f * c, py = v - 0.5f * s;
+        float along = -px * s + py * c, across = px * c + py * s;
+        bool head = along > -0.06f && along < 0.34f && MathF.Abs(across) < (0.34f - along) * 0.78f;
+        return ring || head;
+    });
+
     public Sprite Heart { get; } = Glyph("heart", (u, v) =>
     {
         float x = u * 1.25f, y = (v + 0.12f) * 1.3f;
@@ -125,6 +138,10 @@ public sealed class Icons
         float edge = outer * qy / (MathF.Cos(phi) * qy - MathF.Sin(phi) * qx);
         return r < edge;
     });
+
+    // A lens with its handle to the lower right.
+    public Sprite Search { get; } = Glyph("search", (u, v) =>
+        MathF.Abs(Len(u + 0.16f, v - 0.16f) - 0.42f) < 0.11f || Segment(u, v, 0.18f, -0.18f, 0.72f, -0.72f, 0.13f));
 
     public Sprite Document { get; } = Glyph("document", (u, v) =>
     {

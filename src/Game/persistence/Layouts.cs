@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Sandbox.Game;
+
+/// <summary>
+/// The player's named layouts of each map: files under <c>layouts/&lt;map&gt;/</c> in the data folder, each exactly
+/// what the map's save file would hold (the same record, enciphered the same way, written the same atomic way). A
+/// loaded layout replaces the map's items as one undoable step and becomes the map's save. A file that cannot be
+/// read is reported and left where it is.
+/// </summary>
+public sealed class Layouts : Component
+{
+    /// <summary>The folder in the data folder that holds one folder of layouts per map.</summary>
+    public const string FolderName = "layouts";
+
+    [Inject] private GameEnvironment _env = null!;
+    [Inject] private SaveManager _save = null!;
+    [Inject] private LevelManager _levels = null!;
+    [Inject] private SpawnManager _spawn = null!;
+    [Inject] private GameManager _game = null!;
+    [Inject] private PlayerController _player = null!;
+    [Inject] private BuildHistory _history = null!;
+    [Inject] private Toast _toast = null!;
+
+    /// <summary>One layout on disk: its name and when it was written (local time).</summary>
+    public readonly record struct Entry(string Name, DateTime Written);
+
+    private string MapName => _levels.CurrentLevelSO.LevelName;
+
+    /// <summary>The folder of the current map's layouts.</summary>
+    public string Folder => Path.Combine(_env.DataDir, FolderName, MapName);
+
+    /// <summary>True while a layout may be loaded: in the build phase.</summary>
+    public bool CanLoad => !_game.IsGameStarted;
+
+    /// <summary>The current map's layouts, newest first; files that could not name a layout (backups, temporaries) are passed over.</summary>
+    public List<Entry> List()
+    {
+        var list = new List<Entry>();
+        string folder = Folder;
+        if (!Directory.Exists(folder)) return list;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder))
+            {
+                string name = Path.GetFileName(path);
+                if (!SaveFiles.IsSafeName(name)) continue;
+                list.Add(new Entry(name, File.GetLastWriteTime(path)));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not list the layouts in {folder}: {e.Message}");
+        }
+        list.Sort((a, b) => b.Written != a.Written ? b.Written.CompareTo(a.Written) : string.CompareOrdinal(a.Name, b.Name));
+        return list;
+    }
+
+    /// <summary>Why <paramref name="name"/> cannot name a layout, in words for the player; null when it can.</summary>
+    public static string? Refusal(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return "Type a name first.";
+        if (SaveFiles.IsSafeName(name)) return null;
+        if (name.Length > 120 || System.Text.Encoding.UTF8.GetByteCount(name) > SaveFiles.MaxNameBytes) return "That name is too long.";
+        if (name is "." or ".." || name.IndexOfAny(new[] { '/', '\\' }) >= 0) return $"\"{name}\" cannot name a layout: a name cannot lead into another folder.";
+        if (name.EndsWith('.') || name.StartsWith(' ') || name.EndsWith(' ')) return "A name cannot end with a dot or begin or end with a space.";
+        return $"\"{name}\" is kept for the system or for the game's own files: pick another name.";
+    }
+
+    /// <summary>The layout of that name on disk ignoring case (names differing only in case are one file on some systems), or null.</summary>
+    public string? Existing(string name)
+    {
+        name = name.Trim();
+        foreach (var e in List())
+            if (string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase)) return e.Name;
+        return null;
+    }
+
+    /// <summary>
+    /// Saves the map's layout as <paramref name="name"/>, replacing a layout of that name (the caller asks first). In
+    /// the battle the layout saved is the one the map holds, as it stood at the first shot. False with the reason
+    /// when nothing was written.
+    /// </summary>
+    public bool Save(string name, out string message)
+    {
+        name = name.Trim();
+        if (Refusal(name) is { } refusal)
+        {
+            message = refusal;
+            return false;
+        }
+        if (_env.StorageProblem is { } problem)
+        {
+            message = $"Nothing can be saved: the data folder cannot be written ({problem}).";
+            return false;
+        }
+        // Case-blind systems would write over the other spelling anyway; keep the name already on disk.
+        name = Existing(name) ?? name;
+        if (!SaveFiles.TryGetPath(Folder, name, out var path))
+        {
+            message = $"\"{name}\" cannot name a layout: it would leave the layouts folder.";
+            return false;
+        }
+        string json;
+        if (!_game.IsGameStarted) json = JsonSerializer.Serialize(_save.Snapshot(MapName), SaveManager.Json);
+        else if (!TryReadMapSave(out json, out var why))
+        {
+            message = why;
+            return false;
+        }
+        try { _env.SaveCipher.SaveEncryptedFile(path, json); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not save the layout {path}: {e.Message}");
+            message = $"Could not save \"{name}\": {e.Message}";
+            return false;
+        }
+        message = $"Saved layout '{name}'";
+        _toast.Show(message);
+        return true;
+    }
+
+    // In the battle nothing new is saved: the map's save file is the layout of the first shot.
+    private bool TryReadMapSave(out string json, out string why)
+    {
+        json = "";
+        why = "";
+        _save.Flush();
+        if (!SaveFiles.TryGetPath(_env.DataDir, MapName, out var mapPath) || !_env.SaveCipher.TryLoad(mapPath, out json, out var problem))
+        {
+            why = "This map has no saved layout to keep yet.";
+            return false;
+        }
+        if (problem is null && SaveFiles.TryParse(json, out _, out _)) return true;
+        why = "The map's save cannot be read, so there is no layout to keep.";
+        return false;
+    }
+
+    /// <summary>
+    /// Replaces the map's items by the layout <paramref name="name"/> (undo brings the earlier ones back), puts the
+    /// player where the layout was saved from, and saves the map. Only in the build phase; a layout that cannot be
+    /// read changes nothing and stays on disk as it is. False with the reason.
+    /// </summary>
+    public bool Load(string name, out string message)
+    {
+        if (!CanLoad)
+        {
+            message = "The battle is on: layouts load in the build phase. Clear the map to build again.";
+            return false;
+        }
+        if (Refusal(name) is { } refusal || !SaveFiles.TryGetPath(Folder, name, out var path))
+        {
+            message = Refusal(name) ?? $"\"{name}\" cannot name a layout.";
+            return false;
+        }
+        if (!TryRead(path, out var data, out var problem))
+        {
+            Log.Warning($"the layout {path} {problem}; left as it is, the map is unchanged");
+            message = $"Could not load \"{name}\": the file {problem}. It is left as it is.";
+            return false;
+        }
+        var level = _levels.CurrentLevel!;
+        _history.ReplaceLayout($"loading the layout '{name}'", () =>
+        {
+            var items = _spawn.LiveItems;
+            for (int i = items.Count - 1; i >= 0; i--)
+                if (!items[i].DontSave && items[i].ItemSO is not null) Destroy(items[i].SceneObject);
+            level.PlaceLayout(data, $"the layout '{name}'");
+        });
+        // Where the player stood when saving was clear of the layout then; where they stand now may not be.
+        var pose = data.PlayerPosition.ToVector3();
+        if (level.IsStandable(pose)) _player.SetPositionAndRotation(pose, _player.Transform.Rotation);
+        _save.SaveLevel(MapName);
+        message = $"Loaded layout '{name}'";
+        _toast.Show(message);
+        return true;
+    }
+
+    /// <summary>Deletes the layout <paramref name="name"/> and its backup (the player confirmed it). False with the reason.</summary>
+    public bool Delete(string name, out string message)
+    {
+        if (Refusal(name) is not null || !SaveFiles.TryGetPath(Folder, name, out var path))
+        {
+            message = Refusal(name) ?? $"\"{name}\" cannot name a layout.";
+            return false;
+        }
+        try
+        {
+            File.Delete(path);
+            File.Delete(AtomicFile.BackupPath(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not delete the layout {path}: {e.Message}");
+            message = $"Could not delete \"{name}\": {e.Message}";
+            return false;
+        }
+        message = $"Deleted layout '{name}'";
+        _toast.Show(message);
+        return true;
+    }
+
+    private bool TryRead(string path, out SaveData data, out string? problem)
+    {
+        data = null!;
+        if (!_env.SaveCipher.TryLoad(path, out var text, out problem))
+        {
+            problem ??= "is not there any more";
+            return false;
+        }
+        if (SaveFiles.TryParse(text, out data, out problem)) return true;
+        return false;
+    }
+
+    /// <summary>When the layout was written, as the list shows it.</summary>
+    public static string Describe(DateTime written) => written.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+}

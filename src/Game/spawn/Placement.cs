@@ -1,0 +1,95 @@
+namespace Sandbox.Game;
+
+/// <summary>
+/// Where the spawn gun puts an item: facing the gun, turned by the player's quarter-eighths about the vertical, and
+/// with its bounds resting against the surface aimed at rather than its pivot sunk into it.
+/// </summary>
+public static class Placement
+{
+    /// <summary>The turn one press of the rotate key adds, in degrees.</summary>
+    public const float TurnStep = 45f;
+
+    /// <summary>The pose an item would be placed at, and the surface under it (none when the ray met nothing).</summary>
+    public readonly record struct Pose(Vector3 Position, Quaternion Rotation, bool OnSurface, Vector3 Normal);
+
+    /// <summary>
+    /// The pose for <paramref name="so"/> aimed from <paramref name="gun"/> at <paramref name="point"/> on a surface with
+    /// <paramref name="normal"/> (or in the air), turned <paramref name="turns"/> steps.
+    /// </summary>
+    public static Pose For(SpawnItemSO so, Vector3 gun, Vector3 point, Vector3? normal, int turns)
+    {
+        var rotation = MathX.LookRotation(gun - point, MathX.Up);
+        if (turns % 8 != 0)
+            rotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.CreateFromAxisAngle(MathX.Up, turns * TurnStep * MathF.PI / 180f)));
+        // Characters stand up as they arrive; the ghost shows them as they will stand.
+        if (IsCharacter(so)) rotation = Mob.Upright(rotation);
+        if (normal is not { } n || !float.IsFinite(n.LengthSquared()) || n.LengthSquared() < 1e-6f)
+            return new Pose(point, rotation, false, MathX.Up);
+        n = Vector3.Normalize(n);
+        var (min, max) = LocalBounds(so);
+        var scale = Scale(so);
+        // How far the turned box reaches below the pivot, against the normal: lift it out by that much.
+        float depth = 0f;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z) * scale;
+            depth = MathF.Max(depth, Vector3.Dot(Vector3.Transform(corner, rotation), -n));
+        }
+        return new Pose(point + depth * n, rotation, true, n);
+    }
+
+    /// <summary>The item's box in its own frame, from its colliders (or its looks when it has none); worked out once.</summary>
+    public static (Vector3 Min, Vector3 Max) LocalBounds(SpawnItemSO so)
+    {
+        if (so.PlacementBounds is { } b) return b;
+        b = Measure(so.ItemPrefab?.SceneObject);
+        so.PlacementBounds = b;
+        return b;
+    }
+
+    /// <summary>The scale an item is placed at: its template's.</summary>
+    public static Vector3 Scale(SpawnItemSO so) => so.ItemPrefab is { } p ? p.Transform.LocalScale : Vector3.One;
+
+    private static bool IsCharacter(SpawnItemSO so) => so.ItemPrefab is { } p && p.GetComponent<Mob>() != null;
+
+    private static (Vector3, Vector3) Measure(SceneObject? root)
+    {
+        if (root == null) return (Vector3.Zero, Vector3.Zero);
+        var toRoot = root.Transform.WorldToLocal;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        bool any = false;
+        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (c.IsTrigger) continue;
+            var half = c switch
+            {
+                BoxCollider box => box.Size / 2f,
+                SphereCollider sphere => new Vector3(sphere.Radius),
+                CapsuleCollider capsule => new Vector3(capsule.Radius, MathF.Max(capsule.Height / 2f, capsule.Radius), capsule.Radius),
+                _ => Vector3.Zero,
+            };
+            if (half == Vector3.Zero) continue;
+            Add(c.Transform.LocalToWorld * toRoot, c.Center, half, ref min, ref max);
+            any = true;
+        }
+        if (!any)
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                if (r.Mesh is not { } mesh) continue;
+                Add(r.Transform.LocalToWorld * toRoot, mesh.BoundsCenter, mesh.BoundsExtents, ref min, ref max);
+                any = true;
+            }
+        return any ? (min, max) : (Vector3.Zero, Vector3.Zero);
+    }
+
+    private static void Add(Matrix4x4 m, Vector3 center, Vector3 half, ref Vector3 min, ref Vector3 max)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var p = Vector3.Transform(center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z), m);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+    }
+}
