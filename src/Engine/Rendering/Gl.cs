@@ -14,6 +14,8 @@ internal static unsafe class Gl
     private static readonly delegate* unmanaged<int, int, int, void> TexParameteri;
     private static readonly delegate* unmanaged<int, uint, void> BindTexture;
     private static readonly delegate* unmanaged<void> FinishFn;
+    // Whichever of the system's "current context" queries could be found: GLX, EGL, WGL or CGL.
+    private static readonly delegate* unmanaged<nint>[] CurrentContextFns = FindCurrentContextFns();
 
     static Gl()
     {
@@ -32,6 +34,37 @@ internal static unsafe class Gl
                 FinishFn = (delegate* unmanaged<void>)fin;
                 return;
             }
+        }
+    }
+
+    private static delegate* unmanaged<nint>[] FindCurrentContextFns()
+    {
+        (string Lib, string Fn)[] candidates = OperatingSystem.IsWindows() ? new[] { ("opengl32.dll", "wglGetCurrentContext") }
+            : OperatingSystem.IsMacOS() ? new[] { ("/System/Library/Frameworks/OpenGL.framework/OpenGL", "CGLGetCurrentContext") }
+            : new[] { ("libGL.so.1", "glXGetCurrentContext"), ("libGL.so", "glXGetCurrentContext"), ("libEGL.so.1", "eglGetCurrentContext") };
+        var found = new List<nint>();
+        foreach (var (lib, fn) in candidates)
+            if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, fn, out var f) && !found.Contains(f)) found.Add(f);
+        var fns = new delegate* unmanaged<nint>[found.Count];
+        for (int i = 0; i < fns.Length; i++) fns[i] = (delegate* unmanaged<nint>)found[i];
+        return fns;
+    }
+
+    /// <summary>
+    /// Whether this thread can draw: a window is open and its GL context is current here. Raylib's own
+    /// "window ready" is one flag for the whole process, so another thread (a test running beside a window
+    /// test, say) would otherwise load shaders and draw into the window's shared state without a context.
+    /// Where the system query cannot be found, an open window is taken as enough.
+    /// </summary>
+    public static bool ContextCurrent
+    {
+        get
+        {
+            if (!Raylib_cs.Raylib.IsWindowReady()) return false;
+            if (CurrentContextFns.Length == 0) return true;
+            foreach (var fn in CurrentContextFns)
+                if (fn() != 0) return true;
+            return false;
         }
     }
 

@@ -154,6 +154,11 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         if (width <= 0) width = Math.Max(1, camera.PixelWidth);
         if (height <= 0) height = Math.Max(1, camera.PixelHeight);
         var rt = Raylib.LoadRenderTexture(width, height);
+        if (rt.Id == 0 || rt.Texture.Id == 0)
+        {
+            Log.Warning($"an off-screen picture of {width}x{height} could not be made (no GL context on this thread?); it stays black");
+            return BlackPicture(width, height);
+        }
         try
         {
             if (EnsureReady()) DrawView(camera, width, height, rt);
@@ -164,6 +169,11 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
                 Raylib.EndTextureMode();
             }
             var image = Raylib.LoadImageFromTexture(rt.Texture);
+            if (image.Data == null)
+            {
+                Log.Warning($"the off-screen picture of {width}x{height} could not be read back; it stays black");
+                return BlackPicture(width, height);
+            }
             try
             {
                 Raylib.ImageFlipVertical(ref image);
@@ -179,13 +189,20 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         finally { Raylib.UnloadRenderTexture(rt); }
     }
 
+    private static Picture BlackPicture(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        return new Picture(width, height, pixels);
+    }
+
     // ------------------------------------------------------------------ set-up
 
     private bool EnsureReady()
     {
         if (_initTried) return _ready;
         _initTried = true;
-        if (!Raylib.IsWindowReady())
+        if (!Gl.ContextCurrent)
         {
             Log.Warning("the renderer needs an open window; nothing 3D will be drawn");
             return false;
@@ -1199,7 +1216,7 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     /// <summary>Frees the GPU resources; call before the window closes.</summary>
     public void Dispose()
     {
-        if (!_ready || !Raylib.IsWindowReady()) return;
+        if (!_ready || !Gl.ContextCurrent) return;
         foreach (var g in _meshes.Values) Raylib.UnloadMesh(g.Mesh);
         _meshes.Clear();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);

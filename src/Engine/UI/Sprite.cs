@@ -99,7 +99,7 @@ public sealed class Sprite : IDisposable
     /// <summary>Frees the GPU copy (the pixels stay, a later draw uploads again).</summary>
     public void Dispose()
     {
-        if (HasTexture && Raylib.IsWindowReady()) Raylib.UnloadTexture(Texture);
+        if (HasTexture && Rendering.Gl.ContextCurrent) Raylib.UnloadTexture(Texture);
         HasTexture = false;
         UploadedVersion = -1;
     }

@@ -162,7 +162,7 @@ public sealed class UiSystem : IEngineSystem
     void IEngineSystem.Render()
     {
         var painter = Painter;
-        if (painter is null && !_triedPainter && Raylib.IsWindowReady())
+        if (painter is null && !_triedPainter && Rendering.Gl.ContextCurrent)
         {
             _triedPainter = true;
             painter = Painter = new RaylibUiPainter();

@@ -15,6 +15,7 @@ public class RenderWindowTests
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
             Raylib.InitWindow(320, 240, "render test");
+            Assert.True(Raylib.IsWindowReady(), "the test window did not open");
         }
 
         public void Dispose() => Raylib.CloseWindow();
