@@ -7,7 +7,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!HasDisplay) Skip = "needs a display: run under xvfb-run -a -s \"-screen 0 1280x720x24\"";
+        if (!HasDisplay) Skip = "needs a display: run under xvfb-run -a -s \"-screen 0 1280x720x24 -noreset\"";
     }
 
     public static bool HasDisplay =>

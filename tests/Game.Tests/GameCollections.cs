@@ -15,6 +15,6 @@ public sealed class WindowFactAttribute : FactAttribute
         bool hasDisplay = !OperatingSystem.IsLinux()
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!hasDisplay) Skip = "needs a display: run under xvfb-run -a -s \"-screen 0 1280x720x24\"";
+        if (!hasDisplay) Skip = "needs a display: run under xvfb-run -a -s \"-screen 0 1280x720x24 -noreset\"";
     }
 }

@@ -15,14 +15,35 @@ public sealed class RaylibWindow : IDisposable
     {
         _host = host;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
+        Open(width, height, title, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.SetExitKey(KeyboardKey.Null);
         MouseClickLatch.Install();
         ApplyTargetFrameRate();
     }
 
     private int _appliedFps = int.MinValue;
+
+    /// <summary>
+    /// Opens Raylib's window with <paramref name="flags"/>, trying again a few times when the display refuses
+    /// the connection: a virtual X server resets when its last client leaves and turns away whoever connects
+    /// during the reset. True once the window is open.
+    /// </summary>
+    public static bool Open(int width, int height, string title, ConfigFlags flags, int attempts = 5)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady()) return true;
+            if (attempt >= attempts)
+            {
+                Log.Warning($"the window could not be opened after {attempts} tries");
+                return false;
+            }
+            Log.Warning($"the display refused the window (try {attempt} of {attempts}); trying again");
+            Thread.Sleep(100 * attempt);
+        }
+    }
 
     /// <summary>Where F12 saves screenshots (created on the first one); null turns the key off.</summary>
     public string? ScreenshotFolder { get; set; }

@@ -13,9 +13,7 @@ public class RenderWindowTests
         public TestWindow()
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(320, 240, "render test");
-            Assert.True(Raylib.IsWindowReady(), "the test window did not open");
+            Assert.True(Sandbox.Engine.Platform.RaylibWindow.Open(320, 240, "render test", ConfigFlags.HiddenWindow), "the test window did not open");
         }
 
         public void Dispose() => Raylib.CloseWindow();

@@ -12,8 +12,7 @@ public class UiWindowTests
     public void RaylibPainter_DrawsFillsSpritesAndTextInTheRightPlaces_AndClipsScrolledContent()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(640, 360, "ui test");
+        Assert.True(Sandbox.Engine.Platform.RaylibWindow.Open(640, 360, "ui test", ConfigFlags.HiddenWindow), "the test window did not open");
         try
         {
             var k = new UiKit(640, 360); // one third of the reference size
