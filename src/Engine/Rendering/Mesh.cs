@@ -44,6 +44,10 @@ public sealed class Mesh
     /// <summary>Radius of the sphere around <see cref="BoundsCenter"/> that holds every vertex (used for culling).</summary>
     public float BoundsRadius { get; }
 
+    // A closed box that fills its bounds: whatever it is drawn over is hidden, so it can stand in for geometry
+    // in cheap visibility tests.
+    internal bool IsBox { get; private set; }
+
     /// <summary>Builds a mesh from arrays (copied). Normals, uvs and colours may be null; bad input is logged and repaired.</summary>
     public Mesh(string name, IReadOnlyList<Vector3> positions, IReadOnlyList<int> indices,
         IReadOnlyList<Vector3>? normals = null, IReadOnlyList<Vector2>? uvs = null, IReadOnlyList<Color>? colors = null)
@@ -161,7 +165,9 @@ public sealed class Mesh
             Face(new(-1, 0, 0), new(0, 0, -1), new(0, 1, 0));
             Face(new(0, 1, 0), new(1, 0, 0), new(0, 0, 1));
             Face(new(0, -1, 0), new(1, 0, 0), new(0, 0, -1));
-            return b.Build("Box");
+            var box = b.Build("Box");
+            box.IsBox = true;
+            return box;
         });
     }
 

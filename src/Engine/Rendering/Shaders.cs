@@ -63,9 +63,15 @@ internal static class Shaders
         vec3 skyColor(vec3 d)
         {
             float h = d.y;
-            vec3 c;
-            if (h >= 0.0) c = mix(skyHorizon, skyZenith, pow(clamp(h, 0.0, 1.0), 0.55));
-            else c = mix(skyHorizon, skyGround, pow(clamp(-h * 2.5, 0.0, 1.0), 0.7));
+            // Toward the zenith the blend runs as h^0.55, toward the ground as (2.5 |h|)^0.7. Software GL works
+            // out both sides of a branch and a power is dear there, so one curve is picked and written as a
+            // polynomial in the square root, within 0.002 of the power (under half a step of 8-bit colour).
+            // SkyTiles.Sample follows the same curve.
+            bool up = h >= 0.0;
+            float r = sqrt(clamp(up ? h : -h * 2.5, 0.0, 1.0));
+            vec4 k = up ? vec4(0.730727, 0.705593, -0.748615, 0.313708) : vec4(0.263775, 1.492395, -1.237333, 0.483016);
+            float t = r * (k.x + r * (k.y + r * (k.z + r * k.w)));
+            vec3 c = mix(skyHorizon, up ? skyZenith : skyGround, t);
             // A broad warm glow around the sun, stronger near the horizon.
             float s = max(dot(d, sunDir), 0.0);
             float s2 = s * s;
@@ -165,9 +171,9 @@ internal static class Shaders
         }
         """;
 
-    // Raylib's screen-space rectangle, pushed to the far plane so that drawn geometry hides it. The view ray
-    // runs from a point on the near plane to one on the far plane, both affine across the screen, so it is
-    // worked out at the corners and interpolated instead of per pixel.
+    // Raylib's screen-space rectangles (see SkyTiles), pushed to the far plane so that drawn geometry hides
+    // them. The view ray runs from a point on the near plane to one on the far plane, both affine across the
+    // screen, so it is worked out at the corners and interpolated instead of per pixel.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -185,6 +191,49 @@ internal static class Shaders
         }
         """;
 
+    // The sky worked out at the corners of a screen cell and blended across it, where SkyTiles finds that
+    // close enough; the fragment shader then only writes the colour.
+    public const string SkySmoothVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 invViewProj;
+        out vec3 skyRgb;
+        """ + SkyFunction + """
+
+        void main()
+        {
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            vec2 ndc = p.xy / p.w;
+            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
+            skyRgb = max(skyColor(normalize(b.xyz / b.w - a.xyz / a.w)), vec3(0.0));
+            gl_Position = vec4(ndc, 0.99999, 1.0);
+        }
+        """;
+
+    public const string SkySmoothFragment = """
+        #version 330
+        in vec3 skyRgb;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(skyRgb, 1.0); }
+        """;
+
+    // The gradient and its broad glow per pixel, where blending the corners of a cell would show.
+    public const string SkyGradientFragment = """
+        #version 330
+        in vec3 viewRay;
+        out vec4 finalColor;
+        """ + SkyFunction + """
+
+        void main()
+        {
+            finalColor = vec4(max(skyColor(normalize(viewRay)), vec3(0.0)), 1.0);
+        }
+        """;
+
+    // The sky around the sun, drawn only on the screen box of the cone where the disc and its bright core
+    // show (RenderSystem.SunBox, which must agree with the cut-off below).
     public const string SkyFragment = """
         #version 330
         in vec3 viewRay;
@@ -199,7 +248,7 @@ internal static class Shaders
             float s = dot(d, sunDir);
             float edge = cos(radians(0.55 * sunDisc));
             // Away from the disc and its glow (0.95^180 is 1e-4) the sky is the gradient alone, and going to
-            // linear and back would change nothing: most pixels stop here.
+            // linear and back would change nothing.
             if (sunDisc <= 0.0 || s < min(0.95, edge - 0.00035 * sunDisc))
             {
                 finalColor = vec4(max(sky, vec3(0.0)), 1.0);

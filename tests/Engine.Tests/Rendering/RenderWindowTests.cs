@@ -115,6 +115,73 @@ public class RenderWindowTests
     }
 
     [WindowFact]
+    public void Sky_FillsAnEmptyView_ZenithOverheadHorizonAtEyeLevel()
+    {
+        using var window = new TestWindow();
+        var (_, render, cam) = Scene(320, 240, Vector3.Zero, MathX.Forward);
+        var s = render.Settings;
+        (s.SkyZenith, s.SkyHorizon, s.SkyGround) = (new Color(0.1f, 0.2f, 0.9f), new Color(0.9f, 0.9f, 0.8f), new Color(0.3f, 0.3f, 0.3f));
+        // The sun straight below, so no glow lands on what is checked.
+        s.SunDirection = MathX.Up;
+        try
+        {
+            cam.Transform.LookAt(new Vector3(0.001f, 1, 0));
+            var up = render.RenderToPicture(cam);
+            Near(s.SkyZenith, up.GetPixel(160, 120), 0.02f, "overhead");
+            // The picture starts out the horizon colour: a hole anywhere would show it.
+            for (int y = 0; y < up.Height; y++)
+                for (int x = 0; x < up.Width; x++)
+                {
+                    var c = up.GetPixel(x, y);
+                    Assert.True(Distance(c, s.SkyZenith) < Distance(c, s.SkyHorizon), $"pixel {x},{y} {c} is not sky near the zenith");
+                }
+            cam.Transform.LookAt(MathX.Forward);
+            var level = render.RenderToPicture(cam);
+            Near(s.SkyHorizon, level.GetPixel(160, 119), 0.03f, "at eye level");
+            Assert.True(Distance(level.GetPixel(160, 0), s.SkyZenith) < Distance(level.GetPixel(160, 119), s.SkyZenith), "bluer upward");
+        }
+        finally { render.Dispose(); }
+
+        static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+        static void Near(Color want, Color got, float within, string where) =>
+            Assert.True(MathF.Max(MathF.Max(MathF.Abs(want.R - got.R), MathF.Abs(want.G - got.G)), MathF.Abs(want.B - got.B)) <= within,
+                $"{where}: {got}, wanted {want}");
+    }
+
+    [WindowFact]
+    public void Sky_Shortcuts_LeaveThePictureAsItIs()
+    {
+        using var window = new TestWindow();
+        var (host, render, cam) = Scene(320, 240, new Vector3(0, 1.7f, 0), new Vector3(0, 1.7f, 10));
+        render.Settings.FogEnabled = true;
+        // A floor, two walls with a gap between them, a turned block: boxes hide some of the sky, not all of it.
+        Box(host, new Vector3(0, -0.5f, 0), Color.Gray, unlit: false, scale: new Vector3(300, 1, 300));
+        Box(host, new Vector3(-7, 6, 20), Color.Red, unlit: false, scale: new Vector3(12, 12, 1));
+        Box(host, new Vector3(7, 6, 20), Color.Red, unlit: false, scale: new Vector3(12, 12, 1));
+        Box(host, new Vector3(0, 10, 40), Color.Green, unlit: false, scale: new Vector3(10, 4, 4)).Transform.Rotation =
+            Quaternion.CreateFromYawPitchRoll(0.6f, 0.3f, 0.2f);
+        var toSun = -Vector3.Normalize(render.Settings.SunDirection);
+        int hidden = 0;
+        try
+        {
+            foreach (var look in new[] { new Vector3(0, 0.05f, 1), new Vector3(0.3f, 0.8f, 0.5f), toSun, new Vector3(0, -0.6f, 1) })
+            {
+                cam.Transform.LookAt(cam.Transform.Position + look);
+                render.SkyShortcuts = false;
+                var plain = render.RenderToPicture(cam);
+                render.SkyShortcuts = true;
+                var quick = render.RenderToPicture(cam);
+                hidden += render.SkyHiddenCells;
+                int worst = 0;
+                for (int i = 0; i < plain.Pixels.Length; i++) worst = Math.Max(worst, Math.Abs(plain.Pixels[i] - quick.Pixels[i]));
+                Assert.True(worst <= 1, $"looking along {look}: a channel moved by {worst}");
+            }
+            Assert.True(hidden > 0, "no sky cell was left out, so nothing was compared");
+        }
+        finally { render.Dispose(); }
+    }
+
+    [WindowFact]
     public void Vignette_DarkensTheCorners_OnlyWhileActive()
     {
         using var window = new TestWindow();
