@@ -56,6 +56,12 @@ public static class Program
             var host = new Host(catchCallbackErrors: true);
             return options.Headless ? RunHeadless(host, options, dataDir) : RunWindow(host, options, dataDir);
         }
+        catch (WindowOpenException e)
+        {
+            // The log echoes warnings to the console, so this is said once, in both.
+            Log.Warning(e.Message);
+            return 2;
+        }
         finally
         {
             Log.CloseFile();

@@ -2,6 +2,9 @@ using Raylib_cs;
 
 namespace Sandbox.Engine.Platform;
 
+/// <summary>The window could not be opened on the display there is.</summary>
+public sealed class WindowOpenException(string message) : Exception(message);
+
 /// <summary>
 /// The desktop window: a resizable Raylib window that drives the host once a frame with the
 /// real frame time. This adapter is the only place that reads the wall clock.
@@ -15,7 +18,10 @@ public sealed class RaylibWindow : IDisposable
     {
         _host = host;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Open(width, height, title, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Without a window every later call would fail on its own, and a frame loop on a window that never
+        // opened would spin for ever.
+        if (!Open(width, height, title, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint))
+            throw new WindowOpenException($"the display {Environment.GetEnvironmentVariable("DISPLAY")} refused the game's window; check that it is running and that this user may open windows on it");
         Raylib.SetExitKey(KeyboardKey.Null);
         MouseClickLatch.Install();
         ApplyTargetFrameRate();
@@ -32,9 +38,19 @@ public sealed class RaylibWindow : IDisposable
     {
         for (int attempt = 1; ; attempt++)
         {
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, title);
-            if (Raylib.IsWindowReady()) return true;
+            // The window library does not survive a display that refuses it (it goes on to call GL functions
+            // it never loaded), so the connection is tried first.
+            nint probe = Display.Connect();
+            if (probe != 0)
+            {
+                try
+                {
+                    Raylib.SetConfigFlags(flags);
+                    Raylib.InitWindow(width, height, title);
+                }
+                finally { Display.Release(probe); }
+                if (Raylib.IsWindowReady()) return true;
+            }
             if (attempt >= attempts)
             {
                 Log.Warning($"the window could not be opened after {attempts} tries");
