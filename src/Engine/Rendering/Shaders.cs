@@ -174,42 +174,37 @@ internal static class Shaders
     // Raylib's screen-space rectangles (see SkyTiles), pushed to the far plane so that drawn geometry hides
     // them. The view ray runs from a point on the near plane to one on the far plane, both affine across the
     // screen, so it is worked out at the corners and interpolated instead of per pixel.
-    public const string SkyVertex = """
+    private const string ScreenRay = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
         uniform mat4 invViewProj;
-        out vec3 viewRay;
-        void main()
+        // The view ray through this vertex's pixel; the vertex itself goes to the far plane.
+        vec3 screenRay()
         {
             vec4 p = mvp * vec4(vertexPosition, 1.0);
             vec2 ndc = p.xy / p.w;
             vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
             vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
-            viewRay = b.xyz / b.w - a.xyz / a.w;
             gl_Position = vec4(ndc, 0.99999, 1.0);
+            return b.xyz / b.w - a.xyz / a.w;
         }
+        """;
+
+    public const string SkyVertex = ScreenRay + """
+
+        out vec3 viewRay;
+        void main() { viewRay = screenRay(); }
         """;
 
     // The sky worked out at the corners of a screen cell and blended across it, where SkyTiles finds that
     // close enough; the fragment shader then only writes the colour.
-    public const string SkySmoothVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        uniform mat4 invViewProj;
+    public const string SkySmoothVertex = ScreenRay + """
+
         out vec3 skyRgb;
         """ + SkyFunction + """
 
-        void main()
-        {
-            vec4 p = mvp * vec4(vertexPosition, 1.0);
-            vec2 ndc = p.xy / p.w;
-            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
-            skyRgb = max(skyColor(normalize(b.xyz / b.w - a.xyz / a.w)), vec3(0.0));
-            gl_Position = vec4(ndc, 0.99999, 1.0);
-        }
+        void main() { skyRgb = max(skyColor(normalize(screenRay())), vec3(0.0)); }
         """;
 
     public const string SkySmoothFragment = """
