@@ -152,6 +152,26 @@ public class MobTemplateTests
     }
 }
 
+public class MobAgainstThePlayerTests
+{
+    // Melee rays start where the mob holds its gun; from the shoulder line they passed beside the player.
+    [Theory]
+    [InlineData("Brute")]
+    [InlineData("Brawler")]
+    [InlineData("Rocketeer")]
+    [InlineData("Grenadier")]
+    public void EveryKindThatTargetsThePlayer_HurtsItFromJustAhead(string kind)
+    {
+        using var world = new Sandbox.Game.Tests.Fixtures.GameWorld();
+        var g = world.LoadGame();
+        g.Spawn.SpawnSavedItem(g.Player.Transform.Position + new Vector3(0, 0, 4), Quaternion.Identity, Vector3.One, kind);
+        world.Frames(2);
+        g.Game.StartGame();
+        for (int i = 0; i < 600 && g.Health.Health >= 100f; i++) world.Frame();
+        Assert.True(g.Health.Health < 100f, $"{kind} left the player at {g.Health.Health} after 10 s");
+    }
+}
+
 public class MobSaveTests
 {
     [Fact]

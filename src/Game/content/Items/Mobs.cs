@@ -92,7 +92,9 @@ public static class Mobs
         slot.Transform.LocalPosition = new Vector3(0, rig.HandHeight, 0);
         var gunManager = slot.AddComponent<GunManager>();
         var container = host.CreateObject("GunContainer", slot.Transform);
-        container.Transform.LocalPosition = new Vector3(rig.ShoulderX, 0, rig.HandReach);
+        // Fists strike along the middle of the body: a ray from the shoulder line passed beside a target as slim
+        // as the player, standing right in front.
+        container.Transform.LocalPosition = new Vector3(k.Melee ? 0f : rig.ShoulderX, 0, rig.HandReach);
         gunManager._GunContainer = container.Transform;
         gunManager._DefaultGunSO = k.Gun;
         mob.GunManager = gunManager;
