@@ -32,6 +32,8 @@ public static class GameScreens
         var canvas = Ui.CanvasObject(host, "InGameCanvas", 0);
         state._Canvas = canvas.GetComponent<Canvas>();
 
+        // First in the tree, so the hurt rim lies under every control.
+        HealthHud(canvas, icons);
         Ui.Picture(canvas, "Crosshair", icons.Crosshair, Color.White).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58));
         TooCloseHint(canvas, refs);
 
@@ -75,6 +77,36 @@ public static class GameScreens
         refs.Desktop._MenuPanel = menuPanel;
         state._ConfirmExitToLobby = ConfirmExit(canvas, state, icons);
         return joystick;
+    }
+
+    // Under the corner buttons, where neither the stick nor the key hints ever are.
+    private static void HealthHud(SceneObject canvas, Icons icons)
+    {
+        var hud = canvas.AddComponent<PlayerHealthHud>();
+        var rim = Ui.Picture(canvas, "HurtRim", icons.Vignette, PlayerHealthHud.HurtColor.WithAlpha(0f));
+        rim.PreserveAspect = false;
+        rim.RectTransform.Stretch();
+        rim.SceneObject.SetActive(false);
+        hud._HurtRim = rim;
+
+        var panel = Ui.Box(canvas, "Health", Ui.Glass, 16);
+        panel.RaycastTarget = false;
+        panel.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -196), new Vector2(352, 60));
+        Ui.Picture(panel.SceneObject, "Heart", icons.Heart, Ui.Danger).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(38, 38));
+        var track = Ui.Box(panel.SceneObject, "Track", new Color(1, 1, 1, 0.12f), 8);
+        track.RaycastTarget = false;
+        track.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(hud._FillWidth, 20));
+        var fill = Ui.Box(track.SceneObject, "Fill", PlayerHealthHud.ColorFor(100f), 8);
+        fill.RaycastTarget = false;
+        fill.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(hud._FillWidth, 20));
+        var label = Ui.Label(panel.SceneObject, "Value", "100", 32, Ui.TextMain, TextAlign.Right, FontStyle.Bold);
+        label.Wrap = false;
+        label.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(70, 44));
+        hud._Panel = panel.SceneObject;
+        hud._Fill = fill.RectTransform;
+        hud._FillImage = fill;
+        hud._Label = label;
+        panel.SceneObject.SetActive(false);
     }
 
     private static VirtualJoystick Stick(SceneObject canvas, Icons icons)
