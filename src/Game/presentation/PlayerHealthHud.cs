@@ -19,7 +19,7 @@ public sealed class PlayerHealthHud : Component
     [Inject] private PlayerController _player = null!;
 
     /// <summary>How the rim answers a hit: a floor for any hit, more per point lost, at most this strong.</summary>
-    public const float FlashBase = 0.2f, FlashPerPoint = 0.012f, FlashMax = 0.8f;
+    public const float FlashBase = 0.35f, FlashPerPoint = 0.015f, FlashMax = 0.8f;
     /// <summary>How fast the flash fades, in alpha per second of real time (stopped time does not hold it).</summary>
     public const float FlashFade = 1.4f;
     /// <summary>At or under this much health the rim stays faintly on, pulsing.</summary>
