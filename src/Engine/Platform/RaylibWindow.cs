@@ -67,6 +67,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The key that saves a screenshot into <see cref="ScreenshotFolder"/>.</summary>
     public KeyboardKey ScreenshotKey { get; set; } = KeyboardKey.F12;
 
+    /// <summary>The key that switches between the window and borderless full screen; Null turns it off.</summary>
+    public KeyboardKey FullscreenKey { get; set; } = KeyboardKey.F11;
+
     /// <summary>A frame rate that wins over the one the game asks for; null leaves the game's.</summary>
     public int? FrameRateCap { get; set; }
 
@@ -92,6 +95,12 @@ public sealed class RaylibWindow : IDisposable
         bool focused = true;
         for (long i = 0; !Raylib.WindowShouldClose() && !_host.QuitRequested && (frames is null || i < frames) && !(ShouldQuit?.Invoke() ?? false); i++)
         {
+            // Borderless rather than exclusive: the desktop keeps its mode, so switching is instant and alt-tab is safe.
+            if (FullscreenKey != KeyboardKey.Null && Raylib.IsKeyPressed(FullscreenKey))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "full screen" : "windowed");
+            }
             _host.Screen.Width = Raylib.GetScreenWidth();
             _host.Screen.Height = Raylib.GetScreenHeight();
             bool nowFocused = !Raylib.IsWindowMinimized();
