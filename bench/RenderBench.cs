@@ -59,6 +59,7 @@ public sealed class RenderBench : IBenchSuite
             var raw = new double[MeasuredFrames];
             var shadow = new double[MeasuredFrames];
             var sky = new double[MeasuredFrames];
+            var alloc = new double[MeasuredFrames];
             long mark = 0;
             double shadowNow = 0, skyNow = 0;
             for (int i = 0; i < MeasuredFrames; i++)
@@ -66,7 +67,9 @@ public sealed class RenderBench : IBenchSuite
                 // The whole frame as the player gets it, without pass fences.
                 renderer.PassFinished = null;
                 long t0 = Stopwatch.GetTimestamp();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 Frame(host);
+                alloc[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
                 GlFinish();
                 frame[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
@@ -106,6 +109,7 @@ public sealed class RenderBench : IBenchSuite
             output.WriteLine($"frame_vs_raw_{map}: {Median(ratio):F3}");
             output.WriteLine($"shadow_share_{map}: {Median(shadow):F3}");
             output.WriteLine($"sky_share_{map}: {Median(sky):F3}");
+            output.WriteLine($"frame_alloc_bytes_{map}: {Median(alloc):F0}");
             // What a fence costs with nothing queued: the floor under each pass's time.
             var fence = new double[MeasuredFrames];
             for (int i = 0; i < MeasuredFrames; i++)
