@@ -255,7 +255,8 @@ public static class GameScreens
             ("LMB / F", "Fire"), ("Q", "Spawn menu"), ("Wheel / 1 2", "Switch gun"),
             ("G", "Drop"), ("RMB / X", "Delete"), ("E", "Freeze"),
             ("Z / Ctrl+Z", "Undo"), ("Ctrl+Y", "Redo"), ("R", "Turn ghost"),
-            ("Type", "Search items"), ("Ctrl+D / RMB", "Star an item"), ("R", "Rematch (in menu)"),
+            ("Type", "Search items"), ("Ctrl+D", "Star an item"), ("R", "Rematch (in menu)"),
+            ("F11", "Full screen"), ("F3", "Stats overlay"), ("F12", "Screenshot"),
         };
         // Three to a line; the card grows with its lines, and the panel with the card.
         const int perLine = 3;
