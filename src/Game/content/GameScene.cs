@@ -63,7 +63,8 @@ public static class GameScene
         brain.FieldOfViewChanged = fov => camera.FieldOfView = fov;
         var playerCam = host.CreateObject("PlayerCam", directorObject.Transform).AddComponent<VirtualCamera>();
         playerCam.Follow = player.GetComponent<HealthPlayer>()!._CameraTarget;
-        playerCam.FieldOfView = 70f;
+        playerCam.FieldOfView = SettingsManager.DefaultFieldOfView;
+        settings._PlayerCamera = playerCam;
         var director = directorObject.AddComponent<CamerasDirector>();
         director._Brain = brain;
         director.CineCams.Add(playerCam);

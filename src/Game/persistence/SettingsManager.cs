@@ -3,7 +3,7 @@ using Sandbox.Engine.Audio;
 
 namespace Sandbox.Game;
 
-/// <summary>The settings panel: look sensitivity, music and sound, and the maker's web pages.</summary>
+/// <summary>The settings panel: look sensitivity, the field of view, music and sound, and the maker's web pages.</summary>
 public sealed class SettingsManager : Component, IInitializable
 {
     public Slider? _SliderSens;
@@ -26,10 +26,18 @@ public sealed class SettingsManager : Component, IInitializable
     public Slider? _SliderMouseSens;
     public Text? _TextMouseSensValue;
     public CheckBox? _CheckBoxInvertY;
+    public Slider? _SliderFov;
+    public Text? _TextFovValue;
+    /// <summary>The first-person view the field of view is set on.</summary>
+    public Sandbox.Engine.Cameras.VirtualCamera? _PlayerCamera;
+
+    /// <summary>The view's height in degrees when nothing is saved (about 100° across at 16:9), and its bounds.</summary>
+    public const float DefaultFieldOfView = 70f, MinFieldOfView = 50f, MaxFieldOfView = 90f;
 
     private int _sens = 10;
     private float _mouseSens = DefaultMouseSensitivity;
     private bool _invertY;
+    private float _fov = DefaultFieldOfView;
     private float _padSens = DefaultGamepadSensitivity;
     private bool _sound = true;
     private bool _music = true;
@@ -39,6 +47,9 @@ public sealed class SettingsManager : Component, IInitializable
     public float MouseSensitivity => _mouseSens;
     /// <summary>How fast the right stick turns the view at full lean, in degrees a second.</summary>
     public float GamepadSensitivity => _padSens;
+
+    /// <summary>The first-person view's height in degrees.</summary>
+    public float FieldOfView => _fov;
 
     /// <summary>True when moving the mouse away from the player looks down.</summary>
     public bool InvertY => _invertY;
@@ -52,10 +63,12 @@ public sealed class SettingsManager : Component, IInitializable
         Window.Switch(_Vis, false);
         _SliderSens?.SetValueWithoutNotify(_sens);
         _SliderMouseSens?.SetValueWithoutNotify(_mouseSens);
+        _SliderFov?.SetValueWithoutNotify(_fov);
         _CheckBoxInvertY?.SetState(_invertY);
         _CheckBoxMusic?.SetState(_music);
         _CheckBoxSound?.SetState(_sound);
         ApplyMixer();
+        ApplyFieldOfView();
         UpdateUI();
     }
 
@@ -63,6 +76,7 @@ public sealed class SettingsManager : Component, IInitializable
     {
         Window.Switch(_Vis, true);
         Load();
+        ApplyFieldOfView();
         _gameManager.SetPauseGame(true);
     }
 
@@ -84,6 +98,41 @@ public sealed class SettingsManager : Component, IInitializable
     {
         _mouseSens = CleanMouseSensitivity(degreesPerPixel);
         UpdateUI();
+    }
+
+    public void OnChangeFovSlider()
+    {
+        if (_SliderFov is null) return;
+        SetFieldOfView(_SliderFov.Value);
+    }
+
+    /// <summary>Sets the view's height in degrees, live; out-of-range or broken values fall back with a warning.</summary>
+    public void SetFieldOfView(float degrees)
+    {
+        _fov = CleanFieldOfView(degrees);
+        ApplyFieldOfView();
+        UpdateUI();
+    }
+
+    private void ApplyFieldOfView()
+    {
+        if (_PlayerCamera != null) _PlayerCamera.FieldOfView = _fov;
+    }
+
+    private static float CleanFieldOfView(float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Warning($"settings: field of view {value} is not an angle; using {DefaultFieldOfView}°");
+            return DefaultFieldOfView;
+        }
+        if (value is < MinFieldOfView or > MaxFieldOfView)
+        {
+            float clamped = Math.Clamp(value, MinFieldOfView, MaxFieldOfView);
+            Log.Warning($"settings: field of view {value} is out of range; using {clamped}°");
+            return clamped;
+        }
+        return value;
     }
 
     public void PressCheckBoxInvertY()
@@ -143,6 +192,7 @@ public sealed class SettingsManager : Component, IInitializable
     {
         if (_TextSensValue is not null) _TextSensValue.Value = _sens.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (_TextMouseSensValue is not null) _TextMouseSensValue.Value = _mouseSens.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        if (_TextFovValue is not null) _TextFovValue.Value = _fov.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "°";
     }
 
     private void Load()
@@ -150,6 +200,7 @@ public sealed class SettingsManager : Component, IInitializable
         _sens = _env.Prefs.GetInt("Sens", 10);
         _mouseSens = CleanMouseSensitivity(_env.Prefs.GetFloat("MouseSens", DefaultMouseSensitivity));
         _invertY = _env.Prefs.GetInt("InvertY", 0) == 1;
+        _fov = CleanFieldOfView(_env.Prefs.GetFloat("FieldOfView", DefaultFieldOfView));
         _padSens = _env.Prefs.GetFloat("PadSens", DefaultGamepadSensitivity);
         if (!float.IsFinite(_padSens) || _padSens is < 10f or > 720f)
         {
@@ -166,6 +217,7 @@ public sealed class SettingsManager : Component, IInitializable
         prefs.SetInt("Sens", _sens);
         prefs.SetFloat("MouseSens", _mouseSens);
         prefs.SetInt("InvertY", _invertY ? 1 : 0);
+        prefs.SetFloat("FieldOfView", _fov);
         _env.EncryptedPrefs.SetEncryptedInt("MusicSettings", _music ? 1 : 0);
         _env.EncryptedPrefs.SetEncryptedInt("SoundSettings", _sound ? 1 : 0);
         prefs.Save();

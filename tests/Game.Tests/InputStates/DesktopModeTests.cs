@@ -67,6 +67,26 @@ public sealed class DesktopModeTests : IDisposable
     }
 
     [Fact]
+    public void FieldOfView_ChangesTheViewAtOnce_IsKeptForTheNextVisit_AndBadValuesFallBack()
+    {
+        Assert.Equal(SettingsManager.DefaultFieldOfView, _game.Camera.FieldOfView);
+        _game.Settings.PressButtonOpenSettings();
+        _game.Settings.SetFieldOfView(85f);
+        _world.Frame();
+        Assert.Equal(85f, _game.Camera.FieldOfView);
+        _game.Settings.PressButtonSave();
+
+        var again = _world.LoadGame();
+        _world.Frames(2);
+        Assert.Equal(85f, again.Camera.FieldOfView);
+
+        again.Settings.SetFieldOfView(float.NaN);
+        Assert.Equal(SettingsManager.DefaultFieldOfView, again.Settings.FieldOfView);
+        again.Settings.SetFieldOfView(170f);
+        Assert.Equal(SettingsManager.MaxFieldOfView, again.Settings.FieldOfView);
+    }
+
+    [Fact]
     public void Pointer_IsCapturedInPlay_FreedByEveryPanel_AndCapturedAgainWhenItCloses()
     {
         Assert.True(_desktop.DesktopMode);

@@ -642,7 +642,7 @@ public static class GameScreens
         var window = panel.SceneObject;
         Ui.Heading(window, "Settings", icons.Settings, Ui.Accent);
 
-        var (slider, value) = SliderCard(window, "Sensitivity", "Touch look sensitivity", -108, 1, 30, "1", "30", true);
+        var (slider, value) = SliderCard(window, "Sensitivity", "Touch look sensitivity", -104, 1, 30, "1", "30", true);
         slider.SetValueWithoutNotify(10);
         slider.Handler = "OnChangeSensSlider";
         slider.OnValueChanged += _ => settings.OnChangeSensSlider();
@@ -650,16 +650,25 @@ public static class GameScreens
         settings._TextSensValue = value;
 
         var (mouse, mouseValue) = SliderCard(window, "MouseSensitivity", "Mouse: degrees per pixel",
-            -286, SettingsManager.MinMouseSensitivity, 0.5f, "0.01", "0.5", false);
+            -262, SettingsManager.MinMouseSensitivity, 0.5f, "0.01", "0.5", false);
         mouse.SetValueWithoutNotify(SettingsManager.DefaultMouseSensitivity);
         mouse.Handler = "OnChangeMouseSensSlider";
         mouse.OnValueChanged += _ => settings.OnChangeMouseSensSlider();
         settings._SliderMouseSens = mouse;
         settings._TextMouseSensValue = mouseValue;
 
-        settings._CheckBoxInvertY = CheckBoxRow(window, "Invert mouse Y", icons.Settings, -468, settings.PressCheckBoxInvertY, "PressCheckBoxInvertY", icons);
-        settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -578, settings.PressCheckBoxMusic, "PressCheckBoxMusic", icons);
-        settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -688, settings.PressCheckBoxSound, "PressCheckBoxSound", icons);
+        var (fov, fovValue) = SliderCard(window, "FieldOfView", "Field of view (height)",
+            -420, SettingsManager.MinFieldOfView, SettingsManager.MaxFieldOfView, "50°", "90°", true);
+        fov.SetValueWithoutNotify(SettingsManager.DefaultFieldOfView);
+        fov.Handler = "OnChangeFovSlider";
+        fov.OnValueChanged += _ => settings.OnChangeFovSlider();
+        settings._SliderFov = fov;
+        settings._TextFovValue = fovValue;
+
+        settings._CheckBoxInvertY = CheckBoxRow(window, "Invert mouse Y", icons.Settings, -580, settings.PressCheckBoxInvertY, "PressCheckBoxInvertY", icons);
+        // Music and sound share a line, as the two pages below do.
+        settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -690, settings.PressCheckBoxMusic, "PressCheckBoxMusic", icons, -197, 386);
+        settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -690, settings.PressCheckBoxSound, "PressCheckBoxSound", icons, 197, 386);
 
         Ui.Button(window, "Terms", "Terms", Ui.Secondary, "PressButtonTOS", settings.PressButtonTOS, 30, icons.Document)
             .At(new Vector2(0.5f, 1), new Vector2(-197, -802), new Vector2(386, 84));
@@ -678,18 +687,18 @@ public static class GameScreens
     {
         var card = Ui.Box(window, name, Ui.Card, 22);
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(780, 170));
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(780, 150));
         Ui.Label(card.SceneObject, "Label", caption, 32, Ui.TextMain, TextAlign.Left)
-            .At(new Vector2(0, 1), new Vector2(32, -24), new Vector2(560, 46));
+            .At(new Vector2(0, 1), new Vector2(32, -20), new Vector2(560, 46));
         var chip = Ui.Box(card.SceneObject, "Chip", Ui.Accent.WithAlpha(0.2f), 16);
         chip.RaycastTarget = false;
-        chip.At(new Vector2(1, 1), new Vector2(-28, -20), new Vector2(110, 54));
+        chip.At(new Vector2(1, 1), new Vector2(-28, -16), new Vector2(110, 50));
         var value = Ui.Label(chip.SceneObject, "Value", "", 34, Ui.Accent, TextAlign.Center, FontStyle.Bold);
         value.RectTransform.Stretch();
-        Ui.Label(card.SceneObject, "Min", minText, 24, Ui.TextMuted).At(new Vector2(0, 0), new Vector2(36, 40), new Vector2(70, 36));
-        Ui.Label(card.SceneObject, "Max", maxText, 24, Ui.TextMuted).At(new Vector2(1, 0), new Vector2(-34, 40), new Vector2(70, 36));
+        Ui.Label(card.SceneObject, "Min", minText, 24, Ui.TextMuted).At(new Vector2(0, 0), new Vector2(36, 30), new Vector2(70, 36));
+        Ui.Label(card.SceneObject, "Max", maxText, 24, Ui.TextMuted).At(new Vector2(1, 0), new Vector2(-34, 30), new Vector2(70, 36));
         var sliderObject = Ui.Child(card.SceneObject, "Slider");
-        sliderObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(600, 56));
+        sliderObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(600, 56));
         var slider = sliderObject.AddComponent<Slider>();
         slider.MinValue = min;
         slider.MaxValue = max;
@@ -698,12 +707,13 @@ public static class GameScreens
     }
 
     // A whole row is the check box's button, so the label can be tapped too; the mark shows when it is on.
-    private static CheckBox CheckBoxRow(SceneObject window, string name, Sprite icon, float top, Action handler, string handlerName, Icons icons)
+    private static CheckBox CheckBoxRow(SceneObject window, string name, Sprite icon, float top, Action handler, string handlerName, Icons icons,
+        float x = 0f, float width = 780f)
     {
         var row = Ui.Box(window, $"CheckBox{name}", Ui.Card, 22);
-        row.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(780, 100));
+        row.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(x, top), new Vector2(width, 100));
         Ui.Picture(row.SceneObject, "Icon", icon, Ui.TextMuted).At(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(44, 44));
-        Ui.Label(row.SceneObject, "Label", name, 34, Ui.TextMain, TextAlign.Left).At(new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(500, 50));
+        Ui.Label(row.SceneObject, "Label", name, 34, Ui.TextMain, TextAlign.Left).At(new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(width - 280, 50));
         var box = Ui.Box(row.SceneObject, "Box", new Color(1, 1, 1, 0.06f), 16);
         box.RaycastTarget = false;
         box.OutlineWidth = 3;
