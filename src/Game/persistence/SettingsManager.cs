@@ -119,21 +119,8 @@ public sealed class SettingsManager : Component, IInitializable
         if (_PlayerCamera != null) _PlayerCamera.FieldOfView = _fov;
     }
 
-    private static float CleanFieldOfView(float value)
-    {
-        if (!float.IsFinite(value))
-        {
-            Log.Warning($"settings: field of view {value} is not an angle; using {DefaultFieldOfView}°");
-            return DefaultFieldOfView;
-        }
-        if (value is < MinFieldOfView or > MaxFieldOfView)
-        {
-            float clamped = Math.Clamp(value, MinFieldOfView, MaxFieldOfView);
-            Log.Warning($"settings: field of view {value} is out of range; using {clamped}°");
-            return clamped;
-        }
-        return value;
-    }
+    private static float CleanFieldOfView(float value) =>
+        Clean(value, float.IsFinite(value), DefaultFieldOfView, MinFieldOfView, MaxFieldOfView, "field of view", "°", "an angle");
 
     public void PressCheckBoxInvertY()
     {
@@ -141,17 +128,23 @@ public sealed class SettingsManager : Component, IInitializable
         _CheckBoxInvertY?.SetState(_invertY);
     }
 
-    private static float CleanMouseSensitivity(float value)
+    private static float CleanMouseSensitivity(float value) =>
+        Clean(value, float.IsFinite(value) && value > 0f, DefaultMouseSensitivity, MinMouseSensitivity, MaxMouseSensitivity,
+            "mouse sensitivity", " degrees per pixel", "a turn");
+
+    // A value read from the preferences or a slider: unusable ones give way to the default, out-of-range ones are
+    // clamped, each with a warning that names what was wrong.
+    private static float Clean(float value, bool usable, float fallback, float min, float max, string what, string unit, string kind)
     {
-        if (!float.IsFinite(value) || value <= 0f)
+        if (!usable)
         {
-            Log.Warning($"settings: mouse sensitivity {value} is not a turn; using {DefaultMouseSensitivity} degrees per pixel");
-            return DefaultMouseSensitivity;
+            Log.Warning($"settings: {what} {value} is not {kind}; using {fallback}{unit}");
+            return fallback;
         }
-        if (value is < MinMouseSensitivity or > MaxMouseSensitivity)
+        if (value < min || value > max)
         {
-            float clamped = Math.Clamp(value, MinMouseSensitivity, MaxMouseSensitivity);
-            Log.Warning($"settings: mouse sensitivity {value} is out of range; using {clamped} degrees per pixel");
+            float clamped = Math.Clamp(value, min, max);
+            Log.Warning($"settings: {what} {value} is out of range; using {clamped}{unit}");
             return clamped;
         }
         return value;
