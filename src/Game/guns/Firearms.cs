@@ -57,8 +57,11 @@ public abstract class WeaponGun : Gun, IThrowable
         _ShotAudio?.PlayOneShot(_ShotAudio.Clip);
         var start = _BulletStartPos ?? Transform;
         if (!Physics.Raycast(Host, start.Position, start.Forward, out var hit, Range, Physics.DefaultRaycastLayers)) return;
-        if (hit.Collider.SceneObject.TryGetComponent<HealthController>(out var health) && health.MobType != _mobType)
+        if (hit.Collider.SceneObject.TryGetComponent<HealthController>(out var health) && health.MobType != _mobType && !health.IsDead)
+        {
             health.TakeDamage(GunSO?.Damage ?? 0f, hit.Point, hit.Normal);
+            if (_isPlayer) _gunManager?.ReportHit(health.IsDead);
+        }
         _vfxManager.PlayVfx("DustVertical", hit.Point, hit.Normal, 1f, null);
     }
 

@@ -102,6 +102,19 @@ public sealed class GunManager : Component
 
     /// <summary>The held gun, or null once something else destroyed it.</summary>
     public Gun? CurrentGun => _currentGun == null ? null : _currentGun;
+
+    /// <summary>How many shots from this slot's guns have hurt a character; the HUD's hit marker counts on it.</summary>
+    public int Hits { get; private set; }
+
+    /// <summary>Whether the last of <see cref="Hits"/> killed what it hit.</summary>
+    public bool LastHitKilled { get; private set; }
+
+    /// <summary>Counts a shot that hurt a character.</summary>
+    public void ReportHit(bool killed)
+    {
+        Hits++;
+        LastHitKilled = killed;
+    }
     public SpawnItemSO? WeaponSO => _weaponSO;
     public bool HoldsSpawnGun => _currentGun?.ItemSO is { } so && ReferenceEquals(so, _DefaultGunSO);
 

@@ -35,6 +35,9 @@ public static class GameScreens
         // First in the tree, so the hurt rim lies under every control.
         HealthHud(canvas, icons);
         Ui.Picture(canvas, "Crosshair", icons.Crosshair, Color.White).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58));
+        var hitMark = Ui.Picture(canvas, "HitMark", icons.HitMark, HitMarker.HitColor).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
+        hitMark.SceneObject.SetActive(false);
+        canvas.AddComponent<HitMarker>()._Mark = hitMark;
         TooCloseHint(canvas, refs);
 
         // The thumbs' controls sit in one group that the desktop way of playing hides as a whole; the buttons

@@ -171,6 +171,16 @@ public sealed class Icons
         return Color.Clear;
     });
 
+    /// <summary>Four short strokes on the diagonals round the crosshair, leaving its middle free; tinted when shown.</summary>
+    public Sprite HitMark { get; } = Painted("hit mark", 64, (u, v) =>
+    {
+        float a = MathF.Abs(u), b = MathF.Abs(v);
+        float along = (a + b) * 0.7071f, across = MathF.Abs(a - b) * 0.7071f;
+        if (along > 0.42f && along < 0.92f && across < 0.07f) return Color.White;
+        if (along > 0.38f && along < 0.96f && across < 0.12f) return new Color(0, 0, 0, 0.5f);
+        return Color.Clear;
+    });
+
     /// <summary>The stick's base: a dark glass disc, a rim and four arrows pointing the ways it moves.</summary>
     public Sprite StickBase { get; } = Painted("stick base", 256, (u, v) =>
     {
