@@ -37,6 +37,10 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     private Matrix4x4 _cacheLightVP;
     private bool _cacheValid;
     private int _cacheCount, _staticSeen, _pendingStatic, _dynamicCasters;
+    // The opaque boxes of the last collected view, for the sky's cache: how many, a sum of one hash per renderer
+    // (so the set is known whatever its order), and how many views had one of them move.
+    private int _boxCount;
+    private ulong _boxSet, _boxMoves;
     private bool _cacheDirty;
     private long _cacheDrawnFrame;
     private uint _shadowSampled;
@@ -481,6 +485,9 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         foreach (var g in _staticCasters.Values) g.Count = 0;
         _stillRenderers.Clear();
         _staticSeen = _pendingStatic = _dynamicCasters = 0;
+        _boxCount = 0;
+        _boxSet = 0;
+        bool boxMoved = false;
         _collectLightVP = lightVP;
         _dx0 = _dy0 = int.MaxValue;
         _dx1 = _dy1 = int.MinValue;
@@ -562,7 +569,14 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
             var key = new GroupKey(mesh, mat.Emission, mat.Smoothness, mat.Unlit);
             if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new Group();
             group.Add(inst);
+            if (mesh.IsBox)
+            {
+                _boxCount++;
+                _boxSet += Mix((ulong)(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r) * 0x9E3779B97F4A7C15UL);
+                boxMoved |= moved;
+            }
         }
+        if (boxMoved) _boxMoves++;
         // Drop groups that stayed empty for good (materials that went away) so the table does not grow forever.
         if (_frame % 120 == 0)
         {
@@ -852,26 +866,9 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         }
     }
 
-    // Which opaque boxes this view draws, and where: a sum of one hash per box, so their order does not matter.
-    private ulong BoxSignature()
-    {
-        ulong sum = 0;
-        foreach (var (key, group) in _groups)
-        {
-            if (group.Count == 0 || !key.Mesh.IsBox) continue;
-            var ext = key.Mesh.BoundsExtents;
-            ulong meshBits = Mix(((ulong)BitConverter.SingleToUInt32Bits(ext.X) << 32 | BitConverter.SingleToUInt32Bits(ext.Y))
-                ^ ((ulong)BitConverter.SingleToUInt32Bits(ext.Z) << 16));
-            for (int i = 0; i < group.Count; i++)
-            {
-                ulong h = meshBits;
-                foreach (var w in MemoryMarshal.Cast<Matrix4x4, ulong>(new ReadOnlySpan<Matrix4x4>(group.Items, i, 1)))
-                    h = (h ^ w) * 0x9E3779B97F4A7C15UL;
-                sum += Mix(h);
-            }
-        }
-        return sum;
-    }
+    // Which opaque boxes this view draws, and where. Collecting the view already tells which renderers moved, so
+    // this costs nothing per box: the set, and a count that changes whenever one of them moved.
+    private ulong BoxSignature() => Mix(_boxSet ^ ((ulong)(uint)_boxCount << 40) ^ (_boxMoves * 0xC2B2AE3D27D4EB4FUL));
 
     private static ulong Mix(ulong x)
     {

@@ -181,6 +181,42 @@ public class RenderWindowTests
         finally { render.Dispose(); }
     }
 
+    // The sky's tiles are kept while the view and its boxes stay put; a box that moves or goes must not leave a
+    // hole where it hid the sky.
+    [WindowFact]
+    public void Sky_ComesBack_WhereABoxThatHidItMovedAwayOrWentOut()
+    {
+        using var window = new TestWindow();
+        var (host, render, cam) = Scene(320, 240, Vector3.Zero, MathX.Forward);
+        var wall = Box(host, new Vector3(0, 0, 5), Color.Red, scale: new Vector3(40, 40, 1));
+        try
+        {
+            render.RenderToPicture(cam);
+            Assert.True(render.SkyHiddenCells > 0, "the wall hid no cell, so nothing is tested");
+
+            wall.Transform.Position = new Vector3(200, 0, 5);
+            SameAsPlainSky("moved away");
+
+            wall.Transform.Position = new Vector3(0, 0, 5);
+            render.RenderToPicture(cam);
+            Assert.True(render.SkyHiddenCells > 0);
+            wall.SceneObject.SetActive(false);
+            SameAsPlainSky("switched off");
+        }
+        finally { render.Dispose(); }
+
+        void SameAsPlainSky(string what)
+        {
+            var quick = render.RenderToPicture(cam);
+            render.SkyShortcuts = false;
+            var plain = render.RenderToPicture(cam);
+            render.SkyShortcuts = true;
+            int worst = 0;
+            for (int i = 0; i < plain.Pixels.Length; i++) worst = Math.Max(worst, Math.Abs(plain.Pixels[i] - quick.Pixels[i]));
+            Assert.True(worst <= 1, $"{what}: a channel is off by {worst} where the sky should be");
+        }
+    }
+
     [WindowFact]
     public void Vignette_DarkensTheCorners_OnlyWhileActive()
     {
