@@ -158,7 +158,6 @@ public static class GameScreens
         Ui.KeyHint(freeze.SceneObject, "E", new Vector2(0.5f, 0));
     }
 
-    // The settings and menu tiles top-left; the two hand slots and the spawn menu top-right.
     // Under the crosshair while the item in sight is nearer than the spawn gun's ray begins.
     private static void TooCloseHint(SceneObject canvas, GameScreenRefs refs)
     {
@@ -188,6 +187,7 @@ public static class GameScreens
         return bar.SceneObject;
     }
 
+    // The settings and menu tiles top-left; the two hand slots and the spawn menu top-right.
     private static (Button SpawnMenu, Button Menu) TopBar(SceneObject canvas, SceneObject touchHud, GameScreenRefs refs, Icons icons)
     {
         var state = refs.Input.PlayerInputInGameState;
@@ -645,28 +645,14 @@ public static class GameScreens
         var window = panel.SceneObject;
         Ui.Heading(window, "Settings", icons.Settings, Ui.Accent);
 
-        var (slider, value) = SliderCard(window, "Sensitivity", "Touch look sensitivity", -104, 1, 30, "1", "30", true);
-        slider.SetValueWithoutNotify(10);
-        slider.Handler = "OnChangeSensSlider";
-        slider.OnValueChanged += _ => settings.OnChangeSensSlider();
-        settings._SliderSens = slider;
-        settings._TextSensValue = value;
-
-        var (mouse, mouseValue) = SliderCard(window, "MouseSensitivity", "Mouse: degrees per pixel",
-            -262, SettingsManager.MinMouseSensitivity, 0.5f, "0.01", "0.5", false);
-        mouse.SetValueWithoutNotify(SettingsManager.DefaultMouseSensitivity);
-        mouse.Handler = "OnChangeMouseSensSlider";
-        mouse.OnValueChanged += _ => settings.OnChangeMouseSensSlider();
-        settings._SliderMouseSens = mouse;
-        settings._TextMouseSensValue = mouseValue;
-
-        var (fov, fovValue) = SliderCard(window, "FieldOfView", "Field of view (height)",
-            -420, SettingsManager.MinFieldOfView, SettingsManager.MaxFieldOfView, "50°", "90°", true);
-        fov.SetValueWithoutNotify(SettingsManager.DefaultFieldOfView);
-        fov.Handler = "OnChangeFovSlider";
-        fov.OnValueChanged += _ => settings.OnChangeFovSlider();
-        settings._SliderFov = fov;
-        settings._TextFovValue = fovValue;
+        (settings._SliderSens, settings._TextSensValue) = SliderCard(window, "Sensitivity", "Touch look sensitivity", -104,
+            1, 30, "1", "30", true, 10, "OnChangeSensSlider", settings.OnChangeSensSlider);
+        (settings._SliderMouseSens, settings._TextMouseSensValue) = SliderCard(window, "MouseSensitivity", "Mouse: degrees per pixel", -262,
+            SettingsManager.MinMouseSensitivity, 0.5f, "0.01", "0.5", false, SettingsManager.DefaultMouseSensitivity,
+            "OnChangeMouseSensSlider", settings.OnChangeMouseSensSlider);
+        (settings._SliderFov, settings._TextFovValue) = SliderCard(window, "FieldOfView", "Field of view (height)", -420,
+            SettingsManager.MinFieldOfView, SettingsManager.MaxFieldOfView, "50°", "90°", true, SettingsManager.DefaultFieldOfView,
+            "OnChangeFovSlider", settings.OnChangeFovSlider);
 
         settings._CheckBoxInvertY = CheckBoxRow(window, "Invert mouse Y", icons.Settings, -580, settings.PressCheckBoxInvertY, "PressCheckBoxInvertY", icons);
         // Music and sound share a line, as the two pages below do.
@@ -685,8 +671,9 @@ public static class GameScreens
         panel.Closing += settings.PressButtonSave;
     }
 
+    // A slider on its card, wired to the settings' handler; the handler reads the value back from the slider.
     private static (Slider Slider, Text Value) SliderCard(SceneObject window, string name, string caption, float top,
-        float min, float max, string minText, string maxText, bool whole)
+        float min, float max, string minText, string maxText, bool whole, float initial, string handler, Action changed)
     {
         var card = Ui.Box(window, name, Ui.Card, 22);
         card.RaycastTarget = false;
@@ -706,6 +693,9 @@ public static class GameScreens
         slider.MinValue = min;
         slider.MaxValue = max;
         slider.WholeNumbers = whole;
+        slider.SetValueWithoutNotify(initial);
+        slider.Handler = handler;
+        slider.OnValueChanged += _ => changed();
         return (slider, value);
     }
 
