@@ -48,7 +48,7 @@ public sealed record AppOptions
                 case "--previews":
                     // The folder may be left out: the tool then writes where the content expects its previews.
                     bool given = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
-                    o = o with { Previews = given ? args[++i] : Sandbox.Game.MakeScreenShotsPreview.DefaultFolder };
+                    o = o with { Previews = given ? args[++i] : Sandbox.Game.Presentation.MakeScreenShotsPreview.DefaultFolder };
                     break;
                 case "--help" or "-h": throw new ArgumentException(Usage);
                 default: throw new ArgumentException($"unknown option '{args[i]}'\n{Usage}");

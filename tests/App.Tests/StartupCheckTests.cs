@@ -41,8 +41,8 @@ public class StartupCheckTests
 
     [Theory]
     [InlineData(new[] { "--previews", "out/pics" }, "out/pics", false)]
-    [InlineData(new[] { "--previews" }, Sandbox.Game.MakeScreenShotsPreview.DefaultFolder, false)]
-    [InlineData(new[] { "--previews", "--headless" }, Sandbox.Game.MakeScreenShotsPreview.DefaultFolder, true)]
+    [InlineData(new[] { "--previews" }, Sandbox.Game.Presentation.MakeScreenShotsPreview.DefaultFolder, false)]
+    [InlineData(new[] { "--previews", "--headless" }, Sandbox.Game.Presentation.MakeScreenShotsPreview.DefaultFolder, true)]
     public void PreviewsOption_TakesAnOptionalFolder(string[] args, string folder, bool headless)
     {
         var o = AppOptions.Parse(args);

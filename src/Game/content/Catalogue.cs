@@ -1,3 +1,5 @@
+using Sandbox.Game.Guns;
+
 namespace Sandbox.Game.Content;
 
 /// <summary>The item catalogue: the mobs of each side, props, the spawn gun, the weapons and the tools.</summary>

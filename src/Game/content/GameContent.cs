@@ -1,3 +1,7 @@
+using Sandbox.Game.Frame;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Layout;
+
 namespace Sandbox.Game.Content;
 
 /// <summary>Everything built once per run from code: maps, items, effects. Templates live outside the scenes, so they outlast scene loads.</summary>

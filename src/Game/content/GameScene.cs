@@ -1,3 +1,12 @@
+using Sandbox.Game.Content.Screens;
+using Sandbox.Game.Controls;
+using Sandbox.Game.Damage;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Persistence;
+using Sandbox.Game.Player;
+using Sandbox.Game.Presentation;
+using Sandbox.Game.Spawn;
+
 namespace Sandbox.Game.Content;
 
 /// <summary>The game scene "SampleScene": the services, the player, the screens and the entry point.</summary>

@@ -1,3 +1,5 @@
+using Sandbox.Game.Frame;
+
 namespace Sandbox.Game.Content;
 
 /// <summary>The game's maps, the default one ("Roof") first.</summary>

@@ -1,3 +1,6 @@
+using Sandbox.Game.Layout;
+using Sandbox.Game.Presentation;
+
 namespace Sandbox.Game.Content;
 
 /// <summary>

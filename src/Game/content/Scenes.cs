@@ -1,3 +1,8 @@
+using Sandbox.Game.Content.Screens;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Lobby;
+using Sandbox.Game.Presentation;
+
 namespace Sandbox.Game.Content;
 
 /// <summary>The three scenes, composed in code the way an editor would have laid them out.</summary>

@@ -1,4 +1,5 @@
-namespace Sandbox.Game;
+
+namespace Sandbox.Game.Damage;
 
 /// <summary>
 /// A piece of ammunition: it rides in its launcher until launched, then flies or rolls by itself and acts once.

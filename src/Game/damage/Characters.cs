@@ -1,4 +1,4 @@
-namespace Sandbox.Game;
+namespace Sandbox.Game.Damage;
 
 /// <summary>
 /// Every live health component of the scene: the characters. Mobs look round for enemies every frame; walking this

@@ -1,4 +1,6 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Presentation;
+
+namespace Sandbox.Game.Damage;
 
 /// <summary>Area damage and a push, centred on this component's object.</summary>
 public sealed class Explosion : Component

@@ -1,4 +1,10 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Controls;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Player;
+using Sandbox.Game.Presentation;
+
+namespace Sandbox.Game.Damage;
 
 /// <summary>The hit points of a character; it dies exactly once.</summary>
 public abstract class HealthController : Component

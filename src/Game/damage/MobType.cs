@@ -1,4 +1,4 @@
-namespace Sandbox.Game;
+namespace Sandbox.Game.Damage;
 
 /// <summary>The side of a character.</summary>
 public enum MobType { Neutral = 0, Friend = 1, Enemy = 2 }

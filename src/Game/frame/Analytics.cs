@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Sandbox.Game.Controls;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Frame;
 
 /// <summary>Where analytics events go.</summary>
 public interface IAnalyticsClient

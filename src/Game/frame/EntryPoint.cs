@@ -1,6 +1,6 @@
 using Sandbox.Engine;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Frame;
 
 /// <summary>Initialises the scene's managers in the order the scene lists them.</summary>
 public sealed class EntryPoint : Component

@@ -1,6 +1,7 @@
 using Sandbox.Engine;
+using Sandbox.Game.Persistence;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Frame;
 
 /// <summary>
 /// What the game's services stand on: the data folder, the preference store, the settings and the platform

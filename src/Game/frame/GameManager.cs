@@ -1,7 +1,9 @@
 using System.Buffers;
 using Sandbox.Engine;
+using Sandbox.Game.Controls;
+using Sandbox.Game.Persistence;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Frame;
 
 /// <summary>The game scene's phase (build or battle), pause and stopped time.</summary>
 public sealed class GameManager : Component, IInitializable

@@ -1,6 +1,7 @@
 using Sandbox.Engine;
+using Sandbox.Game.Content;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Frame;
 
 /// <summary>The start-up scene's only component: fixes the frame rate, wakes the social platform, hands over to the lobby.</summary>
 public sealed class InitApp : Component

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Sandbox.Engine;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Persistence;
+using Sandbox.Game.Spawn;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Frame;
 
 /// <summary>The description of a map: its name, its template and its lobby picture.</summary>
 public sealed class LevelSO

@@ -1,4 +1,10 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Controls;
+using Sandbox.Game.Persistence;
+using Sandbox.Game.Player;
+using Sandbox.Game.Presentation;
+using Sandbox.Game.Spawn;
+
+namespace Sandbox.Game.Frame;
 
 /// <summary>The game scene's composition root: the services, each one shared instance.</summary>
 public sealed class SampleSceneInstaller : Component, IInstaller

@@ -1,4 +1,4 @@
-namespace Sandbox.Game;
+namespace Sandbox.Game.Frame;
 
 /// <summary>The social platform the start-up scene keeps activated.</summary>
 public interface ISocialSdk

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Sandbox.Engine;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Frame;
 
 /// <summary>Opens web pages for the player.</summary>
 public interface IUrlOpener

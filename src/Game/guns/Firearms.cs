@@ -1,4 +1,9 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Damage;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Player;
+using Sandbox.Game.Presentation;
+
+namespace Sandbox.Game.Guns;
 
 /// <summary>A hit-scan gun: a 100-unit ray from its bullet start hurts a character of another side. It can be thrown.</summary>
 public abstract class WeaponGun : Gun, IThrowable

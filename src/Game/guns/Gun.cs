@@ -1,4 +1,12 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Controls;
+using Sandbox.Game.Damage;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Persistence;
+using Sandbox.Game.Presentation;
+using Sandbox.Game.Spawn;
+
+namespace Sandbox.Game.Guns;
 
 /// <summary>Guns that can lie loose in the world for mobs to pick up.</summary>
 public interface IThrowable

@@ -1,4 +1,8 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Damage;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Player;
+
+namespace Sandbox.Game.Guns;
 
 /// <summary>Fires the rocket loaded in its mount; the model sinks on firing and rises with the next rocket. It can be thrown.</summary>
 public sealed class RocketGun : Gun, IThrowable

@@ -1,4 +1,9 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Player;
+using Sandbox.Game.Presentation;
+using Sandbox.Game.Spawn;
+
+namespace Sandbox.Game.Guns;
 
 /// <summary>The building tool: places the selected item where the view points and deletes placed items.</summary>
 public sealed class PlayerSpawnGun : Gun

@@ -1,4 +1,9 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Persistence;
+using Sandbox.Game.Spawn;
+
+namespace Sandbox.Game.Guns;
 
 /// <summary>
 /// Picks up a loose prop or gun while the trigger is held and carries it at its distance in front of the view.

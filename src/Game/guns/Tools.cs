@@ -1,4 +1,11 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Persistence;
+using Sandbox.Game.Player;
+using Sandbox.Game.Presentation;
+using Sandbox.Game.Spawn;
+
+namespace Sandbox.Game.Guns;
 
 /// <summary>Enlarges or shrinks the placed item the player looks at, ten per cent a use, within limits.</summary>
 public sealed class ToolIncrease : Gun

@@ -1,6 +1,10 @@
 using Raylib_cs;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Player;
+using Sandbox.Game.Presentation;
+using Sandbox.Game.Spawn;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Controls;
 
 /// <summary>
 /// The keyboard and mouse on top of the touch controls: every key does what its on-screen button does,

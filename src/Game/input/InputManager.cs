@@ -1,4 +1,8 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Player;
+using Sandbox.Game.Presentation;
+
+namespace Sandbox.Game.Controls;
 
 /// <summary>Owns the player's input modes and forwards the per-frame input step to the current one.</summary>
 public sealed class InputManager : Component, IInitializable

@@ -1,4 +1,12 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Content;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Persistence;
+using Sandbox.Game.Player;
+using Sandbox.Game.Presentation;
+using Sandbox.Game.Spawn;
+
+namespace Sandbox.Game.Controls;
 
 /// <summary>The living player's controls: look by dragging on the right half, and every in-game button.</summary>
 public sealed class InputStatePlayerInGame : InputState

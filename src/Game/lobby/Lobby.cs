@@ -1,6 +1,8 @@
 using Sandbox.Engine;
+using Sandbox.Game.Content;
+using Sandbox.Game.Frame;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Lobby;
 
 /// <summary>The lobby: pick a map, then start the game scene behind a loading splash.</summary>
 public sealed class LobbyManager : Component

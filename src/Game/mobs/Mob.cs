@@ -1,4 +1,11 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Damage;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Persistence;
+using Sandbox.Game.Presentation;
+
+namespace Sandbox.Game.Mobs;
 
 /// <summary>
 /// A character of one side that walks the navigation mesh, looks for characters of other sides, chases, aims and

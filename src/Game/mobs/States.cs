@@ -1,4 +1,6 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Damage;
+
+namespace Sandbox.Game.Mobs;
 
 /// <summary>Runs one state at a time; a change exits the old state and enters the new one at once.</summary>
 public sealed class StateMachine

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Persistence;
 
 /// <summary>
 /// The cipher both stores share: AES-128-CBC, a zero vector, PKCS #7 padding, Base64 without line breaks.

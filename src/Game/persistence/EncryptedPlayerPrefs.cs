@@ -1,7 +1,8 @@
 using System.Globalization;
 using Sandbox.Engine;
+using Sandbox.Game.Frame;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Persistence;
 
 /// <summary>Preference values enciphered one by one in the persistent key-value store.</summary>
 public sealed class EncryptedPlayerPrefs

@@ -1,6 +1,7 @@
 using Sandbox.Engine;
+using Sandbox.Game.Frame;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Persistence;
 
 /// <summary>Enciphers whole save files (Base64 of AES-128-CBC; see <see cref="AesText"/>).</summary>
 public sealed class EncryptionManager

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Player;
+using Sandbox.Game.Presentation;
+using Sandbox.Game.Spawn;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Persistence;
 
 /// <summary>
 /// The player's named layouts of each map: files under <c>layouts/&lt;map&gt;/</c> in the data folder, each exactly

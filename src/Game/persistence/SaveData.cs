@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Persistence;
 
 /// <summary>The layout of one map as its save file holds it.</summary>
 public sealed class SaveData

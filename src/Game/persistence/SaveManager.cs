@@ -1,7 +1,11 @@
 using System.Text.Json;
 using Sandbox.Engine;
+using Sandbox.Game.Content;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Player;
+using Sandbox.Game.Spawn;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Persistence;
 
 /// <summary>Writes, reads and deletes each map's save file.</summary>
 public sealed class SaveManager : Component

@@ -1,4 +1,10 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Controls;
+using Sandbox.Game.Damage;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Presentation;
+
+namespace Sandbox.Game.Player;
 
 /// <summary>The first-person body: walks with the stick, falls and jumps on its own gravity, turns the view.</summary>
 public sealed class PlayerController : Component, IInitializable

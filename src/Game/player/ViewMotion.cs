@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Player;
 
 /// <summary>Lets a value follow another at a rate: the shared step of the recoils and bobs.</summary>
 internal static class Follow

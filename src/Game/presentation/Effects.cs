@@ -1,7 +1,8 @@
 using System.Numerics;
 using Sandbox.Engine;
+using Sandbox.Game.Mobs;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Presentation;
 
 /// <summary>Creates named particle effects on request; an effect's name is its template object's name.</summary>
 public sealed class VfxManager : Component

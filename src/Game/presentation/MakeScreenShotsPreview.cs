@@ -1,6 +1,6 @@
 using Sandbox.Engine.Rendering;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Presentation;
 
 /// <summary>
 /// The content tool that photographs objects one by one for preview pictures: every half second it shows the

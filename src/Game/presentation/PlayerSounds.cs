@@ -1,4 +1,4 @@
-namespace Sandbox.Game;
+namespace Sandbox.Game.Presentation;
 
 /// <summary>Footsteps, jumps and landings of the player, from its character controller, through the named sounds.</summary>
 public sealed class PlayerSounds : Component

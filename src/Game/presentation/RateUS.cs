@@ -1,7 +1,8 @@
 using System.Collections;
 using Sandbox.Engine.Platform;
+using Sandbox.Game.Frame;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Presentation;
 
 /// <summary>
 /// The rate button's flow: ask the review service for a review, and only if it agrees, launch it. Every

@@ -1,6 +1,6 @@
 using Sandbox.Engine;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Presentation;
 
 /// <summary>One named sound: an audio source with one-shot, looping, fading and rate-limited playing.</summary>
 public sealed class SoundManager : Component

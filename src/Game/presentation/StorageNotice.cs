@@ -1,8 +1,7 @@
 using Sandbox.Engine;
 using Sandbox.Engine.UI;
-using Sandbox.Game.Content;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Presentation;
 
 /// <summary>
 /// Tells the player once, over whatever screen is showing, that the data folder cannot be written and so nothing

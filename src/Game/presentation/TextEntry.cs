@@ -1,6 +1,6 @@
 using KeyboardKey = Raylib_cs.KeyboardKey;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Presentation;
 
 /// <summary>
 /// A one-line field typed on the keyboard while its object is shown: it takes the characters the keyboard types (its

@@ -1,4 +1,4 @@
-namespace Sandbox.Game;
+namespace Sandbox.Game.Presentation;
 
 /// <summary>A short message at the top of the screen that fades by itself (what was undone, what was saved).</summary>
 public sealed class Toast : Component

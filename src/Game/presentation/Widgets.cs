@@ -2,7 +2,7 @@ using Sandbox.Engine;
 using Sandbox.Engine.Animation;
 using Sandbox.Engine.UI;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Presentation;
 
 /// <summary>
 /// A panel that opens with its animator's "show" state and a sound, over an optional dimming backdrop,

@@ -1,4 +1,10 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Persistence;
+using Sandbox.Game.Presentation;
+
+namespace Sandbox.Game.Spawn;
 
 /// <summary>
 /// The build actions of this visit, to undo and redo: placing, deleting, resizing, freezing, moving by hand, and

@@ -1,4 +1,10 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Controls;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Player;
+
+namespace Sandbox.Game.Spawn;
 
 /// <summary>A spawn-menu button standing for one item.</summary>
 public abstract class SpawnButton : Component

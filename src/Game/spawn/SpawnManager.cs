@@ -1,4 +1,13 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Controls;
+using Sandbox.Game.Damage;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Persistence;
+using Sandbox.Game.Player;
+using Sandbox.Game.Presentation;
+
+namespace Sandbox.Game.Spawn;
 
 /// <summary>The spawn menu, the selected item, placing and restoring items, and clearing the map.</summary>
 public sealed class SpawnManager : Component, IInitializable

@@ -1,7 +1,10 @@
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using MouseButton = Raylib_cs.MouseButton;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Presentation;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Spawn;
 
 /// <summary>
 /// The spawn menu's search field and favourites. Typing filters the cards of every tab by the item's name (any part

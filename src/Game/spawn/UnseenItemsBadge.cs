@@ -1,6 +1,9 @@
 using Sandbox.Engine;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Presentation;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Spawn;
 
 /// <summary>
 /// Counts the spawn menu's items the player has never had on screen: an item counts as seen once its tab has

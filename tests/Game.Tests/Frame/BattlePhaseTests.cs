@@ -108,7 +108,7 @@ public class BattlePhaseTests
         var far = a.Crate(new Vector3(20, 0.5f, 0), mass: 1f);
         a.Run(0.5f);
         var template = a.Host.CreateTemplate("Blast");
-        template.AddComponent<Sandbox.Game.SimpleExplosion.Explosion>();
+        template.AddComponent<Sandbox.Game.Damage.SimpleExplosion.Explosion>();
 
         a.Container.Instantiate(template, Arena.Origin + new Vector3(0, 0.2f, 0), Quaternion.Identity);
         a.Frame(0.02f);

@@ -20,7 +20,7 @@ public class BuildHistoryTests
         Place(g, Eye + new Vector3(5, 0, 0));
         Place(g, Eye + new Vector3(5, 0, 4));
         w.Frame();
-        var before = Layout(g);
+        var before = LayoutOf(g);
         int steps = g.History.UndoCount;
 
         Aim(g);
@@ -55,7 +55,7 @@ public class BuildHistoryTests
                 break;
         }
         w.Frames(2);
-        var after = Layout(g);
+        var after = LayoutOf(g);
         Assert.NotEqual(before, after);
         Assert.Equal(steps + 1, g.History.UndoCount);
         var afterOnDisk = OnDisk(g);
@@ -82,21 +82,21 @@ public class BuildHistoryTests
         Place(g, Eye + new Vector3(5, 0, 3));
         g.Spawn.PressButtonConfirmClearMap();
         w.Frame();
-        Assert.Empty(Layout(g));
+        Assert.Empty(LayoutOf(g));
 
         Assert.True(g.History.Undo()); // the clear
         w.Frame();
-        Assert.Equal(2, Layout(g).Count);
+        Assert.Equal(2, LayoutOf(g).Count);
         Assert.True(g.History.Undo()); // the second placement: the item the clear brought back goes
         w.Frame();
-        Assert.Equal(Eye + new Vector3(5, 0, 0), Assert.Single(Layout(g)).Position);
+        Assert.Equal(Eye + new Vector3(5, 0, 0), Assert.Single(LayoutOf(g)).Position);
         Assert.True(g.History.Undo());
         Assert.False(g.History.Undo());
         Assert.Equal("Nothing to undo", g.Toast.Text);
 
         for (int i = 0; i < 3; i++) Assert.True(g.History.Redo());
         w.Frame();
-        Assert.Empty(Layout(g));
+        Assert.Empty(LayoutOf(g));
         Assert.Empty(OnDisk(g));
     }
 
@@ -112,7 +112,7 @@ public class BuildHistoryTests
 
         Assert.False(g.History.Undo());
         Assert.False(g.History.Redo());
-        Assert.Equal(2, Layout(g).Count);
+        Assert.Equal(2, LayoutOf(g).Count);
         Assert.Contains("battle", g.Toast.Text);
         Assert.Equal(1, g.History.UndoCount);
     }
@@ -127,6 +127,6 @@ public class BuildHistoryTests
         while (g.History.Undo()) undone++;
         w.Frame();
         Assert.Equal(BuildHistory.Capacity, undone);
-        Assert.Equal(5, Layout(g).Count);
+        Assert.Equal(5, LayoutOf(g).Count);
     }
 }

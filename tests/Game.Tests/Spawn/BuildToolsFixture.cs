@@ -61,7 +61,7 @@ internal static class BuildTools
     }
 
     /// <summary>The placed items as the save would see them, in order.</summary>
-    public static List<(string Name, Vector3 Position, Vector3 Scale, bool Frozen)> Layout(GameRefs g) =>
+    public static List<(string Name, Vector3 Position, Vector3 Scale, bool Frozen)> LayoutOf(GameRefs g) =>
         g.Spawn.LiveItems.Where(i => !i.DontSave && i.Host.IsFindable(i))
             .Select(i => (i.ItemSO!.ItemName, i.Transform.Position, i.Transform.LocalScale, i.IsFrozen)).ToList();
 
@@ -69,7 +69,7 @@ internal static class BuildTools
     {
         // An item brought back joins the end of the list; the layout is the same set wherever it is listed.
         expected = Sorted(expected);
-        var actual = Sorted(Layout(g));
+        var actual = Sorted(LayoutOf(g));
         Assert.Equal(expected.Count, actual.Count);
         for (int i = 0; i < expected.Count; i++)
         {

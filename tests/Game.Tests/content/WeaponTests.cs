@@ -181,7 +181,7 @@ public class WeaponTemplateTests
     {
         var host = new Host();
         var (named, _) = EffectsContent.Build(host);
-        var blast = named.Single(e => e.Name == "GasExplosionFire").GetComponent<Sandbox.Game.SimpleExplosion.Explosion>();
+        var blast = named.Single(e => e.Name == "GasExplosionFire").GetComponent<Sandbox.Game.Damage.SimpleExplosion.Explosion>();
         Assert.NotNull(blast);
         Assert.Null(blast!.explosionAudio);
         Assert.True(blast.force > 0f && blast.radius > 0f);

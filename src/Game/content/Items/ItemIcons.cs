@@ -1,4 +1,7 @@
 using Sandbox.Engine.Rendering;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Mobs;
 
 namespace Sandbox.Game.Content;
 

@@ -1,3 +1,9 @@
+using Sandbox.Game.Content.Screens;
+using Sandbox.Game.Damage;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Mobs;
+
 namespace Sandbox.Game.Content;
 
 /// <summary>

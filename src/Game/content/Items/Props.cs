@@ -1,3 +1,5 @@
+using Sandbox.Game.Layout;
+
 namespace Sandbox.Game.Content;
 
 /// <summary>

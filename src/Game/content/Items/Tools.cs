@@ -1,3 +1,8 @@
+using Sandbox.Game.Guns;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Player;
+using Sandbox.Game.Presentation;
+
 namespace Sandbox.Game.Content;
 
 /// <summary>

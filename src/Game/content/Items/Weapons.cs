@@ -1,3 +1,8 @@
+using Sandbox.Game.Damage;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Player;
+
 namespace Sandbox.Game.Content;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Sandbox.Engine.Rendering;
+using Sandbox.Game.Frame;
 
 namespace Sandbox.Game.Content;
 

@@ -1,3 +1,5 @@
+using Sandbox.Game.Frame;
+
 namespace Sandbox.Game.Content;
 
 /// <summary>

@@ -1,4 +1,11 @@
-namespace Sandbox.Game.Content;
+using Sandbox.Game.Content;
+using Sandbox.Game.Controls;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Presentation;
+using Sandbox.Game.Spawn;
+
+namespace Sandbox.Game.Content.Screens;
 
 /// <summary>
 /// The game scene's screens: the in-game controls, the spawn menu, the dead screen and the settings panel.

@@ -1,4 +1,10 @@
-namespace Sandbox.Game.Content;
+using Sandbox.Game.Content;
+using Sandbox.Game.Controls;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Persistence;
+using Sandbox.Game.Presentation;
+
+namespace Sandbox.Game.Content.Screens;
 
 /// <summary>
 /// The pause menu's named layouts: "Save layout as…" asks for a name, "Load layout…" lists the map's layouts to

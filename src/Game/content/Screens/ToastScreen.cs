@@ -1,4 +1,6 @@
-namespace Sandbox.Game.Content;
+using Sandbox.Game.Presentation;
+
+namespace Sandbox.Game.Content.Screens;
 
 /// <summary>The toast's band at the top middle of the screen, between the corner buttons, over the HUD and under the panels.</summary>
 public static class ToastScreen

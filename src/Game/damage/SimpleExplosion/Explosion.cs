@@ -1,4 +1,6 @@
-namespace Sandbox.Game.SimpleExplosion;
+using Sandbox.Game.Damage;
+
+namespace Sandbox.Game.Damage.SimpleExplosion;
 
 /// <summary>Pushes the rigid bodies around it and plays a bang as soon as its object appears in the scene.</summary>
 public sealed class Explosion : Component
@@ -22,7 +24,7 @@ public sealed class Explosion : Component
         for (int i = 0; i < _overlaps.Count; i++)
         {
             if (!_overlaps[i].SceneObject.TryGetComponent<RigidBody>(out var body) || body.IsKinematic || !_pushed.Add(body)) continue;
-            Sandbox.Game.Explosion.Push(body, centre, radius, force, 22f, 0.6f);
+            Sandbox.Game.Damage.Explosion.Push(body, centre, radius, force, 22f, 0.6f);
         }
         _overlaps.Clear();
         _pushed.Clear();

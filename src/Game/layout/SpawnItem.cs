@@ -1,6 +1,8 @@
 using Sandbox.Engine;
+using Sandbox.Game.Damage;
+using Sandbox.Game.Spawn;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Layout;
 
 /// <summary>The root component of every placed or held item.</summary>
 public abstract class SpawnItem : Component

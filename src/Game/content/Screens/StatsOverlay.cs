@@ -1,6 +1,8 @@
 using Raylib_cs;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Mobs;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Content.Screens;
 
 /// <summary>
 /// F3's overlay: frames a second, the median and worst frame of the last second, the items and mobs in the map

@@ -1,4 +1,7 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Player;
+
+namespace Sandbox.Game.Content.Screens;
 
 /// <summary>
 /// The player's health under the corner buttons during the battle, and a red rim that flashes with each hit

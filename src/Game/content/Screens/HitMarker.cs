@@ -1,4 +1,7 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Player;
+
+namespace Sandbox.Game.Content.Screens;
 
 /// <summary>
 /// A short cross round the crosshair when one of the player's shots hurts a character: white for a hit, red for a

@@ -4,9 +4,12 @@ using Sandbox.Engine.Navigation;
 using Sandbox.Engine.Rendering;
 using Sandbox.Engine.Scripting;
 using Sandbox.Engine.UI;
-using Sandbox.Game.Content;
+using Sandbox.Game.Controls;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Persistence;
+using Sandbox.Game.Presentation;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Content;
 
 /// <summary>Puts the engine's systems together in loop order and starts the game at its start-up scene.</summary>
 public static class GameLauncher

@@ -1,4 +1,12 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Damage;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Guns;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Player;
+using Sandbox.Game.Presentation;
+using Sandbox.Game.Spawn;
+
+namespace Sandbox.Game.Controls;
 
 /// <summary>
 /// Starts a battle over from the layout it began with. The save file stops at the first shot, so it holds that

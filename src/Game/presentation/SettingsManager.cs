@@ -1,7 +1,8 @@
 using Sandbox.Engine;
 using Sandbox.Engine.Audio;
+using Sandbox.Game.Frame;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Presentation;
 
 /// <summary>The settings panel: look sensitivity, the field of view, music and sound, and the maker's web pages.</summary>
 public sealed class SettingsManager : Component, IInitializable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sandbox.Engine;
 
-namespace Sandbox.Game;
+namespace Sandbox.Game.Layout;
 
 /// <summary>The description of a placeable item or a gun: read-only content for the whole run.</summary>
 public abstract class SpawnItemSO

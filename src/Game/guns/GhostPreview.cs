@@ -1,4 +1,6 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Layout;
+
+namespace Sandbox.Game.Guns;
 
 /// <summary>
 /// A see-through copy of the selected item where the spawn gun would place it, red when it would land inside

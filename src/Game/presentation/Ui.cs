@@ -1,4 +1,6 @@
-namespace Sandbox.Game.Content;
+using Sandbox.Game.Content;
+
+namespace Sandbox.Game.Presentation;
 
 /// <summary>
 /// The screens' shared look and builders on a 1920 x 1080 canvas: dark glass panels with rounded corners,

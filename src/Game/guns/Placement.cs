@@ -1,4 +1,7 @@
-namespace Sandbox.Game;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Mobs;
+
+namespace Sandbox.Game.Guns;
 
 /// <summary>
 /// Where the spawn gun puts an item: facing the gun, turned by the player's quarter-eighths about the vertical, and
