@@ -86,7 +86,7 @@ public sealed class MobBench : IBenchSuite
     private static void PlaceProps(Host host, int count)
     {
         var spawn = host.FindObjectOfType<SpawnManager>()!;
-        var props = spawn._SpawnItemsSO.Where(s => s is SpawnItemMobSO && s.ItemPrefab is not null and not Mob).ToList();
+        var props = spawn._SpawnItemsSO.Where(s => s is SpawnItemPropSO && s.ItemPrefab is not null).ToList();
         var nav = host.GetSystem<NavMesh>()!;
         var rng = new Random(4);
         var start = host.FindObjectOfType<PlayerController>()!.Transform.Position;

@@ -132,7 +132,7 @@ public sealed class SoakBench : IBenchSuite, IBenchOptions
         var player = host.FindObjectOfType<PlayerController>();
         if (spawn is null || player is null) return;
         var origin = player.Transform.Position;
-        var props = spawn._SpawnItemsSO.Where(s => s is SpawnItemMobSO && s.ItemPrefab is not null and not Mob).ToList();
+        var props = spawn._SpawnItemsSO.Where(s => s is SpawnItemPropSO && s.ItemPrefab is not null).ToList();
         for (int i = 0; i < Props && props.Count > 0; i++)
         {
             spawn.SelectItem(props[i % props.Count]);

@@ -47,7 +47,7 @@ public sealed class ItemCatalogue
     public IEnumerable<SpawnItemMobSO> Mobs => Friends.Concat(Enemies).Concat(Neutrals);
 
     /// <summary>Physics props, shown on the "Props" tab.</summary>
-    public List<SpawnItemSO> Props { get; } = new();
+    public List<SpawnItemPropSO> Props { get; } = new();
 
     /// <summary>Weapons and tools, shown on the "Guns" tab.</summary>
     public List<SpawnItemGunSO> Guns { get; } = new();

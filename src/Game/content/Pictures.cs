@@ -1,13 +1,9 @@
 namespace Sandbox.Game.Content;
 
-/// <summary>Renders the pictures the menus show: map previews and item icons.</summary>
+/// <summary>Renders the pictures the menus show that are not part of a description: the map previews.</summary>
 public static class Pictures
 {
-    public static void RenderAll(Host host, GameContent content)
-    {
-        MapPreviews.Render(host, content.Levels);
-        ItemIcons.Render(host, content.Items);
-    }
+    public static void RenderAll(Host host, GameContent content) => MapPreviews.Render(host, content.Levels);
 
     /// <summary>A plain picture for a headless run, where nothing can be rendered: a soft gradient in a colour of the name.</summary>
     public static Sprite Placeholder(string name, int size = 128)

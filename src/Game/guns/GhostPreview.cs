@@ -61,7 +61,7 @@ public sealed class GhostPreview
 
     private bool Overlaps(SpawnItemSO item, in Placement.Pose pose)
     {
-        var (min, max) = Placement.LocalBounds(item);
+        var (min, max) = Placement.LocalBounds(_host, item);
         var scale = Placement.Scale(item);
         var half = (max - min) * scale / 2f - new Vector3(Slack);
         if (half.X <= 0f || half.Y <= 0f || half.Z <= 0f) return false;

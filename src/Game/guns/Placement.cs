@@ -19,7 +19,7 @@ public static class Placement
     /// The pose for <paramref name="so"/> aimed from <paramref name="gun"/> at <paramref name="point"/> on a surface with
     /// <paramref name="normal"/> (or in the air), turned <paramref name="turns"/> steps.
     /// </summary>
-    public static Pose For(SpawnItemSO so, Vector3 gun, Vector3 point, Vector3? normal, int turns)
+    public static Pose For(Host host, SpawnItemSO so, Vector3 gun, Vector3 point, Vector3? normal, int turns)
     {
         var rotation = MathX.LookRotation(gun - point, MathX.Up);
         if (turns % 8 != 0)
@@ -29,7 +29,7 @@ public static class Placement
         if (normal is not { } n || !float.IsFinite(n.LengthSquared()) || n.LengthSquared() < 1e-6f)
             return new Pose(point, rotation, false, MathX.Up);
         n = Vector3.Normalize(n);
-        var (min, max) = LocalBounds(so);
+        var (min, max) = LocalBounds(host, so);
         var scale = Scale(so);
         // How far the turned box reaches below the pivot, against the normal: lift it out by that much.
         float depth = 0f;
@@ -41,14 +41,11 @@ public static class Placement
         return new Pose(point + depth * n, rotation, true, n);
     }
 
-    /// <summary>The item's box in its own frame, from its colliders (or its looks when it has none); worked out once.</summary>
-    public static (Vector3 Min, Vector3 Max) LocalBounds(SpawnItemSO so)
-    {
-        if (so.PlacementBounds is { } b) return b;
-        b = Measure(so.ItemPrefab?.SceneObject);
-        so.PlacementBounds = b;
-        return b;
-    }
+    /// <summary>
+    /// The item's box in its own frame, from its colliders (or its looks when it has none); worked out once per host,
+    /// which keeps the templates for its whole run.
+    /// </summary>
+    public static (Vector3 Min, Vector3 Max) LocalBounds(Host host, SpawnItemSO so) => BoundsCache.Of(host).Get(so);
 
     /// <summary>The scale an item is placed at: its template's.</summary>
     public static Vector3 Scale(SpawnItemSO so) => so.ItemPrefab is { } p ? p.Transform.LocalScale : Vector3.One;
@@ -84,6 +81,22 @@ public static class Placement
                 any = true;
             }
         return any ? (min, max) : (Vector3.Zero, Vector3.Zero);
+    }
+
+    // Keyed by the description itself: two items are never the same for having the same members.
+    private sealed class BoundsCache
+    {
+        private readonly Dictionary<SpawnItemSO, (Vector3 Min, Vector3 Max)> _boxes = new(ReferenceEqualityComparer.Instance);
+
+        public static BoundsCache Of(Host host) => host.Services.Get<BoundsCache>() ?? host.Services.Add(new BoundsCache());
+
+        public (Vector3 Min, Vector3 Max) Get(SpawnItemSO so)
+        {
+            if (_boxes.TryGetValue(so, out var b)) return b;
+            b = Measure(so.ItemPrefab?.SceneObject);
+            _boxes[so] = b;
+            return b;
+        }
     }
 
     private static void Add(Matrix4x4 m, Vector3 center, Vector3 half, ref Vector3 min, ref Vector3 max)

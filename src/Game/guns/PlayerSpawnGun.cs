@@ -64,8 +64,8 @@ public sealed class PlayerSpawnGun : Gun
         var (c, f) = AimRay();
         var g = Transform.Position;
         if (Physics.Raycast(Host, c + RayOffset * f, f, out var hit, RayLength, Physics.DefaultRaycastLayers))
-            return Placement.For(item, g, hit.Point, hit.Normal, _spawnManager.PlacementTurns);
-        return Placement.For(item, g, c + RayLength * f, null, _spawnManager.PlacementTurns);
+            return Placement.For(Host, item, g, hit.Point, hit.Normal, _spawnManager.PlacementTurns);
+        return Placement.For(Host, item, g, c + RayLength * f, null, _spawnManager.PlacementTurns);
     }
 
     /// <summary>The see-through copy of the selected item where fire would place it.</summary>

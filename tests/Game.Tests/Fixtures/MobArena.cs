@@ -29,12 +29,8 @@ public sealed class MobArena : IDisposable
         return this;
     }
 
-    public SpawnItemGunSO Gun(float attackDistance = 15f, float delay = 0.3f, float damage = 25f)
-    {
-        var so = Arena.Pistol(Host, delay, damage);
-        so.AttackDistance = attackDistance;
-        return so;
-    }
+    public SpawnItemGunSO Gun(float attackDistance = 15f, float delay = 0.3f, float damage = 25f) =>
+        Arena.Pistol(Host, delay, damage) with { AttackDistance = attackDistance };
 
     /// <summary>A mob of <paramref name="side"/> with its feet at <paramref name="at"/>, created and initialised as the spawn manager does.</summary>
     public Mob Mob(MobType side, Vector3 at, SpawnItemSO? gun = null, float scale = 1f)

@@ -20,7 +20,7 @@ public class ItemTests
         Assert.True(items.Props.Count >= 12, $"only {items.Props.Count} props");
         foreach (var so in items.Props)
         {
-            Assert.IsType<SpawnItemMobSO>(so);
+            Assert.IsType<SpawnItemPropSO>(so);
             var root = Assert.IsType<PhysItem>(so.ItemPrefab).SceneObject;
             Assert.True(root.GetComponent<RigidBody>()?.Mass > 0, $"{so.ItemName}: no body with a mass on the root");
             Assert.NotEmpty(root.GetComponents<Collider>());
@@ -31,6 +31,23 @@ public class ItemTests
         var names = items.Saveable.Select(s => s.ItemName).Append(items.SpawnGun.ItemName).ToList();
         Assert.All(names, n => Assert.False(string.IsNullOrWhiteSpace(n)));
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
+    }
+
+    [Fact]
+    public void Descriptions_AreOneItemOnlyWhenOneObject_WhateverTheirMembersSay()
+    {
+        // Lists, look-ups and keyed caches all go by the description; twins must stay apart as keys.
+        SpawnItemSO[] twins =
+        [
+            new SpawnItemPropSO { ItemName = "Crate" }, new SpawnItemPropSO { ItemName = "Crate" },
+            new SpawnItemGunSO { ItemName = "Pistol" }, new SpawnItemGunSO { ItemName = "Pistol" },
+            new SpawnItemMobSO { ItemName = "Trooper" }, new SpawnItemMobSO { ItemName = "Trooper" },
+        ];
+        var copies = twins.Select(t => t with { }).ToList();
+        var all = twins.Concat(copies).ToList();
+        Assert.Equal(all.Count, new HashSet<SpawnItemSO>(all).Count);
+        Assert.All(all, so => Assert.Single(all, other => other == so));
+        Assert.Equal("Crate", twins[0].ToString());
     }
 
     [Fact]
@@ -95,7 +112,6 @@ public class ItemTests
     public void Icons_WithoutARenderer_ArePlaceholders_AndThePreviewShowsTheDefaultItem()
     {
         var (host, items) = Build();
-        ItemIcons.Render(host, items);
         foreach (var so in items.Saveable.Append(items.SpawnGun)) Assert.NotNull(so.ItemIcon);
         var gun = (PlayerSpawnGun)items.SpawnGun.ItemPrefab!;
         Assert.Same(items.DefaultSpawnItem.ItemIcon, gun._ImagePreview!.Sprite);

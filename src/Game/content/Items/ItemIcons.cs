@@ -1,5 +1,4 @@
 using Sandbox.Engine.Rendering;
-using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;
 using Sandbox.Game.Mobs;
 
@@ -24,23 +23,23 @@ public static class ItemIcons
     private const float FieldOfView = 28f;
     private static readonly Vector3 StageOrigin = new(0, 500, 0);
 
-    public static void Render(Host host, ItemCatalogue items)
+    /// <summary>
+    /// The icon of <paramref name="so"/>, drawn from its template when a renderer is ready (a plain placeholder
+    /// otherwise), for the content build to give the description as it makes it.
+    /// </summary>
+    public static Sprite For(Host host, SpawnItemSO so)
     {
-        var all = items.Mobs.Concat<SpawnItemSO>(items.Props).Concat(items.Guns).Append(items.SpawnGun).Distinct().ToList();
         var renderer = host.GetSystem<RenderSystem>();
-        if (renderer is not null && Warm(host, renderer))
+        if (so.ItemPrefab is { } prefab && renderer is not null && Warm(host, renderer))
         {
             var look = renderer.Settings;
             try
             {
-                foreach (var so in all)
-                    if (so.ItemPrefab is { } prefab) so.ItemIcon = RenderIcon(host, renderer, look, prefab.SceneObject, so is SpawnItemGunSO, prefab is Mob) ?? so.ItemIcon;
+                if (RenderIcon(host, renderer, look, prefab.SceneObject, so is SpawnItemGunSO, prefab is Mob) is { } icon) return icon;
             }
             finally { renderer.Settings = look; }
         }
-        foreach (var so in all) so.ItemIcon ??= Pictures.Placeholder(so.ItemName);
-        // The preview shows the default item until the spawn manager picks one.
-        if (items.SpawnGun.ItemPrefab is PlayerSpawnGun gun && gun._ImagePreview is { } preview) preview.Sprite = items.DefaultSpawnItem.ItemIcon;
+        return Pictures.Placeholder(so.ItemName);
     }
 
     // The renderer builds its shaders on its first use; a tiny render does that before the first frame.

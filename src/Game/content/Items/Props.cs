@@ -10,7 +10,7 @@ namespace Sandbox.Game.Content;
 /// </summary>
 public static class Props
 {
-    public static List<SpawnItemMobSO> Build(Host host) => new()
+    public static List<SpawnItemPropSO> Build(Host host) => new()
     {
         Crate(host, "Wooden Crate", 1f, 25f, C("#C8925A"), C("#8A5A32"), C("#E0A060"), sticker: null),
         Crate(host, "Small Crate", 0.5f, 6f, C("#E3C08A"), C("#B4844E"), C("#F2D28B"), sticker: C("#D9412B")),
@@ -53,7 +53,7 @@ public static class Props
             return this;
         }
 
-        public SpawnItemMobSO Finish()
+        public SpawnItemPropSO Finish()
         {
             var root = host.CreateTemplate(name);
             var item = root.AddComponent<PhysItem>();
@@ -72,13 +72,13 @@ public static class Props
             }
             if (Model.Count > 0) Kit.Visual(host, root.Transform, "Model", Model.Build(name), Kit.Mat(Color.White, smoothness), Vector3.Zero);
             if (Gloss.Count > 0) Kit.Visual(host, root.Transform, "Gloss", Gloss.Build(name + " gloss"), Kit.Mat(Color.White, GlossSmoothness), Vector3.Zero);
-            return new SpawnItemMobSO { ItemName = name, ItemPrefab = item, BgShineColor = shine };
+            return new SpawnItemPropSO { ItemName = name, ItemPrefab = item, BgShineColor = shine };
         }
     }
 
     // ------------------------------------------------------------------ boxes and boards
 
-    private static SpawnItemMobSO Crate(Host host, string name, float s, float mass, Color wood, Color frame, Color shine, Color? sticker)
+    private static SpawnItemPropSO Crate(Host host, string name, float s, float mass, Color wood, Color frame, Color shine, Color? sticker)
     {
         var m = new Maker(host, name, mass, shine, 0.12f);
         var b = m.Model;
@@ -107,7 +107,7 @@ public static class Props
         return m.Box(new Vector3(0, h, 0), new Vector3(s)).Finish();
     }
 
-    private static SpawnItemMobSO Plank(Host host)
+    private static SpawnItemPropSO Plank(Host host)
     {
         var m = new Maker(host, "Plank", 8f, C("#E8B57A"), 0.12f);
         var wood = C("#C99A63");
@@ -120,7 +120,7 @@ public static class Props
         return m.Box(new Vector3(0, 0.03f, 0), new Vector3(2f, 0.06f, 0.28f)).Finish();
     }
 
-    private static SpawnItemMobSO SteelBeam(Host host)
+    private static SpawnItemPropSO SteelBeam(Host host)
     {
         var m = new Maker(host, "Steel Beam", 90f, C("#F08040"), 0.45f);
         var paint = C("#D9602B");
@@ -141,7 +141,7 @@ public static class Props
         return m.Box(new Vector3(0, hgt * 0.5f, 0), new Vector3(len, hgt, flange)).Finish();
     }
 
-    private static SpawnItemMobSO Ramp(Host host)
+    private static SpawnItemPropSO Ramp(Host host)
     {
         var m = new Maker(host, "Ramp", 60f, C("#FFC94D"), 0.2f);
         const float width = 1.6f, length = 2.4f, height = 0.8f;
@@ -176,7 +176,7 @@ public static class Props
         return m.Finish();
     }
 
-    private static SpawnItemMobSO Barrier(Host host)
+    private static SpawnItemPropSO Barrier(Host host)
     {
         var m = new Maker(host, "Concrete Barrier", 700f, C("#D6D2C8"), 0.05f);
         var concrete = C("#B9B4AA");
@@ -198,7 +198,7 @@ public static class Props
         return m.Box(new Vector3(0, 0.15f, 0), new Vector3(2f, 0.3f, 0.6f)).Box(new Vector3(0, 0.55f, 0), new Vector3(2f, 0.5f, 0.24f)).Finish();
     }
 
-    private static SpawnItemMobSO BrickPile(Host host)
+    private static SpawnItemPropSO BrickPile(Host host)
     {
         var m = new Maker(host, "Brick Pile", 300f, C("#E0785A"), 0.1f);
         var pallet = C("#B58955");
@@ -228,14 +228,14 @@ public static class Props
 
     // ------------------------------------------------------------------ round things
 
-    private static SpawnItemMobSO Barrel(Host host)
+    private static SpawnItemPropSO Barrel(Host host)
     {
         var m = new Maker(host, "Metal Barrel", 18f, C("#5AA0FF"), 0.45f);
         DrumBody(m, 0.3f, 0.9f, C("#2F6FD0"), C("#B8C0CC"));
         return m.Box(new Vector3(0, 0.45f, 0), new Vector3(0.6f, 0.9f, 0.6f)).Finish();
     }
 
-    private static SpawnItemMobSO OilDrum(Host host)
+    private static SpawnItemPropSO OilDrum(Host host)
     {
         var m = new Maker(host, "Oil Drum", 60f, C("#FF6A50"), 0.4f);
         DrumBody(m, 0.29f, 0.95f, C("#C93A2E"), C("#3A3D44"));
@@ -264,7 +264,7 @@ public static class Props
         m.Gloss.Cylinder(new Vector3(-r * 0.55f, h - 0.01f, r * 0.25f), 0.02f, 0.012f, rim, null, 12);
     }
 
-    private static SpawnItemMobSO BeachBall(Host host)
+    private static SpawnItemPropSO BeachBall(Host host)
     {
         var m = new Maker(host, "Beach Ball", 0.5f, C("#FF8FB0"), 0.6f);
         m.Model.Add(Shapes.WedgeBall(0.35f,
@@ -273,7 +273,7 @@ public static class Props
         return m.Sphere(0.35f).Finish();
     }
 
-    private static SpawnItemMobSO TrafficCone(Host host)
+    private static SpawnItemPropSO TrafficCone(Host host)
     {
         var m = new Maker(host, "Traffic Cone", 2.5f, C("#FF9A40"), 0.35f);
         var orange = C("#FF6F1A");
@@ -287,7 +287,7 @@ public static class Props
         return m.Box(new Vector3(0, 0.02f, 0), new Vector3(0.42f, 0.04f, 0.42f)).Box(new Vector3(0, 0.39f, 0), new Vector3(0.22f, 0.7f, 0.22f)).Finish();
     }
 
-    private static SpawnItemMobSO Tyre(Host host)
+    private static SpawnItemPropSO Tyre(Host host)
     {
         var m = new Maker(host, "Tyre", 9f, C("#9AA3B5"), 0.15f);
         var rubber = C("#2A2A2E");
@@ -309,7 +309,7 @@ public static class Props
 
     // ------------------------------------------------------------------ furniture and vehicles
 
-    private static SpawnItemMobSO Sofa(Host host)
+    private static SpawnItemPropSO Sofa(Host host)
     {
         var m = new Maker(host, "Sofa", 45f, C("#4FC1C1"), 0.05f);
         var fabric = C("#2C6E73");
@@ -337,7 +337,7 @@ public static class Props
             .Finish();
     }
 
-    private static SpawnItemMobSO Car(Host host)
+    private static SpawnItemPropSO Car(Host host)
     {
         var m = new Maker(host, "Car", 1200f, C("#FF5A5A"), 0.2f);
         var paint = C("#D63A3A");
@@ -373,7 +373,7 @@ public static class Props
         return m.Box(new Vector3(0, 0.45f, 0), new Vector3(1.72f, 0.9f, 3.98f)).Box(new Vector3(0, 1.11f, -0.25f), new Vector3(1.5f, 0.48f, 1.9f)).Finish();
     }
 
-    private static SpawnItemMobSO Dumpster(Host host)
+    private static SpawnItemPropSO Dumpster(Host host)
     {
         var m = new Maker(host, "Dumpster", 250f, C("#5FD18A"), 0.3f);
         var green = C("#2E7D4F");
