@@ -20,7 +20,7 @@ public abstract class SpawnButton : Component
     public virtual void Init()
     {
         if (_ImageIcon is not null) _ImageIcon.Sprite = _SpawnItemSO?.ItemIcon;
-        if (_TextName is not null) _TextName.Value = _SpawnItemSO?.ItemName ?? "";
+        if (_TextName is not null) _TextName.Value = _SpawnItemSO?.Title ?? "";
         if (_ShineImage is not null) _ShineImage.Color = _SpawnItemSO?.BgShineColor ?? new Color(0, 0, 0, 1);
     }
 

@@ -7,7 +7,7 @@ using Sandbox.Game.Presentation;
 namespace Sandbox.Game.Spawn;
 
 /// <summary>
-/// The spawn menu's search field and favourites. Typing filters the cards of every tab by the item's name (any part
+/// The spawn menu's search field and favourites. Typing filters the cards of every tab by the card's title (any part
 /// of it, any case); each tab's button shows how many of its items match on a small chip, and when the shown tab has none the
 /// first tab that has some comes up. A star on every card, a right click on it, or Ctrl+D over it, stars the
 /// item; the "Favourites" tab lists the starred ones. The stars are kept in the preferences.
@@ -135,7 +135,8 @@ public sealed class SpawnSearch : Component
         FollowMatches();
     }
 
-    private bool Matches(SpawnItemSO item) => _filter.Length == 0 || item.ItemName.Contains(_filter, StringComparison.OrdinalIgnoreCase);
+    // The card's title is what the player reads, so that is what the search looks in.
+    private bool Matches(SpawnItemSO item) => _filter.Length == 0 || item.Title.Contains(_filter, StringComparison.OrdinalIgnoreCase);
 
     private void Apply()
     {

@@ -103,6 +103,24 @@ public class ScreenTests
     }
 
     [Fact]
+    public void ACardShowsItsItemsTitle_AndTheSearchLooksInTheTitleNotTheKey()
+    {
+        using var world = new GameWorld(GameScenes.Game, content =>
+            content.Items.Props[1] = content.Items.Props[1] with { Title = "Box of Bolts" });
+        var item = world.Content.Items.Props[1];
+        Assert.Equal("Small Crate", item.ItemName);
+        var cards = world.Host.AllObjects().Select(o => o.GetComponent<SpawnButton>()).Where(b => b?._SpawnItemSO == item).ToList();
+        Assert.Equal(2, cards.Count); // its tab and the favourites
+        Assert.All(cards, b => Assert.Equal("Box of Bolts", b!._TextName!.Value));
+
+        var search = world.Find<SpawnSearch>();
+        search._Field!.Value = "bolts";
+        Assert.Equal(new[] { item }, search.ShownOn("Props"));
+        search._Field.Value = "small";
+        Assert.DoesNotContain(item, search.ShownOn("Props"));
+    }
+
+    [Fact]
     public void SpawnMenu_TabButton_ShowsOnlyItsPage()
     {
         using var world = new GameWorld(GameScenes.Game);

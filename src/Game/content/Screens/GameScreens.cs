@@ -512,7 +512,7 @@ public static class GameScreens
         shine.PreserveAspect = false;
         var icon = Ui.Picture(card.SceneObject, "Icon", icons.Inventory, Color.White);
         icon.At(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(146, 146));
-        var label = Ui.Label(card.SceneObject, "Name", so.ItemName, 28, Ui.TextMain, TextAlign.Center, FontStyle.Bold);
+        var label = Ui.Label(card.SceneObject, "Name", so.Title, 28, Ui.TextMain, TextAlign.Center, FontStyle.Bold);
         label.At(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(208, 42));
         label.Wrap = false;
         label.ShrinkToFit = true;
