@@ -10,21 +10,15 @@ public static class Catalogue
     {
         T Finish<T>(T so) where T : SpawnItemSO => Catalogue.Finish(host, so);
         var props = Props.Build(host).ConvertAll(Finish);
-        var pistol = Finish(Weapons.Pistol(host));
-        var blaster = Finish(Weapons.ToiletBlaster(host));
-        var rocket = Finish(Weapons.RocketLauncher(host));
-        var launchers = Weapons.GrenadeLaunchers(host).ConvertAll(Finish);
-        var enlarge = Finish(Tools.Resize(host, increase: true));
-        var shrink = Finish(Tools.Resize(host, increase: false));
-        var stop = Finish(Tools.StopTime(host));
-        var hand = Finish(Tools.Hand(host));
-        var fists = Finish(Weapons.Fists(host));
+        var weapons = Weapons.All.Select(w => Finish(Weapons.Build(host, w))).ToList();
+        var fists = Finish(Weapons.Build(host, Weapons.Fists));
+        SpawnItemGunSO Weapon(string name) => weapons.Single(w => w.ItemName == name);
         // Mobs hold the very descriptions the player does, so a picked-up or dropped gun is the same item.
-        var (friends, enemies, neutrals) = Mobs.Build(host, pistol, blaster, fists, rocket, launchers[0]);
+        var (friends, enemies, neutrals) = Mobs.Build(host, Weapon("Pistol"), Weapon("Toilet Blaster"), fists, Weapon("Rocket Launcher"), Weapon("Grenade Launcher"));
         var catalogue = new ItemCatalogue
         {
             SpawnGun = Finish(Tools.SpawnGun(host)),
-            DefaultWeapon = pistol,
+            DefaultWeapon = weapons[0],
             DefaultSpawnItem = props[0],
             HandGun = fists,
         };
@@ -32,11 +26,8 @@ public static class Catalogue
         catalogue.Enemies.AddRange(enemies.ConvertAll(Finish));
         catalogue.Neutrals.AddRange(neutrals.ConvertAll(Finish));
         catalogue.Props.AddRange(props);
-        catalogue.Guns.Add(pistol);
-        catalogue.Guns.Add(blaster);
-        catalogue.Guns.Add(rocket);
-        catalogue.Guns.AddRange(launchers);
-        catalogue.Guns.AddRange(new[] { enlarge, shrink, stop, hand });
+        catalogue.Guns.AddRange(weapons);
+        catalogue.Guns.AddRange(Tools.Build(host).ConvertAll(Finish));
         // The spawn gun's screen shows the default item until the spawn manager picks one.
         if (catalogue.SpawnGun.ItemPrefab is PlayerSpawnGun gun && gun._ImagePreview is { } preview) preview.Sprite = catalogue.DefaultSpawnItem.ItemIcon;
         return catalogue;

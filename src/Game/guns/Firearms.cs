@@ -33,6 +33,13 @@ public abstract class WeaponGun : Gun, IThrowable
         _recoil = GetComponent<WeaponRecoil>();
     }
 
+    public override void Fit(in GunParts parts)
+    {
+        _BulletStartPos = parts.Muzzle;
+        _FireVFX.AddRange(parts.MuzzleEffects);
+        _ShotAudio = parts.ShotAudio;
+    }
+
     public override void SetInfo(bool isPlayer, MobType mobType, GunManager gunManager)
     {
         base.SetInfo(isPlayer, mobType, gunManager);
@@ -67,7 +74,7 @@ public abstract class WeaponGun : Gun, IThrowable
             health.TakeDamage(GunSO?.Damage ?? 0f, hit.Point, hit.Normal);
             if (_isPlayer) _gunManager?.ReportHit(health.IsDead);
         }
-        _vfxManager.PlayVfx("DustVertical", hit.Point, hit.Normal, 1f, null);
+        if (GunSO?.ImpactEffect is { } impact) _vfxManager.PlayVfx(impact, hit.Point, hit.Normal, 1f, null);
     }
 
     public void Throw() => LooseGun.Throw(this, _diContainer, keepRotation: false);

@@ -31,6 +31,9 @@ public abstract class Gun : SpawnItem
 
     public override void Init(InitData initData) => _spawnItemSO = initData.ItemSO;
 
+    /// <summary>Keeps what the template was made with that this kind of gun fires with; the rest it ignores.</summary>
+    public virtual void Fit(in GunParts parts) { }
+
     public virtual void SetInfo(bool isPlayer, MobType mobType, GunManager gunManager)
     {
         _gunManager = gunManager;

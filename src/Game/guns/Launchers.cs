@@ -38,6 +38,14 @@ public sealed class RocketGun : Gun, IThrowable
         _weaponRecoil = GetComponent<WeaponRecoil>();
     }
 
+    public override void Fit(in GunParts parts)
+    {
+        _AmmoPrefab = parts.Round;
+        _AmmoStartPos = parts.Muzzle;
+        _Vis = parts.Model;
+        _ShotAudio = parts.ShotAudio;
+    }
+
     private void InstantiateAmmo(bool anim, bool init)
     {
         if (_AmmoPrefab is null || _AmmoStartPos is null) return;
@@ -111,6 +119,13 @@ public sealed class GunGrenades : Gun
         _spawnItemSO = initData.ItemSO;
         if (_AmmoStartPos is not null) _ammoPosOrigin = _AmmoStartPos.LocalPosition;
         InstantiateAmmo(false);
+    }
+
+    public override void Fit(in GunParts parts)
+    {
+        _GrenadePrefab = parts.Round;
+        _AmmoStartPos = parts.Muzzle;
+        _ShotAudio = parts.ShotAudio;
     }
 
     private void InstantiateAmmo(bool anim)

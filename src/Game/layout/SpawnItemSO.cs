@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Sandbox.Engine;
+using Sandbox.Game.Damage;
 
 namespace Sandbox.Game.Layout;
 
@@ -39,12 +40,41 @@ public abstract record SpawnItemSO
     public sealed override string ToString() => ItemName;
 }
 
-/// <summary>Describes a gun or a tool.</summary>
+/// <summary>
+/// Describes a gun or a tool: its numbers, and for a weapon everything its template is made from (the content
+/// build makes the template and gives it to the description as <see cref="SpawnItemSO.ItemPrefab"/>).
+/// </summary>
 public record SpawnItemGunSO : SpawnItemSO
 {
     public float ShotDelay { get; init; } = 1f;
     public float Damage { get; init; } = 30f;
     public float AttackDistance { get; init; } = 2f;
+
+    /// <summary>The gun component that fires it; a weapon has a class of its own only when it fires in a new way.</summary>
+    public Type? Fires { get; init; }
+    /// <summary>Builds the look under the model, which points along +z with the grip at the origin; none for a gun nobody sees.</summary>
+    public Action<Host, Transform>? Model { get; init; }
+    /// <summary>Where the model sits ahead of the hand's slot.</summary>
+    public Vector3 ModelOffset { get; init; }
+    /// <summary>How far the model is turned in toward the crosshair, in degrees about the vertical; shots are turned back.</summary>
+    public float ModelTurn { get; init; }
+    /// <summary>Where shots or rounds leave, in the model's frame.</summary>
+    public Vector3 Muzzle { get; init; }
+    /// <summary>How far the muzzle tips up or down, in degrees (a launcher's lob).</summary>
+    public float MuzzlePitch { get; init; }
+    /// <summary>The kick of a shot: how far back the gun jumps and how far it tips, in degrees; none for no kick.</summary>
+    public (float Amount, float Rotation)? Recoil { get; init; }
+    /// <summary>The name of the sound of a shot.</summary>
+    public string? ShotSound { get; init; }
+    public float ShotVolume { get; init; } = 0.9f;
+    /// <summary>The name of the gun's own effect at its muzzle, played with each shot.</summary>
+    public string? MuzzleEffect { get; init; }
+    /// <summary>The name of the effect played where a shot hits.</summary>
+    public string? ImpactEffect { get; init; }
+    /// <summary>The round a launcher loads, made as a template (no mount given) or loaded in the mount given.</summary>
+    public Func<Host, Transform?, Ammo>? Round { get; init; }
+    /// <summary>The template comes with a round in its muzzle, as a loaded launcher would.</summary>
+    public bool CarriesRound { get; init; }
 
     public virtual bool Equals(SpawnItemGunSO? other) => base.Equals(other);
 

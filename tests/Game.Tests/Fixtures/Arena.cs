@@ -115,7 +115,7 @@ public sealed class Arena : IDisposable
         gun._BulletStartPos = muzzle.Transform;
         var model = host.CreateObject("Model", root.Transform);
         Sandbox.Game.Content.Kit.Visual(host, model.Transform, "Body", Mesh.Box(new Vector3(0.1f, 0.15f, 0.4f)), Material.Default, Vector3.Zero);
-        return new SpawnItemGunSO { ItemName = "Test Pistol", ItemPrefab = gun, ShotDelay = delay, Damage = damage, ShowThrowButton = true };
+        return new SpawnItemGunSO { ItemName = "Test Pistol", ItemPrefab = gun, ShotDelay = delay, Damage = damage, ShowThrowButton = true, ImpactEffect = "DustVertical" };
     }
 
     public static SpawnItemGunSO Fists(Host host, float damage = 20f)

@@ -27,6 +27,19 @@ public class FirearmTests
     }
 
     [Fact]
+    public void AHit_PlaysTheImpactItsDescriptionNames()
+    {
+        using var a = new Arena();
+        a.Character(MobType.Enemy, Target);
+        var slot = a.Holder(MobType.Friend, Arena.Pistol(a.Host) with { ImpactEffect = Arena.Boom }, Vector3.Zero);
+
+        slot.CurrentGun!.TryShot();
+
+        Assert.Equal(1, a.Effects(Arena.Boom));
+        Assert.Equal(0, a.Effects("DustVertical"));
+    }
+
+    [Fact]
     public void AColliderOnACharactersChild_TakesNoDamage()
     {
         using var a = new Arena();

@@ -74,6 +74,25 @@ public class WeaponTemplateTests
         Assert.NotNull(gun.GetComponent<WeaponRecoil>());
     }
 
+    [Fact]
+    public void AWeaponsTemplate_IsMadeFromItsDescription_ItsSoundAndMuzzleEffectFoundByName()
+    {
+        var (host, _, audio) = Build();
+        var pistol = Sandbox.Game.Content.Weapons.All.Single(w => w.ItemName == "Pistol");
+        var so = Sandbox.Game.Content.Weapons.Build(host, pistol with { ItemName = "Wet Pistol", ShotSound = "Blaster", MuzzleEffect = "BubbleBurst", Muzzle = new(0, 0.1f, 0.4f) });
+
+        var gun = Assert.IsType<PistolGun>(so.ItemPrefab);
+        Assert.Equal("Wet Pistol", gun.SceneObject.Name);
+        Assert.Equal("Blaster", gun._ShotAudio!.Clip!.Name);
+        Assert.Equal(0.85f, gun._ShotAudio.Volume);
+        Assert.Same(audio.Mixer.FindGroup("Sound"), gun._ShotAudio.OutputGroup);
+        Assert.Equal(so.Muzzle, gun._BulletStartPos!.LocalPosition);
+        Assert.Equal(new[] { "Splash", "Bubbles", "Droplets", "Slug" }, gun._FireVFX.Select(ps => ps.SceneObject.Name));
+        Assert.All(gun._FireVFX, ps => Assert.Equal(so.Muzzle, ps.Transform.LocalPosition));
+        var recoil = gun.GetComponent<WeaponRecoil>()!;
+        Assert.Equal((0.08f, 8f), (recoil._recoilAmount, recoil._recoilRotation));
+    }
+
     public static TheoryData<string, Type, string?> Ammunition => new()
     {
         { "Rocket Launcher", typeof(AmmoRocket), "ExplosionFireball" },

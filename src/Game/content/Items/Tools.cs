@@ -19,6 +19,15 @@ public static class Tools
     private static readonly Color Shell = C("#E6EAF0");
     private static readonly Color Steel = C("#9AA3B0");
 
+    /// <summary>The tools of the "Guns" tab, after the weapons, in its order.</summary>
+    public static List<SpawnItemGunSO> Build(Host host) => new()
+    {
+        Resize(host, increase: true),
+        Resize(host, increase: false),
+        StopTime(host),
+        Hand(host),
+    };
+
     /// <summary>The building tool with its muzzle burst and the preview of the selected item on the screen.</summary>
     public static SpawnItemGunSO SpawnGun(Host host)
     {

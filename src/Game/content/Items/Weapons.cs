@@ -33,14 +33,86 @@ public static class Weapons
     /// <summary>The push of every blast here: enough to scatter a stack of wooden crates; the speed cap keeps light props sane.</summary>
     public const float BlastForce = 30000f;
 
+    /// <summary>
+    /// The weapons of the "Guns" tab, in its order, the first the weapon button's default: one entry a weapon, which
+    /// names its model, muzzle, sound, effects and numbers. A weapon needs a class of its own only when it fires in a
+    /// new way.
+    /// </summary>
+    public static readonly IReadOnlyList<SpawnItemGunSO> All =
+    [
+        new()
+        {
+            ItemName = "Pistol", Fires = typeof(PistolGun), BgShineColor = C("#F2B35A"), ShowThrowButton = true,
+            Model = PistolModel, ModelOffset = new(0, 0.03f, 0.13f), ModelTurn = HandTurn, Muzzle = new(0, 0.035f, 0.205f), Recoil = (0.08f, 8f),
+            ShotSound = "Gunshot", ShotVolume = 0.85f, MuzzleEffect = "MuzzleFlash", ImpactEffect = "DustVertical",
+            ShotDelay = 0.33f, Damage = 25f, AttackDistance = 18f,
+        },
+        new()
+        {
+            ItemName = "Toilet Blaster", Fires = typeof(ToiletGun), BgShineColor = C("#4FC3FF"), ShowThrowButton = true,
+            Model = ToiletBlasterModel, ModelOffset = new(0, 0.03f, 0.12f), ModelTurn = HandTurn, Muzzle = new(0, 0.02f, 0.27f), Recoil = (0.1f, 10f),
+            ShotSound = "Blaster", ShotVolume = 0.85f, MuzzleEffect = "BubbleBurst", ImpactEffect = "DustVertical",
+            ShotDelay = 0.6f, Damage = 45f, AttackDistance = 14f,
+        },
+        // The rocket sits in the mouth of the tube, over half a unit ahead of the grip: held, that is a unit ahead of
+        // the eye, clear of the holder's own body, which would set it off.
+        new()
+        {
+            ItemName = "Rocket Launcher", Fires = typeof(RocketGun), BgShineColor = C("#A8D060"), ShowThrowButton = true,
+            Model = RocketLauncherModel, ModelOffset = new(0, 0.02f, 0.06f), Muzzle = new(0, 0.07f, 0.5f), Recoil = (0.14f, 7f),
+            Round = Rocket, CarriesRound = true, ShotSound = "Launch",
+            ShotDelay = 1.8f, Damage = 0f, AttackDistance = 30f,
+        },
+        Launcher("Grenade Launcher", C("#F28C28"), C("#FF9A3C"), 1f, Grenade),
+        Launcher("Gas Launcher", C("#6CCB3A"), C("#9BE05A"), 1.2f, GasCanister),
+        Launcher("Mine Layer", C("#F2C230"), C("#FFD84D"), 1.2f, Mine),
+        Launcher("Sticky Launcher", C("#E8458B"), C("#FF6FB0"), 1f, StickyBomb),
+    ];
+
+    /// <summary>The brutes' reach: a gun with nothing to see, never offered in the spawn menu.</summary>
+    public static readonly SpawnItemGunSO Fists = new()
+    {
+        ItemName = "Fists", Fires = typeof(HandGun), ShotDelay = 0.8f, Damage = 20f, AttackDistance = HandGun.Reach,
+    };
+
+    /// <summary>
+    /// Makes the template <paramref name="so"/> describes: the gun on the root with its recoil and shot sound, the
+    /// model a child pointing along +z with the grip at the origin, the muzzle and its effects on the model. Returns
+    /// the description carrying it.
+    /// </summary>
+    public static SpawnItemGunSO Build(Host host, SpawnItemGunSO so)
+    {
+        if (so.Fires is null || !typeof(Gun).IsAssignableFrom(so.Fires))
+            throw new ArgumentException($"the gun '{so.ItemName}' names no gun class to fire it", nameof(so));
+        var root = host.CreateTemplate(so.ItemName);
+        var gun = (Gun)root.AddComponent(so.Fires);
+        if (so.Recoil is { } kick) Recoil(root, kick.Amount, kick.Rotation);
+        Transform? model = null, muzzle = null;
+        var effects = new List<ParticleSystem>();
+        Ammo? round = null;
+        if (so.Model is { } look)
+        {
+            model = Model(host, root, so.ModelOffset, so.ModelTurn).Transform;
+            look(host, model);
+            if (so.Round is { } load) round = load(host, null);
+            // Turned back from the model's turn, so a shot still goes where the holder faces; not turned at all (not
+            // by a negative zero either) when the model is not.
+            var back = so.ModelTurn == 0f ? 0f : -so.ModelTurn;
+            muzzle = Mount(host, model, round is null ? "BulletStart" : "AmmoStart", so.Muzzle, MathX.Euler(so.MuzzlePitch, back, 0));
+            // The template carries its round, as a loaded launcher does: the launcher takes it instead of making
+            // another, and the icon shows it loaded.
+            if (so.CarriesRound && so.Round is { } carried) carried(host, muzzle);
+            if (so.MuzzleEffect is { } effect) effects.AddRange(MuzzleEffect(host, effect, model, so.Muzzle));
+        }
+        var sound = so.ShotSound is { } clip ? Sound(host, root, clip, so.ShotVolume) : null;
+        gun.Fit(new GunParts(model, muzzle, effects, sound, round));
+        return so with { ItemPrefab = gun };
+    }
+
     // ------------------------------------------------------------------ pistol
 
-    public static SpawnItemGunSO Pistol(Host host)
+    private static void PistolModel(Host host, Transform model)
     {
-        var root = host.CreateTemplate("Pistol");
-        var gun = root.AddComponent<PistolGun>();
-        Recoil(root, 0.08f, 8f);
-        var model = Model(host, root, new Vector3(0, 0.03f, 0.13f), HandTurn);
         var slide = Graphite;
         var slideDark = C("#22262E");
         var frame = C("#C9A46A");
@@ -64,7 +136,7 @@ public static class Weapons
             metal.Box(new Vector3(0, 0.042f, -0.092f + i * 0.011f), new Vector3(0.0585f, 0.036f, 0.005f), slideDark, 0.001f);
         for (int i = 0; i < 3; i++)
             metal.Box(new Vector3(0, 0.042f, 0.135f + i * 0.011f), new Vector3(0.0585f, 0.03f, 0.005f), slideDark, 0.001f);
-        Kit.Visual(host, model.Transform, "Slide", metal.Build("Pistol slide"), Kit.Mat(Color.White, 0.7f), Vector3.Zero);
+        Kit.Visual(host, model, "Slide", metal.Build("Pistol slide"), Kit.Mat(Color.White, 0.7f), Vector3.Zero);
 
         var gripTilt = MathX.Euler(16, 0, 0);
         var poly = new ModelBuilder()
@@ -80,30 +152,16 @@ public static class Weapons
             .Box(new Vector3(0, -0.134f, -0.073f), new Vector3(0.055f, 0.013f, 0.076f), Black, 0.004f, gripTilt);
         foreach (float x in new[] { -0.0255f, 0.0255f })
             poly.Box(new Vector3(x, -0.074f, -0.056f), new Vector3(0.003f, 0.088f, 0.05f), panel, 0.001f, gripTilt);
-        Kit.Visual(host, model.Transform, "Frame", poly.Build("Pistol frame"), Kit.Mat(Color.White, 0.35f), Vector3.Zero);
+        Kit.Visual(host, model, "Frame", poly.Build("Pistol frame"), Kit.Mat(Color.White, 0.35f), Vector3.Zero);
         var dot = new ModelBuilder().Sphere(new Vector3(0, 0.079f, 0.18f), 0.0035f, C("#FF8A2A"));
-        Kit.Visual(host, model.Transform, "SightDot", dot.Build("Pistol sight dot"), Kit.Mat(Color.White, 0.9f, C("#FF6A10")), Vector3.Zero, castShadows: false);
-
-        var muzzle = new Vector3(0, 0.035f, 0.205f);
-        gun._BulletStartPos = Mount(host, model.Transform, "BulletStart", muzzle, MathX.Euler(0, -HandTurn, 0));
-        gun._FireVFX.AddRange(MuzzleFlash(host, model.Transform, muzzle, 1f));
-        gun._ShotAudio = Sound(host, root, "Gunshot", 0.85f);
-        return new SpawnItemGunSO
-        {
-            ItemName = "Pistol", ItemPrefab = gun, ShotDelay = 0.33f, Damage = 25f, AttackDistance = 18f,
-            ShowThrowButton = true, BgShineColor = C("#F2B35A"),
-        };
+        Kit.Visual(host, model, "SightDot", dot.Build("Pistol sight dot"), Kit.Mat(Color.White, 0.9f, C("#FF6A10")), Vector3.Zero, castShadows: false);
     }
 
     // ------------------------------------------------------------------ toilet blaster
 
     /// <summary>A toilet bowl on its side with its tank for a backpack, firing through a plunger.</summary>
-    public static SpawnItemGunSO ToiletBlaster(Host host)
+    private static void ToiletBlasterModel(Host host, Transform model)
     {
-        var root = host.CreateTemplate("Toilet Blaster");
-        var gun = root.AddComponent<ToiletGun>();
-        Recoil(root, 0.1f, 10f);
-        var model = Model(host, root, new Vector3(0, 0.03f, 0.12f), HandTurn);
         var porcelain = C("#F4F6F8");
         var seat = C("#2E9BF0");
         var yellow = C("#FFD23A");
@@ -120,7 +178,7 @@ public static class Weapons
             // The tank rides low behind the bowl, so the bowl and its seat stay in sight over it.
             .Box(new Vector3(0, 0.0f, -0.1f), new Vector3(0.125f, 0.09f, 0.055f), porcelain, 0.016f)
             .Box(new Vector3(0, 0.051f, -0.1f), new Vector3(0.137f, 0.014f, 0.066f), porcelain, 0.006f);
-        Kit.Visual(host, model.Transform, "Porcelain", china.Build("Toilet Blaster porcelain"), Kit.Mat(Color.White, 0.85f), Vector3.Zero);
+        Kit.Visual(host, model, "Porcelain", china.Build("Toilet Blaster porcelain"), Kit.Mat(Color.White, 0.85f), Vector3.Zero);
 
         var parts = new ModelBuilder()
             .Add(Shapes.Lathe("Seat", 28, true,
@@ -147,47 +205,20 @@ public static class Weapons
             .Box(new Vector3(0.035f, 0.098f, -0.073f), new Vector3(0.011f, 0.006f, 0.012f), C("#FF8A1A"), 0.002f)
             .Sphere(new Vector3(0.046f, 0.104f, -0.083f), 0.0026f, Black)
             .Sphere(new Vector3(0.024f, 0.104f, -0.083f), 0.0026f, Black);
-        Kit.Visual(host, model.Transform, "Parts", parts.Build("Toilet Blaster parts"), Kit.Mat(Color.White, 0.55f), Vector3.Zero);
+        Kit.Visual(host, model, "Parts", parts.Build("Toilet Blaster parts"), Kit.Mat(Color.White, 0.55f), Vector3.Zero);
 
         var water = new ModelBuilder()
             .Cylinder(new Vector3(0, axis, 0.035f), 0.056f, 0.004f, C("#7FD8FF"), Along, 24)
             // A water gauge on the back of the tank, where the holder sees it.
             .Box(new Vector3(0, 0.0f, -0.1285f), new Vector3(0.07f, 0.012f, 0.002f), C("#7FD8FF"), 0);
-        Kit.Visual(host, model.Transform, "Water", water.Build("Toilet Blaster water"), Kit.Mat(Color.White, 0.9f, C("#1F8FE0")), Vector3.Zero, castShadows: false);
-
-        var muzzle = new Vector3(0, axis, 0.27f);
-        gun._BulletStartPos = Mount(host, model.Transform, "BulletStart", muzzle, MathX.Euler(0, -HandTurn, 0));
-        gun._FireVFX.AddRange(BubbleBurst(host, model.Transform, muzzle));
-        gun._ShotAudio = Sound(host, root, "Blaster", 0.85f);
-        return new SpawnItemGunSO
-        {
-            ItemName = "Toilet Blaster", ItemPrefab = gun, ShotDelay = 0.6f, Damage = 45f, AttackDistance = 14f,
-            ShowThrowButton = true, BgShineColor = C("#4FC3FF"),
-        };
-    }
-
-    // ------------------------------------------------------------------ fists
-
-    /// <summary>The brutes' reach: a gun with nothing to see, never offered in the spawn menu.</summary>
-    public static SpawnItemGunSO Fists(Host host)
-    {
-        var root = host.CreateTemplate("Fists");
-        var hand = root.AddComponent<HandGun>();
-        return new SpawnItemGunSO { ItemName = "Fists", ItemPrefab = hand, ShotDelay = 0.8f, Damage = 20f, AttackDistance = HandGun.Reach };
+        Kit.Visual(host, model, "Water", water.Build("Toilet Blaster water"), Kit.Mat(Color.White, 0.9f, C("#1F8FE0")), Vector3.Zero, castShadows: false);
     }
 
     // ------------------------------------------------------------------ rocket launcher
 
-    /// <summary>
-    /// A shoulder tube. Its rocket sits in the mouth of the tube, over half a unit ahead of the grip: held, that is a
-    /// unit ahead of the eye, clear of the holder's own body, which would set it off.
-    /// </summary>
-    public static SpawnItemGunSO RocketLauncher(Host host)
+    /// <summary>A shoulder tube, its rocket in the mouth.</summary>
+    private static void RocketLauncherModel(Host host, Transform vis)
     {
-        var root = host.CreateTemplate("Rocket Launcher");
-        var gun = root.AddComponent<RocketGun>();
-        Recoil(root, 0.14f, 7f);
-        var vis = Model(host, root, new Vector3(0, 0.02f, 0.06f));
         var olive = C("#5E6B3A");
         var oliveDark = C("#434D29");
         var band = C("#F2C230");
@@ -217,28 +248,15 @@ public static class Weapons
             tube.Cylinder(new Vector3(0, axis, z), radius + 0.011f, 0.012f, olive, Along, 28);
         foreach (float z in new[] { 0.33f, 0.37f, -0.33f })
             tube.Cylinder(new Vector3(0, axis, z), radius + 0.002f, 0.018f, band, Along, 28);
-        Kit.Visual(host, vis.Transform, "Tube", tube.Build("Rocket Launcher"), Kit.Mat(Color.White, 0.4f), Vector3.Zero);
+        Kit.Visual(host, vis, "Tube", tube.Build("Rocket Launcher"), Kit.Mat(Color.White, 0.4f), Vector3.Zero);
         var lens = new ModelBuilder().Cylinder(new Vector3(-0.062f, axis + 0.045f, 0.126f), 0.012f, 0.004f, C("#FF6A3A"), Along, 16);
-        Kit.Visual(host, vis.Transform, "Lens", lens.Build("Rocket Launcher lens"), Kit.Mat(Color.White, 0.9f, C("#C8401A")), Vector3.Zero, castShadows: false);
-
-        var rocket = Rocket(host, host.CreateTemplate("Rocket"));
-        gun._AmmoPrefab = rocket;
-        gun._AmmoStartPos = Mount(host, vis.Transform, "AmmoStart", new Vector3(0, axis, 0.5f), Quaternion.Identity);
-        // The template carries a rocket in its mount, as a loaded launcher does: the launcher takes it instead of
-        // making another, and the icon shows it loaded.
-        Rocket(host, host.CreateObject("Rocket", gun._AmmoStartPos));
-        gun._Vis = vis.Transform;
-        gun._ShotAudio = Sound(host, root, "Launch", 0.9f);
-        return new SpawnItemGunSO
-        {
-            ItemName = "Rocket Launcher", ItemPrefab = gun, ShotDelay = 1.8f, Damage = 0f, AttackDistance = 30f,
-            ShowThrowButton = true, BgShineColor = C("#A8D060"),
-        };
+        Kit.Visual(host, vis, "Lens", lens.Build("Rocket Launcher lens"), Kit.Mat(Color.White, 0.9f, C("#C8401A")), Vector3.Zero, castShadows: false);
     }
 
-    /// <summary>A rocket on <paramref name="o"/>: a red warhead ahead of its pivot, the motor and fins behind it in the tube.</summary>
-    private static AmmoRocket Rocket(Host host, SceneObject o)
+    /// <summary>A rocket: a red warhead ahead of its pivot, the motor and fins behind it in the tube.</summary>
+    private static AmmoRocket Rocket(Host host, Transform? mount)
     {
+        var o = Round(host, "Rocket", mount);
         var ammo = o.AddComponent<AmmoRocket>();
         ammo._Explosion = Blast(o);
         ammo._ExplosionRadius = 5f;
@@ -278,25 +296,25 @@ public static class Weapons
 
     // ------------------------------------------------------------------ grenade launchers
 
-    public static List<SpawnItemGunSO> GrenadeLaunchers(Host host) => new()
-    {
-        Launcher(host, "Grenade Launcher", C("#F28C28"), C("#FF9A3C"), 1f, Grenade(host)),
-        Launcher(host, "Gas Launcher", C("#6CCB3A"), C("#9BE05A"), 1.2f, GasCanister(host)),
-        Launcher(host, "Mine Layer", C("#F2C230"), C("#FFD84D"), 1.2f, Mine(host)),
-        Launcher(host, "Sticky Launcher", C("#E8458B"), C("#FF6FB0"), 1f, StickyBomb(host)),
-    };
+    private const float LauncherBore = 0.048f;
 
     /// <summary>
-    /// A drum launcher with a wide, short barrel, painted in <paramref name="accent"/>; the round it loads rises into
-    /// the mouth of the barrel and rests on its lip, high enough for the holder to see what is loaded, tipped up a
-    /// little for the throw.
+    /// A drum launcher painted in <paramref name="accent"/>; the round it loads rises into the mouth of the barrel and
+    /// rests on its lip, high enough for the holder to see what is loaded, tipped up a little for the throw.
     /// </summary>
-    private static SpawnItemGunSO Launcher(Host host, string name, Color accent, Color shine, float shotDelay, Ammo ammo)
+    private static SpawnItemGunSO Launcher(string name, Color accent, Color shine, float shotDelay, Func<Host, Transform?, Ammo> round) => new()
     {
-        var root = host.CreateTemplate(name);
-        var gun = root.AddComponent<GunGrenades>();
-        var model = Model(host, root, new Vector3(0, 0.035f, 0.08f));
-        const float bore = 0.048f, drumAxis = -0.004f;
+        ItemName = name, Fires = typeof(GunGrenades), BgShineColor = shine,
+        Model = (host, model) => LauncherModel(host, model, name, accent, shine),
+        ModelOffset = new(0, 0.035f, 0.08f), Muzzle = new(0, LauncherBore + 0.026f, 0.49f), MuzzlePitch = -4f,
+        Round = round, ShotSound = "GrenadeLaunch",
+        ShotDelay = shotDelay, Damage = 0f, AttackDistance = 16f,
+    };
+
+    /// <summary>A drum launcher with a wide, short barrel.</summary>
+    private static void LauncherModel(Host host, Transform model, string name, Color accent, Color shine)
+    {
+        const float bore = LauncherBore, drumAxis = -0.004f;
         var frame = C("#465062");
         var gripTilt = MathX.Euler(16, 0, 0);
 
@@ -330,26 +348,17 @@ public static class Weapons
             float c = i * 60f * MathX.Deg2Rad;
             body.Cylinder(new Vector3(MathF.Sin(c) * 0.048f, drumAxis + MathF.Cos(c) * 0.048f, 0.1955f), 0.019f, 0.002f, Black, Along, 16);
         }
-        Kit.Visual(host, model.Transform, "Body", body.Build(name), Kit.Mat(Color.White, 0.5f), Vector3.Zero);
+        Kit.Visual(host, model, "Body", body.Build(name), Kit.Mat(Color.White, 0.5f), Vector3.Zero);
         var stripe = new ModelBuilder()
             .Box(new Vector3(0, 0.0785f, -0.03f), new Vector3(0.006f, 0.002f, 0.14f), shine, 0)
             .Cylinder(new Vector3(0, bore, 0.4505f), 0.066f, 0.004f, shine, Along, 32);
-        Kit.Visual(host, model.Transform, "Glow", stripe.Build(name + " glow"), Kit.Mat(Color.White, 0.9f, accent.Scaled(0.8f)), Vector3.Zero, castShadows: false);
-
-        gun._GrenadePrefab = ammo;
-        gun._AmmoStartPos = Mount(host, model.Transform, "AmmoStart", new Vector3(0, bore + 0.026f, 0.49f), MathX.Euler(-4, 0, 0));
-        gun._ShotAudio = Sound(host, root, "GrenadeLaunch", 0.9f);
-        return new SpawnItemGunSO
-        {
-            ItemName = name, ItemPrefab = gun, ShotDelay = shotDelay, Damage = 0f, AttackDistance = 16f,
-            ShowThrowButton = false, BgShineColor = shine,
-        };
+        Kit.Visual(host, model, "Glow", stripe.Build(name + " glow"), Kit.Mat(Color.White, 0.9f, accent.Scaled(0.8f)), Vector3.Zero, castShadows: false);
     }
 
     /// <summary>A round grenade: a dark shell with an orange band and its fuse forward; it goes off two seconds out.</summary>
-    private static AmmoGrenade Grenade(Host host)
+    private static AmmoGrenade Grenade(Host host, Transform? mount)
     {
-        var root = host.CreateTemplate("Grenade");
+        var root = Round(host, "Grenade", mount);
         var ammo = root.AddComponent<AmmoGrenade>();
         Body(root, 0.5f);
         root.AddComponent<SphereCollider>().Radius = 0.06f;
@@ -370,9 +379,9 @@ public static class Weapons
     }
 
     /// <summary>A green gas canister; two seconds after it lands it pours out a cloud the size of its reach.</summary>
-    private static AmmoGrenadeGas GasCanister(Host host)
+    private static AmmoGrenadeGas GasCanister(Host host, Transform? mount)
     {
-        var root = host.CreateTemplate("Gas Canister");
+        var root = Round(host, "Gas Canister", mount);
         var ammo = root.AddComponent<AmmoGrenadeGas>();
         // Heavier than a grenade, so it lands a short throw away and the cloud rolls over what it was aimed at.
         Body(root, 1.1f);
@@ -402,9 +411,9 @@ public static class Weapons
     }
 
     /// <summary>A flat disc mine with a hazard ring; a red light comes on once it is live.</summary>
-    private static AmmoMine Mine(Host host)
+    private static AmmoMine Mine(Host host, Transform? mount)
     {
-        var root = host.CreateTemplate("Mine");
+        var root = Round(host, "Mine", mount);
         var ammo = root.AddComponent<AmmoMine>();
         Body(root, 1f);
         root.AddComponent<BoxCollider>().Size = new Vector3(0.22f, 0.045f, 0.22f);
@@ -435,9 +444,9 @@ public static class Weapons
     }
 
     /// <summary>A small bomb in pink goo, with a red light that blinks ever faster once it has stuck to someone.</summary>
-    private static AmmoStickyBomb StickyBomb(Host host)
+    private static AmmoStickyBomb StickyBomb(Host host, Transform? mount)
     {
-        var root = host.CreateTemplate("Sticky Bomb");
+        var root = Round(host, "Sticky Bomb", mount);
         var ammo = root.AddComponent<AmmoStickyBomb>();
         Body(root, 0.4f);
         root.AddComponent<SphereCollider>().Radius = 0.062f;
@@ -469,6 +478,23 @@ public static class Weapons
     }
 
     // ------------------------------------------------------------------ parts
+
+    /// <summary>The muzzle effects a weapon may name: its own layers, played with each shot.</summary>
+    private static List<ParticleSystem> MuzzleEffect(Host host, string name, Transform parent, Vector3 at)
+    {
+        switch (name)
+        {
+            case "MuzzleFlash": return MuzzleFlash(host, parent, at, 1f);
+            case "BubbleBurst": return BubbleBurst(host, parent, at);
+            default:
+                Log.Warning($"no muzzle effect named '{name}'; known: MuzzleFlash, BubbleBurst");
+                return new List<ParticleSystem>();
+        }
+    }
+
+    /// <summary>A round's object: a template of its own, or the one loaded in <paramref name="mount"/>.</summary>
+    private static SceneObject Round(Host host, string name, Transform? mount) =>
+        mount is null ? host.CreateTemplate(name) : host.CreateObject(name, mount);
 
     // The model sits a little ahead of the hand's slot, so the whole weapon shows in the first-person view.
     private static SceneObject Model(Host host, SceneObject root, Vector3 offset, float turn = 0f)
