@@ -1,3 +1,4 @@
+using Sandbox.Game.Damage;
 using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;
 
@@ -9,12 +10,9 @@ public static class Catalogue
     public static ItemCatalogue Build(Host host)
     {
         T Finish<T>(T so) where T : SpawnItemSO => Catalogue.Finish(host, so);
-        var props = Props.Build(host).ConvertAll(Finish);
+        var props = Props.All.Select(prop => Finish(prop(host))).ToList();
         var weapons = Weapons.All.Select(w => Finish(Weapons.Build(host, w))).ToList();
         var fists = Finish(Weapons.Build(host, Weapons.Fists));
-        SpawnItemGunSO Weapon(string name) => weapons.Single(w => w.ItemName == name);
-        // Mobs hold the very descriptions the player does, so a picked-up or dropped gun is the same item.
-        var (friends, enemies, neutrals) = Mobs.Build(host, Weapon("Pistol"), Weapon("Toilet Blaster"), fists, Weapon("Rocket Launcher"), Weapon("Grenade Launcher"));
         var catalogue = new ItemCatalogue
         {
             SpawnGun = Finish(Tools.SpawnGun(host)),
@@ -22,9 +20,14 @@ public static class Catalogue
             DefaultSpawnItem = props[0],
             HandGun = fists,
         };
-        catalogue.Friends.AddRange(friends.ConvertAll(Finish));
-        catalogue.Enemies.AddRange(enemies.ConvertAll(Finish));
-        catalogue.Neutrals.AddRange(neutrals.ConvertAll(Finish));
+        // Mobs hold the very descriptions the player does, so a picked-up or dropped gun is the same item.
+        foreach (var kind in Mobs.All)
+        {
+            var held = weapons.Append(fists).FirstOrDefault(g => g.ItemName == kind.Gun)
+                ?? throw new InvalidOperationException($"the mob '{kind.Name}' holds '{kind.Gun}', which is no weapon of the catalogue");
+            var mob = Finish(Mobs.Build(host, kind, held));
+            (kind.Side switch { MobType.Friend => catalogue.Friends, MobType.Enemy => catalogue.Enemies, _ => catalogue.Neutrals }).Add(mob);
+        }
         catalogue.Props.AddRange(props);
         catalogue.Guns.AddRange(weapons);
         catalogue.Guns.AddRange(Tools.Build(host).ConvertAll(Finish));

@@ -308,6 +308,9 @@ public abstract class Mob : SpawnItem
 /// <summary>A hostile mob; its side comes from <see cref="Mob.MobType"/>.</summary>
 public sealed class MobEnemy : Mob;
 
+/// <summary>A mob of no side, that fights everybody; its side comes from <see cref="Mob.MobType"/>.</summary>
+public sealed class MobNeutral : Mob;
+
 /// <summary>A friendly mob; its side comes from <see cref="Mob.MobType"/>.</summary>
 public sealed class MobFriend : Mob
 {

@@ -36,7 +36,12 @@ public sealed class MobArena : IDisposable
     public Mob Mob(MobType side, Vector3 at, SpawnItemSO? gun = null, float scale = 1f)
     {
         var template = Host.CreateTemplate("Test Mob " + side);
-        Mob mob = side == MobType.Friend ? template.AddComponent<MobFriend>() : template.AddComponent<MobEnemy>();
+        Mob mob = side switch
+        {
+            MobType.Friend => template.AddComponent<MobFriend>(),
+            MobType.Enemy => template.AddComponent<MobEnemy>(),
+            _ => template.AddComponent<MobNeutral>(),
+        };
         mob.MobType = side;
         var capsule = template.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.4f;

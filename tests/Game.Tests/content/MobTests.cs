@@ -20,8 +20,8 @@ public class MobTemplateTests
         { "Scout", MobType.Friend, typeof(MobFriend) },
         { "Brute", MobType.Enemy, typeof(MobEnemy) },
         { "Rocketeer", MobType.Enemy, typeof(MobEnemy) },
-        { "Grenadier", MobType.Neutral, typeof(MobEnemy) },
-        { "Brawler", MobType.Neutral, typeof(MobEnemy) },
+        { "Grenadier", MobType.Neutral, typeof(MobNeutral) },
+        { "Brawler", MobType.Neutral, typeof(MobNeutral) },
     };
 
     private static SpawnItemMobSO Mob(ItemCatalogue items, string name) => items.Mobs.Single(m => m.ItemName == name);

@@ -19,9 +19,9 @@ public static class Mobs
     private static Color C(string hex) => Color.FromHex(hex);
 
     // The colour language: a side is told by its armour and its glowing band, from across a map.
-    private static readonly Side FriendSide = new(C("#2F6FD8"), C("#1E3F8A"), C("#3FE6FF"), C("#5FB8FF"));
-    private static readonly Side EnemySide = new(C("#D0342C"), C("#7A1A18"), C("#FF4A2A"), C("#FF6A5A"));
-    private static readonly Side NeutralSide = new(C("#E8B020"), C("#8C6410"), C("#FFD23A"), C("#FFC84D"));
+    private static readonly Colours FriendColours = new(C("#2F6FD8"), C("#1E3F8A"), C("#3FE6FF"), C("#5FB8FF"));
+    private static readonly Colours EnemyColours = new(C("#D0342C"), C("#7A1A18"), C("#FF4A2A"), C("#FF6A5A"));
+    private static readonly Colours NeutralColours = new(C("#E8B020"), C("#8C6410"), C("#FFD23A"), C("#FFC84D"));
 
     private static readonly Color Suit = C("#2B2F38");
     private static readonly Color Joint = C("#1C1F26");
@@ -32,42 +32,63 @@ public static class Mobs
     private const float FistPitch = -8f;
 
     /// <summary>The colours of one side: armour, its darker trim, the glow of the band, and the menu card's shine.</summary>
-    private readonly record struct Side(Color Armour, Color Trim, Color Glow, Color Shine);
+    private readonly record struct Colours(Color Armour, Color Trim, Color Glow, Color Shine);
 
-    private enum Helmet { Round, Crest, Visor, Dome }
-
-    /// <summary>A kind of mob: its side, size, pace, sight and look.</summary>
-    private sealed record Kind(string Name, MobType Type, Side Side, float Height, float Width, float Radius, float Speed,
-        float Detection, float Mass, SpawnItemGunSO Gun, bool Melee, Helmet Helmet, bool Pads = false, bool Belly = false, bool Pack = false);
-
-    /// <summary>The six kinds, two per side, carrying the catalogue's own guns.</summary>
-    public static (List<SpawnItemMobSO> Friends, List<SpawnItemMobSO> Enemies, List<SpawnItemMobSO> Neutrals) Build(
-        Host host, SpawnItemGunSO pistol, SpawnItemGunSO blaster, SpawnItemGunSO fists, SpawnItemGunSO rocket, SpawnItemGunSO grenades)
+    private static Colours ColoursOf(MobType side) => side switch
     {
-        var friends = new List<SpawnItemMobSO>
-        {
-            Make(host, new Kind("Trooper", MobType.Friend, FriendSide, 1.8f, 1f, 0.36f, 3.5f, 14f, 3f, pistol, false, Helmet.Round, Pads: true)),
-            Make(host, new Kind("Scout", MobType.Friend, FriendSide, 1.5f, 0.85f, 0.3f, 5f, 16f, 2f, blaster, false, Helmet.Visor)),
-        };
-        var enemies = new List<SpawnItemMobSO>
-        {
-            Make(host, new Kind("Brute", MobType.Enemy, EnemySide, 2.25f, 1.45f, 0.55f, 2.4f, 7f, 6f, fists, true, Helmet.Dome, Pads: true, Belly: true)),
-            Make(host, new Kind("Rocketeer", MobType.Enemy, EnemySide, 1.9f, 1.05f, 0.38f, 3f, 24f, 3.5f, rocket, false, Helmet.Crest, Pack: true)),
-        };
-        var neutrals = new List<SpawnItemMobSO>
-        {
-            Make(host, new Kind("Grenadier", MobType.Neutral, NeutralSide, 1.75f, 1.1f, 0.38f, 3.2f, 16f, 3f, grenades, false, Helmet.Visor, Pack: true, Belly: true)),
-            Make(host, new Kind("Brawler", MobType.Neutral, NeutralSide, 1.95f, 1.3f, 0.46f, 3.8f, 9f, 4.5f, fists, true, Helmet.Round, Pads: true)),
-        };
-        return (friends, enemies, neutrals);
+        MobType.Friend => FriendColours,
+        MobType.Enemy => EnemyColours,
+        _ => NeutralColours,
+    };
+
+    public enum Helmet { Round, Crest, Visor, Dome }
+
+    /// <summary>A kind of mob: its side, size, pace, sight, gun and look. What a row leaves out is a trooper's.</summary>
+    public sealed record Kind
+    {
+        public required string Name { get; init; }
+        public required MobType Side { get; init; }
+        public float Height { get; init; } = 1.8f;
+        public float Width { get; init; } = 1f;
+        public float Radius { get; init; } = 0.36f;
+        public float Speed { get; init; } = 3.5f;
+        /// <summary>How far it sees.</summary>
+        public float Detection { get; init; } = 14f;
+        public float Mass { get; init; } = 3f;
+        /// <summary>The name of the gun it holds: one of the weapons, or the fists.</summary>
+        public required string Gun { get; init; }
+        public Helmet Helmet { get; init; } = Helmet.Round;
+        public bool Pads { get; init; }
+        public bool Belly { get; init; }
+        public bool Pack { get; init; }
+
+        /// <summary>A mob with fists fights close, and is built and moves for it.</summary>
+        public bool Melee => Gun == Weapons.Fists.ItemName;
     }
 
-    private static SpawnItemMobSO Make(Host host, Kind k)
+    /// <summary>The mobs, two of each side, in the order of their tabs: one row a mob.</summary>
+    public static readonly IReadOnlyList<Kind> All =
+    [
+        new Kind { Name = "Trooper", Side = MobType.Friend, Height = 1.8f, Width = 1f, Radius = 0.36f, Speed = 3.5f, Detection = 14f, Mass = 3f, Gun = "Pistol", Helmet = Helmet.Round, Pads = true },
+        new Kind { Name = "Scout", Side = MobType.Friend, Height = 1.5f, Width = 0.85f, Radius = 0.3f, Speed = 5f, Detection = 16f, Mass = 2f, Gun = "Toilet Blaster", Helmet = Helmet.Visor },
+        new Kind { Name = "Brute", Side = MobType.Enemy, Height = 2.25f, Width = 1.45f, Radius = 0.55f, Speed = 2.4f, Detection = 7f, Mass = 6f, Gun = "Fists", Helmet = Helmet.Dome, Pads = true, Belly = true },
+        new Kind { Name = "Rocketeer", Side = MobType.Enemy, Height = 1.9f, Width = 1.05f, Radius = 0.38f, Speed = 3f, Detection = 24f, Mass = 3.5f, Gun = "Rocket Launcher", Helmet = Helmet.Crest, Pack = true },
+        new Kind { Name = "Grenadier", Side = MobType.Neutral, Height = 1.75f, Width = 1.1f, Radius = 0.38f, Speed = 3.2f, Detection = 16f, Mass = 3f, Gun = "Grenade Launcher", Helmet = Helmet.Visor, Pack = true, Belly = true },
+        new Kind { Name = "Brawler", Side = MobType.Neutral, Height = 1.95f, Width = 1.3f, Radius = 0.46f, Speed = 3.8f, Detection = 9f, Mass = 4.5f, Gun = "Fists", Helmet = Helmet.Round, Pads = true },
+    ];
+
+    /// <summary>The template and description of a mob of kind <paramref name="k"/>, holding the catalogue's own <paramref name="gun"/>.</summary>
+    public static SpawnItemMobSO Build(Host host, Kind k, SpawnItemGunSO gun)
     {
         float s = k.Height / 1.8f, w = k.Width;
         var root = host.CreateTemplate(k.Name);
-        Mob mob = k.Type == MobType.Friend ? root.AddComponent<MobFriend>() : root.AddComponent<MobEnemy>();
-        mob.MobType = k.Type;
+        Mob mob = k.Side switch
+        {
+            MobType.Friend => root.AddComponent<MobFriend>(),
+            MobType.Enemy => root.AddComponent<MobEnemy>(),
+            _ => root.AddComponent<MobNeutral>(),
+        };
+        mob.MobType = k.Side;
         mob.DetectionRadius = k.Detection;
         mob._BodyMass = k.Mass;
 
@@ -102,11 +123,12 @@ public static class Mobs
         // as the player, standing right in front.
         container.Transform.LocalPosition = new Vector3(k.Melee ? 0f : rig.ShoulderX, 0, rig.HandReach);
         gunManager._GunContainer = container.Transform;
-        gunManager._DefaultGunSO = k.Gun;
+        gunManager._DefaultGunSO = gun;
         mob.GunManager = gunManager;
 
-        MobHealthBar.Build(host, root, health, k.Height * 1.0f + 0.35f * s, k.Side.Glow);
-        return new SpawnItemMobSO { ItemName = k.Name, ItemPrefab = mob, BgShineColor = k.Side.Shine };
+        var colours = ColoursOf(k.Side);
+        MobHealthBar.Build(host, root, health, k.Height * 1.0f + 0.35f * s, colours.Glow);
+        return new SpawnItemMobSO { ItemName = k.Name, ItemPrefab = mob, BgShineColor = colours.Shine };
     }
 
     // ------------------------------------------------------------------ body
@@ -116,7 +138,7 @@ public static class Mobs
 
     private static Rig Figure(Host host, Transform model, Kind k, float s, float w)
     {
-        var side = k.Side;
+        var side = ColoursOf(k.Side);
         var glow = Kit.Mat(Color.White, 0.9f, side.Glow);
         float hipY = 0.9f * s, waistY = 0.98f * s, torsoH = 0.56f * s, torsoW = 0.44f * s * w, torsoD = 0.27f * s * MathF.Sqrt(w);
         float neckY = torsoH + 0.02f * s;
@@ -191,7 +213,7 @@ public static class Mobs
         // Brutes have small heads on big bodies; scouts big heads on small ones.
         float hs = s * (k.Melee ? 0.9f : k.Height < 1.6f ? 1.12f : 1f);
         float size = 0.25f * hs;
-        var side = k.Side;
+        var side = ColoursOf(k.Side);
         var b = new ModelBuilder()
             .Box(new Vector3(0, 0.03f * hs, 0), new Vector3(0.1f * hs, 0.07f * hs, 0.1f * hs), Joint, 0.01f * hs)
             .Box(new Vector3(0, size * 0.55f + 0.04f * hs, 0), new Vector3(size * 0.9f, size, size * 0.95f), Skin, 0.04f * hs);

@@ -10,29 +10,33 @@ namespace Sandbox.Game.Content;
 /// </summary>
 public static class Props
 {
-    public static List<SpawnItemPropSO> Build(Host host) => new()
-    {
-        Crate(host, "Wooden Crate", 1f, 25f, C("#C8925A"), C("#8A5A32"), C("#E0A060"), sticker: null),
-        Crate(host, "Small Crate", 0.5f, 6f, C("#E3C08A"), C("#B4844E"), C("#F2D28B"), sticker: C("#D9412B")),
-        Barrel(host),
-        OilDrum(host),
-        BeachBall(host),
-        Plank(host),
-        SteelBeam(host),
-        Ramp(host),
-        Sofa(host),
-        TrafficCone(host),
-        Tyre(host),
-        Car(host),
-        Dumpster(host),
-        BrickPile(host),
-        Barrier(host),
-    };
+    /// <summary>The props of the "Props" tab, in its order, the first selected when a map starts: one builder a prop.</summary>
+    public static readonly IReadOnlyList<Func<Host, SpawnItemPropSO>> All =
+    [
+        host => Crate(host, "Wooden Crate", 1f, 25f, C("#C8925A"), C("#8A5A32"), C("#E0A060"), sticker: null),
+        host => Crate(host, "Small Crate", 0.5f, 6f, C("#E3C08A"), C("#B4844E"), C("#F2D28B"), sticker: C("#D9412B")),
+        Barrel,
+        OilDrum,
+        BeachBall,
+        Plank,
+        SteelBeam,
+        Ramp,
+        Sofa,
+        TrafficCone,
+        Tyre,
+        Car,
+        Dumpster,
+        BrickPile,
+        Barrier,
+    ];
 
     private static Color C(string hex) => Color.FromHex(hex);
 
-    /// <summary>Collects a prop's look and colliders, then makes its template and description.</summary>
-    private sealed class Maker(Host host, string name, float mass, Color shine, float smoothness = 0.2f)
+    /// <summary>
+    /// Collects a prop's look and colliders, then makes its template and description: the look in
+    /// <see cref="Model"/> (and <see cref="Gloss"/>), the colliders as boxes or a sphere, all on the root.
+    /// </summary>
+    public sealed class Maker(Host host, string name, float mass, Color shine, float smoothness = 0.2f)
     {
         public readonly ModelBuilder Model = new();
         /// <summary>Parts drawn glossy (metal, paint, glass), in a second draw.</summary>
