@@ -2,6 +2,7 @@ using System.Numerics;
 using Sandbox.Engine;
 using Sandbox.Engine.Audio;
 using Sandbox.Engine.Cameras;
+using Sandbox.Game.Content;
 
 namespace Sandbox.Bench;
 
@@ -12,9 +13,9 @@ public sealed class AudioBench : IBenchSuite
 
     public void Run(TextWriter output)
     {
-        foreach (var name in AudioSynth.Names)
+        foreach (var name in Sounds.Names)
         {
-            double s = Measure.Median(() => AudioSynth.Create(name), runs: name == "MusicLoop" ? 5 : 15, warmup: 1);
+            double s = Measure.Median(() => Sounds.Create(name), runs: name == "MusicLoop" ? 5 : 15, warmup: 1);
             output.WriteLine($"synth {name} ms: {s * 1e3:0.00}");
         }
 
@@ -22,7 +23,7 @@ public sealed class AudioBench : IBenchSuite
         {
             var host = new Host();
             var audio = host.AddSystem(new AudioSystem(host, new RecordingAudioBackend()));
-            var clip = AudioSynth.Shared("MusicLoop")!;
+            var clip = Sounds.Shared("MusicLoop")!;
             var group = audio.Mixer.FindGroup("Sound");
             for (int i = 0; i < voices; i++)
             {

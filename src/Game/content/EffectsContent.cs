@@ -150,7 +150,7 @@ public static class EffectsContent
     private static SceneObject WithSound(Host host, SceneObject effect, string clip, float volume)
     {
         var source = effect.AddComponent<AudioSource>();
-        source.Clip = AudioSynth.Shared(clip);
+        source.Clip = Sounds.Shared(clip);
         source.Volume = volume;
         source.PlayOnCreate = true;
         source.OutputGroup = host.GetSystem<AudioSystem>()?.Mixer.FindGroup("Sound");
@@ -635,7 +635,7 @@ public static class SoundsContent
         // Kept inactive until set up, so that the source starts (or not) with its final settings wherever it is built.
         o.SetActive(false);
         var source = o.AddComponent<AudioSource>();
-        source.Clip = AudioSynth.Shared(clip);
+        source.Clip = Sounds.Shared(clip);
         source.OutputGroup = group;
         source.Volume = volume;
         source.Loop = music;

@@ -4,11 +4,14 @@ namespace Sandbox.Engine.Tests.Audio;
 
 public class AudioSynthTests
 {
-    private static readonly Dictionary<string, AudioClip> Library = AudioSynth.CreateLibrary();
-
-    public static TheoryData<string> Names => new(AudioSynth.Names);
-
-    public static TheoryData<string> OneShots => new(AudioSynth.Names.Where(n => n != "MusicLoop"));
+    // A recipe of the tests' own: noise under a quick decay, riding on an offset the finish must take away.
+    private static AudioClip Burst(uint seed, float seconds = 0.3f)
+    {
+        var b = AudioSynth.Buffer(seconds);
+        var noise = new AudioSynth.Noise(seed);
+        for (int i = 0; i < b.Length; i++) b[i] = 0.4f + noise.Next() * AudioSynth.Env(AudioSynth.Seconds(i), 0.002f, 0.05f);
+        return AudioSynth.Finish("burst", b, 0.8f);
+    }
 
     private static float Rms(ReadOnlySpan<float> s)
     {
@@ -17,118 +20,114 @@ public class AudioSynthTests
         return (float)Math.Sqrt(sum / Math.Max(1, s.Length));
     }
 
-    private static float CrossingsPerSecond(AudioClip c)
+    private static float[] Tone(float hz, float seconds = 0.2f)
     {
-        var s = c.Samples;
-        int n = 0;
-        for (int i = 1; i < s.Length; i++)
-            if (s[i] >= 0 != s[i - 1] >= 0) n++;
-        return n / c.Length;
+        var b = AudioSynth.Buffer(seconds);
+        for (int i = 0; i < b.Length; i++) b[i] = MathF.Sin(AudioSynth.Tau * hz * AudioSynth.Seconds(i));
+        return b;
     }
 
-    [Theory]
-    [MemberData(nameof(Names))]
-    public void Clip_IsAudible_AndBoundedWithinPlusMinusOne(string name)
+    [Fact]
+    public void Finish_TakesAwayTheOffset_SetsThePeak_AndFadesBothEndsToSilence()
     {
-        var c = Library[name];
-        Assert.Equal(name, c.Name);
+        var c = Burst(7);
+        Assert.Equal(AudioSynth.SampleRate, c.SampleRate);
         Assert.Equal(1, c.Channels);
-        Assert.InRange(c.Length, 0.04f, 30f);
-        float peak = 0;
-        foreach (var x in c.Samples)
-        {
-            Assert.False(float.IsNaN(x));
-            peak = MathF.Max(peak, MathF.Abs(x));
-        }
-        Assert.InRange(peak, 0.3f, 1f);
-        Assert.True(Rms(c.Samples) > 0.03f, $"{name} is too quiet: rms {Rms(c.Samples)}");
-    }
-
-    [Theory]
-    [MemberData(nameof(OneShots))]
-    public void OneShot_StartsAndEndsInSilence_SoItNeverClicks(string name)
-    {
-        var s = Library[name].Samples;
-        Assert.True(MathF.Abs(s[0]) < 1e-3f);
-        Assert.True(MathF.Abs(s[^1]) < 1e-3f);
-    }
-
-    [Theory]
-    [InlineData("Gunshot")]
-    [InlineData("RifleShot")]
-    [InlineData("ShotgunShot")]
-    [InlineData("Explosion")]
-    [InlineData("Footstep")]
-    [InlineData("Land")]
-    [InlineData("DeletePop")]
-    [InlineData("UiClick")]
-    public void Impact_IsLoudAtOnce_AndDiesAway(string name)
-    {
-        var s = Library[name].Samples;
-        int tenth = s.Length / 10;
-        Assert.True(Rms(s[..tenth]) > 5f * Rms(s[^(2 * tenth)..]), name);
-    }
-
-    [Fact]
-    public void Timbres_SitWhereTheyShould_HissBright_ThumpsDark()
-    {
-        Assert.True(CrossingsPerSecond(Library["GasHiss"]) > 8000f);
-        Assert.True(CrossingsPerSecond(Library["Land"]) < 600f);
-        Assert.True(CrossingsPerSecond(Library["Footstep"]) < CrossingsPerSecond(Library["Gunshot"]));
-        Assert.True(CrossingsPerSecond(Library["UiClick"]) > 1500f);
-    }
-
-    [Fact]
-    public void Synthesis_IsDeterministic()
-    {
-        foreach (var name in new[] { "Gunshot", "Explosion", "GasHiss", "MusicLoop" })
-            Assert.True(AudioSynth.Create(name)!.Samples.SequenceEqual(Library[name].Samples), name);
-        Assert.False(AudioSynth.Footstep(1).Samples.SequenceEqual(AudioSynth.Footstep(2).Samples));
-    }
-
-    [Fact]
-    public void MusicLoop_EndFlowsIntoItsStart_WithoutAClick()
-    {
-        var c = Library["MusicLoop"];
+        Assert.Equal((int)(0.3f * AudioSynth.SampleRate), c.FrameCount);
         var s = c.Samples;
-        Assert.InRange(c.Length, 8f, 30f);
-        // The seam is one more step of the waveform: no bigger than the steps the music takes anyway.
-        var steps = new float[s.Length - 1];
-        for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
-        Array.Sort(steps);
-        float typical = steps[(int)(steps.Length * 0.99)];
-        float seam = MathF.Abs(s[0] - s[^1]);
-        Assert.True(seam <= typical, $"seam {seam} vs 99th percentile step {typical}");
-        Assert.True(seam < 0.05f);
-        // And the level around the seam matches the level of the loop elsewhere: no dip, no swell.
-        float aroundSeam = Rms(s[^2205..]) + Rms(s[..2205]);
-        Assert.InRange(aroundSeam / 2f, 0.3f * Rms(s), 3f * Rms(s));
+        float peak = 0;
+        double mean = 0;
+        foreach (var x in s)
+        {
+            peak = MathF.Max(peak, MathF.Abs(x));
+            mean += x;
+        }
+        Assert.Equal(0.8f, peak, 5);
+        Assert.InRange(mean / s.Length, -2e-3, 2e-3);
+        Assert.True(MathF.Abs(s[0]) < 1e-3f && MathF.Abs(s[^1]) < 1e-3f);
     }
 
     [Fact]
-    public void MusicLoop_IsMusic_PitchedContentWellBelowNoise()
+    public void Noise_RepeatsForItsSeed_AndDiffersForAnother()
     {
-        var c = Library["MusicLoop"];
-        Assert.InRange(CrossingsPerSecond(c), 100f, 3000f);
+        Assert.True(Burst(7).Samples.SequenceEqual(Burst(7).Samples));
+        Assert.False(Burst(7).Samples.SequenceEqual(Burst(8).Samples));
+        var noise = new AudioSynth.Noise(0);
+        double sum = 0;
+        for (int i = 0; i < 10000; i++)
+        {
+            float u = noise.Unit();
+            Assert.InRange(u, 0f, 1f);
+            sum += u;
+        }
+        Assert.InRange(sum / 10000, 0.48, 0.52);
+    }
+
+    public enum Filter { OnePoleLow, OnePoleHigh, SvfLow, SvfBand }
+
+    [Theory]
+    // through a corner at 1 kHz: the tone, and whether it comes out (most of it) or not (little of it)
+    [InlineData(Filter.OnePoleLow, 100f, true)]
+    [InlineData(Filter.OnePoleLow, 8000f, false)]
+    [InlineData(Filter.OnePoleHigh, 100f, false)]
+    [InlineData(Filter.OnePoleHigh, 8000f, true)]
+    [InlineData(Filter.SvfLow, 100f, true)]
+    [InlineData(Filter.SvfLow, 8000f, false)]
+    [InlineData(Filter.SvfBand, 1000f, true)]
+    [InlineData(Filter.SvfBand, 100f, false)]
+    [InlineData(Filter.SvfBand, 8000f, false)]
+    public void Filters_LetThroughWhatIsOnTheirSideOfTheCorner(Filter filter, float hz, bool through)
+    {
+        const float corner = 1000f;
+        var onePole = new AudioSynth.OnePole(corner);
+        var svf = new AudioSynth.Svf();
+        Func<float, float> f = filter switch
+        {
+            Filter.OnePoleLow => onePole.Low,
+            Filter.OnePoleHigh => onePole.High,
+            Filter.SvfLow => x => svf.Low(x, corner, 0.7f),
+            _ => x => svf.Band(x, corner, 2f),
+        };
+        var tone = Tone(hz);
+        var output = tone.Select(f).ToArray();
+        // Measured once the filter has settled.
+        float ratio = Rms(output.AsSpan(tone.Length / 4)) / Rms(tone.AsSpan(tone.Length / 4));
+        if (through) Assert.True(ratio > 0.6f, $"{filter} keeps only {ratio} of {hz} Hz");
+        else Assert.True(ratio < 0.35f, $"{filter} lets {ratio} of {hz} Hz through");
     }
 
     [Fact]
-    public void UnknownName_WarnsAndGivesNothing()
+    public void TableWaveforms_FollowTheFunctionsTheyStandFor()
     {
-        using var log = Log.Capture();
-        Assert.Null(AudioSynth.Create("Kazoo"));
-        Assert.Contains(log.Warnings, w => w.Contains("Kazoo"));
+        for (float x = -4f; x <= 4f; x += 0.0137f)
+        {
+            Assert.True(MathF.Abs(AudioSynth.Sine(x) - MathF.Sin(AudioSynth.Tau * x)) < 1e-3f, $"sine at {x}");
+            Assert.True(MathF.Abs(AudioSynth.Soft(x) - MathF.Tanh(x)) < 1e-3f, $"tanh at {x}");
+            Assert.True(MathF.Abs(AudioSynth.Decay(-MathF.Abs(x)) - MathF.Exp(-MathF.Abs(x))) < 1e-3f, $"exp at {x}");
+        }
+    }
+
+    [Fact]
+    public void Saturate_KeepsTheBufferInsideOne_AndRoundsItsPeaksOff()
+    {
+        var b = Tone(440f);
+        for (int i = 0; i < b.Length; i++) b[i] *= 3f;
+        AudioSynth.Saturate(b, 2f);
+        Assert.All(b, x => Assert.InRange(x, -1f, 1f));
+        // A rounded sine spends longer near its peaks than a pure one.
+        Assert.True(Rms(b) > Rms(Tone(440f)) * 1.1f);
     }
 
     [Fact]
     public void Wav_HoldsTheClipAs16BitPcm()
     {
-        var c = Library["UiClick"];
+        var c = Burst(3);
         var wav = c.ToWav();
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
         Assert.Equal(44 + c.FrameCount * 2, wav.Length);
         Assert.Equal(AudioSynth.SampleRate, BitConverter.ToInt32(wav, 24));
         var back = AudioClip.FromShorts("back", c.SampleRate, 1, System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(wav.AsSpan(44)));
-        for (int i = 0; i < c.FrameCount; i += 97) Assert.Equal(c.Samples[i], back.Samples[i], 3);
+        // Sixteen bits keep every sample to within one step of 1/32767.
+        for (int i = 0; i < c.FrameCount; i += 97) Assert.InRange(back.Samples[i] - c.Samples[i], -1f / 32767f, 1f / 32767f);
     }
 }

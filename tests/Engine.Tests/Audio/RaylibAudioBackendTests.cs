@@ -11,7 +11,7 @@ public class RaylibAudioBackendTests
         var host = new Host();
         using var backend = new RaylibAudioBackend();
         var audio = host.AddSystem(new AudioSystem(host, backend));
-        var shot = AudioSynth.Gunshot();
+        var shot = AudioFixture.Clip("shot", 0.5f);
         var loop = AudioFixture.Clip("loop", 0.5f);
         var s = host.CreateObject("gun").AddComponent<AudioSource>();
         var m = host.CreateObject("music").AddComponent<AudioSource>();

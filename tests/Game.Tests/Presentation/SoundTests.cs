@@ -20,7 +20,7 @@ public class SoundTests
             {
                 var o = h.CreateObject(name, parent);
                 var source = o.AddComponent<AudioSource>();
-                source.Clip = AudioSynth.Shared("UiClick");
+                source.Clip = Sandbox.Game.Content.Sounds.Shared("UiClick");
                 source.Volume = volume;
                 var m = o.AddComponent<SoundManager>();
                 m.Sound = source;

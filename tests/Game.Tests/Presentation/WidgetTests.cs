@@ -18,7 +18,7 @@ public class WidgetTests
                 {
                     var o = h.CreateObject(name, root.Transform);
                     var source = o.AddComponent<AudioSource>();
-                    source.Clip = AudioSynth.Shared("UiClick");
+                    source.Clip = Sandbox.Game.Content.Sounds.Shared("UiClick");
                     source.Volume = 0.4f;
                     o.AddComponent<SoundManager>().Sound = source;
                 }

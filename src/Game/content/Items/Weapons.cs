@@ -524,7 +524,7 @@ public static class Weapons
     private static AudioSource Sound(Host host, SceneObject owner, string clip, float volume)
     {
         var source = owner.AddComponent<AudioSource>();
-        source.Clip = AudioSynth.Shared(clip);
+        source.Clip = Sounds.Shared(clip);
         source.Volume = volume;
         source.OutputGroup = host.GetSystem<AudioSystem>()?.Mixer.FindGroup("Sound");
         return source;
