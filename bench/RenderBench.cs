@@ -19,7 +19,7 @@ namespace Sandbox.Bench;
 public sealed class RenderBench : IBenchSuite
 {
     private const int Width = 1280, Height = 720, SettleFrames = 300, MeasuredFrames = 60;
-    private static readonly string[] Maps = Environment.GetEnvironmentVariable("RENDER_MAP") is { } one ? new[] { one } : new[] { "Roof", "Street", "Warehouse" };
+    private static readonly string[] Maps = Environment.GetEnvironmentVariable("RENDER_MAP") is { } one ? new[] { one } : Sandbox.Game.Content.Maps.All.Select(m => m.Name).ToArray();
 
     public string Name => "render";
 

@@ -20,7 +20,7 @@ public sealed class SoakBench : IBenchSuite, IBenchOptions
     private const int Props = 40;
     private const int Mobs = 12;
     private const int BattleFrames = 600;
-    private static readonly string[] MapNames = { "Roof", "Street", "Warehouse" };
+    private static readonly string[] MapNames = Maps.All.Select(m => m.Name).ToArray();
 
     private double _minutes = 1;
     private int _mobsPlaced;

@@ -2,15 +2,27 @@ using Sandbox.Game.Frame;
 
 namespace Sandbox.Game.Content;
 
-/// <summary>The game's maps, the default one ("Roof") first.</summary>
+/// <summary>The game's maps, in the lobby's order, the default one ("Roof") first.</summary>
 public static class Maps
 {
-    public static List<LevelSO> Build(Host host) => new()
+    /// <summary>One entry a map: its name (what its save file and the lobby call it) and the builder of its file.</summary>
+    public static readonly IReadOnlyList<(string Name, Func<Host, LevelSO> Build)> All =
+    [
+        (RoofMap.Name, RoofMap.Build),
+        (StreetMap.Name, StreetMap.Build),
+        (WarehouseMap.Name, WarehouseMap.Build),
+    ];
+
+    public static List<LevelSO> Build(Host host) => All.Select(map => Make(host, map)).ToList();
+
+    /// <summary>The map an entry builds, which must carry the entry's name.</summary>
+    internal static LevelSO Make(Host host, (string Name, Func<Host, LevelSO> Build) map)
     {
-        RoofMap.Build(host),
-        StreetMap.Build(host),
-        WarehouseMap.Build(host),
-    };
+        var level = map.Build(host);
+        if (!string.Equals(level.LevelName, map.Name, StringComparison.Ordinal))
+            throw new InvalidOperationException($"the map listed as '{map.Name}' builds a level named '{level.LevelName}'");
+        return level;
+    }
 
     /// <summary>
     /// The root every map shares: the level with its start point, the navigation bake, the map's look and the

@@ -12,7 +12,7 @@ public class MapTests
         { WarehouseMap.Name, 3500f },
     };
 
-    public static TheoryData<string> MapNames => new() { RoofMap.Name, StreetMap.Name, WarehouseMap.Name };
+    public static TheoryData<string> MapNames => new(Maps.All.Select(m => m.Name));
 
     public static TheoryData<string, string, Vector3> UpperLevels
     {
