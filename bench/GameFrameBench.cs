@@ -92,7 +92,7 @@ public sealed class GameFrameBench : IBenchSuite
         {
             var spawn = Host.FindObjectOfType<SpawnManager>() ?? throw new InvalidOperationException("the game scene has no spawn manager");
             var player = Host.FindObjectOfType<PlayerController>()!;
-            var items = spawn._SpawnItemsSO.Where(s => s is SpawnItemMobSO && s.ItemPrefab is not null and not Mob).ToList();
+            var items = Host.FindObjectOfType<MapLayout>()!._SpawnItemsSO.Where(s => s is SpawnItemMobSO && s.ItemPrefab is not null and not Mob).ToList();
             if (items.Count == 0) throw new InvalidOperationException("the spawn manager offers no props");
             var origin = player.Transform.Position;
             for (int i = 0; i < count; i++)

@@ -76,10 +76,8 @@ public static class GameLauncher
     /// <summary>Writes what must outlive the run.</summary>
     public static void Shutdown(Host host)
     {
-        // Closing the window or Quit keeps the build, as leaving for the lobby does.
-        host.FindObjectOfType<InputStatePlayerInGame>()?.SaveBeforeLeaving();
-        // A quit waits for the last layout save to reach the disk.
-        host.FindObjectOfType<SaveManager>()?.Flush();
+        // Closing the window is a quit too: the game keeps the build, as leaving for the lobby does, and waits for it.
+        host.RequestQuit();
         if (host.Services.Get<GameEnvironment>() is { StorageProblem: null } env) env.Prefs.Save();
         host.GetSystem<AudioSystem>()?.Dispose();
     }

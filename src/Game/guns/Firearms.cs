@@ -14,7 +14,7 @@ public abstract class WeaponGun : Gun, IThrowable
     public AudioSource? _ShotAudio;
 
     protected MobType _mobType;
-    private WeaponRecoil? _recoil;
+    private IRecoil? _recoil;
     private bool _isPlayer;
 
     [Inject] protected VfxManager _vfxManager = null!;
@@ -30,7 +30,7 @@ public abstract class WeaponGun : Gun, IThrowable
     public override void Init(InitData initData)
     {
         _spawnItemSO = initData.ItemSO;
-        _recoil = GetComponent<WeaponRecoil>();
+        _recoil = GetComponent<IRecoil>();
     }
 
     public override void SetInfo(bool isPlayer, MobType mobType, GunManager gunManager)
@@ -56,7 +56,7 @@ public abstract class WeaponGun : Gun, IThrowable
 
     private void Shot()
     {
-        _gameManager.StartGame();
+        _battle.RealShotFired.Raise();
         if (_recoil != null) _recoil!.ApplyRecoil();
         for (int i = 0; i < _FireVFX.Count; i++) _FireVFX[i]?.Play();
         _ShotAudio?.PlayOneShot(_ShotAudio.Clip);
@@ -144,8 +144,10 @@ public static class LooseGun
         if (item is IThrowable throwable) throwable.IsFree = true;
         item.DontSave = false;
         item.Init(new InitData(gun.ItemSO!, at, keepRotation ? gun.Transform.Rotation : look));
-        if (copy.GetComponent<WeaponRecoil>() is { } recoil) Component.Destroy(recoil);
+        // A loose gun never fires; its model lies still.
+        if (copy.GetComponent<IRecoil>() is Component recoil) Component.Destroy(recoil);
         Component.Destroy(gun.SceneObject);
+        container.Resolve<MapLayout>().Dropped(item);
         return item;
     }
 

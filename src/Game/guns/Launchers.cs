@@ -17,7 +17,7 @@ public sealed class RocketGun : Gun, IThrowable
 
     private Ammo? _ammo;
     private MobType _mobType;
-    private WeaponRecoil? _weaponRecoil;
+    private IRecoil? _weaponRecoil;
     private Vector3 _visPosOrigin;
     private bool _canShot = true;
     private bool _isPlayer;
@@ -35,7 +35,7 @@ public sealed class RocketGun : Gun, IThrowable
         _spawnItemSO = initData.ItemSO;
         if (_Vis is not null) _visPosOrigin = _Vis.LocalPosition;
         InstantiateAmmo(false, true);
-        _weaponRecoil = GetComponent<WeaponRecoil>();
+        _weaponRecoil = GetComponent<IRecoil>();
     }
 
     private void InstantiateAmmo(bool anim, bool init)
@@ -68,7 +68,7 @@ public sealed class RocketGun : Gun, IThrowable
 
     public void Shot()
     {
-        _gameManager.StartGame();
+        _battle.RealShotFired.Raise();
         if (!Launchers.LaunchLoaded(this, _ammo, _AmmoStartPos, _isPlayer, _ShotAudio)) return;
         if (_weaponRecoil != null) _weaponRecoil!.ApplyRecoil();
         if (_Vis is not null) _Vis.TweenLocalMove(_Vis.LocalPosition - new Vector3(0f, VisDrop, 0f), VisTime).SetRealTime();
@@ -141,7 +141,7 @@ public sealed class GunGrenades : Gun
 
     public void Shot()
     {
-        _gameManager.StartGame();
+        _battle.RealShotFired.Raise();
         Launchers.LaunchLoaded(this, _ammo, _AmmoStartPos, _isPlayer, _ShotAudio);
     }
 

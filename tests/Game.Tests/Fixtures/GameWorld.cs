@@ -148,6 +148,7 @@ public sealed class GameRefs(Host host)
     public SaveManager Save { get; } = Find<SaveManager>(host);
     public LevelManager Levels { get; } = Find<LevelManager>(host);
     public SpawnManager Spawn { get; } = Find<SpawnManager>(host);
+    public MapLayout Layout { get; } = Find<MapLayout>(host);
     public PlayerController Player { get; } = Find<PlayerController>(host);
     public InputManager Input { get; } = Find<InputManager>(host);
     public SettingsManager Settings { get; } = Find<SettingsManager>(host);

@@ -169,6 +169,7 @@ public sealed class LayoutMenu : Component
     [Inject] private SaveManager _save = null!;
     [Inject] private InputManager _input = null!;
     [Inject] private LevelManager _levels = null!;
+    [Inject] private Toast _toast = null!;
 
     private readonly List<Row> _rows = new();
     private Action? _onConfirm;
@@ -227,6 +228,7 @@ public sealed class LayoutMenu : Component
     {
         if (Files.Save(name, out var message))
         {
+            _toast.Show(message);
             Window.Switch(_SaveDialog, false);
             Resume();
             return;
@@ -252,6 +254,7 @@ public sealed class LayoutMenu : Component
     {
         if (Files.Load(name, out var message))
         {
+            _toast.Show(message);
             Window.Switch(_LoadDialog, false);
             Resume();
             return;
@@ -263,6 +266,7 @@ public sealed class LayoutMenu : Component
         Ask(_LoadDialog, $"Delete \"{name}\"?", $"The layout \"{name}\" of {_levels.CurrentLevelSO.LevelName} is deleted for good. What is built now stays.", "Delete", () =>
         {
             bool deleted = Files.Delete(name, out var message);
+            if (deleted) _toast.Show(message);
             Window.Switch(_LoadDialog, true);
             Refresh();
             SetText(_LoadMessage, deleted ? "" : message);
