@@ -1,4 +1,5 @@
 using Sandbox.Game.Guns;
+using Sandbox.Game.Spawn;
 
 namespace Sandbox.Game.Content;
 

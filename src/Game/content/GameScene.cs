@@ -1,4 +1,4 @@
-using Sandbox.Game.Content.Screens;
+using Sandbox.Game.Screens;
 using Sandbox.Game.Controls;
 using Sandbox.Game.Damage;
 using Sandbox.Game.Frame;
@@ -103,14 +103,3 @@ public static class GameScene
         });
     }
 }
-
-/// <summary>What the screen builders need to wire their controls.</summary>
-public sealed record GameScreenRefs(
-    GameManager Game,
-    SettingsManager Settings,
-    InputManager Input,
-    SpawnManager Spawn,
-    PlayerController Player,
-    ItemCatalogue Items,
-    DesktopControls Desktop,
-    SoundDirector? Sounds = null);

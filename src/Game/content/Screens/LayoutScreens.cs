@@ -4,7 +4,7 @@ using Sandbox.Game.Frame;
 using Sandbox.Game.Persistence;
 using Sandbox.Game.Presentation;
 
-namespace Sandbox.Game.Content.Screens;
+namespace Sandbox.Game.Screens;
 
 /// <summary>
 /// The pause menu's named layouts: "Save layout as…" asks for a name, "Load layout…" lists the map's layouts to

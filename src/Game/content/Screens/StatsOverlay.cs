@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Sandbox.Game.Layout;
 
-namespace Sandbox.Game.Content.Screens;
+namespace Sandbox.Game.Screens;
 
 /// <summary>
 /// F3's overlay: frames a second, the median and worst frame of the last second, the items and mobs in the map
