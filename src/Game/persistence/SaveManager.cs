@@ -46,7 +46,7 @@ public sealed class SaveManager : Component
     public int WriteCount => Volatile.Read(ref _writes);
 
     /// <summary>Asks for the map's layout to be saved at the end of this frame; asking again in the frame costs nothing.</summary>
-    public void SaveLevel(string saveFileName)
+    internal void SaveLevel(string saveFileName)
     {
         if (_gameManager.IsGameStarted) return;
         if (_env.StorageProblem is not null) return;

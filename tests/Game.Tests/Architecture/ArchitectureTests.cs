@@ -24,6 +24,44 @@ public class ArchitectureTests
     }
 
     [Fact]
+    public void OnlyTheSpawnMenu_InjectsTheSpawnManager_AndNoGunMobOrItemInjectsTheSpawnSaveOrLevelManagers()
+    {
+        var wrong = new List<string>();
+        foreach (var type in GameAssembly.GetTypes())
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (field.GetCustomAttribute<InjectAttribute>() is null) continue;
+                var ns = type.Namespace ?? "";
+                if (field.FieldType == typeof(SpawnManager) && ns != "Sandbox.Game.Spawn") wrong.Add($"{type.Name}.{field.Name}");
+                bool item = ns is "Sandbox.Game.Guns" or "Sandbox.Game.Mobs" or "Sandbox.Game.Layout";
+                if (item && (field.FieldType == typeof(SaveManager) || field.FieldType == typeof(LevelManager))) wrong.Add($"{type.Name}.{field.Name}");
+            }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void NothingButTheSaveManager_AsksForASave()
+    {
+        // The save follows the layout, the battle's start and the run's end on its own; a call from anywhere else is a
+        // pull-style save creeping back.
+        var callers = new List<string>();
+        using var module = Mono.Cecil.ModuleDefinition.ReadModule(GameAssembly.Location);
+        foreach (var type in module.GetTypes())
+        {
+            if (type.FullName.StartsWith(typeof(SaveManager).FullName!, StringComparison.Ordinal)) continue;
+            foreach (var method in type.Methods)
+            {
+                if (!method.HasBody) continue;
+                foreach (var op in method.Body.Instructions)
+                    if (op.Operand is Mono.Cecil.MethodReference called && called.DeclaringType.FullName == typeof(SaveManager).FullName
+                        && called.Name is nameof(SaveManager.SaveLevel) or "CommitRequested")
+                        callers.Add($"{type.FullName}.{method.Name}");
+            }
+        }
+        Assert.Empty(callers);
+    }
+
+    [Fact]
     public void TheEngine_NeverUsesTheGame()
     {
         var engine = typeof(Host).Assembly;
