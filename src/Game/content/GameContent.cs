@@ -1,6 +1,4 @@
 using Sandbox.Game.Frame;
-using Sandbox.Game.Guns;
-using Sandbox.Game.Layout;
 using Sandbox.Game.Spawn;
 
 namespace Sandbox.Game.Content;

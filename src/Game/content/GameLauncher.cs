@@ -4,9 +4,7 @@ using Sandbox.Engine.Navigation;
 using Sandbox.Engine.Rendering;
 using Sandbox.Engine.Scripting;
 using Sandbox.Engine.UI;
-using Sandbox.Game.Controls;
 using Sandbox.Game.Frame;
-using Sandbox.Game.Persistence;
 using Sandbox.Game.Presentation;
 
 namespace Sandbox.Game.Content;

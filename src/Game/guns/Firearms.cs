@@ -1,6 +1,5 @@
 using Sandbox.Game.Damage;
 using Sandbox.Game.Layout;
-using Sandbox.Game.Player;
 using Sandbox.Game.Presentation;
 
 namespace Sandbox.Game.Guns;

@@ -1,6 +1,5 @@
 using Sandbox.Game.Damage;
 using Sandbox.Game.Layout;
-using Sandbox.Game.Player;
 
 namespace Sandbox.Game.Guns;
 

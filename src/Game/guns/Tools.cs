@@ -1,4 +1,3 @@
-using Sandbox.Game.Frame;
 using Sandbox.Game.Layout;
 using Sandbox.Game.Presentation;
 

@@ -1,4 +1,3 @@
-using Sandbox.Game.Content;
 using Sandbox.Game.Controls;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Persistence;
