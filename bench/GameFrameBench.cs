@@ -55,16 +55,14 @@ public sealed class GameFrameBench : IBenchSuite
         private HeadlessGame(string dir, IEngineSystem? aroundPhysicsBefore, IEngineSystem? aroundPhysicsAfter)
         {
             _dir = dir;
-            Input = Host.AddSystem(new Input(Host, Script));
-            if (aroundPhysicsBefore is not null) Host.AddSystem(aroundPhysicsBefore);
             // As in play (threaded physics), which is what these figures are for.
-            Host.AddSystem(new PhysicsWorld(Host) { MultiThreaded = true });
-            if (aroundPhysicsAfter is not null) Host.AddSystem(aroundPhysicsAfter);
-            Host.AddSystem(new NavMesh());
-            Host.AddSystem(new TweenSystem(Host));
-            Host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(Host));
-            Host.AddSystem(new AudioSystem(Host, new RecordingAudioBackend()));
-            Host.AddSystem(new UiSystem(Host, Input));
+            Input = GameLauncher.AddSystems(Host, new SystemSetup
+            {
+                InputSource = Script,
+                MultiThreadedPhysics = true,
+                BeforePhysics = aroundPhysicsBefore,
+                AfterPhysics = aroundPhysicsAfter,
+            }).Input;
             Env = GameEnvironment.Install(Host, dir, new GameConfig(), new RecordingAnalyticsClient());
         }
 
@@ -92,7 +90,7 @@ public sealed class GameFrameBench : IBenchSuite
         {
             var spawn = Host.FindObjectOfType<SpawnManager>() ?? throw new InvalidOperationException("the game scene has no spawn manager");
             var player = Host.FindObjectOfType<PlayerController>()!;
-            var items = spawn._SpawnItemsSO.Where(s => s is SpawnItemPropSO && s.ItemPrefab is not null).ToList();
+            var items = Host.FindObjectOfType<MapLayout>()!._SpawnItemsSO.Where(s => s is SpawnItemPropSO && s.ItemPrefab is not null).ToList();
             if (items.Count == 0) throw new InvalidOperationException("the spawn manager offers no props");
             var origin = player.Transform.Position;
             for (int i = 0; i < count; i++)

@@ -58,7 +58,7 @@ public sealed class GameTickBench : IBenchSuite
     {
         var spawn = host.FindObjectOfType<SpawnManager>() ?? throw new InvalidOperationException("the game scene has no spawn manager");
         var player = host.FindObjectOfType<PlayerController>()!;
-        var items = spawn._SpawnItemsSO.Where(s => s is SpawnItemPropSO && s.ItemPrefab is not null).ToList();
+        var items = host.FindObjectOfType<MapLayout>()!._SpawnItemsSO.Where(s => s is SpawnItemPropSO && s.ItemPrefab is not null).ToList();
         var origin = player.Transform.Position;
         for (int i = 0; i < count; i++)
         {

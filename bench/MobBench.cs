@@ -86,7 +86,7 @@ public sealed class MobBench : IBenchSuite
     private static void PlaceProps(Host host, int count)
     {
         var spawn = host.FindObjectOfType<SpawnManager>()!;
-        var props = spawn._SpawnItemsSO.Where(s => s is SpawnItemPropSO && s.ItemPrefab is not null).ToList();
+        var props = host.FindObjectOfType<MapLayout>()!._SpawnItemsSO.Where(s => s is SpawnItemPropSO && s.ItemPrefab is not null).ToList();
         var nav = host.GetSystem<NavMesh>()!;
         var rng = new Random(4);
         var start = host.FindObjectOfType<PlayerController>()!.Transform.Position;
@@ -105,7 +105,7 @@ public sealed class MobBench : IBenchSuite
     internal static int PlaceMobs(Host host, int count)
     {
         var spawn = host.FindObjectOfType<SpawnManager>()!;
-        var mobs = spawn._SpawnItemsSO.Where(s => s.ItemPrefab is Mob).ToList();
+        var mobs = host.FindObjectOfType<MapLayout>()!._SpawnItemsSO.Where(s => s.ItemPrefab is Mob).ToList();
         if (mobs.Count == 0) throw new InvalidOperationException("the spawn manager offers no mobs");
         var nav = host.GetSystem<NavMesh>()!;
         var rng = new Random(21);

@@ -132,13 +132,13 @@ public sealed class SoakBench : IBenchSuite, IBenchOptions
         var player = host.FindObjectOfType<PlayerController>();
         if (spawn is null || player is null) return;
         var origin = player.Transform.Position;
-        var props = spawn._SpawnItemsSO.Where(s => s is SpawnItemPropSO && s.ItemPrefab is not null).ToList();
+        var props = host.FindObjectOfType<MapLayout>()!._SpawnItemsSO.Where(s => s is SpawnItemPropSO && s.ItemPrefab is not null).ToList();
         for (int i = 0; i < Props && props.Count > 0; i++)
         {
             spawn.SelectItem(props[i % props.Count]);
             spawn.SpawnSelectedItem(origin + new Vector3((i % 8 - 3.5f) * 2.5f, 1.5f, 6f + i / 8 * 2.5f), Quaternion.Identity);
         }
-        var mobs = spawn._SpawnItemsSO.Where(s => s.ItemPrefab is Mob).ToList();
+        var mobs = host.FindObjectOfType<MapLayout>()!._SpawnItemsSO.Where(s => s.ItemPrefab is Mob).ToList();
         var nav = host.GetSystem<NavMesh>();
         if (mobs.Count == 0 || nav is null) return;
         for (int placed = 0, tries = 0; placed < Mobs && tries < Mobs * 50; tries++)

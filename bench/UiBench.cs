@@ -31,7 +31,7 @@ public sealed class UiBench : IBenchSuite
             var input = host.AddSystem(new Input(host, script));
             host.AddSystem(new PhysicsWorld(host));
             host.AddSystem(new NavMesh());
-            host.AddSystem(new TweenSystem(host)).MakeCurrent();
+            host.AddSystem(new TweenSystem(host));
             host.AddSystem(new AudioSystem(host, new RecordingAudioBackend()));
             // The probes sit right around the interface, so they count its allocations and nobody else's.
             var before = host.AddSystem(new AllocationProbe(null));

@@ -11,4 +11,4 @@ global using Sandbox.Game.Spawn;
 global using Sandbox.Game.Controls;
 global using Sandbox.Game.Lobby;
 global using Sandbox.Game.Content;
-global using Sandbox.Game.Content.Screens;
+global using Sandbox.Game.Screens;

@@ -55,8 +55,16 @@ public sealed class Host
     /// <summary>True once something asked the run to end (a Quit button); the platform loop stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Asks the run to end cleanly once the current frame is done.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the run to end cleanly once the current frame is done; the first ask raises <see cref="Quitting"/>.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Raised once, when the run is asked to end, while the scene still stands: the moment to keep what must outlive it.</summary>
+    public event Action? Quitting;
 
     /// <summary>The running scene's container, or null before any scene is loaded.</summary>
     public Container? Container => Scenes.Current?.Container;

@@ -9,7 +9,8 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The engine log: lines go to the console (standard error) and to the log file once one is opened.
-/// Tests can capture what their own code logs with <see cref="Capture"/>, even when tests run in parallel.
+/// Tests can capture what their own code logs with <see cref="Capture"/>, or send it to a file of their own with
+/// <see cref="Scope"/>, even when tests run in parallel.
 /// Writing a line never throws: a full disk or a closed console costs lines, never the game.
 /// </summary>
 public static class Log
@@ -25,6 +26,7 @@ public static class Log
 
     private static readonly object Gate = new();
     private static readonly AsyncLocal<List<(LogLevel, string)>?> Captured = new();
+    private static readonly AsyncLocal<LogScope?> Scoped = new();
     private static Serilog.Core.Logger? _file;
 
     /// <summary>Writes to the console as well (on by default; tests may turn it off).</summary>
@@ -44,30 +46,54 @@ public static class Log
         lock (Gate)
         {
             CloseFileLocked();
-            try
-            {
-                string full = Path.GetFullPath(path);
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                // The sink swallows its own failures; trying the file first is what tells the caller it is unwritable.
-                using (new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
-                _file = new LoggerConfiguration()
-                    .MinimumLevel.Verbose()
-                    .WriteTo.File(full, outputTemplate: "{Message:l}{NewLine}", formatProvider: CultureInfo.InvariantCulture,
-                        fileSizeLimitBytes: fileSizeLimit, rollOnFileSizeLimit: true, retainedFileCountLimit: retainedFiles + 1,
-                        shared: false)
-                    .CreateLogger();
-                FilePath = full;
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                _file = null;
-                FilePath = null;
-                WriteConsole($"{Stamp()} [WARNING] cannot write the log file {path}: {e.Message}; logging to the console only");
-                return false;
-            }
+            _file = OpenSink(path, fileSizeLimit, retainedFiles, out string? full, out string? error);
+            FilePath = full;
+            if (_file is not null) return true;
+            WriteConsole($"{Stamp()} [WARNING] cannot write the log file {path}: {error}; logging to the console only");
+            return false;
         }
     }
+
+    /// <summary>
+    /// A rolling file sink, or null with the reason when the file cannot be written. The process-wide file and
+    /// the scoped ones are made here alike, so a scope keeps every promise the game's own log makes.
+    /// </summary>
+    private static Serilog.Core.Logger? OpenSink(string path, long fileSizeLimit, int retainedFiles, out string? fullPath, out string? error)
+    {
+        fullPath = null;
+        error = null;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // The sink swallows its own failures; trying the file first is what tells the caller it is unwritable.
+            using (new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
+            var sink = new LoggerConfiguration()
+                .MinimumLevel.Verbose()
+                .WriteTo.File(full, outputTemplate: "{Message:l}{NewLine}", formatProvider: CultureInfo.InvariantCulture,
+                    fileSizeLimitBytes: fileSizeLimit, rollOnFileSizeLimit: true, retainedFileCountLimit: retainedFiles + 1,
+                    shared: false)
+                .CreateLogger();
+            fullPath = full;
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    private static void CloseSink(Serilog.Core.Logger? sink)
+    {
+        // The last flush meets the same full disk as the lines did; closing must not be what crashes.
+        try { sink?.Dispose(); }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    private static LogEventLevel Severity(LogLevel level) =>
+        level switch { LogLevel.Error => LogEventLevel.Error, LogLevel.Warning => LogEventLevel.Warning, _ => LogEventLevel.Information };
 
     /// <summary>Closes the log file.</summary>
     public static void CloseFile()
@@ -77,10 +103,7 @@ public static class Log
 
     private static void CloseFileLocked()
     {
-        // The last flush meets the same full disk as the lines did; closing must not be what crashes.
-        try { _file?.Dispose(); }
-        catch (IOException) { }
-        catch (ObjectDisposedException) { }
+        CloseSink(_file);
         _file = null;
         FilePath = null;
     }
@@ -97,10 +120,12 @@ public static class Log
             message = string.Concat(message.AsSpan(0, MaxMessageLength), $"… ({(message.Length - MaxMessageLength).ToString(CultureInfo.InvariantCulture)} more characters cut)");
         Captured.Value?.Add((level, message));
         string line = $"{Stamp()} [{Name(level)}] {message}";
+        for (var scope = Scoped.Value; scope is not null; scope = scope.Previous)
+            if (scope.TryWrite(Severity(level), line)) return;
         lock (Gate)
         {
             if (ToConsole && Captured.Value is null) WriteConsole(line);
-            _file?.Write(level switch { LogLevel.Error => LogEventLevel.Error, LogLevel.Warning => LogEventLevel.Warning, _ => LogEventLevel.Information }, "{Line}", line);
+            _file?.Write(Severity(level), "{Line}", line);
         }
     }
 
@@ -138,5 +163,63 @@ public static class Log
         public IEnumerable<string> Warnings => _lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
 
         public void Dispose() => Captured.Value = _previous;
+    }
+
+    /// <summary>
+    /// Sends the lines logged by the calling flow of execution (and the tasks it starts) to a log file of its own
+    /// until disposed, instead of the console and the process-wide file. The file rolls over and keeps old files as
+    /// <see cref="OpenFile"/> does, and a full disk costs lines, never an exception. Where the file cannot be written,
+    /// a warning is logged and the flow's lines go where they went before (see <see cref="LogScope.FilePath"/>).
+    /// </summary>
+    public static LogScope Scope(string path, long fileSizeLimit = DefaultFileSizeLimit, int retainedFiles = DefaultRetainedFiles)
+    {
+        var sink = OpenSink(path, fileSizeLimit, retainedFiles, out string? full, out string? error);
+        if (sink is null) Warning($"cannot write the log file {path}: {error}; this flow logs as it did before");
+        return new LogScope(sink, full);
+    }
+
+    /// <summary>A log file of one flow of execution, opened by <see cref="Scope"/>.</summary>
+    public sealed class LogScope : IDisposable
+    {
+        private readonly object _gate = new();
+        private readonly bool _installed;
+        private Serilog.Core.Logger? _sink;
+
+        internal LogScope(Serilog.Core.Logger? sink, string? fullPath)
+        {
+            _sink = sink;
+            FilePath = fullPath;
+            if (sink is null) return;
+            Previous = Scoped.Value;
+            Scoped.Value = this;
+            _installed = true;
+        }
+
+        /// <summary>The scope's file, or null when it could not be written.</summary>
+        public string? FilePath { get; }
+
+        internal LogScope? Previous { get; }
+
+        // False once closed: a task the flow started may outlive the scope, and its lines then go to the scope around it.
+        internal bool TryWrite(LogEventLevel level, string line)
+        {
+            lock (_gate)
+            {
+                if (_sink is null) return false;
+                _sink.Write(level, "{Line}", line);
+                return true;
+            }
+        }
+
+        /// <summary>Closes the file; the flow logs where it did before the scope.</summary>
+        public void Dispose()
+        {
+            lock (_gate)
+            {
+                CloseSink(_sink);
+                _sink = null;
+            }
+            if (_installed && ReferenceEquals(Scoped.Value, this)) Scoped.Value = Previous;
+        }
     }
 }

@@ -43,6 +43,9 @@ public sealed class SceneManager
     /// <summary>Raised just before the current scene is torn down, while all of it is still alive.</summary>
     public event Action<Scene>? Unloading;
 
+    /// <summary>Raised when another scene is asked for, with the current one still running this frame.</summary>
+    public event Action<Scene>? Leaving;
+
     /// <summary>Registers a scene: <paramref name="build"/> creates its objects (their callbacks wait until it returns).</summary>
     public void Register(string name, Action<Host> build) => _builders[name] = build;
 
@@ -56,7 +59,9 @@ public sealed class SceneManager
     public void Load(string name)
     {
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"no scene is registered as '{name}'", nameof(name));
+        bool first = _pending is null;
         _pending = name;
+        if (first && Current is { } leaving) Leaving?.Invoke(leaving);
     }
 
     /// <summary>Replaces the current scene now (used to boot, outside of a frame).</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace Sandbox.Engine.Rendering;
 
@@ -18,7 +17,7 @@ public readonly record struct RenderStats(int DrawCalls, int Instances, int Shad
 /// window; it reads what components registered and uploads GPU resources the first time it needs them.
 /// The frame is left open for 2D drawing after it, with culling, depth and blending back at Raylib's defaults.
 /// </summary>
-public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
+public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
 {
     private readonly Host _host;
     private bool _initTried, _ready;
@@ -26,58 +25,8 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
 
     private Shader _lit, _depth, _sky, _skyGradient, _skySmooth, _vignette;
     private readonly Dictionary<string, int> _litLocs = new(), _skyLocs = new(), _skyGradientLocs = new(), _skySmoothLocs = new(), _vigLocs = new();
-    private readonly SkyTiles _skyTiles = new();
-    private SkyKey _skyKey;
-    private bool _skyKeyValid;
     private int _litMvp, _depthMvp, _litShadowMap;
-    // The map's casters go into the cache, drawn again only when the light's box moves or that set changes;
-    // each frame copies it into the working map and adds what moves.
-    private RenderTexture2D _shadow, _shadowCache;
-    private int _shadowSize;
-    private Matrix4x4 _cacheLightVP;
-    private bool _cacheValid;
-    private int _cacheCount, _staticSeen, _pendingStatic, _dynamicCasters;
-    // The opaque boxes of the last collected view, for the sky's cache: how many, a sum of one hash per renderer
-    // (so the set is known whatever its order), and how many views had one of them move.
-    private int _boxCount;
-    private ulong _boxSet, _boxMoves;
-    private bool _cacheDirty;
-    private long _cacheDrawnFrame;
-    private uint _shadowSampled;
     private bool _lastRedrewCache;
-    // The light-space box (in shadow-map texels) of this view's moving casters, and of the last one drawn into
-    // the working map: only that much of the cache is copied back each frame.
-    private int _dx0, _dy0, _dx1, _dy1, _px0, _py0, _px1, _py1;
-    private bool _workingInSync;
-    private Matrix4x4 _collectLightVP;
-    private Texture2D _dot;
-
-    private sealed class GpuMesh
-    {
-        public RlMesh Mesh;
-        public long LastUsed;
-    }
-
-    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<object, Texture2D> _textures = new();
-    private readonly HashSet<object> _badTextures = new();
-
-    private readonly record struct GroupKey(Mesh Mesh, Color Emission, float Smoothness, bool Unlit);
-
-    private sealed class Group
-    {
-        public Matrix4x4[] Items = new Matrix4x4[16];
-        public int Count;
-        // The GPU copy of Items, kept across frames: making and freeing a buffer per draw costs more than the draw.
-        public uint Vbo;
-        public int VboCapacity;
-
-        public void Add(in Matrix4x4 m)
-        {
-            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = m;
-        }
-    }
 
     private readonly Dictionary<GroupKey, Group> _groups = new();
     private readonly Dictionary<GroupKey, Group> _viewGroups = new();
@@ -86,8 +35,6 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     private readonly List<MeshRenderer> _stillRenderers = new();
     private readonly Group _one = new();
     private readonly List<(float Dist, MeshRenderer R, Matrix4x4 M)> _transparent = new();
-    private readonly List<(float Dist, ParticleSystem P)> _particleOrder = new();
-    private readonly List<(float Dist, int Index)> _particleSort = new();
     private int _drawCalls, _instances, _casterCount, _particleCount, _culled;
 
     public RenderSystem(Host host) => _host = host;
@@ -95,29 +42,11 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     /// <summary>The look used when the scene has no <see cref="RenderEnvironment"/>.</summary>
     public RenderSettings Settings { get; set; } = new();
 
-    /// <summary>
-    /// Whether the sky leaves out what opaque boxes hide and blends colours across cells where that is exact
-    /// enough; off, it is worked out per pixel everywhere (to compare pictures in tests).
-    /// </summary>
-    internal bool SkyShortcuts { get; set; } = true;
-
-    // Sky cells the boxes of the last built view hide.
-    internal int SkyHiddenCells => _skyTiles.HiddenCells;
-
     /// <summary>Figures of the last drawn view.</summary>
     public RenderStats LastStats { get; private set; }
 
     /// <summary>False when the shaders could not be built; nothing 3D is drawn then.</summary>
     public bool IsReady => _ready;
-
-    /// <summary>How many times the cached shadow map of still casters has been drawn since start.</summary>
-    public int ShadowCacheRedraws { get; private set; }
-
-    // Casters drawn on top of the cached shadow map in the last view.
-    internal int MovingCasters => _dynamicCasters;
-
-    /// <summary>Frames a caster must stay put before it goes into the cached shadow map.</summary>
-    public const int StillFramesForCache = 30;
 
     // Called after each pass with its name; the bench fences the GPU here to weigh the passes.
     internal Action<RenderPass>? PassFinished;
@@ -246,46 +175,6 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     {
         if (!cache.TryGetValue(name, out var loc)) cache[name] = loc = Raylib.GetShaderLocation(s, name);
         return loc;
-    }
-
-    private void EnsureShadowMap(int size)
-    {
-        if (_shadowSize == size) return;
-        if (_shadowSize != 0)
-        {
-            UnloadDepthTarget(_shadow);
-            UnloadDepthTarget(_shadowCache);
-        }
-        _shadowSize = size;
-        _shadow = LoadDepthTarget(size);
-        _shadowCache = LoadDepthTarget(size);
-        _cacheValid = false;
-    }
-
-    private static RenderTexture2D LoadDepthTarget(int size)
-    {
-        RenderTexture2D t = default;
-        t.Id = Rlgl.LoadFramebuffer();
-        t.Texture.Width = size;
-        t.Texture.Height = size;
-        Rlgl.EnableFramebuffer(t.Id);
-        t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-        t.Depth.Width = size;
-        t.Depth.Height = size;
-        t.Depth.Format = (PixelFormat)19;
-        t.Depth.Mipmaps = 1;
-        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(t.Id)) Log.Warning("the shadow map framebuffer is incomplete; shadows may be missing");
-        Rlgl.DisableFramebuffer();
-        // The lookup compares in the sampler and blends the four nearest results: a soft edge per tap.
-        Gl.ShadowCompare(t.Depth.Id);
-        return t;
-    }
-
-    private static void UnloadDepthTarget(RenderTexture2D t)
-    {
-        Rlgl.UnloadFramebuffer(t.Id);
-        Rlgl.UnloadTexture(t.Depth.Id);
     }
 
     // ------------------------------------------------------------------ one view
@@ -435,25 +324,6 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) =>
         v.LengthSquared() > 1e-12f && float.IsFinite(v.X + v.Y + v.Z) ? Vector3.Normalize(v) : Vector3.Normalize(fallback);
 
-    private static Matrix4x4 LightMatrix(Vector3 toSun, Vector3 center, float radius, int size, out float texel)
-    {
-        var rot = MathX.LookRotation(-toSun, MathF.Abs(toSun.Y) > 0.99f ? MathX.Forward : MathX.Up);
-        var turn = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
-        var c = Vector3.Transform(center, turn);
-        // The box moves in steps of a sixteenth of the map (whole texels, so edges do not crawl), and is made
-        // one step wider to still cover the view between steps. The cached map is redrawn only at a step.
-        radius *= 1.15f;
-        texel = 2 * radius / size;
-        float step = texel * MathF.Max(1, size / 16);
-        c.X = MathF.Floor(c.X / step) * step;
-        c.Y = MathF.Floor(c.Y / step) * step;
-        c.Z = MathF.Floor(c.Z / step) * step;
-        // Reach far toward the sun so tall things outside the view still cast into it.
-        float back = radius + 80f + step;
-        var view = turn * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z - back));
-        return view * Camera.Orthographic(radius, radius, 0, back + radius);
-    }
-
     private static void Planes(in Matrix4x4 m, Span<Vector4> planes)
     {
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
@@ -587,158 +457,6 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         }
     }
 
-    private static void Drop<TKey>(Dictionary<TKey, Group> table, TKey key) where TKey : notnull
-    {
-        if (table.Remove(key, out var g) && g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
-    }
-
-    private void GrowMovingBox(Vector3 center, float radius)
-    {
-        ref readonly var m = ref _collectLightVP;
-        var p = Vector3.Transform(center, m);
-        float size = _shadowSize > 0 ? _shadowSize : 2048;
-        float rx = radius * new Vector3(m.M11, m.M21, m.M31).Length(), ry = radius * new Vector3(m.M12, m.M22, m.M32).Length();
-        // Two texels more on each side for the filter's reach.
-        _dx0 = Math.Min(_dx0, (int)MathF.Floor((p.X - rx + 1) * 0.5f * size) - 2);
-        _dx1 = Math.Max(_dx1, (int)MathF.Ceiling((p.X + rx + 1) * 0.5f * size) + 2);
-        _dy0 = Math.Min(_dy0, (int)MathF.Floor((p.Y - ry + 1) * 0.5f * size) - 2);
-        _dy1 = Math.Max(_dy1, (int)MathF.Ceiling((p.Y + ry + 1) * 0.5f * size) + 2);
-    }
-
-    private bool NeedsCacheRedraw(in Matrix4x4 lightVP)
-    {
-        if (!_cacheValid || lightVP != _cacheLightVP || _cacheDirty || _staticSeen != _cacheCount) return true;
-        // Casters that came to rest join the cache at most once a second, so a settling pile redraws it rarely.
-        return _pendingStatic > 0 && _frame - _cacheDrawnFrame >= 60;
-    }
-
-    private void DrawShadowPass(int size, in Matrix4x4 lightVP, bool redrawCache)
-    {
-        EnsureShadowMap(size);
-        if (redrawCache)
-        {
-            DrawCasters(_shadowCache, _staticCasters, lightVP, clear: true);
-            foreach (var r in _stillRenderers) r.ShadowCached = true;
-            _cacheCount = _stillRenderers.Count;
-            _cacheLightVP = lightVP;
-            _cacheValid = true;
-            _cacheDrawnFrame = _frame;
-            ShadowCacheRedraws++;
-            _workingInSync = false;
-            // The ones that were waiting are in the cache now.
-            int waiting = _pendingStatic;
-            _pendingStatic = 0;
-            _dynamicCasters -= waiting;
-            if (_dynamicCasters > 0) RebuildMovingCasters();
-        }
-        if (_dynamicCasters <= 0)
-        {
-            _shadowSampled = _shadowCache.Depth.Id;
-            _workingInSync = false;
-            return;
-        }
-        int x0 = Math.Clamp(_dx0, 0, size), y0 = Math.Clamp(_dy0, 0, size), x1 = Math.Clamp(_dx1, 0, size), y1 = Math.Clamp(_dy1, 0, size);
-        // Copy back what the moving casters cover now and covered last time; the rest already matches the cache.
-        int cx0 = 0, cy0 = 0, cx1 = size, cy1 = size;
-        if (_workingInSync)
-        {
-            cx0 = Math.Min(x0, _px0); cy0 = Math.Min(y0, _py0);
-            cx1 = Math.Max(x1, _px1); cy1 = Math.Max(y1, _py1);
-        }
-        if (cx1 > cx0 && cy1 > cy0) Gl.CopyDepth(_shadowCache.Id, _shadow.Id, cx0, cy0, cx1, cy1);
-        (_px0, _py0, _px1, _py1) = (x0, y0, x1, y1);
-        _workingInSync = true;
-        DrawCasters(_shadow, _casters, lightVP, clear: false);
-        _shadowSampled = _shadow.Depth.Id;
-    }
-
-    // After a redraw took the waiting casters in, the moving list keeps only those not in the cache.
-    private void RebuildMovingCasters()
-    {
-        foreach (var g in _casters.Values) g.Count = 0;
-        _dynamicCasters = 0;
-        _dx0 = _dy0 = int.MaxValue;
-        _dx1 = _dy1 = int.MinValue;
-        var renderers = RenderRegistry.For(_host).Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.ShadowCached || r.Mesh is not { TriangleCount: > 0 } mesh || !r.IsActiveAndEnabled || !r.CastShadows) continue;
-            var mat = r.Material ?? Material.Default;
-            var color = mat.Color * r.Tint;
-            if (color.A < 0.999f || mat.Unlit) continue;
-            var inst = r.ShadowLastWorld;
-            if (!_casters.TryGetValue(mesh, out var cg)) _casters[mesh] = cg = new Group();
-            cg.Add(inst);
-            _dynamicCasters++;
-            float scale = MathF.Sqrt(MathF.Max(MathF.Max(inst.M11 * inst.M11 + inst.M12 * inst.M12 + inst.M13 * inst.M13,
-                inst.M21 * inst.M21 + inst.M22 * inst.M22 + inst.M23 * inst.M23), inst.M31 * inst.M31 + inst.M32 * inst.M32 + inst.M33 * inst.M33));
-            GrowMovingBox(Vector3.Transform(mesh.BoundsCenter, inst), mesh.BoundsRadius * scale);
-        }
-    }
-
-    private void DrawCasters(RenderTexture2D target, Dictionary<Mesh, Group> casters, in Matrix4x4 lightVP, bool clear)
-    {
-        Raylib.BeginTextureMode(target);
-        if (clear) Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        // Both sides go in, so open shapes (planes, quads) cast too; the lookup's normal offset handles acne.
-        Rlgl.DisableBackfaceCulling();
-        foreach (var (mesh, group) in casters)
-            if (group.Count > 0) DrawInstanced(mesh, _depth, _depthMvp, lightVP, group, 0);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Raylib.EndTextureMode();
-    }
-
-    private void DrawInstanced(Mesh mesh, Shader shader, int mvpLoc, in Matrix4x4 viewProj, Group group, uint shadowMap)
-    {
-        var gpu = Gpu(mesh);
-        int count = group.Count;
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(mvpLoc, Matrix4x4.Transpose(viewProj));
-        if (shadowMap != 0)
-        {
-            Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(shadowMap);
-            int unit = 1;
-            Rlgl.SetUniform(_litShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
-        }
-        Rlgl.EnableVertexArray(gpu.VaoId);
-        fixed (Matrix4x4* p = group.Items)
-        {
-            if (group.Vbo == 0 || group.VboCapacity < count)
-            {
-                if (group.Vbo != 0) Rlgl.UnloadVertexBuffer(group.Vbo);
-                group.VboCapacity = group.Items.Length;
-                group.Vbo = Rlgl.LoadVertexBuffer(p, group.VboCapacity * sizeof(Matrix4x4), true);
-            }
-            else Rlgl.UpdateVertexBuffer(group.Vbo, p, count * sizeof(Matrix4x4), 0);
-        }
-        // Several groups share a mesh's vertex array, so the instance attributes are pointed at this group's buffer each time.
-        Rlgl.EnableVertexBuffer(group.Vbo);
-        uint loc = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-        for (uint i = 0; i < 4; i++)
-        {
-            Rlgl.EnableVertexAttribute(loc + i);
-            Rlgl.SetVertexAttribute(loc + i, 4, 0x1406, false, sizeof(Matrix4x4), (int)(i * sizeof(Vector4)));
-            Rlgl.SetVertexAttributeDivisor(loc + i, 1);
-        }
-        if (gpu.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, count);
-        else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, count);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        if (shadowMap != 0)
-        {
-            Rlgl.ActiveTextureSlot(1);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
-        Rlgl.DisableShader();
-        _drawCalls++;
-        _instances += count;
-    }
-
     private void DrawTransparent(Vector3 camPos, in Matrix4x4 viewProj, uint shadowMap)
     {
         if (_transparent.Count == 0) return;
@@ -804,183 +522,6 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
     private static void SetV2(Shader s, Dictionary<string, int> locs, string name, Vector2 v) =>
         Raylib.SetShaderValue(s, Loc(s, locs, name), v, ShaderUniformDataType.Vec2);
 
-    private void DrawSky(RenderSettings s, in ViewState v, in Matrix4x4 viewProj)
-    {
-        int width = v.Width, height = v.Height;
-        var toSun = v.ToSun;
-        float disc = MathF.Max(0, s.SunDiscSize);
-        bool sun = SunBox(viewProj, toSun, disc, width, height, out int x0, out int y0, out int x1, out int y1);
-        // The tiles follow from the view, the sky's look and the boxes that hide it, so a view that stays put
-        // (the player standing still, a menu over the game) keeps them.
-        var key = new SkyKey(viewProj, width, height, toSun, s.SkyZenith, s.SkyHorizon, s.SkyGround, s.SunColor, s.SunIntensity, disc,
-            SkyShortcuts ? BoxSignature() : 0, SkyShortcuts);
-        if (!_skyKeyValid || !key.Equals(_skyKey))
-        {
-            BuildSkyTiles(viewProj, v.Camera, width, height);
-            _skyTiles.Finish(s, toSun, sun, x0, y0, x1, y1, blend: SkyShortcuts);
-            _skyKey = key;
-            _skyKeyValid = true;
-        }
-        if (_skyTiles.Count == 0) return;
-
-        Matrix4x4.Invert(viewProj, out var inv);
-        var invT = Matrix4x4.Transpose(inv);
-        // Drawn on screen pixels at the far plane after the geometry: the depth test leaves only what is uncovered.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
-        DrawSkyTiles(_skySmooth, _skySmoothLocs, SkyShade.Smooth, s, invT, toSun, disc, width, height);
-        DrawSkyTiles(_skyGradient, _skyGradientLocs, SkyShade.Exact, s, invT, toSun, disc, width, height);
-        DrawSkyTiles(_sky, _skyLocs, SkyShade.Sun, s, invT, toSun, disc, width, height);
-        Rlgl.EnableDepthMask();
-    }
-
-    private readonly record struct SkyKey(Matrix4x4 ViewProj, int Width, int Height, Vector3 ToSun, Color Zenith, Color Horizon,
-        Color Ground, Color Sun, float SunIntensity, float Disc, ulong Boxes, bool Shortcuts);
-
-    // What the opaque boxes just drawn hide needs no sky: on the maps that is most of the floor and the walls.
-    private void BuildSkyTiles(in Matrix4x4 viewProj, Camera cam, int width, int height)
-    {
-        float near = cam.SafeNear, far = cam.SafeFar;
-        float tanY = MathF.Tan(cam.SafeFov * MathX.Deg2Rad * 0.5f), tanX = tanY * width / Math.Max(1, height);
-        float nearReach = near * MathF.Sqrt(1 + tanX * tanX + tanY * tanY) * 1.01f;
-        // Geometry beyond where its depth rounds to the sky's no longer hides it.
-        float skyDepth = 2 * far * near / ((far + near) - 0.9999f * (far - near));
-        _skyTiles.Begin(viewProj, width, height, cam.Transform.Position, cam.Transform.Forward, nearReach, MathF.Min(far * 0.999f, skyDepth));
-        if (!SkyShortcuts) return;
-        foreach (var (key, group) in _groups)
-        {
-            if (group.Count == 0 || !key.Mesh.IsBox) continue;
-            var mesh = key.Mesh;
-            for (int i = 0; i < group.Count; i++)
-            {
-                // The instance matrix carries the colour in its last column.
-                var world = group.Items[i];
-                world.M14 = world.M24 = world.M34 = 0;
-                world.M44 = 1;
-                _skyTiles.Offer(world, mesh.BoundsCenter, mesh.BoundsExtents);
-            }
-        }
-    }
-
-    // Which opaque boxes this view draws, and where. Collecting the view already tells which renderers moved, so
-    // this costs nothing per box: the set, and a count that changes whenever one of them moved.
-    private ulong BoxSignature() => Mix(_boxSet ^ ((ulong)(uint)_boxCount << 40) ^ (_boxMoves * 0xC2B2AE3D27D4EB4FUL));
-
-    private static ulong Mix(ulong x)
-    {
-        x ^= x >> 33;
-        x *= 0xff51afd7ed558ccdUL;
-        x ^= x >> 33;
-        x *= 0xc4ceb9fe1a85ec53UL;
-        x ^= x >> 33;
-        return x;
-    }
-
-    private void DrawSkyTiles(Shader shader, Dictionary<string, int> locs, SkyShade shade, RenderSettings s, in Matrix4x4 invT, Vector3 toSun,
-        float disc, int width, int height)
-    {
-        bool any = false;
-        foreach (ref readonly var t in _skyTiles.Tiles)
-        {
-            if (t.Shade != shade) continue;
-            if (!any)
-            {
-                any = true;
-                Raylib.SetShaderValueMatrix(shader, Loc(shader, locs, "invViewProj"), invT);
-                SetSky(shader, locs, s, toSun);
-                if (shade == SkyShade.Sun) SetF(shader, locs, "sunDisc", disc);
-                Raylib.BeginShaderMode(shader);
-            }
-            if (shade != SkyShade.Sun)
-            {
-                Raylib.DrawRectangle(t.X0, t.Y0, t.X1 - t.X0, t.Y1 - t.Y0, RlColor.White);
-                continue;
-            }
-            // The disc's rim turns over a hundredth of a degree, and the view ray blended across a small quad
-            // lands a fraction of a pixel off the one blended across the screen; cut out of a screen-sized
-            // quad instead, the rim stays where it always was.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(t.X0, height - t.Y1, t.X1 - t.X0, t.Y1 - t.Y0);
-            Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-        }
-        if (!any) return;
-        Raylib.EndShaderMode();
-        _drawCalls++;
-    }
-
-    /// <summary>
-    /// The pixel box (x0, y0 inclusive, x1, y1 exclusive; y down) that holds every view ray within the sun's
-    /// disc and bright core, clipped to the screen; false when none of it is on screen or there is no disc.
-    /// The cone is the one the sky shader cuts off at, a little wider: the box only chooses a shader, so being
-    /// too big costs a few pixels and being too small would cut the glow off.
-    /// </summary>
-    internal static bool SunBox(in Matrix4x4 viewProj, Vector3 toSun, float discSize, int width, int height,
-        out int x0, out int y0, out int x1, out int y1)
-    {
-        x0 = y0 = x1 = y1 = 0;
-        if (!(discSize > 0) || width <= 0 || height <= 0) return false;
-        float edge = MathF.Cos(0.55f * discSize * MathX.Deg2Rad);
-        float cut = MathF.Min(0.95f, edge - 0.00035f * discSize);
-        float angle = MathF.Acos(Math.Clamp(cut, -1f, 1f)) + 0.5f * MathX.Deg2Rad;
-        if (angle >= 80f * MathX.Deg2Rad)
-        {
-            // A cone this wide has no useful box: the whole screen takes the sun shader.
-            x1 = width;
-            y1 = height;
-            return true;
-        }
-        // A polygon around the cone's circle on the plane one unit toward the sun holds the whole circle; a
-        // perspective map keeps it convex, so the box of its corners holds the cone's image. The corners are
-        // directions (w = 0): points at infinity, as the sky is.
-        const int Sides = 12;
-        var axis = Vector3.Normalize(toSun);
-        var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? MathX.Up : MathX.Right));
-        var v = Vector3.Cross(axis, u);
-        float r = MathF.Tan(angle) / MathF.Cos(MathF.PI / Sides);
-        Span<Vector3> ring = stackalloc Vector3[Sides];
-        for (int i = 0; i < Sides; i++)
-        {
-            float a = i * (2 * MathF.PI / Sides);
-            var c = Vector4.Transform(new Vector4(axis + r * (MathF.Cos(a) * u + MathF.Sin(a) * v), 0), viewProj);
-            ring[i] = new Vector3(c.X, c.Y, c.W);
-        }
-        // Keep the part in front of the eye (w > 0): clip each edge where it crosses a small positive w.
-        const float MinW = 1e-4f;
-        float nx0 = float.MaxValue, ny0 = float.MaxValue, nx1 = float.MinValue, ny1 = float.MinValue;
-        bool any = false;
-        for (int i = 0; i < Sides; i++)
-        {
-            var a = ring[i];
-            var b = ring[(i + 1) % Sides];
-            if (a.Z >= MinW) Grow(a);
-            if ((a.Z >= MinW) != (b.Z >= MinW)) Grow(Vector3.Lerp(a, b, (MinW - a.Z) / (b.Z - a.Z)));
-        }
-        if (!any) return false;
-        // Normalised device coordinates to pixels, y down, padded by a pixel for rasterisation at the edges.
-        x0 = Math.Max(0, (int)MathF.Floor(PixelX(nx0)) - 1);
-        x1 = Math.Min(width, (int)MathF.Ceiling(PixelX(nx1)) + 1);
-        y0 = Math.Max(0, (int)MathF.Floor(PixelY(ny1)) - 1);
-        y1 = Math.Min(height, (int)MathF.Ceiling(PixelY(ny0)) + 1);
-        return x0 < x1 && y0 < y1;
-
-        void Grow(Vector3 p)
-        {
-            float x = Math.Clamp(p.X / p.Z, -2f, 2f), y = Math.Clamp(p.Y / p.Z, -2f, 2f);
-            nx0 = MathF.Min(nx0, x); nx1 = MathF.Max(nx1, x);
-            ny0 = MathF.Min(ny0, y); ny1 = MathF.Max(ny1, y);
-            any = true;
-        }
-        float PixelX(float ndc) => (ndc + 1) * 0.5f * width;
-        float PixelY(float ndc) => (1 - ndc) * 0.5f * height;
-    }
-
     private void DrawPostEffects(int width, int height)
     {
         var (v, weight) = PostProcessVolume.Resolve<Vignette>(_host);
@@ -995,217 +536,6 @@ public sealed unsafe class RenderSystem : IEngineSystem, IDisposable
         Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
         Raylib.EndShaderMode();
         _drawCalls++;
-    }
-
-    // ------------------------------------------------------------------ particles
-
-    private void DrawParticles(Camera cam, Vector3 camPos, RenderSettings s)
-    {
-        var systems = RenderRegistry.For(_host).ParticleSystems;
-        if (systems.Count == 0) return;
-        _particleOrder.Clear();
-        foreach (var p in systems)
-            if (p.IsActiveAndEnabled && p.ParticleCount > 0)
-                _particleOrder.Add((Vector3.DistanceSquared(p.Transform.Position, camPos), p));
-        if (_particleOrder.Count == 0) return;
-        _particleOrder.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
-
-        var right = cam.Transform.Right;
-        var up = cam.Transform.Up;
-        var forward = cam.Transform.Forward;
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        foreach (var (_, ps) in _particleOrder)
-        {
-            var tex = TextureFor(ps);
-            Rlgl.SetBlendMode(ps.Blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            DrawParticleSystem(ps, tex, camPos, right, up, forward, s);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableDepthMask();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private void DrawParticleSystem(ParticleSystem ps, Texture2D tex, Vector3 camPos, Vector3 right, Vector3 up, Vector3 forward, RenderSettings s)
-    {
-        var alive = ps.Alive;
-        int cols = Math.Max(1, ps.SheetColumns), rows = Math.Max(1, ps.SheetRows);
-        bool additive = ps.Blend == ParticleBlend.Additive;
-        bool stretch = ps.VelocityStretch > 0;
-        float fogSpan = MathF.Max(s.FogEnd - s.FogStart, 0.01f);
-
-        // See-through particles must be drawn far to near to blend right; additive ones add up in any order.
-        _particleSort.Clear();
-        for (int i = 0; i < alive.Length; i++)
-        {
-            var wp = ps.WorldPosition(alive[i]);
-            _particleSort.Add((additive ? 0 : Vector3.DistanceSquared(wp, camPos), i));
-        }
-        if (!additive) _particleSort.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
-
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        foreach (var (_, i) in _particleSort)
-        {
-            ref readonly var p = ref alive[i];
-            float t = p.Lifetime > 0 ? Math.Clamp(p.Age / p.Lifetime, 0, 1) : 1;
-            float size = p.Size * (ps.SizeOverLife?.Evaluate(t) ?? 1f);
-            if (size <= 0) continue;
-            var color = p.Color * (ps.ColorOverLife?.Evaluate(t) ?? Color.White);
-            if (color.A <= 0.002f) continue;
-            var wp = ps.WorldPosition(p);
-            if (Vector3.Dot(wp - camPos, forward) < -size) continue;
-            if (s.FogEnabled)
-            {
-                float f = Math.Clamp((Vector3.Distance(wp, camPos) - s.FogStart) / fogSpan, 0, 1);
-                f = f * f * (3 - 2 * f);
-                color = additive ? color.Scaled(1 - f) : Color.Lerp(color, s.FogColor.WithAlpha(color.A), f);
-            }
-            float half = size * 0.5f;
-            Vector3 ax, ay;
-            if (stretch)
-            {
-                var v = ps.WorldVelocity(p);
-                var toCam = Vector3.Normalize(camPos - wp);
-                var along = v - toCam * Vector3.Dot(v, toCam);
-                float len = along.Length();
-                if (len > 1e-4f)
-                {
-                    var dir = along / len;
-                    ax = Vector3.Normalize(Vector3.Cross(dir, toCam)) * half;
-                    ay = dir * (half + len * ps.VelocityStretch * 0.5f);
-                }
-                else { ax = right * half; ay = up * half; }
-            }
-            else if (p.Rotation != 0)
-            {
-                float a = p.Rotation * MathX.Deg2Rad;
-                float c = MathF.Cos(a), sn = MathF.Sin(a);
-                ax = (right * c + up * sn) * half;
-                ay = (up * c - right * sn) * half;
-            }
-            else { ax = right * half; ay = up * half; }
-
-            int fx = p.Frame % cols, fy = p.Frame / cols % rows;
-            float u0 = (float)fx / cols, u1 = (fx + 1f) / cols, v0 = (float)fy / rows, v1 = (fy + 1f) / rows;
-            byte r = Color.ToByte(color.R), g = Color.ToByte(color.G), b = Color.ToByte(color.B), al = Color.ToByte(color.A);
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(r, g, b, al);
-            var c0 = wp - ax + ay; var c1 = wp - ax - ay; var c2 = wp + ax - ay; var c3 = wp + ax + ay;
-            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(c0.X, c0.Y, c0.Z);
-            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(c1.X, c1.Y, c1.Z);
-            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(c2.X, c2.Y, c2.Z);
-            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(c3.X, c3.Y, c3.Z);
-            _particleCount++;
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        _drawCalls++;
-    }
-
-    private Texture2D TextureFor(ParticleSystem ps)
-    {
-        object? key = ps.Texture is not null ? ps.Texture : string.IsNullOrEmpty(ps.TexturePath) ? null : ps.TexturePath;
-        if (key is null || _badTextures.Contains(key)) return _dot;
-        if (_textures.TryGetValue(key, out var tex)) return tex;
-        if (key is Picture pic) tex = Upload(pic);
-        else
-        {
-            var path = (string)key;
-            if (!File.Exists(path))
-            {
-                Log.Warning($"particle sprite '{path}' was not found; drawing round dots instead");
-                _badTextures.Add(key);
-                return _dot;
-            }
-            tex = Raylib.LoadTexture(path);
-            if (tex.Id == 0)
-            {
-                Log.Warning($"particle sprite '{path}' could not be read; drawing round dots instead");
-                _badTextures.Add(key);
-                return _dot;
-            }
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        _textures[key] = tex;
-        return tex;
-    }
-
-    private static Texture2D Upload(Picture pic)
-    {
-        Texture2D tex;
-        fixed (byte* p = pic.Pixels)
-        {
-            tex = new Texture2D
-            {
-                Id = Rlgl.LoadTexture(p, pic.Width, pic.Height, PixelFormat.UncompressedR8G8B8A8, 1),
-                Width = pic.Width,
-                Height = pic.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-        }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
-    }
-
-    // ------------------------------------------------------------------ meshes
-
-    private RlMesh Gpu(Mesh mesh)
-    {
-        if (!_meshes.TryGetValue(mesh, out var g))
-        {
-            g = new GpuMesh { Mesh = UploadMesh(mesh) };
-            _meshes[mesh] = g;
-        }
-        g.LastUsed = _frame;
-        return g.Mesh;
-    }
-
-    private static RlMesh UploadMesh(Mesh m)
-    {
-        // Raylib indexes with 16 bits; bigger meshes go up as plain triangle lists.
-        bool indexed = m.VertexCount <= ushort.MaxValue;
-        int n = indexed ? m.VertexCount : m.IndexArray.Length;
-        var rm = new RlMesh { VertexCount = n, TriangleCount = m.TriangleCount };
-        rm.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        rm.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        rm.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        rm.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        for (int i = 0; i < n; i++)
-        {
-            int src = indexed ? i : m.IndexArray[i];
-            var p = m.PositionArray[src];
-            var nn = m.NormalArray[src];
-            var uv = m.UvArray[src];
-            var c = m.ColorArray[src];
-            rm.Vertices[i * 3] = p.X; rm.Vertices[i * 3 + 1] = p.Y; rm.Vertices[i * 3 + 2] = p.Z;
-            rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
-            rm.TexCoords[i * 2] = uv.X; rm.TexCoords[i * 2 + 1] = uv.Y;
-            rm.Colors[i * 4] = Color.ToByte(c.R); rm.Colors[i * 4 + 1] = Color.ToByte(c.G);
-            rm.Colors[i * 4 + 2] = Color.ToByte(c.B); rm.Colors[i * 4 + 3] = Color.ToByte(c.A);
-        }
-        if (indexed)
-        {
-            rm.Indices = (ushort*)Raylib.MemAlloc((uint)(m.IndexArray.Length * sizeof(ushort)));
-            for (int i = 0; i < m.IndexArray.Length; i++) rm.Indices[i] = (ushort)m.IndexArray[i];
-        }
-        Raylib.UploadMesh(ref rm, false);
-        return rm;
-    }
-
-    private void EvictUnused()
-    {
-        foreach (var (mesh, g) in _meshes.Where(kv => _frame - kv.Value.LastUsed > 600).ToList())
-        {
-            Raylib.UnloadMesh(g.Mesh);
-            _meshes.Remove(mesh);
-        }
     }
 
     private static RlColor ToRl(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));

@@ -24,8 +24,8 @@ public enum RotateMode
 }
 
 /// <summary>
-/// One running animation of a value. Made by <see cref="TweenSystem"/> (or <see cref="Tweens"/> and the
-/// transform extensions), advanced once a frame after the components' updates, and configured fluently:
+/// One running animation of a value. Made by <see cref="TweenSystem"/> (or the transform extensions),
+/// advanced once a frame after the components' updates, and configured fluently:
 /// every setter returns the tween. The start value is read when the tween is made; the first step happens
 /// in the next frame. Once finished or killed a tween is gone for good (<see cref="IsActive"/> is false).
 /// </summary>

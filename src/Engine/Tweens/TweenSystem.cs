@@ -11,25 +11,14 @@ namespace Sandbox.Engine;
 /// </summary>
 public sealed class TweenSystem : IEngineSystem
 {
-    private static readonly AsyncLocal<TweenSystem?> CurrentSystem = new();
     private readonly List<Tween> _tweens = new();
     private bool _anyDead;
 
-    /// <summary>Makes the system and makes it <see cref="Current"/>. Add it with <c>host.AddSystem</c>.</summary>
-    public TweenSystem(Host host)
-    {
-        Host = host ?? throw new ArgumentNullException(nameof(host));
-        CurrentSystem.Value = this;
-    }
-
     /// <summary>
-    /// The system that <see cref="Tweens"/> uses: the one made last on this flow of execution (the game has one;
-    /// parallel tests each have their own).
+    /// Makes the system. Add it with <c>host.AddSystem</c>; the transform forms
+    /// (<see cref="TransformTweenExtensions"/>) find it through the transform's host.
     /// </summary>
-    public static TweenSystem? Current => CurrentSystem.Value;
-
-    /// <summary>Makes this system the one <see cref="Tweens"/> uses.</summary>
-    public void MakeCurrent() => CurrentSystem.Value = this;
+    public TweenSystem(Host host) => Host = host ?? throw new ArgumentNullException(nameof(host));
 
     /// <summary>The engine whose clock drives the tweens.</summary>
     public Host Host { get; }

@@ -1,6 +1,7 @@
 using Sandbox.Game.Damage;
 using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;
+using Sandbox.Game.Spawn;
 
 namespace Sandbox.Game.Content;
 

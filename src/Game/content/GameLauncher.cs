@@ -4,9 +4,7 @@ using Sandbox.Engine.Navigation;
 using Sandbox.Engine.Rendering;
 using Sandbox.Engine.Scripting;
 using Sandbox.Engine.UI;
-using Sandbox.Game.Controls;
 using Sandbox.Game.Frame;
-using Sandbox.Game.Persistence;
 using Sandbox.Game.Presentation;
 
 namespace Sandbox.Game.Content;
@@ -18,8 +16,8 @@ public static class GameLauncher
     public const int MaxFixedStepsPerFrame = 4;
 
     /// <summary>
-    /// Adds the systems: the script (so its input is seen in the same frame), input, physics, navigation,
-    /// tweens, audio, the 3D renderer (with a window) and the interface last, so it draws on top.
+    /// Adds the systems in loop order: the script (so its input is seen in the same frame), input, physics, navigation,
+    /// tweens, animation, audio, the 3D renderer (with a window) and the interface last, so it draws on top.
     /// </summary>
     public static ScriptRunner? AddSystems(Host host, string? scriptPath, bool windowed, Action<string>? screenshot)
     {
@@ -29,20 +27,32 @@ public static class GameLauncher
     }
 
     /// <inheritdoc cref="AddSystems(Host, string?, bool, Action{string}?)"/>
-    public static void AddSystems(Host host, bool windowed, ScriptRunner? script)
+    public static void AddSystems(Host host, bool windowed, ScriptRunner? script) =>
+        AddSystems(host, new SystemSetup { Windowed = windowed, Script = script });
+
+    /// <summary>
+    /// The one list of the game's systems and their order, for the game, the tests and the benchmarks alike; what
+    /// differs between them is only what <paramref name="setup"/> says.
+    /// </summary>
+    public static GameSystems AddSystems(Host host, SystemSetup setup)
     {
         // A slow frame runs at most four physics steps and the game slows for it, rather than spiralling.
         host.Time.MaxFixedStepsPerFrame = MaxFixedStepsPerFrame;
-        if (script is not null) host.AddSystem(script);
-        var input = host.AddSystem(new Input(host, windowed && script is null ? PlatformInputSource.ForRaylib() : null));
+        bool player = setup.Windowed && setup.Script is null;
+        if (setup.Script is not null) host.AddSystem(setup.Script);
+        var input = host.AddSystem(new Input(host, setup.InputSource ?? (player ? PlatformInputSource.ForRaylib() : null)));
+        if (setup.BeforePhysics is not null) host.AddSystem(setup.BeforePhysics);
         // The player's game spreads the physics step over worker threads; headless runs stay repeatable.
-        host.AddSystem(new PhysicsWorld(host)).MultiThreaded = windowed && script is null;
+        var physics = host.AddSystem(new PhysicsWorld(host));
+        physics.MultiThreaded = setup.MultiThreadedPhysics ?? player;
+        if (setup.AfterPhysics is not null) host.AddSystem(setup.AfterPhysics);
         host.AddSystem(new NavMesh());
-        host.AddSystem(new TweenSystem(host));
+        var tweens = host.AddSystem(new TweenSystem(host));
         host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(host));
-        host.AddSystem(new AudioSystem(host, windowed ? new RaylibAudioBackend() : new RecordingAudioBackend()));
-        if (windowed) host.AddSystem(new RenderSystem(host));
-        host.AddSystem(new UiSystem(host, input));
+        var audio = host.AddSystem(new AudioSystem(host, setup.Audio ?? (setup.Windowed ? new RaylibAudioBackend() : new RecordingAudioBackend())));
+        if (setup.Windowed) host.AddSystem(new RenderSystem(host));
+        var ui = host.AddSystem(new UiSystem(host, input));
+        return new GameSystems(input, physics, tweens, audio, ui);
     }
 
     /// <summary>Sets up the game's services and content and loads the start-up scene.</summary>
@@ -76,11 +86,35 @@ public static class GameLauncher
     /// <summary>Writes what must outlive the run.</summary>
     public static void Shutdown(Host host)
     {
-        // Closing the window or Quit keeps the build, as leaving for the lobby does.
-        host.FindObjectOfType<InputStatePlayerInGame>()?.SaveBeforeLeaving();
-        // A quit waits for the last layout save to reach the disk.
-        host.FindObjectOfType<SaveManager>()?.Flush();
+        // Closing the window is a quit too: the game keeps the build, as leaving for the lobby does, and waits for it.
+        host.RequestQuit();
         if (host.Services.Get<GameEnvironment>() is { StorageProblem: null } env) env.Prefs.Save();
         host.GetSystem<AudioSystem>()?.Dispose();
     }
 }
+
+/// <summary>What a run of the game's systems differs in: the game in its window, a script, a test, a benchmark.</summary>
+public sealed record SystemSetup
+{
+    /// <summary>With a window: the renderer, and the platform's audio.</summary>
+    public bool Windowed { get; init; }
+
+    /// <summary>A script that plays the run through the real input path.</summary>
+    public ScriptRunner? Script { get; init; }
+
+    /// <summary>Where input comes from; the platform's in the player's own window, none otherwise.</summary>
+    public IInputSource? InputSource { get; init; }
+
+    /// <summary>Where sound goes; the platform's with a window, a recording without.</summary>
+    public IAudioBackend? Audio { get; init; }
+
+    /// <summary>Physics over worker threads; by default only in the player's own window (headless runs stay repeatable).</summary>
+    public bool? MultiThreadedPhysics { get; init; }
+
+    /// <summary>Systems put right before and after physics (a benchmark's timers).</summary>
+    public IEngineSystem? BeforePhysics { get; init; }
+    public IEngineSystem? AfterPhysics { get; init; }
+}
+
+/// <summary>The systems a run's callers reach for.</summary>
+public sealed record GameSystems(Input Input, PhysicsWorld Physics, TweenSystem Tweens, AudioSystem Audio, UiSystem Ui);

@@ -1,7 +1,8 @@
-using Sandbox.Game.Content.Screens;
+using Sandbox.Game.Screens;
 using Sandbox.Game.Controls;
 using Sandbox.Game.Damage;
 using Sandbox.Game.Frame;
+using Sandbox.Game.Layout;
 using Sandbox.Game.Persistence;
 using Sandbox.Game.Player;
 using Sandbox.Game.Presentation;
@@ -26,6 +27,11 @@ public static class GameScene
         vignette.Color = new Color(0.08f, 0.04f, 0.22f);
         game._Volume = volume;
         var rematch = game.SceneObject.AddComponent<Rematch>();
+        var battle = game.SceneObject.AddComponent<BattleEvents>();
+
+        // The layout of the map: what is placed in it, from the catalogue of everything that can be saved.
+        var layout = host.CreateObject("MapLayout").AddComponent<MapLayout>();
+        layout._SpawnItemsSO.AddRange(content.Items.Saveable);
 
         var save = host.CreateObject("SaveManager").AddComponent<SaveManager>();
         save.SceneObject.AddComponent<Layouts>();
@@ -53,7 +59,6 @@ public static class GameScene
 
         var spawn = host.CreateObject("SpawnManager").AddComponent<SpawnManager>();
         spawn._DefaultSpawnItem = content.Items.DefaultSpawnItem;
-        spawn._SpawnItemsSO.AddRange(content.Items.Saveable);
         var history = spawn.SceneObject.AddComponent<BuildHistory>();
         var toast = host.CreateObject("Toast").AddComponent<Toast>();
 
@@ -84,20 +89,11 @@ public static class GameScene
         ToastScreen.Build(host, toast);
 
         var installer = host.CreateObject("SceneContext").AddComponent<SampleSceneInstaller>();
-        installer._Joystick = joystick;
-        installer._SettingsManager = settings;
-        installer._GameManager = game;
-        installer._CamerasDirector = director;
-        installer._SoundDirector = soundDirector;
-        installer._InputManager = input;
-        installer._PlayerController = player;
-        installer._SpawnManager = spawn;
-        installer._VfxManager = vfx;
-        installer._LevelManager = levels;
-        installer._SaveManager = save;
-        installer._BuildHistory = history;
-        installer._Toast = toast;
-        installer._Rematch = rematch;
+        installer._Services.AddRange(new Component[]
+        {
+            joystick, settings, game, battle, director, soundDirector, input, input.PlayerInputInGameState, player, spawn, vfx,
+            levels, layout, save, history, toast, rematch,
+        });
 
         // Last, so that every other component of the scene has been created when it runs.
         var entry = host.CreateObject("EntryPoint").AddComponent<EntryPoint>();
@@ -107,14 +103,3 @@ public static class GameScene
         });
     }
 }
-
-/// <summary>What the screen builders need to wire their controls.</summary>
-public sealed record GameScreenRefs(
-    GameManager Game,
-    SettingsManager Settings,
-    InputManager Input,
-    SpawnManager Spawn,
-    PlayerController Player,
-    ItemCatalogue Items,
-    DesktopControls Desktop,
-    SoundDirector? Sounds = null);

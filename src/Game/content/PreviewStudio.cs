@@ -1,5 +1,6 @@
 using Sandbox.Game.Layout;
 using Sandbox.Game.Presentation;
+using Sandbox.Game.Spawn;
 
 namespace Sandbox.Game.Content;
 

@@ -1,4 +1,4 @@
-using Sandbox.Game.Content.Screens;
+using Sandbox.Game.Screens;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Lobby;
 using Sandbox.Game.Presentation;

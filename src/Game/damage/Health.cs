@@ -1,7 +1,4 @@
-using Sandbox.Game.Controls;
 using Sandbox.Game.Frame;
-using Sandbox.Game.Guns;
-using Sandbox.Game.Player;
 using Sandbox.Game.Presentation;
 
 namespace Sandbox.Game.Damage;
@@ -49,10 +46,14 @@ public sealed class HealthPlayer : HealthController
     public Transform? _CameraTarget;
     public Transform? _HeadVertical;
 
-    [Inject] private InputManager _inputManager = null!;
-    [Inject] private PlayerController _player = null!;
     [Inject] private LevelManager _levelManager = null!;
     [Inject] private GameEnvironment _env = null!;
+
+    /// <summary>Raised when the player dies, after the camera is thrown off: the controls switch to the dead screen.</summary>
+    public GameEvent DiedEvent { get; } = new();
+
+    /// <summary>Raised when the player comes back, before the camera returns to the head.</summary>
+    public GameEvent RevivedEvent { get; } = new();
 
     // Seeded so that the same run tumbles the camera the same way.
     private readonly Random _random = new(77);
@@ -67,14 +68,13 @@ public sealed class HealthPlayer : HealthController
             _CameraTarget.SceneObject.AddComponent<BoxCollider>();
             body.AddForce(RandomInsideUnitSphere() * 10f, ForceMode.Impulse);
         }
-        _inputManager.SetInputState(_inputManager.PlayerInputDeadState);
-        _player.GunManager.SceneObject.SetActive(false);
+        DiedEvent.Raise();
         _env.Events.PlayerDead(_levelManager.CurrentLevelSO.LevelName);
     }
 
     public void Revoke()
     {
-        _player.GunManager.SceneObject.SetActive(true);
+        RevivedEvent.Raise();
         if (_CameraTarget is not null)
         {
             if (_HeadVertical is not null) _CameraTarget.SetParent(_HeadVertical, worldPositionStays: true);

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Sandbox.Game.Controls;
 
 namespace Sandbox.Game.Frame;
 

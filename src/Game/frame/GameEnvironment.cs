@@ -1,5 +1,4 @@
 using Sandbox.Engine;
-using Sandbox.Game.Persistence;
 
 namespace Sandbox.Game.Frame;
 

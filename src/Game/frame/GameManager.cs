@@ -1,7 +1,5 @@
 using System.Buffers;
 using Sandbox.Engine;
-using Sandbox.Game.Controls;
-using Sandbox.Game.Persistence;
 
 namespace Sandbox.Game.Frame;
 
@@ -10,9 +8,8 @@ public sealed class GameManager : Component, IInitializable
 {
     public PostProcessVolume? _Volume;
 
-    [Inject] private InputManager _inputManager = null!;
-    [Inject] private SaveManager _saveManager = null!;
     [Inject] private LevelManager _levelManager = null!;
+    [Inject] private BattleEvents _battle = null!;
     [Inject] private GameEnvironment _env = null!;
 
     private float _fixedDeltaTime;
@@ -23,6 +20,12 @@ public sealed class GameManager : Component, IInitializable
     public bool IsGameStarted { get; private set; }
     public GameEvent StartGameEvent { get; private set; } = new();
 
+    /// <summary>Raised as the battle starts, before <see cref="StartGameEvent"/>: the last moment of the build phase, when its layout is kept.</summary>
+    public GameEvent BattleStarting { get; } = new();
+
+    /// <summary>Raised with the new state whenever stopped time is switched, and once at start.</summary>
+    public GameEvent<bool> StopTimeChanged { get; } = new();
+
     public void Init()
     {
         _fixedDeltaTime = Time.FixedDeltaTime;
@@ -31,7 +34,9 @@ public sealed class GameManager : Component, IInitializable
             _vignette = v;
             _vignette.Active = false;
         }
-        _inputManager.PlayerInputInGameState.SetStopTime(IsStopTime);
+        // The first real shot of the scene starts the battle, whoever fired it.
+        _battle.RealShotFired.AddListener(StartGame);
+        StopTimeChanged.Raise(IsStopTime);
     }
 
     public void SetPauseGame(bool pause)
@@ -46,7 +51,7 @@ public sealed class GameManager : Component, IInitializable
         float target = IsStopTime ? 0.001f : 1f;
         Host.RequireSystem<TweenSystem>().To(GetDeltaTime, SetDeltaTime, target, 0.6f).SetRealTime().SetTarget(this).OnUpdate(OnUpdateTime);
         if (_vignette is not null) _vignette.Active = IsStopTime;
-        _inputManager.PlayerInputInGameState.SetStopTime(IsStopTime);
+        StopTimeChanged.Raise(IsStopTime);
     }
 
     public void ResetStopTime()
@@ -65,18 +70,14 @@ public sealed class GameManager : Component, IInitializable
         Host.GetSystem<TweenSystem>()?.Kill(this);
         ResetStopTime();
         if (_vignette is not null) _vignette.Active = false;
-        _inputManager.PlayerInputInGameState.SetStopTime(false);
+        StopTimeChanged.Raise(false);
     }
 
     public void StartGame()
     {
         if (IsGameStarted) return;
         string level = _levelManager.CurrentLevelSO.LevelName;
-        _saveManager.SaveLevel(level);
-        // The record is taken now, before the event wakes the mobs: taken at the frame's end, as saves usually
-        // are, it would hold them a step into the battle, and a rematch would start each battle from the last one's
-        // first step rather than from the layout the player built.
-        _saveManager.CommitRequested();
+        BattleStarting.Raise();
         StartGameEvent.Raise();
         IsGameStarted = true;
         _env.Events.StartBattle(level);
@@ -93,6 +94,15 @@ public sealed class GameManager : Component, IInitializable
         // The step keeps its proportion to scaled time, so slowed physics takes tiny but steady steps.
         Time.FixedDeltaTime = Math.Max(1e-7f, _fixedDeltaTime * Time.TimeScale);
     }
+}
+
+/// <summary>
+/// The battle's signals: what gameplay tells the game's phase. A gun or a launcher raises <see cref="RealShotFired"/>
+/// at each real shot, hit or miss; the first of a build phase starts the battle.
+/// </summary>
+public sealed class BattleEvents : Component
+{
+    public GameEvent RealShotFired { get; } = new();
 }
 
 /// <summary>An event without arguments whose listeners may unsubscribe themselves while it is raised.</summary>

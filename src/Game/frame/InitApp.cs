@@ -1,5 +1,4 @@
 using Sandbox.Engine;
-using Sandbox.Game.Content;
 
 namespace Sandbox.Game.Frame;
 

@@ -1,44 +1,24 @@
-using Sandbox.Game.Controls;
-using Sandbox.Game.Persistence;
-using Sandbox.Game.Player;
-using Sandbox.Game.Presentation;
-using Sandbox.Game.Spawn;
-
 namespace Sandbox.Game.Frame;
 
-/// <summary>The game scene's composition root: the services, each one shared instance.</summary>
+/// <summary>
+/// The game scene's composition root: the services, each one shared instance. A service is bound as its own
+/// class and as each of the game's interfaces it stands for, so a folder can ask for what it needs of a folder
+/// above it without naming that folder's classes.
+/// </summary>
 public sealed class SampleSceneInstaller : Component, IInstaller
 {
-    public VirtualJoystick _Joystick = null!;
-    public SettingsManager _SettingsManager = null!;
-    public GameManager _GameManager = null!;
-    public CamerasDirector _CamerasDirector = null!;
-    public SoundDirector _SoundDirector = null!;
-    public InputManager _InputManager = null!;
-    public PlayerController _PlayerController = null!;
-    public SpawnManager _SpawnManager = null!;
-    public VfxManager _VfxManager = null!;
-    public LevelManager _LevelManager = null!;
-    public SaveManager _SaveManager = null!;
-    public BuildHistory _BuildHistory = null!;
-    public Toast _Toast = null!;
-    public Rematch _Rematch = null!;
+    /// <summary>The scene's services, set by the scene's content.</summary>
+    public List<Component> _Services = new();
 
     public void InstallBindings(Container container)
     {
-        container.Bind(_Joystick);
-        container.Bind(_SettingsManager);
-        container.Bind(_GameManager);
-        container.Bind(_CamerasDirector);
-        container.Bind(_SoundDirector);
-        container.Bind(_InputManager);
-        container.Bind(_PlayerController);
-        container.Bind(_SpawnManager);
-        container.Bind(_VfxManager);
-        container.Bind(_LevelManager);
-        container.Bind(_SaveManager);
-        container.Bind(_BuildHistory);
-        container.Bind(_Toast);
-        container.Bind(_Rematch);
+        foreach (var service in _Services)
+        {
+            if (service == null) throw new InvalidOperationException("the game scene lists a service that is missing");
+            var type = service.GetType();
+            container.Bind(type, service);
+            foreach (var contract in type.GetInterfaces())
+                if (contract.Assembly == type.Assembly && contract != typeof(IInitializable) && !container.IsBound(contract)) container.Bind(contract, service);
+        }
     }
 }

@@ -1,6 +1,5 @@
 using Sandbox.Game.Damage;
 using Sandbox.Game.Layout;
-using Sandbox.Game.Player;
 using Sandbox.Game.Presentation;
 
 namespace Sandbox.Game.Guns;
@@ -14,7 +13,7 @@ public abstract class WeaponGun : Gun, IThrowable
     public AudioSource? _ShotAudio;
 
     protected MobType _mobType;
-    private WeaponRecoil? _recoil;
+    private IRecoil? _recoil;
     private bool _isPlayer;
 
     [Inject] protected VfxManager _vfxManager = null!;
@@ -30,7 +29,7 @@ public abstract class WeaponGun : Gun, IThrowable
     public override void Init(InitData initData)
     {
         _spawnItemSO = initData.ItemSO;
-        _recoil = GetComponent<WeaponRecoil>();
+        _recoil = GetComponent<IRecoil>();
     }
 
     public override void Fit(in GunParts parts)
@@ -63,7 +62,7 @@ public abstract class WeaponGun : Gun, IThrowable
 
     private void Shot()
     {
-        _gameManager.StartGame();
+        _battle.RealShotFired.Raise();
         if (_recoil != null) _recoil!.ApplyRecoil();
         for (int i = 0; i < _FireVFX.Count; i++) _FireVFX[i]?.Play();
         _ShotAudio?.PlayOneShot(_ShotAudio.Clip);
@@ -151,8 +150,10 @@ public static class LooseGun
         if (item is IThrowable throwable) throwable.IsFree = true;
         item.DontSave = false;
         item.Init(new InitData(gun.ItemSO!, at, keepRotation ? gun.Transform.Rotation : look));
-        if (copy.GetComponent<WeaponRecoil>() is { } recoil) Component.Destroy(recoil);
+        // A loose gun never fires; its model lies still.
+        if (copy.GetComponent<IRecoil>() is Component recoil) Component.Destroy(recoil);
         Component.Destroy(gun.SceneObject);
+        container.Resolve<MapLayout>().Dropped(item);
         return item;
     }
 

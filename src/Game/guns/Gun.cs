@@ -1,12 +1,22 @@
-using Sandbox.Game.Controls;
 using Sandbox.Game.Damage;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Layout;
-using Sandbox.Game.Persistence;
 using Sandbox.Game.Presentation;
-using Sandbox.Game.Spawn;
 
 namespace Sandbox.Game.Guns;
+
+/// <summary>The buttons the player's controls show for the gun in hand.</summary>
+public interface IGunButtons
+{
+    void ShowDeleteButton(bool show);
+    void SetStateDropButton(bool state);
+}
+
+/// <summary>The kick a gun's model shows at each shot; the view's motion gives it.</summary>
+public interface IRecoil
+{
+    void ApplyRecoil();
+}
 
 /// <summary>Guns that can lie loose in the world for mobs to pick up.</summary>
 public interface IThrowable
@@ -24,6 +34,8 @@ public abstract class Gun : SpawnItem
     protected GunManager? _gunManager;
 
     [Inject] protected GameManager _gameManager = null!;
+    // A real weapon's shot tells the battle; the first of a build phase starts it.
+    [Inject] protected BattleEvents _battle = null!;
 
     protected float ShotTimer => _shotTimer;
     public bool IsReloading => _isReloading;
@@ -33,6 +45,14 @@ public abstract class Gun : SpawnItem
 
     /// <summary>Keeps what the template was made with that this kind of gun fires with; the rest it ignores.</summary>
     public virtual void Fit(in GunParts parts) { }
+
+    // A gun that comes back from a record was lying loose: it lies loose again, for mobs to pick up.
+    protected internal override void OnReturned()
+    {
+        if (this is not IThrowable throwable) return;
+        LooseGun.MakePhysical(SceneObject);
+        throwable.IsFree = true;
+    }
 
     public virtual void SetInfo(bool isPlayer, MobType mobType, GunManager gunManager)
     {
@@ -90,11 +110,31 @@ public sealed class GunManager : Component
     private Vector3 _gunContainerOriginPos;
 
     [Inject] private Container _diContainer = null!;
-    [Inject] private SpawnManager _spawnManager = null!;
-    [Inject] private InputManager _inputManager = null!;
-    [Inject] private SaveManager _saveManager = null!;
-    [Inject] private LevelManager _levelManager = null!;
+    [Inject] private IGunButtons _buttons = null!;
+    [Inject] private MapLayout _layout = null!;
+    [Inject] private VfxManager _vfx = null!;
     [Inject] private GameManager _gameManager = null!;
+
+    /// <summary>The item the spawn gun places, chosen in the spawn menu.</summary>
+    public SpawnItemSO? SpawnSelection { get; set; }
+
+    /// <summary>How many 45° steps about the vertical the next placement is turned by (the ghost shows it).</summary>
+    public int PlacementTurns { get; private set; }
+
+    /// <summary>Turns the next placement one step further.</summary>
+    public void TurnPlacement() => PlacementTurns = (PlacementTurns + 1) % 8;
+
+    /// <summary>Raised with a tab's name when the slot's buttons ask for the spawn menu (the spawn gun's own, or a weapon's).</summary>
+    public GameEvent<string> SpawnMenuRequested { get; } = new();
+
+    /// <summary>Places the selected item at the pose given, marked with the spawn gun's flash; the layout saves it.</summary>
+    public SpawnItem? PlaceSelected(Vector3 position, Quaternion rotation)
+    {
+        if (SpawnSelection?.ItemPrefab is null) return null;
+        var item = _layout.Place(SpawnSelection, position, rotation);
+        if (item != null) _vfx.PlayVfx("LightningBlastBlue", item.Transform.Position, MathX.Up, 1f, null);
+        return item;
+    }
 
     public bool ShotDown { get; set; }
 
@@ -161,12 +201,19 @@ public sealed class GunManager : Component
         if (ShotDown && _currentGun != null && (_isPlayer || Time.TimeScale > 0f)) _currentGun!.TryShot();
     }
 
+    /// <summary>Leaves the slot empty (the map was cleared: every item goes, the one in hand too).</summary>
+    public void Unequip()
+    {
+        if (_currentGun != null) Destroy(_currentGun!.SceneObject);
+        _currentGun = null;
+    }
+
     public void SetSpawnGun()
     {
         if (_currentGun?.ItemSO is { } held && !ReferenceEquals(held, _DefaultGunSO)) _weaponSO = held;
-        _inputManager.PlayerInputInGameState.ShowDeleteButton(!_gameManager.IsGameStarted);
+        _buttons.ShowDeleteButton(!_gameManager.IsGameStarted);
         // The spawn gun cannot be thrown; a Drop button left from the weapon would do nothing.
-        _inputManager.PlayerInputInGameState.SetStateDropButton(false);
+        _buttons.SetStateDropButton(false);
         SetGun(_DefaultGunSO);
         SetSpawnPreview();
     }
@@ -183,16 +230,15 @@ public sealed class GunManager : Component
             return;
         }
         SetGun(held);
-        _inputManager.PlayerInputInGameState.SetStateDropButton(held.ShowThrowButton);
-        _inputManager.PlayerInputInGameState.ShowDeleteButton(false);
+        _buttons.SetStateDropButton(held.ShowThrowButton);
+        _buttons.ShowDeleteButton(false);
     }
 
     public void TryOpenSpawnManager()
     {
         if (_currentGun?.ItemSO is { } held && ReferenceEquals(held, _DefaultGunSO))
         {
-            _spawnManager.OpenSpawnManager();
-            _spawnManager.PressButtonShowTab("Friends");
+            SpawnMenuRequested.Raise("Friends");
         }
     }
 
@@ -203,19 +249,18 @@ public sealed class GunManager : Component
         if (differs || (_currentGun == null && _weaponSO is not null))
         {
             SetGun(_weaponSO);
-            _inputManager.PlayerInputInGameState.SetStateDropButton(_weaponSO!.ShowThrowButton);
-            _inputManager.PlayerInputInGameState.ShowDeleteButton(false);
+            _buttons.SetStateDropButton(_weaponSO!.ShowThrowButton);
+            _buttons.ShowDeleteButton(false);
         }
         else if (_weaponSO is not null)
         {
-            _spawnManager.OpenSpawnManager();
-            _spawnManager.PressButtonShowTab("Guns");
+            SpawnMenuRequested.Raise("Guns");
         }
     }
 
     public void SetSpawnPreview()
     {
-        if (_currentGun is PlayerSpawnGun spawnGun && _currentGun != null && _spawnManager.SelectedSpawnItem is { } item)
+        if (_currentGun is PlayerSpawnGun spawnGun && _currentGun != null && SpawnSelection is { } item)
             spawnGun.SetPreview(item);
     }
 
@@ -235,7 +280,7 @@ public sealed class GunManager : Component
     /// Freezes or thaws what the view is on (the hand's load first, if it carries one); false when there is nothing to
     /// freeze there.
     /// </summary>
-    public bool TryToggleFreeze(BuildHistory history, Toast? toast = null)
+    public bool TryToggleFreeze(Toast? toast = null)
     {
         if (_currentGun is ToolHand hand && hand.Carried is { } carried)
         {
@@ -250,16 +295,13 @@ public sealed class GunManager : Component
         var item = hit.Collider.SceneObject.GetComponentInParent<SpawnItem>();
         if (item == null || !item.CanHold || item.GetComponentInParent<GunManager>() != null) return false;
         bool frozen = !item.IsFrozen;
-        if (!item.SetFrozen(frozen)) return false;
-        history.Froze(item, frozen);
+        if (!_layout.SetFrozen(item, frozen)) return false;
         toast?.Show(frozen ? $"Froze {item.ItemSO?.ItemName}" : $"Unfroze {item.ItemSO?.ItemName}");
-        _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
         return true;
     }
 
     public void TryDelete()
     {
-        if (_currentGun != null && _currentGun is PlayerSpawnGun spawnGun && spawnGun.TryDeleteObject())
-            _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
+        if (_currentGun != null && _currentGun is PlayerSpawnGun spawnGun) spawnGun.TryDeleteObject();
     }
 }

@@ -1,6 +1,5 @@
 using Sandbox.Game.Damage;
 using Sandbox.Game.Layout;
-using Sandbox.Game.Player;
 
 namespace Sandbox.Game.Guns;
 
@@ -17,7 +16,7 @@ public sealed class RocketGun : Gun, IThrowable
 
     private Ammo? _ammo;
     private MobType _mobType;
-    private WeaponRecoil? _weaponRecoil;
+    private IRecoil? _weaponRecoil;
     private Vector3 _visPosOrigin;
     private bool _canShot = true;
     private bool _isPlayer;
@@ -35,7 +34,7 @@ public sealed class RocketGun : Gun, IThrowable
         _spawnItemSO = initData.ItemSO;
         if (_Vis is not null) _visPosOrigin = _Vis.LocalPosition;
         InstantiateAmmo(false, true);
-        _weaponRecoil = GetComponent<WeaponRecoil>();
+        _weaponRecoil = GetComponent<IRecoil>();
     }
 
     public override void Fit(in GunParts parts)
@@ -76,7 +75,7 @@ public sealed class RocketGun : Gun, IThrowable
 
     public void Shot()
     {
-        _gameManager.StartGame();
+        _battle.RealShotFired.Raise();
         if (!Launchers.LaunchLoaded(this, _ammo, _AmmoStartPos, _isPlayer, _ShotAudio)) return;
         if (_weaponRecoil != null) _weaponRecoil!.ApplyRecoil();
         if (_Vis is not null) _Vis.TweenLocalMove(_Vis.LocalPosition - new Vector3(0f, VisDrop, 0f), VisTime).SetRealTime();
@@ -156,7 +155,7 @@ public sealed class GunGrenades : Gun
 
     public void Shot()
     {
-        _gameManager.StartGame();
+        _battle.RealShotFired.Raise();
         Launchers.LaunchLoaded(this, _ammo, _AmmoStartPos, _isPlayer, _ShotAudio);
     }
 

@@ -1,5 +1,4 @@
 using Sandbox.Game.Layout;
-using Sandbox.Game.Mobs;
 
 namespace Sandbox.Game.Guns;
 
@@ -25,7 +24,7 @@ public static class Placement
         if (turns % 8 != 0)
             rotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.CreateFromAxisAngle(MathX.Up, turns * TurnStep * MathF.PI / 180f)));
         // Characters stand up as they arrive; the ghost shows them as they will stand.
-        if (IsCharacter(so)) rotation = Mob.Upright(rotation);
+        if (IsCharacter(so)) rotation = Upright(rotation);
         if (normal is not { } n || !float.IsFinite(n.LengthSquared()) || n.LengthSquared() < 1e-6f)
             return new Pose(point, rotation, false, MathX.Up);
         n = Vector3.Normalize(n);
@@ -50,7 +49,15 @@ public static class Placement
     /// <summary>The scale an item is placed at: its template's.</summary>
     public static Vector3 Scale(SpawnItemSO so) => so.ItemPrefab is { } p ? p.Transform.LocalScale : Vector3.One;
 
-    private static bool IsCharacter(SpawnItemSO so) => so.ItemPrefab is { } p && p.GetComponent<Mob>() != null;
+    private static bool IsCharacter(SpawnItemSO so) => so.ItemPrefab is { IsCharacter: true };
+
+    /// <summary>Only the turn of <paramref name="rotation"/> about the vertical: how a walker stands.</summary>
+    public static Quaternion Upright(Quaternion rotation)
+    {
+        var f = Vector3.Transform(MathX.Forward, rotation);
+        var flat = new Vector3(f.X, 0f, f.Z);
+        return flat.LengthSquared() > 1e-6f ? MathX.LookRotation(Vector3.Normalize(flat), MathX.Up) : Quaternion.Identity;
+    }
 
     private static (Vector3, Vector3) Measure(SceneObject? root)
     {

@@ -1,7 +1,5 @@
 using Sandbox.Game.Layout;
-using Sandbox.Game.Player;
 using Sandbox.Game.Presentation;
-using Sandbox.Game.Spawn;
 
 namespace Sandbox.Game.Guns;
 
@@ -11,10 +9,10 @@ public sealed class PlayerSpawnGun : Gun
     public ParticleSystem? _ShotVFX;
     public Image? _ImagePreview;
 
-    private WeaponRecoil? _recoil;
+    private IRecoil? _recoil;
 
     [Inject] private VfxManager _vfxManager = null!;
-    [Inject] private BuildHistory _history = null!;
+    [Inject] private MapLayout _layout = null!;
 
     public const float RayOffset = 1.5f;
     public const float RayLength = 10f;
@@ -36,7 +34,7 @@ public sealed class PlayerSpawnGun : Gun
     public override void Init(InitData initData)
     {
         _spawnItemSO = initData.ItemSO;
-        _recoil = GetComponent<WeaponRecoil>();
+        _recoil = GetComponent<IRecoil>();
     }
 
     public void SetPreview(SpawnItemSO itemSO)
@@ -48,10 +46,10 @@ public sealed class PlayerSpawnGun : Gun
     {
         if (ShotTimer > 0f) return false;
         MakeShot();
-        if (_spawnManager.SelectedSpawnItem is { } item)
+        if (_gunManager?.SpawnSelection is { } item)
         {
             var pose = PlacementPose(item);
-            _spawnManager.SpawnSelectedItem(pose.Position, pose.Rotation);
+            _gunManager.PlaceSelected(pose.Position, pose.Rotation);
         }
         _ShotVFX?.Play();
         _recoil?.ApplyRecoil();
@@ -63,9 +61,10 @@ public sealed class PlayerSpawnGun : Gun
     {
         var (c, f) = AimRay();
         var g = Transform.Position;
+        int turns = _gunManager?.PlacementTurns ?? 0;
         if (Physics.Raycast(Host, c + RayOffset * f, f, out var hit, RayLength, Physics.DefaultRaycastLayers))
-            return Placement.For(Host, item, g, hit.Point, hit.Normal, _spawnManager.PlacementTurns);
-        return Placement.For(Host, item, g, c + RayLength * f, null, _spawnManager.PlacementTurns);
+            return Placement.For(Host, item, g, hit.Point, hit.Normal, turns);
+        return Placement.For(Host, item, g, c + RayLength * f, null, turns);
     }
 
     /// <summary>The see-through copy of the selected item where fire would place it.</summary>
@@ -75,7 +74,7 @@ public sealed class PlayerSpawnGun : Gun
 
     private void UpdateGhost()
     {
-        if (_gunManager is null || _spawnManager.SelectedSpawnItem is not { ItemPrefab: not null } item)
+        if (_gunManager?.SpawnSelection is not { ItemPrefab: not null } item)
         {
             _ghost?.Hide();
             return;
@@ -137,6 +136,7 @@ public sealed class PlayerSpawnGun : Gun
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         _ghost?.Destroy();
         _ghost = null;
     }
@@ -148,8 +148,9 @@ public sealed class PlayerSpawnGun : Gun
         var item = hit.Collider.SceneObject.GetComponent<SpawnItem>();
         if (item is null) return false;
         if (ReferenceEquals(item, _litItem)) SetHighlight(null, false);
-        _history.Deleting(item);
-        Destroy(item.SceneObject);
+        // An item of the map goes through its layout, which saves and remembers it; anything else the ray finds
+        // (a gun in a mob's hand) simply goes.
+        if (!_layout.Remove(item)) Destroy(item.SceneObject);
         _ShotVFX?.Play();
         _recoil?.ApplyRecoil();
         _vfxManager.PlayVfx("Delete", hit.Point, hit.Normal, 3f, null);

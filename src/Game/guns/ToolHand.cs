@@ -1,7 +1,4 @@
-using Sandbox.Game.Frame;
 using Sandbox.Game.Layout;
-using Sandbox.Game.Persistence;
-using Sandbox.Game.Spawn;
 
 namespace Sandbox.Game.Guns;
 
@@ -20,9 +17,7 @@ public sealed class ToolHand : Gun
     /// <summary>Fastest throw a let-go carries on with, in units a second.</summary>
     public const float MaxThrowSpeed = 20f;
 
-    [Inject] private BuildHistory _history = null!;
-    [Inject] private SaveManager _saveManager = null!;
-    [Inject] private LevelManager _levelManager = null!;
+    [Inject] private MapLayout _layout = null!;
 
     private SpawnItem? _carried;
     private RigidBody? _body;
@@ -30,7 +25,7 @@ public sealed class ToolHand : Gun
     // Where the item sits from the aim point, kept in the view's frame so it swings round with the look.
     private Vector3 _offsetInView;
     private Quaternion _turnInView;
-    private BuildHistory.Record _before;
+    private ItemState _before;
     private Vector3 _lastPosition;
     private Vector3 _velocity;
     private bool _wasKinematic;
@@ -90,7 +85,7 @@ public sealed class ToolHand : Gun
         if (item == null || !item.CanHold || item.GetComponentInParent<GunManager>() != null) return;
         _carried = item;
         _body = item.GetComponent<RigidBody>();
-        _before = BuildHistory.Record.Of(item);
+        _before = ItemState.Of(item);
         _distance = Math.Clamp(hit.Distance, MinDistance, MaxDistance);
         var view = ViewTurn(f);
         var inverse = Quaternion.Conjugate(view);
@@ -150,8 +145,7 @@ public sealed class ToolHand : Gun
 
     private void Finish(SpawnItem item)
     {
-        _history.Moved(item, _before, BuildHistory.Record.Of(item));
-        if (!_gameManager.IsGameStarted && _levelManager.CurrentLevel is { } level) _saveManager.SaveLevel(level.LevelSO.LevelName);
+        _layout.Moved(item, _before);
         Forget();
     }
 

@@ -1,9 +1,5 @@
-using Sandbox.Game.Frame;
 using Sandbox.Game.Layout;
-using Sandbox.Game.Persistence;
-using Sandbox.Game.Player;
 using Sandbox.Game.Presentation;
-using Sandbox.Game.Spawn;
 
 namespace Sandbox.Game.Guns;
 
@@ -14,21 +10,19 @@ public sealed class ToolIncrease : Gun
     public bool _Increase = true;
 
     /// <summary>The length of the smallest scale the tool makes (it stops shrinking below 0.1).</summary>
-    public const float MinScaleLength = 0.09f;
+    public const float MinScaleLength = MapLayout.MinScaleLength;
     /// <summary>The length of the largest scale the tool makes (it stops enlarging at 10).</summary>
-    public const float MaxScaleLength = 11f;
+    public const float MaxScaleLength = MapLayout.MaxScaleLength;
 
-    /// <summary>Shortest real time between two saves while the trigger is held.</summary>
+    /// <summary>Shortest real time between two reports to the layout (each one a save) while the trigger is held.</summary>
     public const float SaveInterval = 0.5f;
 
-    private WeaponRecoil? _recoil;
+    private IRecoil? _recoil;
     private bool _unsaved;
     private float _sinceSave = SaveInterval;
 
     [Inject] private VfxManager _vfxManager = null!;
-    [Inject] private SaveManager _saveManager = null!;
-    [Inject] private LevelManager _levelManager = null!;
-    [Inject] private BuildHistory _history = null!;
+    [Inject] private MapLayout _layout = null!;
 
     // The item this hold of the trigger resizes and its scale before the hold: one undo step per hold.
     private SpawnItem? _resizing;
@@ -37,7 +31,7 @@ public sealed class ToolIncrease : Gun
     public override void Init(InitData initData)
     {
         _spawnItemSO = initData.ItemSO;
-        _recoil = GetComponent<WeaponRecoil>();
+        _recoil = GetComponent<IRecoil>();
     }
 
     protected override void OnUpdate()
@@ -51,7 +45,7 @@ public sealed class ToolIncrease : Gun
         if (held && _sinceSave < SaveInterval) return;
         _unsaved = false;
         _sinceSave = 0f;
-        if (_levelManager.CurrentLevel is { } level) _saveManager.SaveLevel(level.LevelSO.LevelName);
+        if (_resizing != null && Host.IsFindable(_resizing)) _layout.Resized(_resizing, _resizedFrom);
     }
 
     public override bool TryShot()
@@ -90,8 +84,10 @@ public sealed class ToolIncrease : Gun
 
     private void EndResize()
     {
-        if (_resizing != null && Host.IsFindable(_resizing)) _history.Resized(_resizing, _resizedFrom, _resizing.Transform.LocalScale);
+        // The whole hold is one resize: every report of it names the scale it started from.
+        if (_resizing != null && Host.IsFindable(_resizing) && _resizing.Transform.LocalScale != _resizedFrom) _layout.Resized(_resizing, _resizedFrom);
         _resizing = null;
+        _unsaved = false;
     }
 }
 
@@ -102,12 +98,12 @@ public sealed class ToolStopTime : Gun
     public bool _Increase = true;
     public Transform? _StopButton;
 
-    private WeaponRecoil? _recoil;
+    private IRecoil? _recoil;
 
     public override void Init(InitData initData)
     {
         _spawnItemSO = initData.ItemSO;
-        _recoil = GetComponent<WeaponRecoil>();
+        _recoil = GetComponent<IRecoil>();
         if (_gameManager.IsStopTime && _StopButton is not null) _StopButton.TweenLocalMoveY(-0.45f, 0.01f).SetRealTime();
     }
 

@@ -23,7 +23,7 @@ public sealed class DesktopControls : Component
     public List<TextEntry> _TextEntries = new();
 
     [Inject] private InputManager _inputManager = null!;
-    [Inject] private SpawnManager _spawnManager = null!;
+    [Inject] private ISpawnMenu _spawnManager = null!;
     [Inject] private SettingsManager _settings = null!;
     [Inject] private PlayerController _player = null!;
     [Inject] private Rematch _rematch = null!;

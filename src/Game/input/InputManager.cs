@@ -7,6 +7,8 @@ namespace Sandbox.Game.Controls;
 /// <summary>Owns the player's input modes and forwards the per-frame input step to the current one.</summary>
 public sealed class InputManager : Component, IInitializable
 {
+    [Inject] private PlayerController _player = null!;
+
     public InputStatePlayerInGame PlayerInputInGameState = null!;
     public InputStatePlayerDead PlayerInputDeadState = null!;
 
@@ -25,7 +27,10 @@ public sealed class InputManager : Component, IInitializable
         PlayerInputInGameState.Init();
         PlayerInputDeadState.Init();
         SetInputState(PlayerInputInGameState);
+        _player._HealthPlayer.DiedEvent.AddListener(OnPlayerDied);
     }
+
+    private void OnPlayerDied() => SetInputState(PlayerInputDeadState);
 
     public void SetInputState(InputState state)
     {

@@ -1,7 +1,5 @@
-using Sandbox.Game.Content;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Guns;
-using Sandbox.Game.Persistence;
 using Sandbox.Game.Player;
 using Sandbox.Game.Presentation;
 using Sandbox.Game.Spawn;
@@ -9,7 +7,7 @@ using Sandbox.Game.Spawn;
 namespace Sandbox.Game.Controls;
 
 /// <summary>The living player's controls: look by dragging on the right half, and every in-game button.</summary>
-public sealed class InputStatePlayerInGame : InputState
+public sealed class InputStatePlayerInGame : InputState, IGunButtons
 {
     public Canvas? _Canvas;
     public Text? _TextStopTime;
@@ -22,10 +20,8 @@ public sealed class InputStatePlayerInGame : InputState
     [Inject] private PlayerController _player = null!;
     [Inject] private SettingsManager _settings = null!;
     [Inject] private GameManager _gameManager = null!;
-    [Inject] private SpawnManager _spawnManager = null!;
+    [Inject] private ISpawnMenu _spawnMenu = null!;
     [Inject] private VirtualJoystick _joystick = null!;
-    [Inject] private LevelManager _levelManager = null!;
-    [Inject] private SaveManager _saveManager = null!;
     [Inject] private BuildHistory _history = null!;
     [Inject] private Toast _toast = null!;
     [Inject] private Rematch _rematch = null!;
@@ -45,6 +41,11 @@ public sealed class InputStatePlayerInGame : InputState
         _Canvas?.SceneObject.SetActive(false);
         SetStateDropButton(false);
         _gameManager.StartGameEvent.AddListener(OnStartGame);
+        _gameManager.StopTimeChanged.AddListener(SetStopTime);
+        SetStopTime(_gameManager.IsStopTime);
+        // Looking round stops while the spawn menu is open.
+        _spawnMenu.OpenChanged.AddListener(open => BlockRotate = open);
+        JumpButtonClickEvent.AddListener(_player.Jump);
     }
 
     public override void EnterState() => _Canvas?.SceneObject.SetActive(true);
@@ -139,22 +140,11 @@ public sealed class InputStatePlayerInGame : InputState
         _gameManager.SetPauseGame(false);
     }
 
-    /// <summary>Saves the layout if the map is still in its build phase (the battle keeps the one saved at its start).</summary>
-    public void SaveBeforeLeaving()
-    {
-        if (!_gameManager.IsGameStarted) _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
-    }
-
     /// <summary>Ends the whole run, keeping the build first.</summary>
-    public void PressButtonQuit()
-    {
-        SaveBeforeLeaving();
-        Host.RequestQuit();
-    }
+    public void PressButtonQuit() => Host.RequestQuit();
 
     public void PressButtonConfirmExitToLobby()
     {
-        SaveBeforeLeaving();
         _gameManager.SetPauseGame(false);
         _gameManager.ResetStopTime();
         Host.GetSystem<TweenSystem>()?.KillAll();
@@ -167,7 +157,7 @@ public sealed class InputStatePlayerInGame : InputState
 
     public void PressButtonOpenSpawnManager()
     {
-        _spawnManager.OpenSpawnManager();
+        _spawnMenu.OpenSpawnManager();
         _OpenSpawnManagerAttention?.SetActive(false);
     }
 
@@ -187,11 +177,11 @@ public sealed class InputStatePlayerInGame : InputState
 
     public void PressButtonRedo() => _history.Redo();
 
-    public void PressButtonFreeze() => _player.GunManager.TryToggleFreeze(_history, _toast);
+    public void PressButtonFreeze() => _player.GunManager.TryToggleFreeze(_toast);
 
     public void PressButtonTurnPlacement()
     {
-        if (_player.GunManager.HoldsSpawnGun) _spawnManager.TurnPlacement();
+        if (_player.GunManager.HoldsSpawnGun) _player.GunManager.TurnPlacement();
     }
 
     private void OnStartGame()

@@ -2,6 +2,7 @@ using Sandbox.Game.Damage;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;
+using Sandbox.Game.Persistence;
 using Sandbox.Game.Player;
 using Sandbox.Game.Presentation;
 using Sandbox.Game.Spawn;
@@ -20,9 +21,10 @@ public sealed class Rematch : Component
     [Inject] private LevelManager _levels = null!;
     [Inject] private PlayerController _player = null!;
     [Inject] private InputManager _input = null!;
-    [Inject] private SpawnManager _spawn = null!;
+    [Inject] private ISpawnMenu _spawn = null!;
     [Inject] private VfxManager _vfx = null!;
-    [Inject] private BuildHistory _history = null!;
+    [Inject] private MapLayout _layout = null!;
+    [Inject] private SaveManager _save = null!;
     [Inject] private Toast _toast = null!;
     [Inject] private GameEnvironment _env = null!;
 
@@ -44,13 +46,12 @@ public sealed class Rematch : Component
         var guns = _player.GunManager;
         var held = guns.CurrentGun?.ItemSO;
 
-        // What the battle made or moved goes, as clearing the map does: every item (the mobs with the guns they
-        // hold), every round on its way and every effect still playing.
-        foreach (var item in Host.FindObjectsOfType<SpawnItem>()) Remove(item.SceneObject);
+        // What the battle made or moved goes, as clearing the map does but with nothing saved or undoable: every
+        // item (the mobs with the guns they hold), every round on its way and every effect still playing. The
+        // history drops its steps with the items they point at.
+        _layout.Discard();
         foreach (var ammo in Host.FindObjectsOfType<Ammo>()) Remove(ammo.SceneObject);
         _vfx.StopAll();
-        // The steps of this visit point at items that are gone.
-        _history.Forget();
 
         if (_input.CurrentState == _input.PlayerInputDeadState) _input.PlayerInputDeadState.Close();
         // Every panel still open closes the way Esc closes it: the pause menu the player died under comes back
@@ -66,7 +67,7 @@ public sealed class Rematch : Component
         if (health.IsDead) health.Revoke();
         else health.AddHealth(100f);
 
-        if (!level.RestoreSaved())
+        if (!_save.RestoreSaved())
             Log.Warning($"the layout '{map}' had at its first shot did not come back for the rematch (see above); the map starts over empty");
         _player.PlaceAtStart();
         guns.Rearm(held);

@@ -1,17 +1,20 @@
 using Sandbox.Engine;
-using Sandbox.Game.Damage;
-using Sandbox.Game.Spawn;
 
 namespace Sandbox.Game.Layout;
 
 /// <summary>The root component of every placed or held item.</summary>
 public abstract class SpawnItem : Component
 {
-    [Inject] protected SpawnManager _spawnManager = null!;
     [Serialized] protected SpawnItemSO? _spawnItemSO;
 
     /// <summary>Left out of the save file (held guns).</summary>
     public bool DontSave { get; set; }
+
+    /// <summary>The layout the item belongs to, or null (a gun in a hand, a template).</summary>
+    public MapLayout? Layout { get; internal set; }
+
+    /// <summary>The item's handle in its layout.</summary>
+    public ItemHandle Handle { get; internal set; }
 
     public SpawnItemSO? ItemSO => _spawnItemSO;
 
@@ -32,8 +35,13 @@ public abstract class SpawnItem : Component
     private object? _highlighter;
 
     /// <summary>Whether the hand and freezing act on this item: a loose object with a body, not a character or a gun in a hand.</summary>
-    public bool CanHold =>
-        !DontSave && GetComponent<RigidBody>() != null && GetComponent<HealthController>() == null;
+    public bool CanHold => !DontSave && !IsCharacter && GetComponent<RigidBody>() != null;
+
+    /// <summary>True for items that live and fight: they walk, they are not carried or frozen.</summary>
+    public virtual bool IsCharacter => false;
+
+    /// <summary>Called when the item comes back from a record (a save, an undo) rather than from the spawn gun.</summary>
+    protected internal virtual void OnReturned() { }
 
     /// <summary>Freezes or thaws the item; false when it cannot be frozen or already is as asked.</summary>
     public bool SetFrozen(bool frozen)
@@ -89,9 +97,8 @@ public abstract class SpawnItem : Component
 
     public virtual void Init(InitData initData) => _spawnItemSO = initData.ItemSO;
 
-    // Live items keep themselves on the spawn manager's list, so a save reads that instead of the scene.
-    protected override void OnEnable() => _spawnManager?.Register(this);
-    protected override void OnDisable() => _spawnManager?.Unregister(this);
+    // Something other than the layout ended the item (a fall out of the world, a mob's end): the layout lets it go.
+    protected override void OnDestroy() => Layout?.Left(this);
 }
 
 /// <summary>A physics prop: an object that only looks and collides.</summary>

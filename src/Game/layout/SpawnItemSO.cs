@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Sandbox.Engine;
-using Sandbox.Game.Damage;
 
 namespace Sandbox.Game.Layout;
 
@@ -71,8 +70,11 @@ public record SpawnItemGunSO : SpawnItemSO
     public string? MuzzleEffect { get; init; }
     /// <summary>The name of the effect played where a shot hits.</summary>
     public string? ImpactEffect { get; init; }
-    /// <summary>The round a launcher loads, made as a template (no mount given) or loaded in the mount given.</summary>
-    public Func<Host, Transform?, Ammo>? Round { get; init; }
+    /// <summary>
+    /// The round a launcher loads (its ammunition component), made as a template when no mount is given, or loaded in
+    /// the mount given.
+    /// </summary>
+    public Func<Host, Transform?, Component>? Round { get; init; }
     /// <summary>The template comes with a round in its muzzle, as a loaded launcher would.</summary>
     public bool CarriesRound { get; init; }
 

@@ -2,7 +2,6 @@ using Sandbox.Game.Damage;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;
-using Sandbox.Game.Persistence;
 using Sandbox.Game.Presentation;
 
 namespace Sandbox.Game.Mobs;
@@ -40,8 +39,7 @@ public abstract class Mob : SpawnItem
 
     [Inject] private VfxManager _vfxManager = null!;
     [Inject] private GameManager _gameManager = null!;
-    [Inject] private SaveManager _saveManager = null!;
-    [Inject] private LevelManager _levelManager = null!;
+    [Inject] private MapLayout _layout = null!;
 
     // Kept from query to query: a battle makes several of these per mob per frame.
     private readonly List<Collider> _overlaps = new();
@@ -59,7 +57,7 @@ public abstract class Mob : SpawnItem
         Transform.Position = initData.InitPos;
         // The spawn gun turns what it places toward itself, which tips a mob back when the player looks down; a
         // walker stands upright, keeping only the turn about the vertical.
-        Transform.Rotation = Upright(initData.InitRotation);
+        Transform.Rotation = Placement.Upright(initData.InitRotation);
         _gunManager = GetComponentInChildren<GunManager>();
         _transform = Transform;
         // Seeded from where the mob was placed, so the same layout plays the same battle.
@@ -85,8 +83,11 @@ public abstract class Mob : SpawnItem
         _gameManager.StartGameEvent.RemoveListener(OnStartGame);
     }
 
+    public override bool IsCharacter => true;
+
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         // A mob deleted in the build phase must not wake on the next battle's start.
         _gameManager?.StartGameEvent.RemoveListener(OnStartGame);
     }
@@ -118,7 +119,7 @@ public abstract class Mob : SpawnItem
             _rb.IsKinematic = true;
             _rb = null;
             // The fall may have tipped the body over; the agent walks it upright.
-            _transform.Rotation = Upright(_transform.Rotation);
+            _transform.Rotation = Placement.Upright(_transform.Rotation);
         }
         _stateMachine.AlwaysUpdate();
         if (!_gameManager.IsGameStarted) return;
@@ -243,9 +244,9 @@ public abstract class Mob : SpawnItem
             if (_gunManager is null) break;
             _gunManager.SetGun(gun.ItemSO);
             throwable.IsFree = false;
-            Destroy(o);
-            // In the build phase the loose gun was part of the saved layout; taken into a hand it is no longer.
-            if (!_gameManager.IsGameStarted && _levelManager.CurrentLevelSO is { } level) _saveManager.SaveLevel(level.LevelName);
+            // The loose gun was an item of the map; taken into a hand it is no longer.
+            if (_layout.Contains(gun)) _layout.Taken(gun);
+            else Destroy(o);
             break;
         }
         _overlaps.Clear();
@@ -279,13 +280,6 @@ public abstract class Mob : SpawnItem
     private RigidBody DeathBody() => _rb = Loose();
 
     // ------------------------------------------------------------------ helpers
-
-    internal static Quaternion Upright(Quaternion rotation)
-    {
-        var f = Vector3.Transform(MathX.Forward, rotation);
-        var flat = new Vector3(f.X, 0f, f.Z);
-        return flat.LengthSquared() > 1e-6f ? MathX.LookRotation(Vector3.Normalize(flat), MathX.Up) : Quaternion.Identity;
-    }
 
     private void AnimRun(bool run) => _anim?.SetBool("Run", run);
 

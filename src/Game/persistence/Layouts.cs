@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Sandbox.Game.Frame;
-using Sandbox.Game.Player;
-using Sandbox.Game.Presentation;
-using Sandbox.Game.Spawn;
+using Sandbox.Game.Layout;
 
 namespace Sandbox.Game.Persistence;
 
@@ -21,11 +19,9 @@ public sealed class Layouts : Component
     [Inject] private GameEnvironment _env = null!;
     [Inject] private SaveManager _save = null!;
     [Inject] private LevelManager _levels = null!;
-    [Inject] private SpawnManager _spawn = null!;
     [Inject] private GameManager _game = null!;
-    [Inject] private PlayerController _player = null!;
-    [Inject] private BuildHistory _history = null!;
-    [Inject] private Toast _toast = null!;
+    [Inject] private MapLayout _layout = null!;
+    [Inject] private IPlayerPose _player = null!;
 
     /// <summary>One layout on disk: its name and when it was written (local time).</summary>
     public readonly record struct Entry(string Name, DateTime Written);
@@ -121,7 +117,6 @@ public sealed class Layouts : Component
             return false;
         }
         message = $"Saved layout '{name}'";
-        _toast.Show(message);
         return true;
     }
 
@@ -165,19 +160,12 @@ public sealed class Layouts : Component
             return false;
         }
         var level = _levels.CurrentLevel!;
-        _history.ReplaceLayout($"loading the layout '{name}'", () =>
-        {
-            var items = _spawn.LiveItems;
-            for (int i = items.Count - 1; i >= 0; i--)
-                if (!items[i].DontSave && items[i].ItemSO is not null) Destroy(items[i].SceneObject);
-            level.PlaceLayout(data, $"the layout '{name}'");
-        });
+        // One change of the layout: the history makes it one step, and the map saves it as its layout.
+        _layout.Replace($"loading the layout '{name}'", _save.ReadLayout(data, $"the layout '{name}'"));
         // Where the player stood when saving was clear of the layout then; where they stand now may not be.
         var pose = data.PlayerPosition.ToVector3();
-        if (level.IsStandable(pose)) _player.SetPositionAndRotation(pose, _player.Transform.Rotation);
-        _save.SaveLevel(MapName);
+        if (level.IsStandable(pose)) _player.MoveTo(pose);
         message = $"Loaded layout '{name}'";
-        _toast.Show(message);
         return true;
     }
 
@@ -201,7 +189,6 @@ public sealed class Layouts : Component
             return false;
         }
         message = $"Deleted layout '{name}'";
-        _toast.Show(message);
         return true;
     }
 

@@ -1,21 +1,33 @@
 using System.Text.Json;
 using Sandbox.Engine;
-using Sandbox.Game.Content;
 using Sandbox.Game.Frame;
-using Sandbox.Game.Player;
-using Sandbox.Game.Spawn;
+using Sandbox.Game.Layout;
 
 namespace Sandbox.Game.Persistence;
 
-/// <summary>Writes, reads and deletes each map's save file.</summary>
+/// <summary>Where the player stands, as a save records it and a loaded layout puts them.</summary>
+public interface IPlayerPose
+{
+    /// <summary>Where the player last stood on solid ground (a save made mid-fall would drop them again on every visit).</summary>
+    Vector3 LastStandingPosition { get; }
+    Quaternion PlayerRotation { get; }
+
+    /// <summary>Puts the player at <paramref name="position"/>, facing as they face.</summary>
+    void MoveTo(Vector3 position);
+}
+
+/// <summary>
+/// Writes, reads and deletes each map's save file. It follows the layout: every change the player makes in the
+/// build phase is saved (coalesced to one record a frame), a clear deletes the file, and the battle's start saves
+/// one last time before nothing more is written. Entering the map puts its saved layout back.
+/// </summary>
 public sealed class SaveManager : Component
 {
-    [Inject] private PlayerController _player = null!;
+    [Inject] private IPlayerPose _player = null!;
     [Inject] private GameManager _gameManager = null!;
     [Inject] private GameEnvironment _env = null!;
     [Inject] private LevelManager _levels = null!;
-
-    [Inject] private SpawnManager _spawn = null!;
+    [Inject] private MapLayout _layout = null!;
 
     internal static readonly JsonSerializerOptions Json = new() { WriteIndented = true, IncludeFields = false };
 
@@ -34,7 +46,7 @@ public sealed class SaveManager : Component
     public int WriteCount => Volatile.Read(ref _writes);
 
     /// <summary>Asks for the map's layout to be saved at the end of this frame; asking again in the frame costs nothing.</summary>
-    public void SaveLevel(string saveFileName)
+    internal void SaveLevel(string saveFileName)
     {
         if (_gameManager.IsGameStarted) return;
         if (_env.StorageProblem is not null) return;
@@ -57,12 +69,63 @@ public sealed class SaveManager : Component
         ReportWriteError();
     }
 
-    protected override void OnCreate() => Host.Scenes.Unloading += FlushOnUnload;
+    protected override void OnCreate()
+    {
+        Host.Scenes.Leaving += OnLeaving;
+        Host.Scenes.Unloading += OnUnloading;
+        Host.Quitting += Leave;
+        _layout.Changed += OnLayoutChanged;
+        _gameManager.BattleStarting.AddListener(OnBattleStarting);
+        _levels.LevelLoaded.AddListener(OnLevelLoaded);
+    }
 
-    protected override void OnDestroy() => Host.Scenes.Unloading -= FlushOnUnload;
+    protected override void OnDestroy()
+    {
+        Host.Scenes.Leaving -= OnLeaving;
+        Host.Scenes.Unloading -= OnUnloading;
+        Host.Quitting -= Leave;
+        _layout.Changed -= OnLayoutChanged;
+        _gameManager.BattleStarting.RemoveListener(OnBattleStarting);
+        _levels.LevelLoaded.RemoveListener(OnLevelLoaded);
+    }
 
-    // Leaving the map (to the lobby or another map) waits for the last save, taken while the items still exist.
-    private void FlushOnUnload(Scene _) => Flush();
+    private string? MapName => _levels.CurrentLevel?.LevelSO?.LevelName;
+
+    private void OnLayoutChanged(LayoutChange change)
+    {
+        if (!change.IsBuild || MapName is not { } map) return;
+        // A clear deletes the file, whatever the phase: the next visit starts empty.
+        if (change.Kind == LayoutChangeKind.Cleared) DeleteSaveFile(map);
+        else SaveLevel(map);
+    }
+
+    // The record is taken now, before the battle's event wakes the mobs: taken at the frame's end, as saves usually
+    // are, it would hold them a step into the battle, and a rematch would start each battle from the last one's first
+    // step rather than from the layout the player built.
+    private void OnBattleStarting()
+    {
+        if (MapName is not { } map) return;
+        SaveLevel(map);
+        CommitRequested();
+    }
+
+    private void OnLevelLoaded(Level level)
+    {
+        if (RestoreSaved()) _env.Events.LoadMap(level.LevelSO.LevelName);
+    }
+
+    // The player leaves the map (for the lobby, another map, or the desktop): in the build phase the layout is kept
+    // with where they stand now, and the last save reaches the disk while the items still exist.
+    private void Leave()
+    {
+        if (!_gameManager.IsGameStarted && MapName is { } map) SaveLevel(map);
+        Flush();
+    }
+
+    private void OnLeaving(Scene _) => Leave();
+
+    // Whatever was asked for since, the last save reaches the disk while the items still exist.
+    private void OnUnloading(Scene _) => Flush();
 
     protected override void OnLateUpdate() => CommitRequested();
 
@@ -97,7 +160,7 @@ public sealed class SaveManager : Component
             PlayerPosition = new SVector3(_player.LastStandingPosition),
             PlayerRotation = new SQuaternion(_player.PlayerRotation),
         };
-        var items = _spawn.LiveItems;
+        var items = _layout.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -117,8 +180,7 @@ public sealed class SaveManager : Component
                 Frozen = item.IsFrozen,
             });
         }
-        if (_levels.CurrentLevel is { } level && level.LevelSO?.LevelName == saveFileName)
-            data.SavedObjects.AddRange(level.KeptObjects);
+        if (MapName == saveFileName) data.SavedObjects.AddRange(_kept);
         return data;
     }
 
@@ -236,6 +298,120 @@ public sealed class SaveManager : Component
         {
             Log.Warning($"could not delete {path}: {e.Message}");
         }
+    }
+
+    // ------------------------------------------------------------------ putting a layout back
+
+    private readonly List<SavedObject> _kept = new();
+
+    /// <summary>Saved objects this build could not place, written back with every save as they came.</summary>
+    public IReadOnlyList<SavedObject> KeptObjects => _kept;
+
+    /// <summary>
+    /// Places the layout of the map's save file, as on entering the map, with the player's start at its saved
+    /// pose. False when it placed nothing: no file, or one that could not come back (then the map stays empty
+    /// with the start point the map was made with). Items already in the map are the caller's to remove.
+    /// </summary>
+    public bool RestoreSaved()
+    {
+        if (_levels.CurrentLevel is not { } level) return false;
+        string map = level.LevelSO.LevelName;
+        _kept.Clear();
+        level.ResetStart();
+        try
+        {
+            var data = LoadLevel(map);
+            if (data is null) return false;
+            var pose = data.PlayerPosition.ToVector3();
+            if (level.IsStandable(pose)) level.SetStart(pose, data.PlayerRotation.ToQuaternion());
+            else Log.Warning($"the saved player position {pose} of '{map}' is not a place to stand (not a number, below {Level.KillHeight} or outside the map); starting at the map's start point");
+            foreach (var state in Readable(level, data, $"'{map}'")) _layout.Restore(state);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the player gets a working, empty map rather than half a scene; the file goes
+            // aside first, so the empty map's first save cannot overwrite the layout that failed to come back.
+            string? moved = KeepAside(map);
+            Log.Warning($"could not restore the layout of '{map}' ({e.GetType().Name}: {e.Message}); kept the save as {moved ?? "it was"} and starting the map empty");
+            _layout.Discard();
+            _kept.Clear();
+            level.ResetStart();
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The items of <paramref name="data"/> as a restored save would place them (the same checks and clamps), for a
+    /// layout swapped in whole; what this build cannot place becomes the map's kept objects instead of the earlier
+    /// ones. <paramref name="from"/> names the layout in warnings.
+    /// </summary>
+    public List<(ItemHandle Handle, ItemState State)> ReadLayout(SaveData data, string from)
+    {
+        _keptBeforeRead = new List<SavedObject>(_kept);
+        _kept.Clear();
+        var states = new List<(ItemHandle, ItemState)>();
+        if (_levels.CurrentLevel is { } level)
+            foreach (var state in Readable(level, data, $"{from} of '{level.LevelSO.LevelName}'")) states.Add((ItemHandle.None, state));
+        return states;
+    }
+
+    private List<SavedObject>? _keptBeforeRead;
+
+    /// <summary>The kept objects from before the last <see cref="ReadLayout"/>, once (an undo of that swap brings them back).</summary>
+    public List<SavedObject>? TakeKeptBeforeRead()
+    {
+        var kept = _keptBeforeRead;
+        _keptBeforeRead = null;
+        return kept;
+    }
+
+    /// <summary>Puts back kept objects taken earlier (an undone layout swap brings back the records it replaced).</summary>
+    public void RestoreKept(IEnumerable<SavedObject> kept)
+    {
+        _kept.Clear();
+        _kept.AddRange(kept);
+    }
+
+    // The records of a file that can be placed, checked and clamped; the rest are kept for the file or dropped, with a word each.
+    private IEnumerable<ItemState> Readable(Level level, SaveData data, string of)
+    {
+        foreach (var odd in data.Unreadable)
+        {
+            Log.Warning($"a saved object of {of} lacks its name, position or rotation; kept in the file, not placed");
+            _kept.Add(odd);
+        }
+        var bounds = level.MapBounds();
+        foreach (var saved in data.SavedObjects)
+        {
+            if (_layout.Describe(saved.ItemName) is not { } so)
+            {
+                Log.Warning($"the saved item '{saved.ItemName}' of {of} is not an item of this build; kept in the file, not placed");
+                _kept.Add(saved);
+                continue;
+            }
+            var position = saved.Position.ToVector3();
+            if (!IsFinite(position) || !IsFinite(saved.Scale.ToVector3()) || !Level.IsInside(position, bounds))
+            {
+                Log.Warning($"the saved item '{saved.ItemName}' of {of} lies at {position}, outside the map or not a number; not placed");
+                continue;
+            }
+            yield return new ItemState(so, position, saved.Rotation.ToQuaternion(), ClampScale(saved.Scale.ToVector3(), saved.ItemName), saved.Frozen);
+        }
+    }
+
+    /// <summary>A saved scale within the resize tool's limits, with a warning when it was not.</summary>
+    internal static Vector3 ClampScale(Vector3 scale, string itemName)
+    {
+        var s = new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
+        float min = MapLayout.MinScaleLength / MathF.Sqrt(3f);
+        // Each part within the limit first: the length of a huge but finite scale would overflow to infinity.
+        s = Vector3.Min(Vector3.Max(s, new Vector3(min)), new Vector3(MapLayout.MaxScaleLength));
+        float length = s.Length();
+        if (length > MapLayout.MaxScaleLength) s *= MapLayout.MaxScaleLength / length;
+        else if (length < MapLayout.MinScaleLength) s *= MapLayout.MinScaleLength / length;
+        if (s != scale) Log.Warning($"the saved scale {scale} of '{itemName}' is outside the resize tool's limits; using {s}");
+        return s;
     }
 
     private static bool IsFinite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -1,13 +1,13 @@
-using Sandbox.Game.Controls;
 using Sandbox.Game.Damage;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Guns;
+using Sandbox.Game.Persistence;
 using Sandbox.Game.Presentation;
 
 namespace Sandbox.Game.Player;
 
 /// <summary>The first-person body: walks with the stick, falls and jumps on its own gravity, turns the view.</summary>
-public sealed class PlayerController : Component, IInitializable
+public sealed class PlayerController : Component, IInitializable, IPlayerPose
 {
     public Transform _ViewRotateVertical = null!;
     public Transform _ViewRotateHorizontal = null!;
@@ -30,7 +30,6 @@ public sealed class PlayerController : Component, IInitializable
 
     [Inject] private VirtualJoystick _joystick = null!;
     [Inject] private SettingsManager _settings = null!;
-    [Inject] private InputManager _inputManager = null!;
     [Inject] private LevelManager _levelManager = null!;
     [Inject] private GameEnvironment _env = null!;
 
@@ -62,9 +61,11 @@ public sealed class PlayerController : Component, IInitializable
         _PlayerContainer.Rotation = start.Rotation;
         _ViewRotateHorizontal.Rotation = start.Rotation;
         _character.Enabled = true;
-        _inputManager.PlayerInputInGameState.JumpButtonClickEvent.AddListener(Jump);
         _GunManager.Init(_MobType, true);
         _HealthPlayer.Init(_MobType);
+        // A dead player holds nothing; the gun comes back with them.
+        _HealthPlayer.DiedEvent.AddListener(HideGun);
+        _HealthPlayer.RevivedEvent.AddListener(ShowGun);
         _startPos = _transform.Position;
         _lastStanding = _startPos;
         _isInited = true;
@@ -96,7 +97,11 @@ public sealed class PlayerController : Component, IInitializable
         if (_character.IsGrounded) _lastStanding = _transform.Position;
     }
 
-    private void Jump()
+    private void HideGun() => _GunManager.SceneObject.SetActive(false);
+
+    private void ShowGun() => _GunManager.SceneObject.SetActive(true);
+
+    public void Jump()
     {
         if (_character.IsGrounded) _moveY = _jumpForce;
     }
@@ -123,6 +128,8 @@ public sealed class PlayerController : Component, IInitializable
         _camRotationY = Math.Clamp(_camRotationY - pitchDegrees, -80f, 90f);
         _ViewRotateVertical.LocalEulerAngles = new Vector3(_camRotationY, 0, 0);
     }
+
+    public void MoveTo(Vector3 position) => SetPositionAndRotation(position, Transform.Rotation);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {

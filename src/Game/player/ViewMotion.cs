@@ -1,4 +1,5 @@
 using System.Collections;
+using Sandbox.Game.Guns;
 
 namespace Sandbox.Game.Player;
 
@@ -11,7 +12,7 @@ internal static class Follow
 }
 
 /// <summary>Kicks a held gun back and its muzzle up at each shot, then springs it back, on real time.</summary>
-public sealed class WeaponRecoil : Component
+public sealed class WeaponRecoil : Component, IRecoil
 {
     public float _recoilAmount = 0.1f;
     public float _recoilRotation = 5f;

@@ -1,4 +1,3 @@
-using Sandbox.Game.Controls;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;
@@ -14,7 +13,7 @@ public abstract class SpawnButton : Component
     public Text? _TextName;
     public Image? _ShineImage;
 
-    [Inject] protected InputManager _inputManager = null!;
+    [Inject] protected IGunButtons _buttons = null!;
     [Inject] private GameEnvironment _env = null!;
 
     public virtual void Init()
@@ -27,7 +26,7 @@ public abstract class SpawnButton : Component
     public virtual void PressButtonSelectItem()
     {
         if (_SpawnItemSO is null) return;
-        _inputManager.PlayerInputInGameState.SetStateDropButton(_SpawnItemSO.ShowThrowButton);
+        _buttons.SetStateDropButton(_SpawnItemSO.ShowThrowButton);
         _env.Events.SelectItem(_SpawnItemSO.ItemName);
     }
 }

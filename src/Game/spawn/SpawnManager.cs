@@ -1,51 +1,46 @@
-using Sandbox.Game.Controls;
 using Sandbox.Game.Damage;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;
-using Sandbox.Game.Persistence;
 using Sandbox.Game.Player;
 using Sandbox.Game.Presentation;
 
 namespace Sandbox.Game.Spawn;
 
+/// <summary>The spawn menu as the controls see it: open or shut.</summary>
+public interface ISpawnMenu
+{
+    bool IsOpen { get; }
+
+    /// <summary>Raised with the new state as the menu opens or closes.</summary>
+    GameEvent<bool> OpenChanged { get; }
+
+    void OpenSpawnManager();
+    void PressButtonCloseSpawnManager();
+}
+
 /// <summary>The spawn menu, the selected item, placing and restoring items, and clearing the map.</summary>
-public sealed class SpawnManager : Component, IInitializable
+public sealed class SpawnManager : Component, IInitializable, ISpawnMenu
 {
     public Canvas? _Canvas;
     public List<SpawnTabs> _Tabs = new();
     public SpawnItemSO? _DefaultSpawnItem;
     public SceneObject? _ConfirmClearMap;
-    public List<SpawnItemSO> _SpawnItemsSO = new();
 
-    private SpawnItemSO? _selectedItemSO;
-    private readonly List<SpawnItem> _liveItems = new();
-
-    [Inject] private Container _diContainer = null!;
-    [Inject] private InputManager _inputManager = null!;
-    [Inject] private VfxManager _vfxManager = null!;
     [Inject] private PlayerController _player = null!;
     [Inject] private GameManager _gameManager = null!;
-    [Inject] private SaveManager _saveManager = null!;
     [Inject] private LevelManager _levelManager = null!;
     [Inject] private GameEnvironment _env = null!;
     [Inject] private BuildHistory _history = null!;
+    [Inject] private MapLayout _layout = null!;
+    [Inject] private IGunButtons _buttons = null!;
 
-    public SpawnItemSO? SelectedSpawnItem => _selectedItemSO;
+    /// <summary>The item the spawn gun places; the player's gun slot keeps it.</summary>
+    public SpawnItemSO? SelectedSpawnItem => _player.GunManager.SpawnSelection;
 
-    /// <summary>How many 45° steps about the vertical the next placement is turned by (the ghost shows it).</summary>
-    public int PlacementTurns { get; private set; }
-
-    /// <summary>Turns the next placement one step further.</summary>
-    public void TurnPlacement() => PlacementTurns = (PlacementTurns + 1) % 8;
-
-    /// <summary>The items in the scene, in the order they came in (saved ones included, templates not).</summary>
-    public IReadOnlyList<SpawnItem> LiveItems => _liveItems;
-
-    internal void Register(SpawnItem item) => _liveItems.Add(item);
-
-    internal void Unregister(SpawnItem item) => _liveItems.Remove(item);
     public bool IsOpen => _Canvas != null && _Canvas.SceneObject.ActiveSelf;
+
+    public GameEvent<bool> OpenChanged { get; } = new();
 
     public void Init()
     {
@@ -53,57 +48,50 @@ public sealed class SpawnManager : Component, IInitializable
         foreach (var tab in _Tabs) tab.ShowTab(false);
         Window.Switch(_Canvas?.SceneObject, false);
         foreach (var button in SceneObject.GetComponentsInChildren<SpawnButton>(includeInactive: true)) button.Init();
-        _selectedItemSO = _DefaultSpawnItem;
+        _player.GunManager.SpawnSelection = _DefaultSpawnItem;
+        _player.GunManager.SpawnMenuRequested.AddListener(ShowAt);
         PressButtonShowTab("Friends");
         _player.GunManager.SetSpawnPreview();
+    }
+
+    protected override void OnDestroy() => _player?.GunManager?.SpawnMenuRequested.RemoveListener(ShowAt);
+
+    private void ShowAt(string tab)
+    {
+        OpenSpawnManager();
+        PressButtonShowTab(tab);
     }
 
     public void SelectItem(SpawnItemSO spawnItem)
     {
         _player.GunManager.SetSpawnGun();
-        _selectedItemSO = spawnItem;
+        _player.GunManager.SpawnSelection = spawnItem;
         _player.GunManager.SetSpawnPreview();
     }
 
-    public void SpawnSelectedItem(Vector3 position, Quaternion rotation)
-    {
-        if (_selectedItemSO?.ItemPrefab is null) return;
-        var instance = _diContainer.Instantiate(_selectedItemSO.ItemPrefab.SceneObject, position, rotation);
-        var item = instance.GetComponent<SpawnItem>()!;
-        item.Init(new InitData(_selectedItemSO, position, rotation));
-        _history.Placed(item);
-        _vfxManager.PlayVfx("LightningBlastBlue", item.Transform.Position, MathX.Up, 1f, null);
-        _saveManager.SaveLevel(_levelManager.CurrentLevelSO.LevelName);
-    }
+    /// <summary>Places the selected item at the pose given, as the spawn gun does when it fires.</summary>
+    public void SpawnSelectedItem(Vector3 position, Quaternion rotation) => _player.GunManager.PlaceSelected(position, rotation);
 
     /// <summary>True when the catalogue has a placeable item of that name.</summary>
-    public bool Knows(string itemName) =>
-        _SpawnItemsSO.Any(s => s.ItemPrefab is not null && string.Equals(s.ItemName, itemName, StringComparison.Ordinal));
+    public bool Knows(string itemName) => _layout.Knows(itemName);
 
-    public SceneObject? SpawnSavedItem(Vector3 position, Quaternion rotation, Vector3 scale, string itemName)
-    {
-        var so = _SpawnItemsSO.FirstOrDefault(s => string.Equals(s.ItemName, itemName, StringComparison.Ordinal));
-        if (so?.ItemPrefab is null) return null;
-        var instance = _diContainer.Instantiate(so.ItemPrefab.SceneObject, position, rotation);
-        var item = instance.GetComponent<SpawnItem>()!;
-        item.Init(new InitData(so, position, rotation));
-        item.Transform.LocalScale = scale;
-        return item.SceneObject;
-    }
+    /// <summary>Puts back an item of the map's file by name, at its pose and scale; null when the catalogue has none of that name.</summary>
+    public SceneObject? SpawnSavedItem(Vector3 position, Quaternion rotation, Vector3 scale, string itemName) =>
+        _layout.Describe(itemName) is { } so ? _layout.Restore(new ItemState(so, position, rotation, scale, false))?.SceneObject : null;
 
     public void OpenSpawnManager()
     {
-        _inputManager.PlayerInputInGameState.BlockRotate = true;
         Window.Switch(_Canvas?.SceneObject, true);
         if (!_gameManager.IsStopTime) Time.TimeScale = 0f;
+        OpenChanged.Raise(true);
         _env.Events.OpenSpawnManager();
     }
 
     public void PressButtonCloseSpawnManager()
     {
-        _inputManager.PlayerInputInGameState.BlockRotate = false;
         Window.Switch(_Canvas?.SceneObject, false);
         if (!_gameManager.IsStopTime) Time.TimeScale = 1f;
+        OpenChanged.Raise(false);
     }
 
     public void PressButtonShowTab(string tabName)
@@ -119,18 +107,14 @@ public sealed class SpawnManager : Component, IInitializable
     {
         // In the build phase the clear is one undoable step; the battle's own mess is not worth bringing back.
         if (_gameManager.IsGameStarted) _history.Forget();
-        _history.ReplaceLayout("clearing the map", ClearItems);
+        // The layout's clear deletes the save file too: the next visit starts empty.
+        _layout.Clear();
+        _player.GunManager.Unequip();
+        foreach (var ammo in Host.FindObjectsOfType<Ammo>()) Destroy(ammo.SceneObject);
         Window.Switch(_ConfirmClearMap, false);
         _gameManager.StopGame();
-        _saveManager.DeleteSaveFile(_levelManager.CurrentLevelSO.LevelName);
-        _inputManager.PlayerInputInGameState.ShowDeleteButton(!_gameManager.IsGameStarted);
+        _buttons.ShowDeleteButton(!_gameManager.IsGameStarted);
         _env.Events.ClearMap(_levelManager.CurrentLevelSO.LevelName);
-    }
-
-    private void ClearItems()
-    {
-        foreach (var item in Host.FindObjectsOfType<SpawnItem>()) Destroy(item.SceneObject);
-        foreach (var ammo in Host.FindObjectsOfType<Ammo>()) Destroy(ammo.SceneObject);
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TweenApi = Sandbox.Engine.Tweens;
 
 namespace Sandbox.Engine.Tests.Tweens;
 
@@ -108,13 +107,22 @@ public class TweenTests
     }
 
     [Fact]
-    public void StaticShortForm_UsesTheCurrentSystem()
+    public void TransformForms_UseTheTransformsOwnHost_AndFailLoudlyWhereItHasNone()
     {
-        var box = new Box();
-        Assert.Same(_tweens, TweenSystem.Current);
-        TweenApi.To(() => box.X, v => box.X = v, 2f, 0.5f);
+        // Another host's system, made after this one on the same thread, must not take this host's tweens.
+        var other = new Host();
+        var otherTweens = other.AddSystem(new TweenSystem(other));
+        var t = _host.CreateObject("mover").Transform;
+        t.TweenLocalMove(new Vector3(2f, 0f, 0f), 0.5f);
+        Assert.Single(_tweens.TweensOf(t));
+        Assert.Empty(otherTweens.TweensOf(t));
         Run(0.5f);
-        Assert.Equal(2f, box.X);
+        Assert.Equal(2f, t.LocalPosition.X);
+
+        var bare = new Host().CreateObject("bare").Transform;
+        var e = Assert.Throws<InvalidOperationException>(() => bare.TweenScale(2f, 1f));
+        Assert.Contains("'bare'", e.Message);
+        Assert.Contains("no TweenSystem", e.Message);
     }
 
     [Fact]

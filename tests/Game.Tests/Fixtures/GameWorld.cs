@@ -42,13 +42,13 @@ public sealed class GameWorld : IDisposable
         Env = GameEnvironment.Install(Host, DataDir, Config, Analytics);
         Env.Social = new LocalSocialSdk();
         Env.Browser = Browser;
-        Input = Host.AddSystem(new Input(Host, Script));
-        Physics = Host.AddSystem(new PhysicsWorld(Host));
-        Host.AddSystem(new NavMesh());
-        Tweens = Host.AddSystem(new TweenSystem(Host));
-        Host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(Host));
-        Audio = Host.AddSystem(new AudioSystem(Host, AudioBackend));
-        Ui = Host.AddSystem(new UiSystem(Host, Input));
+        // The game's own systems in the game's own order, with the test's input and a recording of the sound.
+        var systems = GameLauncher.AddSystems(Host, new SystemSetup { InputSource = Script, Audio = AudioBackend });
+        Input = systems.Input;
+        Physics = systems.Physics;
+        Tweens = systems.Tweens;
+        Audio = systems.Audio;
+        Ui = systems.Ui;
     }
 
     /// <summary>The game's real content and scenes, built once per world.</summary>
@@ -148,6 +148,7 @@ public sealed class GameRefs(Host host)
     public SaveManager Save { get; } = Find<SaveManager>(host);
     public LevelManager Levels { get; } = Find<LevelManager>(host);
     public SpawnManager Spawn { get; } = Find<SpawnManager>(host);
+    public MapLayout Layout { get; } = Find<MapLayout>(host);
     public PlayerController Player { get; } = Find<PlayerController>(host);
     public InputManager Input { get; } = Find<InputManager>(host);
     public SettingsManager Settings { get; } = Find<SettingsManager>(host);

@@ -36,7 +36,7 @@ public sealed class RematchTests : IDisposable
         Assert.True(Physics.Raycast(_w.Host, around + new Vector3(0, 6, 0), -MathX.Up, out var hit, 20f, Physics.DefaultRaycastLayers));
         _g.Spawn.SelectItem(so);
         _g.Spawn.SpawnSelectedItem(hit.Point, Quaternion.Identity);
-        return _g.Spawn.LiveItems[^1].Transform;
+        return _g.Layout.Items[^1].Transform;
     }
 
     // The battle runs on with the player out of it, far away, so the pause menu stays in reach.

@@ -24,7 +24,7 @@ public class FrozenSaveTests
         w.Host.Scenes.LoadNow(GameScenes.Lobby);
         g = w.LoadGame();
         w.Frames(60);
-        var items = g.Spawn.LiveItems.Where(i => !i.DontSave).OrderByDescending(i => i.Transform.Position.X).ToList();
+        var items = g.Layout.Items.Where(i => !i.DontSave).OrderByDescending(i => i.Transform.Position.X).ToList();
         Assert.Equal(2, items.Count);
         Assert.True(items[0].IsFrozen);
         Assert.True(items[0].GetComponent<RigidBody>()!.IsKinematic);

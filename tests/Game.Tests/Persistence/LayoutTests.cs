@@ -36,7 +36,7 @@ public sealed class LayoutTests : IDisposable
 
     // What the map holds now, as its save would list it.
     private List<(string Name, Vector3 Position, Vector3 Scale)> Items() =>
-        _game.Spawn.LiveItems.Where(i => !i.DontSave && _world.Host.IsFindable(i))
+        _game.Layout.Items.Where(i => !i.DontSave && _world.Host.IsFindable(i))
             .Select(i => (i.ItemSO!.ItemName, i.Transform.Position, i.Transform.LocalScale)).OrderBy(i => i.Item1).ThenBy(i => i.Position.X).ToList();
 
     private static void AssertSameItems(List<(string Name, Vector3 Position, Vector3 Scale)> expected, List<(string Name, Vector3 Position, Vector3 Scale)> actual)
@@ -51,7 +51,7 @@ public sealed class LayoutTests : IDisposable
 
     private void Clear()
     {
-        foreach (var item in _game.Spawn.LiveItems.Where(i => !i.DontSave).ToList()) Component.Destroy(item.SceneObject);
+        foreach (var item in _game.Layout.Items.Where(i => !i.DontSave).ToList()) Component.Destroy(item.SceneObject);
         _world.Frame();
     }
 

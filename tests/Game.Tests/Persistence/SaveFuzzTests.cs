@@ -58,7 +58,7 @@ public class SaveFuzzTests
             {
                 var s = o.Scale.ToVector3();
                 if (float.IsFinite(s.X) && float.IsFinite(s.Y) && float.IsFinite(s.Z))
-                    Assert.InRange(Level.ClampScale(s, o.ItemName).Length(), ToolIncrease.MinScaleLength - 1e-3f, ToolIncrease.MaxScaleLength + 1e-3f);
+                    Assert.InRange(SaveManager.ClampScale(s, o.ItemName).Length(), ToolIncrease.MinScaleLength - 1e-3f, ToolIncrease.MaxScaleLength + 1e-3f);
             }
         }, iter: ReaderCases, threads: 1);
     }
@@ -99,7 +99,7 @@ public class SaveFuzzTests
             int loads = w.Count("load_map");
             using var log = Log.Capture();
 
-            level.Init(level.LevelSO);
+            g.Levels.LevelLoaded.Raise(level);
             w.Frame(); // the physics steps on whatever was placed
 
             Check(w, level, text, loads, log);

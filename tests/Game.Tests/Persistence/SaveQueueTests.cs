@@ -6,9 +6,9 @@ public class SaveQueueTests
 
     private static SpawnItem Place(GameRefs g, Vector3 at)
     {
-        int before = g.Spawn.LiveItems.Count;
+        int before = g.Layout.Items.Count;
         g.Spawn.SpawnSelectedItem(at, Quaternion.Identity);
-        return g.Spawn.LiveItems[before];
+        return g.Layout.Items[before];
     }
 
     // Read straight from the disk, without the fixture's flush: what a crash right now would leave.

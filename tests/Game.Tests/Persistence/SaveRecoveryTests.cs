@@ -162,14 +162,14 @@ public class SaveRecoveryTests
         using var w = new GameWorld();
         var g = w.LoadGame();
         var broken = new SpawnItemMobSO { ItemName = "Broken", ItemPrefab = w.Host.CreateTemplate("Broken").AddComponent<BrokenItem>() };
-        g.Spawn._SpawnItemsSO.Add(broken);
+        g.Layout._SpawnItemsSO.Add(broken);
         string layout = Layout("\"x\":0,\"y\":0,\"z\":0", Item(Prop(w)), Item(Prop(w), "2, 2, 0"), Item("Broken"));
         WriteSave(w.SavePath(), layout);
 
         var level = g.Levels.CurrentLevel!;
         using (var log = Log.Capture())
         {
-            level.Init(level.LevelSO);
+            g.Levels.LevelLoaded.Raise(level);
             Assert.Contains(log.Warnings, m => m.Contains("starting the map empty"));
         }
         w.Frame();

@@ -47,7 +47,7 @@ internal static class BuildTools
     public static SpawnItem Place(GameRefs g, Vector3 at)
     {
         g.Spawn.SpawnSelectedItem(at, Quaternion.Identity);
-        return g.Spawn.LiveItems.Last(i => !i.DontSave);
+        return g.Layout.Items.Last(i => !i.DontSave);
     }
 
     public static SpawnItemGunSO Tool(GameWorld w, string name) => w.Content.Items.Guns.Single(s => s.ItemName == name);
@@ -62,7 +62,7 @@ internal static class BuildTools
 
     /// <summary>The placed items as the save would see them, in order.</summary>
     public static List<(string Name, Vector3 Position, Vector3 Scale, bool Frozen)> LayoutOf(GameRefs g) =>
-        g.Spawn.LiveItems.Where(i => !i.DontSave && i.Host.IsFindable(i))
+        g.Layout.Items.Where(i => !i.DontSave && i.Host.IsFindable(i))
             .Select(i => (i.ItemSO!.ItemName, i.Transform.Position, i.Transform.LocalScale, i.IsFrozen)).ToList();
 
     public static void AssertSameLayout(List<(string Name, Vector3 Position, Vector3 Scale, bool Frozen)> expected, GameRefs g, float tolerance = 1e-2f)

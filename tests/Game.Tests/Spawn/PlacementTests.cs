@@ -67,7 +67,7 @@ public class PlacementTests
         Aim(g, direction); // the frame's camera rig put the view back on the player's head
         Assert.True(SpawnGun(g).TryShot());
 
-        var item = g.Spawn.LiveItems.Last(i => !i.DontSave);
+        var item = g.Layout.Items.Last(i => !i.DontSave);
         Assert.True(Vector3.Distance(ghostPose.Position, item.Transform.Position) < 1e-4f, $"placed at {item.Transform.Position}, the ghost stood at {ghostPose.Position}");
         Assert.True(MathF.Abs(Quaternion.Dot(ghostPose.Rotation, item.Transform.Rotation)) > 0.99999f);
         float sink = Sink(item, planePoint, normal);

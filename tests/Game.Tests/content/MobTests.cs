@@ -180,7 +180,7 @@ public class MobSaveTests
         using var w = new Sandbox.Game.Tests.Fixtures.GameWorld();
         var g = w.LoadGame();
         w.Frames(2);
-        g.Spawn.SelectItem(g.Spawn._SpawnItemsSO.First(s => s.ItemName == "Trooper"));
+        g.Spawn.SelectItem(g.Layout._SpawnItemsSO.First(s => s.ItemName == "Trooper"));
         g.Spawn.SpawnSelectedItem(g.Player.Transform.Position + new Vector3(0, 0, 4), Quaternion.Identity);
         w.Frames(2);
         g.Save.Flush();

@@ -1,4 +1,4 @@
-using Sandbox.Game.Content.Screens;
+using Sandbox.Game.Screens;
 using Sandbox.Game.Damage;
 using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;

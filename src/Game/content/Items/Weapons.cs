@@ -94,7 +94,8 @@ public static class Weapons
         {
             model = Model(host, root, so.ModelOffset, so.ModelTurn).Transform;
             look(host, model);
-            if (so.Round is { } load) round = load(host, null);
+            if (so.Round is { } load)
+                round = load(host, null) as Ammo ?? throw new ArgumentException($"the round of '{so.ItemName}' is no ammunition", nameof(so));
             // Turned back from the model's turn, so a shot still goes where the holder faces; not turned at all (not
             // by a negative zero either) when the model is not.
             var back = so.ModelTurn == 0f ? 0f : -so.ModelTurn;
@@ -302,7 +303,7 @@ public static class Weapons
     /// A drum launcher painted in <paramref name="accent"/>; the round it loads rises into the mouth of the barrel and
     /// rests on its lip, high enough for the holder to see what is loaded, tipped up a little for the throw.
     /// </summary>
-    private static SpawnItemGunSO Launcher(string name, Color accent, Color shine, float shotDelay, Func<Host, Transform?, Ammo> round) => new()
+    private static SpawnItemGunSO Launcher(string name, Color accent, Color shine, float shotDelay, Func<Host, Transform?, Component> round) => new()
     {
         ItemName = name, Fires = typeof(GunGrenades), BgShineColor = shine,
         Model = (host, model) => LauncherModel(host, model, name, accent, shine),

@@ -5,7 +5,7 @@ using Sandbox.Game.Layout;
 using Sandbox.Game.Presentation;
 using Sandbox.Game.Spawn;
 
-namespace Sandbox.Game.Content.Screens;
+namespace Sandbox.Game.Screens;
 
 /// <summary>
 /// The game scene's screens: the in-game controls, the spawn menu, the dead screen and the settings panel.

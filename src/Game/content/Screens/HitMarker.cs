@@ -1,7 +1,7 @@
 using Sandbox.Game.Guns;
 using Sandbox.Game.Player;
 
-namespace Sandbox.Game.Content.Screens;
+namespace Sandbox.Game.Screens;
 
 /// <summary>
 /// A short cross round the crosshair when one of the player's shots hurts a character: white for a hit, red for a

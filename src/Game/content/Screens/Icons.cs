@@ -1,4 +1,4 @@
-namespace Sandbox.Game.Content.Screens;
+namespace Sandbox.Game.Screens;
 
 /// <summary>
 /// The screens' pictures, drawn in code: white glyphs (tinted by the image colour) for the buttons, and a few

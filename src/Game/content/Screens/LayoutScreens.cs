@@ -1,10 +1,9 @@
-using Sandbox.Game.Content;
 using Sandbox.Game.Controls;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Persistence;
 using Sandbox.Game.Presentation;
 
-namespace Sandbox.Game.Content.Screens;
+namespace Sandbox.Game.Screens;
 
 /// <summary>
 /// The pause menu's named layouts: "Save layout as…" asks for a name, "Load layout…" lists the map's layouts to
@@ -169,6 +168,7 @@ public sealed class LayoutMenu : Component
     [Inject] private SaveManager _save = null!;
     [Inject] private InputManager _input = null!;
     [Inject] private LevelManager _levels = null!;
+    [Inject] private Toast _toast = null!;
 
     private readonly List<Row> _rows = new();
     private Action? _onConfirm;
@@ -227,6 +227,7 @@ public sealed class LayoutMenu : Component
     {
         if (Files.Save(name, out var message))
         {
+            _toast.Show(message);
             Window.Switch(_SaveDialog, false);
             Resume();
             return;
@@ -252,6 +253,7 @@ public sealed class LayoutMenu : Component
     {
         if (Files.Load(name, out var message))
         {
+            _toast.Show(message);
             Window.Switch(_LoadDialog, false);
             Resume();
             return;
@@ -263,6 +265,7 @@ public sealed class LayoutMenu : Component
         Ask(_LoadDialog, $"Delete \"{name}\"?", $"The layout \"{name}\" of {_levels.CurrentLevelSO.LevelName} is deleted for good. What is built now stays.", "Delete", () =>
         {
             bool deleted = Files.Delete(name, out var message);
+            if (deleted) _toast.Show(message);
             Window.Switch(_LoadDialog, true);
             Refresh();
             SetText(_LoadMessage, deleted ? "" : message);

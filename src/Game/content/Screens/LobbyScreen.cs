@@ -2,7 +2,7 @@ using Sandbox.Game.Frame;
 using Sandbox.Game.Lobby;
 using Sandbox.Game.Presentation;
 
-namespace Sandbox.Game.Content.Screens;
+namespace Sandbox.Game.Screens;
 
 /// <summary>The lobby's screen: a card per map with its preview and name, the Play button, the loading splash.</summary>
 public static class LobbyScreen

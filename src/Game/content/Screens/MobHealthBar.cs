@@ -1,7 +1,7 @@
 using Sandbox.Game.Damage;
 using Sandbox.Game.Frame;
 
-namespace Sandbox.Game.Content.Screens;
+namespace Sandbox.Game.Screens;
 
 /// <summary>
 /// A small bar over a mob's head during the battle: a dark back and a fill as long as the health left, turned to

@@ -1,7 +1,7 @@
 using Sandbox.Game.Frame;
 using Sandbox.Game.Player;
 
-namespace Sandbox.Game.Content.Screens;
+namespace Sandbox.Game.Screens;
 
 /// <summary>
 /// The player's health under the corner buttons during the battle, and a red rim that flashes with each hit

@@ -1,8 +1,7 @@
 using Raylib_cs;
 using Sandbox.Game.Layout;
-using Sandbox.Game.Mobs;
 
-namespace Sandbox.Game.Content.Screens;
+namespace Sandbox.Game.Screens;
 
 /// <summary>
 /// F3's overlay: frames a second, the median and worst frame of the last second, the items and mobs in the map
@@ -13,6 +12,8 @@ public sealed class StatsOverlay : Component
 {
     public SceneObject? _Panel;
     public Text? _Text;
+
+    [Inject] private MapLayout _layout = null!;
 
     private const int Capacity = 512;
     private readonly float[] _frameTimes = new float[Capacity];
@@ -59,11 +60,12 @@ public sealed class StatsOverlay : Component
         }
         Array.Sort(_sorted, 0, n);
         float median = n == 0 ? 0 : _sorted[n / 2] * 1000f, worst = n == 0 ? 0 : _sorted[n - 1] * 1000f;
-        int items = 0;
-        // Guns in hands are no items of the map; mobs get their own count.
-        foreach (var item in Host.FindObjectsOfType<SpawnItem>())
-            if (!item.DontSave && item is not Mob) items++;
-        int mobs = Host.FindObjectsOfType<Mob>().Count;
+        int items = 0, mobs = 0;
+        // Mobs get their own count; guns in hands are no items of the map.
+        var placed = _layout.Items;
+        for (int i = 0; i < placed.Count; i++)
+            if (placed[i].IsCharacter) mobs++;
+            else items++;
         double physics = PhysicsWorld.Of(Host).LastStepMilliseconds;
         var c = System.Globalization.CultureInfo.InvariantCulture;
         return string.Create(c, $"{n} fps\nframe {median:0.0} ms median, {worst:0.0} ms worst\nitems {items}   mobs {mobs}\nphysics step {physics:0.00} ms");

@@ -1,6 +1,6 @@
 using Sandbox.Game.Presentation;
 
-namespace Sandbox.Game.Content.Screens;
+namespace Sandbox.Game.Screens;
 
 /// <summary>The toast's band at the top middle of the screen, between the corner buttons, over the HUD and under the panels.</summary>
 public static class ToastScreen

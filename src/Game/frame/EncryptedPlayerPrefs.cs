@@ -1,8 +1,7 @@
 using System.Globalization;
 using Sandbox.Engine;
-using Sandbox.Game.Frame;
 
-namespace Sandbox.Game.Persistence;
+namespace Sandbox.Game.Frame;
 
 /// <summary>Preference values enciphered one by one in the persistent key-value store.</summary>
 public sealed class EncryptedPlayerPrefs

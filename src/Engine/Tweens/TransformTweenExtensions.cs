@@ -2,43 +2,15 @@ using System.Numerics;
 
 namespace Sandbox.Engine;
 
-/// <summary>
-/// Short forms for the tweens of <see cref="TweenSystem.Current"/>, for code that has no host at hand
-/// (a tween of a plain field: <c>Tweens.To(() => _x, v => _x = v, 1f, 0.6f)</c>). "Current" belongs to a flow of
-/// execution, not to a host, so code that has a host (every component) asks it instead:
-/// <c>Host.RequireSystem&lt;TweenSystem&gt;()</c>, or the transform forms below, which find the transform's own host.
-/// </summary>
-public static class Tweens
-{
-    /// <summary>The current tween system; fails with a clear message when none was made.</summary>
-    public static TweenSystem System =>
-        TweenSystem.Current ?? throw new InvalidOperationException("no tween system: add a TweenSystem to the host first");
-
-    /// <inheritdoc cref="TweenSystem.To(Func{float}, Action{float}, float, float)"/>
-    public static Tween To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        System.To(getter, setter, end, duration);
-
-    /// <inheritdoc cref="TweenSystem.To(Func{Vector3}, Action{Vector3}, Vector3, float)"/>
-    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
-        System.To(getter, setter, end, duration);
-
-    /// <inheritdoc cref="TweenSystem.KillAll"/>
-    public static int KillAll(bool complete = false) => TweenSystem.Current?.KillAll(complete) ?? 0;
-
-    /// <inheritdoc cref="TweenSystem.Kill(object, bool)"/>
-    public static int Kill(object target, bool complete = false) => TweenSystem.Current?.Kill(target, complete) ?? 0;
-
-    /// <inheritdoc cref="TweenSystem.Rewind"/>
-    public static int Rewind(object target) => TweenSystem.Current?.Rewind(target) ?? 0;
-}
-
 /// <summary>Tweens of a transform, through the tween system of the transform's host.</summary>
 public static class TransformTweenExtensions
 {
+    // Each host has its own tweens (parallel tests run several hosts), so the transform's host is the only one to ask.
     private static TweenSystem SystemOf(Transform t)
     {
         ArgumentNullException.ThrowIfNull(t);
-        return t.SceneObject.Host.RequireSystem<TweenSystem>();
+        return t.SceneObject.Host.GetSystem<TweenSystem>() ?? throw new InvalidOperationException(
+            $"cannot tween '{t.SceneObject.Name}': its host has no TweenSystem; add one with host.AddSystem(new TweenSystem(host))");
     }
 
     /// <inheritdoc cref="TweenSystem.LocalMove"/>

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Sandbox.Engine;
 
-namespace Sandbox.Game.Persistence;
+namespace Sandbox.Game.Frame;
 
 /// <summary>
 /// Settings a player or packager may change without rebuilding, read from settings.json in the data folder.

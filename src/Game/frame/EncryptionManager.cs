@@ -1,7 +1,6 @@
 using Sandbox.Engine;
-using Sandbox.Game.Frame;
 
-namespace Sandbox.Game.Persistence;
+namespace Sandbox.Game.Frame;
 
 /// <summary>Enciphers whole save files (Base64 of AES-128-CBC; see <see cref="AesText"/>).</summary>
 public sealed class EncryptionManager

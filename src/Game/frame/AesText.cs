@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Sandbox.Game.Persistence;
+namespace Sandbox.Game.Frame;
 
 /// <summary>
 /// The cipher both stores share: AES-128-CBC, a zero vector, PKCS #7 padding, Base64 without line breaks.
