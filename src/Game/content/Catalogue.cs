@@ -8,11 +8,12 @@ namespace Sandbox.Game.Content;
 /// <summary>The item catalogue: the mobs of each side, props, the spawn gun, the weapons and the tools.</summary>
 public static class Catalogue
 {
-    public static ItemCatalogue Build(Host host)
+    /// <summary>The catalogue of the game's own tables, and after each the entries <paramref name="extras"/> adds to it.</summary>
+    public static ItemCatalogue Build(Host host, ContentExtras? extras = null)
     {
         T Finish<T>(T so) where T : SpawnItemSO => Catalogue.Finish(host, so);
-        var props = Props.All.Select(prop => Finish(prop(host))).ToList();
-        var weapons = Weapons.All.Select(w => Finish(Weapons.Build(host, w))).ToList();
+        var props = Props.All.Concat(extras?.Props ?? []).Select(prop => Finish(prop(host))).ToList();
+        var weapons = Weapons.All.Concat(extras?.Weapons ?? []).Select(w => Finish(Weapons.Build(host, w))).ToList();
         var fists = Finish(Weapons.Build(host, Weapons.Fists));
         var catalogue = new ItemCatalogue
         {
@@ -22,7 +23,7 @@ public static class Catalogue
             HandGun = fists,
         };
         // Mobs hold the very descriptions the player does, so a picked-up or dropped gun is the same item.
-        foreach (var kind in Mobs.All)
+        foreach (var kind in Mobs.All.Concat(extras?.Mobs ?? []))
         {
             var held = weapons.Append(fists).FirstOrDefault(g => g.ItemName == kind.Gun)
                 ?? throw new InvalidOperationException($"the mob '{kind.Name}' holds '{kind.Gun}', which is no weapon of the catalogue");

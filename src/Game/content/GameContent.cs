@@ -12,14 +12,17 @@ public sealed class GameContent
     public required List<SceneObject> EmojiEffects { get; init; }
     public required SceneObject PlayerTemplate { get; init; }
 
-    /// <summary>Builds all content; pictures (map previews, item icons) are rendered when a renderer is ready, drawn plainly otherwise.</summary>
-    public static GameContent Build(Host host)
+    /// <summary>
+    /// Builds all content, with the entries <paramref name="extras"/> adds to the game's own; pictures (map previews,
+    /// item icons) are rendered when a renderer is ready, drawn plainly otherwise.
+    /// </summary>
+    public static GameContent Build(Host host, ContentExtras? extras = null)
     {
-        var items = Catalogue.Build(host);
+        var items = Catalogue.Build(host, extras);
         var (effects, emoji) = EffectsContent.Build(host);
         var content = new GameContent
         {
-            Levels = Maps.Build(host),
+            Levels = Maps.Build(host, extras),
             Items = items,
             Effects = effects,
             EmojiEffects = emoji,

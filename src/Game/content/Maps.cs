@@ -13,7 +13,9 @@ public static class Maps
         (WarehouseMap.Name, WarehouseMap.Build),
     ];
 
-    public static List<LevelSO> Build(Host host) => All.Select(map => Make(host, map)).ToList();
+    /// <summary>The game's maps, and after them those <paramref name="extras"/> adds.</summary>
+    public static List<LevelSO> Build(Host host, ContentExtras? extras = null) =>
+        All.Concat(extras?.Maps ?? []).Select(map => Make(host, map)).ToList();
 
     /// <summary>The map an entry builds, which must carry the entry's name.</summary>
     internal static LevelSO Make(Host host, (string Name, Func<Host, LevelSO> Build) map)

@@ -31,11 +31,14 @@ public sealed class GameWorld : IDisposable
 
     private GameContent? _content;
     private readonly bool _ownsDataDir;
+    private readonly ContentExtras? _extras;
 
     /// <param name="config">The settings; the defaults when omitted.</param>
     /// <param name="dataDir">Another world's data folder, for a second run of the game on it (the folder stays its owner's to remove).</param>
-    public GameWorld(GameConfig? config = null, string? dataDir = null)
+    /// <param name="extras">Entries the content build adds to the game's own.</param>
+    public GameWorld(GameConfig? config = null, string? dataDir = null, ContentExtras? extras = null)
     {
+        _extras = extras;
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "sandbox-gametests-" + Guid.NewGuid().ToString("N")[..12]);
         Config = config ?? new GameConfig();
@@ -58,7 +61,7 @@ public sealed class GameWorld : IDisposable
         {
             if (_content is null)
             {
-                _content = GameContent.Build(Host);
+                _content = GameContent.Build(Host, _extras);
                 Scenes.Register(Host, _content);
             }
             return _content;
