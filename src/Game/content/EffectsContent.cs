@@ -610,16 +610,13 @@ public static class EffectPictures
 /// <summary>The scene's named sounds, placed under the sound director.</summary>
 public static class SoundsContent
 {
-    public const string WindowShow = "Sound_WindowShow";
-    public const string WindowHide = "Sound_WindowHide";
-
     public static void Build(Host host, Transform director, AudioMixer? mixer)
     {
         var sound = mixer?.FindGroup("Sound");
         Add(host, director, "Sound_PressButton", "UiClick", sound, 0.8f);
         Add(host, director, "Sound_Spawn", "SpawnZap", sound, 0.7f);
-        Add(host, director, WindowShow, "WindowOpen", sound, 0.55f);
-        Add(host, director, WindowHide, "WindowClose", sound, 0.5f);
+        Add(host, director, SoundNames.WindowShow, "WindowOpen", sound, 0.55f);
+        Add(host, director, SoundNames.WindowHide, "WindowClose", sound, 0.5f);
         Add(host, director, "Sound_Delete", "DeletePop", sound, 0.8f);
         Add(host, director, "Sound_TimeStop", "TimeStop", sound, 0.8f);
         Add(host, director, "Sound_TimeStart", "TimeStart", sound, 0.8f);

@@ -84,6 +84,13 @@ public sealed class SoundManager : Component
 }
 
 /// <summary>The scene's sound service: sounds placed under it, found by their object's name.</summary>
+/// <summary>Names of the scene's sounds the interface itself plays; the content gives each its sound.</summary>
+public static class SoundNames
+{
+    public const string WindowShow = "Sound_WindowShow";
+    public const string WindowHide = "Sound_WindowHide";
+}
+
 public sealed class SoundDirector : Component
 {
     public List<SoundManager> Sounds = new();

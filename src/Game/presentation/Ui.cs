@@ -1,4 +1,3 @@
-using Sandbox.Game.Content;
 
 namespace Sandbox.Game.Presentation;
 
@@ -125,8 +124,8 @@ public static class Ui
         // The director gathers its sounds when it is created, after the screens are built: look under it directly.
         SoundManager? Named(string name) =>
             sounds.GetComponentsInChildren<SoundManager>().FirstOrDefault(m => string.Equals(m.SceneObject.Name, name, StringComparison.Ordinal));
-        var show = Named(SoundsContent.WindowShow);
-        var hide = Named(SoundsContent.WindowHide);
+        var show = Named(SoundNames.WindowShow);
+        var hide = Named(SoundNames.WindowHide);
         foreach (var w in host.FindObjectsOfType<Window>())
         {
             w.SoundShow ??= show;
