@@ -1,0 +1,85 @@
+using Sandbox.Game.Controls;
+using Sandbox.Game.Presentation;
+
+namespace Sandbox.Game.Content.Screens;
+
+/// <summary>The pause menu with its card of desktop keys, and the question before leaving for the lobby.</summary>
+public static class PauseMenuScreen
+{
+    public static SceneObject Build(SceneObject canvas, InputStatePlayerInGame state, Icons icons, LayoutMenu layouts)
+    {
+        (string Keys, string What)[] rows =
+        {
+            ("WASD", "Move"), ("Mouse", "Look"), ("Space", "Jump"),
+            ("LMB / F", "Fire"), ("Q", "Spawn menu"), ("Wheel / 1 2", "Switch gun"),
+            ("G", "Drop"), ("RMB / X", "Delete"), ("E", "Freeze"),
+            ("Z / Ctrl+Z", "Undo"), ("Ctrl+Y", "Redo"), ("R", "Turn ghost"),
+            ("Type", "Search items"), ("Ctrl+D", "Star an item"), ("R", "Rematch (in menu)"),
+            ("F11", "Full screen"), ("F3", "Stats overlay"), ("F12", "Screenshot"),
+        };
+        // Three to a line; the card grows with its lines, and the panel with the card.
+        const int perLine = 3;
+        float cardHeight = 68 + 58 * ((rows.Length + perLine - 1) / perLine);
+        var modal = Ui.Modal(canvas, "MenuPanel", new Vector2(1000, 570 + cardHeight), out var panel);
+        var window = panel.SceneObject;
+        Ui.Heading(window, "Paused", icons.Menu, Ui.Accent);
+        GameScreens.RematchButton(window, window, () => state.RematchOffered, () => { Window.Switch(modal, false); state.PressButtonRematch(); }, 28, icons)
+            .At(new Vector2(1, 1), new Vector2(-36, -50), new Vector2(204, 80));
+
+        Ui.Button(window, "Resume", "Resume", Ui.Accent, "PressButtonCloseMenu", () => { Window.Switch(modal, false); state.PressButtonCloseMenu(); }, 38, icons.Play)
+            .At(new Vector2(0.5f, 1), new Vector2(-95, -150), new Vector2(390, 104));
+        // With the pointer captured in play the Settings tile cannot be clicked, so the menu offers the way there.
+        Ui.Button(window, "Settings", "Settings", Ui.Secondary, "PressButtonMenuSettings", () => { Window.Switch(modal, false); state.PressButtonOpenSettings(); }, 30)
+            .At(new Vector2(0.5f, 1), new Vector2(200, -150), new Vector2(180, 104));
+        Ui.Button(window, "Home", "Exit to lobby", Ui.Danger.WithAlpha(0.9f), "PressButtonHome", () => { Window.Switch(modal, false); state.PressButtonHome(); }, 32, icons.Home)
+            .At(new Vector2(0.5f, 1), new Vector2(-95, -272), new Vector2(390, 104));
+        Ui.Button(window, "Quit", "Quit", Ui.Secondary, "PressButtonQuit", state.PressButtonQuit, 32)
+            .At(new Vector2(0.5f, 1), new Vector2(200, -272), new Vector2(180, 104));
+        // Named layouts of this map; each window takes the menu's place while it is open.
+        Ui.Button(window, "SaveLayoutAs", "Save layout as…", Ui.Good.WithAlpha(0.85f), "PressButtonSaveLayoutAs", layouts.PressButtonSaveLayoutAs, 30)
+            .At(new Vector2(0.5f, 1), new Vector2(-146, -394), new Vector2(288, 104));
+        Ui.Button(window, "LoadLayout", "Load layout…", Ui.Secondary, "PressButtonLoadLayout", layouts.PressButtonLoadLayout, 30)
+            .At(new Vector2(0.5f, 1), new Vector2(146, -394), new Vector2(288, 104));
+
+        // A reminder of the desktop keys.
+        var card = Ui.Box(window, "Keys", Ui.Card, 22);
+        card.RaycastTarget = false;
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(920, cardHeight));
+        Ui.Label(card.SceneObject, "Caption", "Keyboard and mouse", 26, Ui.TextMuted, TextAlign.Left, FontStyle.Bold)
+            .At(new Vector2(0, 1), new Vector2(28, -22), new Vector2(600, 36));
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float x = 28 + (i % perLine) * 296, y = -78 - (i / perLine) * 58;
+            var chip = Ui.KeyHint(card.SceneObject, rows[i].Keys, new Vector2(0, 1), Vector2.Zero);
+            var size = chip.RectTransform.SizeDelta;
+            chip.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, y), size);
+            var what = Ui.Label(card.SceneObject, "What", rows[i].What, 26, Ui.TextMain, TextAlign.Left)
+                .At(new Vector2(0, 1), new Vector2(x + size.X + 12, y + 2), new Vector2(280 - size.X, 36));
+            what.Wrap = false;
+            what.ShrinkToFit = true;
+        }
+
+        panel.CloseOnEscape = true;
+        panel.Closing += () => { Window.Switch(modal, false); state.PressButtonCloseMenu(); };
+        modal.SetActive(false);
+        return modal;
+    }
+
+    public static SceneObject ConfirmExit(SceneObject canvas, InputStatePlayerInGame state, Icons icons)
+    {
+        var modal = Ui.Modal(canvas, "ConfirmExitToLobby", new Vector2(800, 430), out var panel);
+        var window = panel.SceneObject;
+        Ui.Heading(window, "Exit to lobby?", icons.Home, Ui.Danger);
+        Ui.Body(window, "The map keeps what you built. Pick it again in the lobby to carry on.", -124, 680);
+        Ui.Button(window, "Stay", "Stay", Ui.Secondary, "PressButtonCancelExitToLobby", state.PressButtonCancelExitToLobby, 36)
+            .At(new Vector2(0.5f, 0), new Vector2(-175, 90), new Vector2(320, 100));
+        Ui.Button(window, "Exit", "Exit", Ui.Danger, "PressButtonConfirmExitToLobby", state.PressButtonConfirmExitToLobby, 36, icons.Home)
+            .At(new Vector2(0.5f, 0), new Vector2(175, 90), new Vector2(320, 100));
+        panel.CloseOnEscape = true;
+        panel.Closing += state.PressButtonCancelExitToLobby;
+        modal.SetActive(false);
+        return modal;
+    }
+
+    // "Rematch", there only while a battle is under way, pressed by R too while its screen is up. The offer
+}
