@@ -162,18 +162,18 @@ public static class Ui
     // ------------------------------------------------------------------ buttons
 
     /// <summary>A rounded button with a label (and an icon before it when given), wired to <paramref name="handler"/> on click.</summary>
-    public static Button Button(SceneObject parent, string name, string label, Color color, string handler, Action onClick, float fontSize = 34f, Sprite? icon = null)
+    public static Button Button(SceneObject parent, string name, string label, Color color, Action handler, float fontSize = 34f, Sprite? icon = null)
     {
         var b = Plate(parent, name, color, label, fontSize, icon);
-        b.WireClick(handler, onClick);
+        b.WireClick(handler);
         return b;
     }
 
     /// <summary>A button that acts while held: press and release handlers.</summary>
-    public static Button HoldButton(SceneObject parent, string name, string label, Color color, string pressHandler, Action press, string releaseHandler, Action release, float fontSize = 34f)
+    public static Button HoldButton(SceneObject parent, string name, string label, Color color, Action press, Action release, float fontSize = 34f)
     {
         var b = Plate(parent, name, color, label, fontSize, null);
-        b.WirePress(pressHandler, press, releaseHandler, release);
+        b.WirePress(press, release);
         return b;
     }
 

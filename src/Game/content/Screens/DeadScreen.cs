@@ -27,7 +27,7 @@ public static class DeadScreen
         window.At(new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(640, 300));
         var caption = Ui.Label(window.SceneObject, "Caption", "Back to the start point with full health", 28, Ui.TextMuted);
         caption.At(new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(580, 40));
-        var revive = Ui.Button(window.SceneObject, "Revive", "Revive", Ui.Good, "PressButtonRevoke", dead.PressButtonRevoke, 48, icons.Heart)
+        var revive = Ui.Button(window.SceneObject, "Revive", "Revive", Ui.Good, dead.PressButtonRevoke, 48, icons.Heart)
             .At(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(460, 124));
         // In a battle the window also offers to start it over; the two buttons then share its width.
         GameScreens.RematchButton(canvas, window.SceneObject, () => dead.RematchOffered, dead.PressButtonRematch, 44, icons)

@@ -29,7 +29,7 @@ public static class GameScreens
     // is watched from <paramref name="watcher"/>, which is active whenever the screen is.
     internal static Button RematchButton(SceneObject watcher, SceneObject parent, Func<bool> offered, Action rematch, float fontSize, Icons icons)
     {
-        var button = Ui.Button(parent, "Rematch", "Rematch", Ui.Amber, "PressButtonRematch", rematch, fontSize, icons.Replay);
+        var button = Ui.Button(parent, "Rematch", "Rematch", Ui.Amber, rematch, fontSize, icons.Replay);
         Ui.KeyHint(button.SceneObject, "R", new Vector2(0.5f, 0), new Vector2(0, -4));
         var offer = watcher.AddComponent<OfferedControl>();
         offer.Target = button.SceneObject;

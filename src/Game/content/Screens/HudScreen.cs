@@ -59,11 +59,11 @@ public static class HudScreen
 
         // The handlers only pause and resume; showing the menu is the screen's own business.
         var layouts = canvas.AddComponent<LayoutMenu>();
-        var menuPanel = PauseMenuScreen.Build(canvas, state, icons, layouts);
-        layouts._PauseMenu = menuPanel;
+        var pauseMenu = PauseMenuScreen.Build(canvas, state, icons, layouts);
+        layouts._PauseMenu = pauseMenu.SceneObject;
         LayoutScreens.Build(canvas, layouts, refs, icons);
-        menu.WireClick("PressButtonOpenMenu", () => { Window.Switch(menuPanel, true); state.PressButtonOpenMenu(); });
-        refs.Desktop._MenuPanel = menuPanel;
+        menu.WireClick(pauseMenu.PressButtonOpenMenu);
+        refs.Desktop._MenuPanel = pauseMenu.SceneObject;
         state._ConfirmExitToLobby = PauseMenuScreen.ConfirmExit(canvas, state, icons);
         return joystick;
     }
@@ -118,29 +118,29 @@ public static class HudScreen
     {
         var corner = new Vector2(1, 0);
         var fire = Ui.RoundButton(canvas, "Fire", "Fire", icons.Fire, Ui.Danger, corner, new Vector2(-230, 270), 250);
-        fire.WirePress("PressButtonShotDown", state.PressButtonShotDown, "PressButtonShotUp", state.PressButtonShotUp);
+        fire.WirePress(state.PressButtonShotDown, state.PressButtonShotUp);
         Ui.KeyHint(fire.SceneObject, "F / LMB", new Vector2(0.5f, 0));
 
         var jump = Ui.RoundButton(canvas, "Jump", "Jump", icons.Jump, Ui.Accent, corner, new Vector2(-490, 150), 170);
-        jump.WireClick("PressButtonJump", state.PressButtonJump);
+        jump.WireClick(state.PressButtonJump);
         Ui.KeyHint(jump.SceneObject, "Space", new Vector2(0.5f, 0));
 
         var drop = Ui.RoundButton(canvas, "Drop", "Drop", icons.Drop, Ui.Amber, corner, new Vector2(-475, 400), 140);
-        drop.WireClick("PressButtonDrop", state.PressButtonDrop);
+        drop.WireClick(state.PressButtonDrop);
         Ui.KeyHint(drop.SceneObject, "G", new Vector2(0.5f, 0));
         state._ButtonDropGun = drop;
 
         var delete = Ui.RoundButton(canvas, "Delete", "Delete", icons.Delete, Ui.Violet, corner, new Vector2(-250, 530), 140);
-        delete.WireClick("PressButtonDelete", state.PressButtonDelete);
+        delete.WireClick(state.PressButtonDelete);
         Ui.KeyHint(delete.SceneObject, "X", new Vector2(0.5f, 0));
         state._ButtonDelete = delete;
 
         // The build tools' keys for a touch screen: undo the last build action, freeze what is in sight.
         var undo = Ui.RoundButton(canvas, "Undo", "Undo", icons.Replay, Ui.Good, corner, new Vector2(-700, 150), 130);
-        undo.WireClick("PressButtonUndo", state.PressButtonUndo);
+        undo.WireClick(state.PressButtonUndo);
         Ui.KeyHint(undo.SceneObject, "Z", new Vector2(0.5f, 0));
         var freeze = Ui.RoundButton(canvas, "Freeze", "Freeze", icons.Star, Ui.Accent, corner, new Vector2(-700, 330), 130);
-        freeze.WireClick("PressButtonFreeze", state.PressButtonFreeze);
+        freeze.WireClick(state.PressButtonFreeze);
         Ui.KeyHint(freeze.SceneObject, "E", new Vector2(0.5f, 0));
     }
 
@@ -179,23 +179,23 @@ public static class HudScreen
         var state = refs.Input.PlayerInputInGameState;
         var left = new Vector2(0, 1);
         Ui.Tile(canvas, "Settings", "Settings", icons.Settings, Ui.Glass, left, new Vector2(40, -40), 116)
-            .WireClick("PressButtonOpenSettings", state.PressButtonOpenSettings);
+            .WireClick(state.PressButtonOpenSettings);
         var menu = Ui.Tile(canvas, "Menu", "Menu", icons.Menu, Ui.Glass, left, new Vector2(172, -40), 116);
         Ui.KeyHint(menu.SceneObject, "Esc", new Vector2(0.5f, 0), new Vector2(0, -12));
 
         var right = new Vector2(1, 1);
         var spawnMenu = Ui.Tile(canvas, "SpawnMenu", "Spawn", icons.Inventory, Ui.Good.WithAlpha(0.88f), right, new Vector2(-40, -40), 132);
-        spawnMenu.WireClick("PressButtonOpenSpawnManager", state.PressButtonOpenSpawnManager);
+        spawnMenu.WireClick(state.PressButtonOpenSpawnManager);
         Ui.KeyHint(spawnMenu.SceneObject, "Q", new Vector2(0.5f, 0), new Vector2(0, -12));
 
         var gunManager = () => refs.Player.GunManager;
         var weapon = Ui.Tile(touchHud, "Weapon", "Weapon", icons.Weapon, Ui.Glass, right, new Vector2(-196, -48), 116);
-        weapon.WireClick("PressButtonSelectWeapon", state.PressButtonSelectWeapon);
+        weapon.WireClick(state.PressButtonSelectWeapon);
         Ui.KeyHint(weapon.SceneObject, "2", new Vector2(0.5f, 0), new Vector2(0, -12));
         SlotLook(weapon, () => gunManager().CurrentGun is not null && !gunManager().HoldsSpawnGun);
 
         var spawnGun = Ui.Tile(touchHud, "SpawnGun", "Spawn gun", icons.SpawnGun, Ui.Glass, right, new Vector2(-332, -48), 116);
-        spawnGun.WireClick("PressButtonSelectSpawnGun", state.PressButtonSelectSpawnGun);
+        spawnGun.WireClick(state.PressButtonSelectSpawnGun);
         Ui.KeyHint(spawnGun.SceneObject, "1", new Vector2(0.5f, 0), new Vector2(0, -12));
         SlotLook(spawnGun, () => gunManager().HoldsSpawnGun);
         return (spawnMenu, menu);

@@ -6,7 +6,7 @@ namespace Sandbox.Game.Content.Screens;
 /// <summary>The pause menu with its card of desktop keys, and the question before leaving for the lobby.</summary>
 public static class PauseMenuScreen
 {
-    public static SceneObject Build(SceneObject canvas, InputStatePlayerInGame state, Icons icons, LayoutMenu layouts)
+    public static PauseMenu Build(SceneObject canvas, InputStatePlayerInGame state, Icons icons, LayoutMenu layouts)
     {
         (string Keys, string What)[] rows =
         {
@@ -22,23 +22,25 @@ public static class PauseMenuScreen
         float cardHeight = 68 + 58 * ((rows.Length + perLine - 1) / perLine);
         var modal = Ui.Modal(canvas, "MenuPanel", new Vector2(1000, 570 + cardHeight), out var panel);
         var window = panel.SceneObject;
+        var menu = modal.AddComponent<PauseMenu>();
+        menu._Panel = modal;
+        menu._State = state;
         Ui.Heading(window, "Paused", icons.Menu, Ui.Accent);
-        GameScreens.RematchButton(window, window, () => state.RematchOffered, () => { Window.Switch(modal, false); state.PressButtonRematch(); }, 28, icons)
+        GameScreens.RematchButton(window, window, () => state.RematchOffered, menu.PressButtonRematch, 28, icons)
             .At(new Vector2(1, 1), new Vector2(-36, -50), new Vector2(204, 80));
 
-        Ui.Button(window, "Resume", "Resume", Ui.Accent, "PressButtonCloseMenu", () => { Window.Switch(modal, false); state.PressButtonCloseMenu(); }, 38, icons.Play)
+        Ui.Button(window, "Resume", "Resume", Ui.Accent, menu.PressButtonCloseMenu, 38, icons.Play)
             .At(new Vector2(0.5f, 1), new Vector2(-95, -150), new Vector2(390, 104));
-        // With the pointer captured in play the Settings tile cannot be clicked, so the menu offers the way there.
-        Ui.Button(window, "Settings", "Settings", Ui.Secondary, "PressButtonMenuSettings", () => { Window.Switch(modal, false); state.PressButtonOpenSettings(); }, 30)
+        Ui.Button(window, "Settings", "Settings", Ui.Secondary, menu.PressButtonMenuSettings, 30)
             .At(new Vector2(0.5f, 1), new Vector2(200, -150), new Vector2(180, 104));
-        Ui.Button(window, "Home", "Exit to lobby", Ui.Danger.WithAlpha(0.9f), "PressButtonHome", () => { Window.Switch(modal, false); state.PressButtonHome(); }, 32, icons.Home)
+        Ui.Button(window, "Home", "Exit to lobby", Ui.Danger.WithAlpha(0.9f), menu.PressButtonHome, 32, icons.Home)
             .At(new Vector2(0.5f, 1), new Vector2(-95, -272), new Vector2(390, 104));
-        Ui.Button(window, "Quit", "Quit", Ui.Secondary, "PressButtonQuit", state.PressButtonQuit, 32)
+        Ui.Button(window, "Quit", "Quit", Ui.Secondary, state.PressButtonQuit, 32)
             .At(new Vector2(0.5f, 1), new Vector2(200, -272), new Vector2(180, 104));
         // Named layouts of this map; each window takes the menu's place while it is open.
-        Ui.Button(window, "SaveLayoutAs", "Save layout as…", Ui.Good.WithAlpha(0.85f), "PressButtonSaveLayoutAs", layouts.PressButtonSaveLayoutAs, 30)
+        Ui.Button(window, "SaveLayoutAs", "Save layout as…", Ui.Good.WithAlpha(0.85f), layouts.PressButtonSaveLayoutAs, 30)
             .At(new Vector2(0.5f, 1), new Vector2(-146, -394), new Vector2(288, 104));
-        Ui.Button(window, "LoadLayout", "Load layout…", Ui.Secondary, "PressButtonLoadLayout", layouts.PressButtonLoadLayout, 30)
+        Ui.Button(window, "LoadLayout", "Load layout…", Ui.Secondary, layouts.PressButtonLoadLayout, 30)
             .At(new Vector2(0.5f, 1), new Vector2(146, -394), new Vector2(288, 104));
 
         // A reminder of the desktop keys.
@@ -60,9 +62,9 @@ public static class PauseMenuScreen
         }
 
         panel.CloseOnEscape = true;
-        panel.Closing += () => { Window.Switch(modal, false); state.PressButtonCloseMenu(); };
+        panel.Closing += menu.PressButtonCloseMenu;
         modal.SetActive(false);
-        return modal;
+        return menu;
     }
 
     public static SceneObject ConfirmExit(SceneObject canvas, InputStatePlayerInGame state, Icons icons)
@@ -71,9 +73,9 @@ public static class PauseMenuScreen
         var window = panel.SceneObject;
         Ui.Heading(window, "Exit to lobby?", icons.Home, Ui.Danger);
         Ui.Body(window, "The map keeps what you built. Pick it again in the lobby to carry on.", -124, 680);
-        Ui.Button(window, "Stay", "Stay", Ui.Secondary, "PressButtonCancelExitToLobby", state.PressButtonCancelExitToLobby, 36)
+        Ui.Button(window, "Stay", "Stay", Ui.Secondary, state.PressButtonCancelExitToLobby, 36)
             .At(new Vector2(0.5f, 0), new Vector2(-175, 90), new Vector2(320, 100));
-        Ui.Button(window, "Exit", "Exit", Ui.Danger, "PressButtonConfirmExitToLobby", state.PressButtonConfirmExitToLobby, 36, icons.Home)
+        Ui.Button(window, "Exit", "Exit", Ui.Danger, state.PressButtonConfirmExitToLobby, 36, icons.Home)
             .At(new Vector2(0.5f, 0), new Vector2(175, 90), new Vector2(320, 100));
         panel.CloseOnEscape = true;
         panel.Closing += state.PressButtonCancelExitToLobby;
@@ -82,4 +84,45 @@ public static class PauseMenuScreen
     }
 
     // "Rematch", there only while a battle is under way, pressed by R too while its screen is up. The offer
+}
+
+/// <summary>
+/// The pause menu's own handlers: the in-game state pauses and resumes, and showing or hiding the menu as it does
+/// so is the menu's business.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public SceneObject? _Panel;
+    public InputStatePlayerInGame? _State;
+
+    public void PressButtonOpenMenu()
+    {
+        Window.Switch(_Panel, true);
+        _State?.PressButtonOpenMenu();
+    }
+
+    public void PressButtonCloseMenu()
+    {
+        Window.Switch(_Panel, false);
+        _State?.PressButtonCloseMenu();
+    }
+
+    // With the pointer captured in play the Settings tile cannot be clicked, so the menu offers the way there.
+    public void PressButtonMenuSettings()
+    {
+        Window.Switch(_Panel, false);
+        _State?.PressButtonOpenSettings();
+    }
+
+    public void PressButtonHome()
+    {
+        Window.Switch(_Panel, false);
+        _State?.PressButtonHome();
+    }
+
+    public void PressButtonRematch()
+    {
+        Window.Switch(_Panel, false);
+        _State?.PressButtonRematch();
+    }
 }

@@ -15,24 +15,24 @@ public static class SettingsScreen
         Ui.Heading(window, "Settings", icons.Settings, Ui.Accent);
 
         (settings._SliderSens, settings._TextSensValue) = SliderCard(window, "Sensitivity", "Touch look sensitivity", -104,
-            1, 30, "1", "30", true, 10, "OnChangeSensSlider", settings.OnChangeSensSlider);
+            1, 30, "1", "30", true, 10, settings.OnChangeSensSlider);
         (settings._SliderMouseSens, settings._TextMouseSensValue) = SliderCard(window, "MouseSensitivity", "Mouse: degrees per pixel", -262,
             SettingsManager.MinMouseSensitivity, 0.5f, "0.01", "0.5", false, SettingsManager.DefaultMouseSensitivity,
-            "OnChangeMouseSensSlider", settings.OnChangeMouseSensSlider);
+            settings.OnChangeMouseSensSlider);
         (settings._SliderFov, settings._TextFovValue) = SliderCard(window, "FieldOfView", "Field of view (height)", -420,
             SettingsManager.MinFieldOfView, SettingsManager.MaxFieldOfView, "50°", "90°", true, SettingsManager.DefaultFieldOfView,
-            "OnChangeFovSlider", settings.OnChangeFovSlider);
+            settings.OnChangeFovSlider);
 
-        settings._CheckBoxInvertY = CheckBoxRow(window, "Invert mouse Y", icons.Settings, -580, settings.PressCheckBoxInvertY, "PressCheckBoxInvertY", icons);
+        settings._CheckBoxInvertY = CheckBoxRow(window, "Invert mouse Y", icons.Settings, -580, settings.PressCheckBoxInvertY, icons);
         // Music and sound share a line, as the two pages below do.
-        settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -690, settings.PressCheckBoxMusic, "PressCheckBoxMusic", icons, -197, 386);
-        settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -690, settings.PressCheckBoxSound, "PressCheckBoxSound", icons, 197, 386);
+        settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -690, settings.PressCheckBoxMusic, icons, -197, 386);
+        settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -690, settings.PressCheckBoxSound, icons, 197, 386);
 
-        Ui.Button(window, "Terms", "Terms", Ui.Secondary, "PressButtonTOS", settings.PressButtonTOS, 30, icons.Document)
+        Ui.Button(window, "Terms", "Terms", Ui.Secondary, settings.PressButtonTOS, 30, icons.Document)
             .At(new Vector2(0.5f, 1), new Vector2(-197, -802), new Vector2(386, 84));
-        Ui.Button(window, "Privacy", "Privacy", Ui.Secondary, "PressButtonPrivacy", settings.PressButtonPrivacy, 30, icons.Shield)
+        Ui.Button(window, "Privacy", "Privacy", Ui.Secondary, settings.PressButtonPrivacy, 30, icons.Shield)
             .At(new Vector2(0.5f, 1), new Vector2(197, -802), new Vector2(386, 84));
-        var save = Ui.Button(window, "Save", "Save", Ui.Good, "PressButtonSave", settings.PressButtonSave, 40, icons.Check)
+        var save = Ui.Button(window, "Save", "Save", Ui.Good, settings.PressButtonSave, 40, icons.Check)
             .At(new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(520, 108));
         Ui.KeyHint(save.SceneObject, "Esc", new Vector2(1, 0.5f), new Vector2(-44, 0));
         // Esc leaves the panel the only way it can be left: by saving.
@@ -42,7 +42,7 @@ public static class SettingsScreen
 
     // A slider on its card, wired to the settings' handler; the handler reads the value back from the slider.
     private static (Slider Slider, Text Value) SliderCard(SceneObject window, string name, string caption, float top,
-        float min, float max, string minText, string maxText, bool whole, float initial, string handler, Action changed)
+        float min, float max, string minText, string maxText, bool whole, float initial, Action handler)
     {
         var card = Ui.Box(window, name, Ui.Card, 22);
         card.RaycastTarget = false;
@@ -63,13 +63,13 @@ public static class SettingsScreen
         slider.MaxValue = max;
         slider.WholeNumbers = whole;
         slider.SetValueWithoutNotify(initial);
-        slider.Handler = handler;
-        slider.OnValueChanged += _ => changed();
+        slider.WireChange(handler);
         return (slider, value);
     }
 
-    // A whole row is the check box's button, so the label can be tapped too; the mark shows when it is on.
-    private static CheckBox CheckBoxRow(SceneObject window, string name, Sprite icon, float top, Action handler, string handlerName, Icons icons,
+    // A whole row is the check box's button, so the label can be tapped too; the mark shows when it is on. The row is
+    // wired to the settings' handler itself (its press sound is the row's own), and the box raises it when code presses it.
+    private static CheckBox CheckBoxRow(SceneObject window, string name, Sprite icon, float top, Action handler, Icons icons,
         float x = 0f, float width = 780f)
     {
         var row = Ui.Box(window, $"CheckBox{name}", Ui.Card, 22);
@@ -88,8 +88,7 @@ public static class SettingsScreen
         var check = row.SceneObject.AddComponent<CheckBox>();
         check._ImageCheck = mark;
         check.CheckBoxEvent.AddListener(handler);
-        var button = Ui.Pressable(row);
-        button.WireClick(handlerName, check.PressCheckBox);
+        Ui.Pressable(row).WireClick(handler);
         return check;
     }
 }

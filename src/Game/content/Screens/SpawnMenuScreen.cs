@@ -28,7 +28,7 @@ public static class SpawnMenuScreen
         Ui.Picture(disc.SceneObject, "Glyph", icons.Inventory, Ui.Good).RectTransform.Stretch(15, 15, 15, 15);
         Ui.Label(window, "Title", "Spawn menu", 46, Ui.TextMain, TextAlign.Left, FontStyle.Bold).At(new Vector2(0, 1), new Vector2(136, -44), new Vector2(380, 60));
 
-        var close = Ui.Button(window, "Close", "Close", Ui.Secondary, "PressButtonCloseSpawnManager", spawn.PressButtonCloseSpawnManager, 32, icons.Close)
+        var close = Ui.Button(window, "Close", "Close", Ui.Secondary, spawn.PressButtonCloseSpawnManager, 32, icons.Close)
             .At(new Vector2(1, 1), new Vector2(-40, -36), new Vector2(210, 80));
         Ui.KeyHint(close.SceneObject, "Q / Esc", new Vector2(0.5f, 0), new Vector2(0, -10));
 
@@ -64,7 +64,7 @@ public static class SpawnMenuScreen
             tab._TabName = tabName;
             spawn._Tabs.Add(tab);
 
-            var tabButton = Ui.Button(strip.SceneObject, $"Tab_{tabName}", tabName, Ui.Secondary, "PressButtonShowTab", () => spawn.PressButtonShowTab(tabName), 30)
+            var tabButton = Ui.Button(strip.SceneObject, $"Tab_{tabName}", tabName, Ui.Secondary, new TabHandler(spawn, tabName).PressButtonShowTab, 30)
                 .At(new Vector2(0, 0.5f), new Vector2(x + widths[i] / 2, 0), new Vector2(widths[i], 72));
             x += widths[i] + tabGap;
             tabButton.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
@@ -91,21 +91,21 @@ public static class SpawnMenuScreen
             FillPage(page, tab, count, refs, icons, search);
         }
 
-        SpawnClearMapButton? clear = null;
-        var clearButton = Ui.Button(window, "ClearMap", "Clear map", Ui.Danger.WithAlpha(0.16f), "PressButtonClearMap", () => clear?.PressButtonSelectItem(), 30, icons.Delete)
+        var clear = new ClearMapHandler();
+        var clearButton = Ui.Button(window, "ClearMap", "Clear map", Ui.Danger.WithAlpha(0.16f), clear.PressButtonClearMap, 30, icons.Delete)
             .At(new Vector2(0, 0), new Vector2(40, 36), new Vector2(270, 80));
         var clearPlate = (Image)clearButton.Target!;
         clearPlate.OutlineColor = Ui.Danger.WithAlpha(0.8f);
         clearPlate.OutlineWidth = 2.5f;
-        clear = clearButton.SceneObject.AddComponent<SpawnClearMapButton>();
+        clear.Button = clearButton.SceneObject.AddComponent<SpawnClearMapButton>();
 
         var modal = Ui.Modal(canvas, "ConfirmClearMap", new Vector2(800, 430), out var confirm);
         var cw = confirm.SceneObject;
         Ui.Heading(cw, "Clear the map?", icons.Delete, Ui.Danger);
         Ui.Body(cw, "Everything placed on this map is removed and its save is deleted.", -124, 680);
-        Ui.Button(cw, "Cancel", "Cancel", Ui.Secondary, "PressButtonCancelClearMap", spawn.PressButtonCancelClearMap, 36)
+        Ui.Button(cw, "Cancel", "Cancel", Ui.Secondary, spawn.PressButtonCancelClearMap, 36)
             .At(new Vector2(0.5f, 0), new Vector2(-175, 90), new Vector2(320, 100));
-        Ui.Button(cw, "Clear", "Clear", Ui.Danger, "PressButtonConfirmClearMap", spawn.PressButtonConfirmClearMap, 36, icons.Delete)
+        Ui.Button(cw, "Clear", "Clear", Ui.Danger, spawn.PressButtonConfirmClearMap, 36, icons.Delete)
             .At(new Vector2(0.5f, 0), new Vector2(175, 90), new Vector2(320, 100));
         confirm.CloseOnEscape = true;
         confirm.Closing += spawn.PressButtonCancelClearMap;
@@ -183,13 +183,13 @@ public static class SpawnMenuScreen
         button._TextName = label;
         button._ShineImage = shine;
         var b = Ui.Pressable(card);
-        b.WireClick("PressButtonSelectItem", button.PressButtonSelectItem);
+        b.WireClick(button.PressButtonSelectItem);
 
         // The star is a button of its own on the card's corner: a click on it stars, anywhere else selects.
         var star = Ui.Picture(card.SceneObject, "Star", icons.Star, SpawnSearch.StarOff);
         star.At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(46, 46));
         star.RaycastTarget = true;
-        Ui.Pressable(star).WireClick("PressButtonFavourite", () => search.ToggleFavourite(so));
+        Ui.Pressable(star).WireClick(new StarHandler(search, so).PressButtonFavourite);
 
         var look = card.SceneObject.AddComponent<StateLook>();
         look.IsOn = chosen;
@@ -226,4 +226,23 @@ public static class SpawnMenuScreen
     /// <summary>
     /// A text field filling <paramref name="box"/>, <paramref name="left"/> and <paramref name="right"/> in: the typed
     /// text with its caret, and the placeholder beside the caret while nothing is typed.
+
+    // Handlers that carry what their button is for, so each is still a method named as its control is found.
+    private sealed class TabHandler(SpawnManager spawn, string tab)
+    {
+        public void PressButtonShowTab() => spawn.PressButtonShowTab(tab);
+    }
+
+    private sealed class StarHandler(SpawnSearch search, SpawnItemSO item)
+    {
+        public void PressButtonFavourite() => search.ToggleFavourite(item);
+    }
+
+    // The button's own component comes after the button is made.
+    private sealed class ClearMapHandler
+    {
+        public SpawnClearMapButton? Button;
+
+        public void PressButtonClearMap() => Button?.PressButtonSelectItem();
+    }
 }
