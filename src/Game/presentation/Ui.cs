@@ -1,4 +1,5 @@
 using Sandbox.Game.Content;
+using Sandbox.Game.Controls;
 
 namespace Sandbox.Game.Presentation;
 
@@ -248,21 +249,38 @@ public static class Ui
         return b;
     }
 
+    private const float KeyHintSize = 22;
+
     /// <summary>A small key chip ("Space", "Esc") on a control, so desktop players see the shortcut.</summary>
     public static Image KeyHint(SceneObject control, string keys, Vector2 anchor, Vector2 offset = default)
     {
-        const float size = 22;
-        float w = MathF.Max(34, Measure.MeasureWidth(keys, size, FontStyle.Bold) + 20);
         var chip = Box(control, "KeyHint", new Color(0.05f, 0.06f, 0.09f, 0.86f), 9);
         chip.RaycastTarget = false;
         chip.OutlineWidth = 1.5f;
         chip.OutlineColor = new Color(1, 1, 1, 0.3f);
-        chip.RectTransform.Place(anchor, new Vector2(0.5f, 0.5f), offset, new Vector2(w, 34));
-        var t = Label(chip.SceneObject, "Keys", keys, size, new Color(0.9f, 0.92f, 0.96f), TextAlign.Center, FontStyle.Bold);
+        chip.RectTransform.Place(anchor, new Vector2(0.5f, 0.5f), offset, new Vector2(KeyHintWidth(keys), 34));
+        var t = Label(chip.SceneObject, "Keys", keys, KeyHintSize, new Color(0.9f, 0.92f, 0.96f), TextAlign.Center, FontStyle.Bold);
         t.Wrap = false;
         t.RectTransform.Stretch();
         return chip;
     }
+
+    /// <summary>
+    /// A key chip that names the player's keys as <paramref name="keys"/> reads them from the bindings, and follows
+    /// them when they are rebound.
+    /// </summary>
+    public static Image KeyHint(SceneObject control, Func<Keymap, string> keys, Vector2 anchor, Vector2 offset = default)
+    {
+        var chip = KeyHint(control, "", anchor, offset);
+        var label = chip.SceneObject.AddComponent<KeyLabel>();
+        label._Chip = chip;
+        label._Text = chip.SceneObject.GetComponentInChildren<Text>();
+        label.Compose = keys;
+        return chip;
+    }
+
+    /// <summary>How wide a key chip is for <paramref name="keys"/>.</summary>
+    public static float KeyHintWidth(string keys) => MathF.Max(34, Measure.MeasureWidth(keys, KeyHintSize, FontStyle.Bold) + 20);
 
     // ------------------------------------------------------------------ layout helpers
 

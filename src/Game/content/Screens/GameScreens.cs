@@ -1,3 +1,4 @@
+using Sandbox.Game.Controls;
 using Sandbox.Game.Presentation;
 
 namespace Sandbox.Game.Content.Screens;
@@ -25,17 +26,17 @@ public static class GameScreens
         return joystick;
     }
 
-    // "Rematch", there only while a battle is under way, pressed by R too while its screen is up. The offer
+    // "Rematch", there only while a battle is under way, pressed by its key (R) too while its screen is up. The offer
     // is watched from <paramref name="watcher"/>, which is active whenever the screen is.
     internal static Button RematchButton(SceneObject watcher, SceneObject parent, Func<bool> offered, Action rematch, float fontSize, Icons icons)
     {
         var button = Ui.Button(parent, "Rematch", "Rematch", Ui.Amber, rematch, fontSize, icons.Replay);
-        Ui.KeyHint(button.SceneObject, "R", new Vector2(0.5f, 0), new Vector2(0, -4));
+        Ui.KeyHint(button.SceneObject, k => k.Shown(GameKeys.Rematch), new Vector2(0.5f, 0), new Vector2(0, -4));
         var offer = watcher.AddComponent<OfferedControl>();
         offer.Target = button.SceneObject;
         offer.IsOffered = offered;
         offer.Press = rematch;
-        offer.Key = Raylib_cs.KeyboardKey.R;
+        offer.Action = GameKeys.Rematch;
         return button;
     }
 

@@ -1,3 +1,4 @@
+using System.Text;
 using Sandbox.Game.Controls;
 using Sandbox.Game.Guns;
 using Sandbox.Game.Presentation;
@@ -104,7 +105,7 @@ public static class HudScreen
         var position = new Vector2(70, 70);
         // The base is drawn by a picture under the stick, which then only draws its handle.
         Ui.Picture(canvas, "JoystickBase", icons.StickBase, Color.White).RectTransform.Place(Vector2.Zero, Vector2.Zero, position, size);
-        Ui.KeyHint(canvas, "WASD", Vector2.Zero, position + new Vector2(size.X / 2, 24));
+        Ui.KeyHint(canvas, k => k.ShownWalk(), Vector2.Zero, position + new Vector2(size.X / 2, 24));
         var stickObject = Ui.Child(canvas, "Joystick");
         stickObject.RectTransform().Place(Vector2.Zero, Vector2.Zero, position, size);
         var joystick = stickObject.AddComponent<VirtualJoystick>();
@@ -119,29 +120,29 @@ public static class HudScreen
         var corner = new Vector2(1, 0);
         var fire = Ui.RoundButton(canvas, "Fire", "Fire", icons.Fire, Ui.Danger, corner, new Vector2(-230, 270), 250);
         fire.WirePress(state.PressButtonShotDown, state.PressButtonShotUp);
-        Ui.KeyHint(fire.SceneObject, "F / LMB", new Vector2(0.5f, 0));
+        Ui.KeyHint(fire.SceneObject, k => k.Shown(GameKeys.Fire, 2), new Vector2(0.5f, 0));
 
         var jump = Ui.RoundButton(canvas, "Jump", "Jump", icons.Jump, Ui.Accent, corner, new Vector2(-490, 150), 170);
         jump.WireClick(state.PressButtonJump);
-        Ui.KeyHint(jump.SceneObject, "Space", new Vector2(0.5f, 0));
+        Ui.KeyHint(jump.SceneObject, k => k.Shown(GameKeys.Jump), new Vector2(0.5f, 0));
 
         var drop = Ui.RoundButton(canvas, "Drop", "Drop", icons.Drop, Ui.Amber, corner, new Vector2(-475, 400), 140);
         drop.WireClick(state.PressButtonDrop);
-        Ui.KeyHint(drop.SceneObject, "G", new Vector2(0.5f, 0));
+        Ui.KeyHint(drop.SceneObject, k => k.Shown(GameKeys.Drop), new Vector2(0.5f, 0));
         state._ButtonDropGun = drop;
 
         var delete = Ui.RoundButton(canvas, "Delete", "Delete", icons.Delete, Ui.Violet, corner, new Vector2(-250, 530), 140);
         delete.WireClick(state.PressButtonDelete);
-        Ui.KeyHint(delete.SceneObject, "X", new Vector2(0.5f, 0));
+        Ui.KeyHint(delete.SceneObject, k => k.Shown(GameKeys.Delete, 2), new Vector2(0.5f, 0));
         state._ButtonDelete = delete;
 
         // The build tools' keys for a touch screen: undo the last build action, freeze what is in sight.
         var undo = Ui.RoundButton(canvas, "Undo", "Undo", icons.Replay, Ui.Good, corner, new Vector2(-700, 150), 130);
         undo.WireClick(state.PressButtonUndo);
-        Ui.KeyHint(undo.SceneObject, "Z", new Vector2(0.5f, 0));
+        Ui.KeyHint(undo.SceneObject, k => k.Shown(GameKeys.Undo), new Vector2(0.5f, 0));
         var freeze = Ui.RoundButton(canvas, "Freeze", "Freeze", icons.Star, Ui.Accent, corner, new Vector2(-700, 330), 130);
         freeze.WireClick(state.PressButtonFreeze);
-        Ui.KeyHint(freeze.SceneObject, "E", new Vector2(0.5f, 0));
+        Ui.KeyHint(freeze.SceneObject, k => k.Shown(GameKeys.Freeze), new Vector2(0.5f, 0));
     }
 
     // Under the crosshair while the item in sight is nearer than the spawn gun's ray begins.
@@ -181,22 +182,22 @@ public static class HudScreen
         Ui.Tile(canvas, "Settings", "Settings", icons.Settings, Ui.Glass, left, new Vector2(40, -40), 116)
             .WireClick(state.PressButtonOpenSettings);
         var menu = Ui.Tile(canvas, "Menu", "Menu", icons.Menu, Ui.Glass, left, new Vector2(172, -40), 116);
-        Ui.KeyHint(menu.SceneObject, "Esc", new Vector2(0.5f, 0), new Vector2(0, -12));
+        Ui.KeyHint(menu.SceneObject, k => k.Shown(GameKeys.Back), new Vector2(0.5f, 0), new Vector2(0, -12));
 
         var right = new Vector2(1, 1);
         var spawnMenu = Ui.Tile(canvas, "SpawnMenu", "Spawn", icons.Inventory, Ui.Good.WithAlpha(0.88f), right, new Vector2(-40, -40), 132);
         spawnMenu.WireClick(state.PressButtonOpenSpawnManager);
-        Ui.KeyHint(spawnMenu.SceneObject, "Q", new Vector2(0.5f, 0), new Vector2(0, -12));
+        Ui.KeyHint(spawnMenu.SceneObject, k => k.Shown(GameKeys.SpawnMenu), new Vector2(0.5f, 0), new Vector2(0, -12));
 
         var gunManager = () => refs.Player.GunManager;
         var weapon = Ui.Tile(touchHud, "Weapon", "Weapon", icons.Weapon, Ui.Glass, right, new Vector2(-196, -48), 116);
         weapon.WireClick(state.PressButtonSelectWeapon);
-        Ui.KeyHint(weapon.SceneObject, "2", new Vector2(0.5f, 0), new Vector2(0, -12));
+        Ui.KeyHint(weapon.SceneObject, k => k.Shown(GameKeys.Weapon), new Vector2(0.5f, 0), new Vector2(0, -12));
         SlotLook(weapon, () => gunManager().CurrentGun is not null && !gunManager().HoldsSpawnGun);
 
         var spawnGun = Ui.Tile(touchHud, "SpawnGun", "Spawn gun", icons.SpawnGun, Ui.Glass, right, new Vector2(-332, -48), 116);
         spawnGun.WireClick(state.PressButtonSelectSpawnGun);
-        Ui.KeyHint(spawnGun.SceneObject, "1", new Vector2(0.5f, 0), new Vector2(0, -12));
+        Ui.KeyHint(spawnGun.SceneObject, k => k.Shown(GameKeys.SpawnGun), new Vector2(0.5f, 0), new Vector2(0, -12));
         SlotLook(spawnGun, () => gunManager().HoldsSpawnGun);
         return (spawnMenu, menu);
     }
@@ -238,8 +239,8 @@ public static class HudScreen
 }
 
 /// <summary>
-/// The desktop's key reminders. The text is rebuilt only when what it lists changes, so a frame makes no
-/// garbage.
+/// The desktop's key reminders, named from the bindings. The text is rebuilt only when what it lists or the keys
+/// change, so a frame makes no garbage.
 /// </summary>
 public sealed class KeyHintText : Component
 {
@@ -247,7 +248,11 @@ public sealed class KeyHintText : Component
     public Func<GunManager>? Guns;
     public Func<bool>? DeleteShown;
 
+    [Inject] private Keymap _keymap = null!;
+
     private int _shown = -1;
+    private int _version = -1;
+    private readonly StringBuilder _text = new();
 
     protected override void OnUpdate()
     {
@@ -258,15 +263,44 @@ public sealed class KeyHintText : Component
         bool drop = guns.CurrentGun is IThrowable && guns.CurrentGun.ItemSO?.ShowThrowButton == true;
         bool hand = guns.CurrentGun is ToolHand;
         int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0);
-        if (key == _shown) return;
+        int version = _keymap.Bindings.Version;
+        if (key == _shown && version == _version) return;
         _shown = key;
+        _version = version;
+        var k = _keymap;
+        _text.Clear();
+        Hint(k.ShownWalk(), "move");
+        Hint("Mouse", "look");
         if (hand)
         {
-            Target.Value = "WASD move   Mouse look   Hold LMB grab   Wheel push / pull   RMB freeze in place   E freeze   Z undo   Esc menu";
-            return;
+            Hint(k.Shown(GameKeys.Fire), "grab", "Hold ");
+            Hint("Wheel", "push / pull");
+            Hint(k.Shown(GameKeys.HandFreeze), "freeze in place");
         }
-        Target.Value = "WASD move   Mouse look   LMB " + (spawnGun ? "place" : "fire") + "   Space jump   Q spawn menu   Wheel / 1 2 slot"
-            + (delete ? "   RMB / X delete" : "") + (spawnGun ? "   R turn" : "") + (drop ? "   G drop" : "") + "   E freeze   Z undo   Esc menu   H touch";
+        else
+        {
+            Hint(k.Shown(GameKeys.Fire), spawnGun ? "place" : "fire");
+            Hint(k.Shown(GameKeys.Jump), "jump");
+            Hint(k.Shown(GameKeys.SpawnMenu), "spawn menu");
+            string slots = string.Join(" ", new[] { k.Shown(GameKeys.SpawnGun), k.Shown(GameKeys.Weapon) }.Where(s => s.Length > 0));
+            Hint(slots.Length > 0 ? "Wheel / " + slots : "Wheel", "slot");
+            if (delete) Hint(k.Shown(GameKeys.Delete, 2), "delete");
+            if (spawnGun) Hint(k.Shown(GameKeys.Turn), "turn");
+            if (drop) Hint(k.Shown(GameKeys.Drop), "drop");
+        }
+        Hint(k.Shown(GameKeys.Freeze), "freeze");
+        Hint(k.Shown(GameKeys.Undo), "undo");
+        Hint(k.Shown(GameKeys.Back), "menu");
+        if (!hand) Hint(k.Shown(GameKeys.TouchControls), "touch");
+        Target.Value = _text.ToString();
+    }
+
+    // One reminder, "keys what", left out while its action has no key.
+    private void Hint(string keys, string what, string before = "")
+    {
+        if (keys.Length == 0) return;
+        if (_text.Length > 0) _text.Append("   ");
+        _text.Append(before).Append(keys).Append(' ').Append(what);
     }
 }
 

@@ -1,3 +1,4 @@
+using Sandbox.Game.Controls;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Lobby;
 using Sandbox.Game.Presentation;
@@ -50,7 +51,10 @@ public static class LobbyScreen
         var rate = lobby.SceneObject.AddComponent<RateUS>();
         Ui.Button(canvas, "RateButton", "Rate", Ui.Gold.WithAlpha(0.22f), rate.PressRateUS, 32, icons.Star)
             .At(new Vector2(0f, 1f), new Vector2(130, -70), new Vector2(200, 84));
-        Ui.Label(canvas, "KeysHint", "Arrow keys choose a map, Enter plays", 24, Ui.TextMuted).At(new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(1200, 36));
+        var keysHint = Ui.Label(canvas, "KeysHint", "", 24, Ui.TextMuted).At(new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(1200, 36));
+        var keys = keysHint.SceneObject.AddComponent<KeyLabel>();
+        keys._Text = keysHint;
+        keys.Compose = k => $"{Keymap.Either(k.Shown(GameKeys.LobbyPrevious), k.Shown(GameKeys.LobbyNext))} choose a map, {k.Shown(GameKeys.LobbyPlay)} plays";
 
         lobby._ButtonsContainer = container.Transform;
         lobby._LoadingSplash = LoadingSplash(canvas, lobby, icons);

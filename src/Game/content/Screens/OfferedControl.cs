@@ -1,7 +1,9 @@
+using Sandbox.Game.Controls;
+
 namespace Sandbox.Game.Content.Screens;
 
 /// <summary>
-/// Shows a control only while what it offers is there, and lets a key press it meanwhile. It watches from an
+/// Shows a control only while what it offers is there, and lets its action's keys press it meanwhile. It watches from an
 /// object that is active whenever the control's screen is, since the control itself may be hidden.
 /// </summary>
 public sealed class OfferedControl : Component
@@ -9,9 +11,12 @@ public sealed class OfferedControl : Component
     public SceneObject? Target;
     public Func<bool>? IsOffered;
     public Action? Press;
-    public Raylib_cs.KeyboardKey Key = Raylib_cs.KeyboardKey.Null;
+    /// <summary>The action of <see cref="GameKeys"/> whose keys press it; none when empty.</summary>
+    public string Action = "";
     /// <summary>Told when the offer comes or goes, to lay the screen out for it.</summary>
     public Action<bool>? Changed;
+
+    [Inject] private Keymap _keymap = null!;
 
     private bool? _shown;
 
@@ -20,7 +25,7 @@ public sealed class OfferedControl : Component
     protected override void OnUpdate()
     {
         bool offered = Refresh();
-        if (offered && Key != Raylib_cs.KeyboardKey.Null && Host.GetSystem<Input>() is { } input && input.GetKeyDown(Key)) Press?.Invoke();
+        if (offered && Action.Length > 0 && _keymap.Bindings.WasPressed(Action)) Press?.Invoke();
     }
 
     private bool Refresh()

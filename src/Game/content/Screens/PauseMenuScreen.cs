@@ -8,14 +8,15 @@ public static class PauseMenuScreen
 {
     public static PauseMenu Build(SceneObject canvas, InputStatePlayerInGame state, Icons icons, LayoutMenu layouts)
     {
-        (string Keys, string What)[] rows =
+        // The keys come from the bindings, so a rebound key shows here at once.
+        (Func<Keymap, string> Keys, string What)[] rows =
         {
-            ("WASD", "Move"), ("Mouse", "Look"), ("Space", "Jump"),
-            ("LMB / F", "Fire"), ("Q", "Spawn menu"), ("Wheel / 1 2", "Switch gun"),
-            ("G", "Drop"), ("RMB / X", "Delete"), ("E", "Freeze"),
-            ("Z / Ctrl+Z", "Undo"), ("Ctrl+Y", "Redo"), ("R", "Turn ghost"),
-            ("Type", "Search items"), ("Ctrl+D", "Star an item"), ("R", "Rematch (in menu)"),
-            ("F11", "Full screen"), ("F3", "Stats overlay"), ("F12", "Screenshot"),
+            (k => k.ShownWalk(), "Move"), (_ => "Mouse", "Look"), (k => k.Shown(GameKeys.Jump), "Jump"),
+            (k => k.Shown(GameKeys.Fire, 2), "Fire"), (k => k.Shown(GameKeys.SpawnMenu), "Spawn menu"), (SwitchKeys, "Switch gun"),
+            (k => k.Shown(GameKeys.Drop), "Drop"), (k => k.Shown(GameKeys.Delete, 2), "Delete"), (k => k.Shown(GameKeys.Freeze), "Freeze"),
+            (k => k.Shown(GameKeys.Undo, 2), "Undo"), (k => k.Shown(GameKeys.Redo), "Redo"), (k => k.Shown(GameKeys.Turn), "Turn ghost"),
+            (_ => "Type", "Search items"), (k => k.Shown(GameKeys.Favourite), "Star an item"), (k => k.Shown(GameKeys.Rematch), "Rematch (in menu)"),
+            (k => k.Shown(GameKeys.FullScreen), "Full screen"), (k => k.Shown(GameKeys.Stats), "Stats overlay"), (k => k.Shown(GameKeys.Screenshot), "Screenshot"),
         };
         // Three to a line; the card grows with its lines, and the panel with the card.
         const int perLine = 3;
@@ -59,12 +60,22 @@ public static class PauseMenuScreen
                 .At(new Vector2(0, 1), new Vector2(x + size.X + 12, y + 2), new Vector2(280 - size.X, 36));
             what.Wrap = false;
             what.ShrinkToFit = true;
+            // The chip grows with its keys and the words make room for it.
+            var label = chip.GetComponent<KeyLabel>()!;
+            label._After = what;
+            label._Room = 280;
         }
 
         panel.CloseOnEscape = true;
         panel.Closing += menu.PressButtonCloseMenu;
         modal.SetActive(false);
         return menu;
+    }
+
+    private static string SwitchKeys(Keymap k)
+    {
+        string slots = string.Join(" ", new[] { k.Shown(GameKeys.SpawnGun), k.Shown(GameKeys.Weapon) }.Where(s => s.Length > 0));
+        return slots.Length > 0 ? "Wheel / " + slots : "Wheel";
     }
 
     public static SceneObject ConfirmExit(SceneObject canvas, InputStatePlayerInGame state, Icons icons)

@@ -1,3 +1,4 @@
+using Sandbox.Game.Controls;
 using Sandbox.Game.Presentation;
 
 namespace Sandbox.Game.Content.Screens;
@@ -34,7 +35,7 @@ public static class SettingsScreen
             .At(new Vector2(0.5f, 1), new Vector2(197, -802), new Vector2(386, 84));
         var save = Ui.Button(window, "Save", "Save", Ui.Good, settings.PressButtonSave, 40, icons.Check)
             .At(new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(520, 108));
-        Ui.KeyHint(save.SceneObject, "Esc", new Vector2(1, 0.5f), new Vector2(-44, 0));
+        Ui.KeyHint(save.SceneObject, k => k.Shown(GameKeys.Back), new Vector2(1, 0.5f), new Vector2(-44, 0));
         // Esc leaves the panel the only way it can be left: by saving.
         panel.CloseOnEscape = true;
         panel.Closing += settings.PressButtonSave;

@@ -1,3 +1,4 @@
+using Sandbox.Game.Controls;
 using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;
 using Sandbox.Game.Presentation;
@@ -30,7 +31,7 @@ public static class SpawnMenuScreen
 
         var close = Ui.Button(window, "Close", "Close", Ui.Secondary, spawn.PressButtonCloseSpawnManager, 32, icons.Close)
             .At(new Vector2(1, 1), new Vector2(-40, -36), new Vector2(210, 80));
-        Ui.KeyHint(close.SceneObject, "Q / Esc", new Vector2(0.5f, 0), new Vector2(0, -10));
+        Ui.KeyHint(close.SceneObject, k => Keymap.Either(k.Shown(GameKeys.SpawnMenu), k.Shown(GameKeys.Back)), new Vector2(0.5f, 0), new Vector2(0, -10));
 
         var search = spawn.SceneObject.AddComponent<SpawnSearch>();
         search._Spawn = spawn;
@@ -213,10 +214,13 @@ public static class SpawnMenuScreen
         var field = GameScreens.TextField(box.SceneObject, "Type to search", 30, 80, 24);
         field.MaxLength = 32;
         // An empty field leaves Q to close the menu; once something is typed, Q is a letter like any other.
-        field.LeftAloneWhenEmpty = 'q';
+        field.LeftAloneWhenEmpty = refs.Desktop.IsSpawnMenuChar;
         refs.Desktop._TextEntries.Add(field);
 
-        var hint = Ui.Label(window, "SearchHint", "Esc clears the search.   Star an item: click its star, right-click its card, or Ctrl+D over it", 26, Ui.TextMuted, TextAlign.Left);
+        var hint = Ui.Label(window, "SearchHint", "", 26, Ui.TextMuted, TextAlign.Left);
+        var keys = hint.SceneObject.AddComponent<KeyLabel>();
+        keys._Text = hint;
+        keys.Compose = SearchHint;
         hint.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(830, -180), new Vector2(870, 40));
         hint.Wrap = false;
         hint.ShrinkToFit = true;
@@ -226,6 +230,12 @@ public static class SpawnMenuScreen
     /// <summary>
     /// A text field filling <paramref name="box"/>, <paramref name="left"/> and <paramref name="right"/> in: the typed
     /// text with its caret, and the placeholder beside the caret while nothing is typed.
+
+    private static string SearchHint(Keymap k)
+    {
+        string back = k.Shown(GameKeys.Back), star = k.Shown(GameKeys.Favourite, GameKeys.MaxKeys).Replace(" / ", " or ", StringComparison.Ordinal);
+        return (back.Length > 0 ? $"{back} clears the search.   " : "") + "Star an item: click its star" + (star.Length > 0 ? $", or {star} over its card" : "");
+    }
 
     // Handlers that carry what their button is for, so each is still a method named as its control is found.
     private sealed class TabHandler(SpawnManager spawn, string tab)
