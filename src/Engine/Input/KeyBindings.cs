@@ -58,6 +58,8 @@ public sealed class KeyBindings
     private readonly List<(InputKey Key, int Contexts)> _combos = new();
     private KeyListening _listening;
     private KeyboardKey _lonelyModifier;
+    // The key or button last heard acts for nothing until it is let go, even once it is bound.
+    private InputKey _swallowed;
 
     /// <summary>Bindings read by no input: every action reads as not held (for building and checking a table).</summary>
     public KeyBindings() : this(null) { }
@@ -198,7 +200,8 @@ public sealed class KeyBindings
     /// <summary>
     /// Waits for the next key or mouse button, for rebinding: the next key that goes down (with the Ctrl, Shift and Alt
     /// held with it), a modifier let go with no key after it, or a mouse button is <see cref="Heard"/>; Esc cancels.
-    /// Until <see cref="StopListening"/> no action acts, so the key that is heard does nothing else.
+    /// Until <see cref="StopListening"/> no action acts, and the key heard acts for nothing until it is let go, so it
+    /// does nothing else, not even what it was just bound to.
     /// </summary>
     public void Listen()
     {
@@ -214,12 +217,18 @@ public sealed class KeyBindings
     public InputKey Heard { get; private set; }
 
     /// <summary>Stops listening; the actions act again from the next key that goes down.</summary>
-    public void StopListening() => _listening = KeyListening.Off;
+    public void StopListening()
+    {
+        if (_listening == KeyListening.Heard) _swallowed = Heard;
+        _listening = KeyListening.Off;
+    }
 
     // Called by the input after each poll, so what was heard is there for the whole frame.
     internal void AfterPoll()
     {
-        if (_listening != KeyListening.Listening || _input is null) return;
+        if (_input is null) return;
+        if (!_swallowed.IsNone && !(_swallowed.IsMouse ? _input.GetMouseButton(_swallowed.Button) : _input.GetKey(_swallowed.Key))) _swallowed = default;
+        if (_listening != KeyListening.Listening) return;
         if (_input.GetKeyDown(KeyboardKey.Escape))
         {
             _listening = KeyListening.Cancelled;
@@ -296,6 +305,7 @@ public sealed class KeyBindings
 
     private bool Held(InputKey key, int contexts, bool previous)
     {
+        if (!_swallowed.IsNone && _swallowed.IsMouse == key.IsMouse && (key.IsMouse ? _swallowed.Button == key.Button : _swallowed.Key == key.Key)) return false;
         if (key.IsMouse) return previous ? _input!.WasMouseButtonHeld(key.Button) : _input!.GetMouseButton(key.Button);
         if (!KeyHeld(key.Key, previous) || !ModifiersHeld(key.Modifiers, previous)) return false;
         // A longer combination of the same key, held where this one acts, takes the press.

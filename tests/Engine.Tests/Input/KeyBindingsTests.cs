@@ -182,8 +182,16 @@ public class KeyBindingsTests
         Press(KeyboardKey.J);
         Assert.Equal((KeyListening.Heard, InputKey.Of(KeyboardKey.J, KeyModifiers.Ctrl)), (B.Listening, B.Heard));
         Assert.False(B.IsDown("Jump"));
+        // Bound at once, the key heard still presses nothing until it is let go and pressed again.
+        B.Bind("Overlay", InputKey.Of(KeyboardKey.J, KeyModifiers.Ctrl));
         B.StopListening();
         Assert.True(B.IsDown("Jump"));
+        Assert.False(B.WasPressed("Overlay") || B.IsDown("Overlay"));
+        Frame();
+        Assert.False(B.IsDown("Overlay"));
+        Release(KeyboardKey.J);
+        Press(KeyboardKey.J);
+        Assert.True(B.WasPressed("Overlay"));
         Release(KeyboardKey.J, KeyboardKey.LeftControl, KeyboardKey.Space);
 
         // A modifier alone is heard when it is let go; a mouse button at once; Esc cancels.

@@ -3,7 +3,7 @@ using Sandbox.Game.Presentation;
 
 namespace Sandbox.Game.Content.Screens;
 
-/// <summary>The settings panel: the look sliders, the switches and the maker's pages.</summary>
+/// <summary>The settings panel: the look sliders, the switches, the maker's pages and the page of keys.</summary>
 public static class SettingsScreen
 {
     public static void Build(Host host, GameScreenRefs refs, Icons icons)
@@ -12,7 +12,10 @@ public static class SettingsScreen
         var canvas = Ui.CanvasObject(host, "SettingsCanvas", 8);
         var modal = Ui.Modal(canvas, "SettingsPanel", new Vector2(880, 1060), out var panel);
         settings._Vis = modal;
-        var window = panel.SceneObject;
+        // Two pages share the window: the general settings, and the keys, reached from its Controls button.
+        var general = Ui.Child(panel.SceneObject, "General");
+        general.RectTransform().Stretch();
+        var window = general;
         Ui.Heading(window, "Settings", icons.Settings, Ui.Accent);
 
         (settings._SliderSens, settings._TextSensValue) = SliderCard(window, "Sensitivity", "Touch look sensitivity", -104,
@@ -29,10 +32,13 @@ public static class SettingsScreen
         settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -690, settings.PressCheckBoxMusic, icons, -197, 386);
         settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -690, settings.PressCheckBoxSound, icons, 197, 386);
 
+        var controls = ControlsScreen.Build(modal, panel.SceneObject, general, icons);
+        Ui.Button(window, "Controls", "Controls", Ui.Accent.WithAlpha(0.85f), controls.PressButtonControls, 30, icons.Keyboard)
+            .At(new Vector2(0.5f, 1), new Vector2(-240, -802), new Vector2(300, 84));
         Ui.Button(window, "Terms", "Terms", Ui.Secondary, settings.PressButtonTOS, 30, icons.Document)
-            .At(new Vector2(0.5f, 1), new Vector2(-197, -802), new Vector2(386, 84));
+            .At(new Vector2(0.5f, 1), new Vector2(37.5f, -802), new Vector2(225, 84));
         Ui.Button(window, "Privacy", "Privacy", Ui.Secondary, settings.PressButtonPrivacy, 30, icons.Shield)
-            .At(new Vector2(0.5f, 1), new Vector2(197, -802), new Vector2(386, 84));
+            .At(new Vector2(0.5f, 1), new Vector2(277.5f, -802), new Vector2(225, 84));
         var save = Ui.Button(window, "Save", "Save", Ui.Good, settings.PressButtonSave, 40, icons.Check)
             .At(new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(520, 108));
         Ui.KeyHint(save.SceneObject, k => k.Shown(GameKeys.Back), new Vector2(1, 0.5f), new Vector2(-44, 0));
