@@ -7,9 +7,13 @@ namespace Sandbox.Engine;
 [Flags]
 public enum KeyModifiers
 {
+    /// <summary>The key alone (held with anything or nothing).</summary>
     None = 0,
+    /// <summary>Left or right Control.</summary>
     Ctrl = 1,
+    /// <summary>Left or right Shift.</summary>
     Shift = 2,
+    /// <summary>Left or right Alt.</summary>
     Alt = 4,
 }
 
@@ -49,8 +53,10 @@ public readonly record struct InputKey
     /// <summary>A mouse button.</summary>
     public static InputKey Of(MouseButton button) => new(KeyboardKey.Null, button, true, KeyModifiers.None);
 
+    /// <summary>The key alone.</summary>
     public static implicit operator InputKey(KeyboardKey key) => Of(key);
 
+    /// <summary>The mouse button.</summary>
     public static implicit operator InputKey(MouseButton button) => Of(button);
 
     /// <summary>True for Shift, Ctrl, Alt and the system keys, on either side.</summary>

@@ -6,8 +6,11 @@ namespace Sandbox.Engine;
 [Flags]
 public enum InputDevices
 {
+    /// <summary>The bindings to keys.</summary>
     Keyboard = 1,
+    /// <summary>The bindings to mouse buttons.</summary>
     Mouse = 2,
+    /// <summary>Every binding.</summary>
     All = Keyboard | Mouse,
 }
 

@@ -74,6 +74,7 @@ public sealed class TextEntry : Component
         bool ctrl = input.GetKey(KeyboardKey.LeftControl) || input.GetKey(KeyboardKey.RightControl);
         bool alt = input.GetKey(KeyboardKey.LeftAlt) || input.GetKey(KeyboardKey.RightAlt);
 
+        // Backspace and Enter are the field's own keys, as in every text field, not bindings of the game.
         if (input.GetKeyDown(KeyboardKey.Backspace))
         {
             Value = ctrl || _value.Length == 0 ? "" : _value[..^1];
