@@ -51,7 +51,13 @@ public static class WidgetsDemo
 
         // Built last so that it draws over everything else.
         var dialog = ConfirmDialog(root, status);
-        clearMap.WireClick("PressButtonClearMap", () => { dialog.SetActive(true); status.Value = "Dialog open — Esc closes it"; });
+        clearMap.WireClick(PressButtonClearMap);
+
+        void PressButtonClearMap()
+        {
+            dialog.SetActive(true);
+            status.Value = "Dialog open — Esc closes it";
+        }
     }
 
     // ------------------------------------------------------------------ sections
@@ -72,10 +78,10 @@ public static class WidgetsDemo
         counter.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -418), new Vector2(460, 40));
 
         var primary = ButtonAt(panel.SceneObject, "Primary", "Spawn item", Accent, new Vector2(40, -110), new Vector2(460, 84));
-        primary.WireClick("PressButtonSpawn", () => { counter.Value = $"Clicks: {++clicks}"; status.Value = "Spawn item clicked"; });
+        primary.WireClick(PressButtonSpawn);
 
         var secondary = ButtonAt(panel.SceneObject, "Secondary", "Settings", new Color(1, 1, 1, 0.12f), new Vector2(40, -214), new Vector2(460, 84));
-        secondary.WireClick("PressButtonOpenSettings", () => status.Value = "Settings clicked");
+        secondary.WireClick(PressButtonOpenSettings);
 
         var danger = ButtonAt(panel.SceneObject, "Danger", "Clear map", Red, new Vector2(40, -318), new Vector2(222, 84));
         var disabled = ButtonAt(panel.SceneObject, "Disabled", "Disabled", Green, new Vector2(278, -318), new Vector2(222, 84));
@@ -85,6 +91,14 @@ public static class WidgetsDemo
         hint.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -474), new Vector2(460, 64));
         hint.VerticalAlign = TextVerticalAlign.Top;
         return danger;
+
+        void PressButtonSpawn()
+        {
+            counter.Value = $"Clicks: {++clicks}";
+            status.Value = "Spawn item clicked";
+        }
+
+        void PressButtonOpenSettings() => status.Value = "Settings clicked";
     }
 
     private static void SettingsPanel(SceneObject root, Text status)
@@ -103,11 +117,10 @@ public static class WidgetsDemo
         slider.MaxValue = 20;
         slider.WholeNumbers = true;
         slider.SetValueWithoutNotify(10);
-        slider.Handler = "OnChangeSensSlider";
-        slider.OnValueChanged += v => { sensValue.Value = ((int)v).ToString(); status.Value = $"Sensitivity {(int)v}"; };
+        slider.WireChange(OnChangeSensSlider);
 
-        CheckRow(o, "Music", "Music · Музыка", true, -250, status);
-        CheckRow(o, "Sound", "Sound effects", false, -322, status);
+        CheckRow(o, "Music", "Music · Музыка", true, -250, PressCheckBoxMusic);
+        CheckRow(o, "Sound", "Sound effects", false, -322, PressCheckBoxSound);
 
         var divider = Child(o, "Divider").AddComponent<Image>();
         divider.RectTransform.Place(new Vector2(0, 1), new Vector2(40, -400), new Vector2(560, 2));
@@ -117,9 +130,19 @@ public static class WidgetsDemo
         var wrapped = Label(o, "Wrapped", "Long labels wrap between words inside their box. Длинные подписи переносятся по словам.", 26, TextMuted, TextAlign.Left);
         wrapped.RectTransform.Place(new Vector2(0, 1), new Vector2(40, -420), new Vector2(560, 80));
         wrapped.VerticalAlign = TextVerticalAlign.Top;
+
+        void PressCheckBoxMusic(bool on) => status.Value = $"Music {(on ? "on" : "off")}";
+
+        void PressCheckBoxSound(bool on) => status.Value = $"Sound {(on ? "on" : "off")}";
+
+        void OnChangeSensSlider()
+        {
+            sensValue.Value = ((int)slider.Value).ToString();
+            status.Value = $"Sensitivity {(int)slider.Value}";
+        }
     }
 
-    private static void CheckRow(SceneObject parent, string name, string caption, bool on, float y, Text status)
+    private static void CheckRow(SceneObject parent, string name, string caption, bool on, float y, Action<bool> handler)
     {
         var row = Child(parent, name + "Row").AddComponent<Image>();
         row.RectTransform.Place(new Vector2(0, 1), new Vector2(40, y), new Vector2(560, 60));
@@ -130,8 +153,7 @@ public static class WidgetsDemo
         var toggle = Child(row.SceneObject, name + "Toggle").AddComponent<Toggle>();
         toggle.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(40, 40));
         toggle.SetIsOnWithoutNotify(on);
-        toggle.Handler = "PressCheckBox" + name;
-        toggle.OnValueChanged += v => status.Value = $"{name} {(v ? "on" : "off")}";
+        toggle.WireChange(handler);
 
         var label = Label(row.SceneObject, name + "Label", caption, 28, TextMain, TextAlign.Left);
         label.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(72, 0), new Vector2(460, 44));
@@ -167,7 +189,7 @@ public static class WidgetsDemo
             tile.OutlineColor = c.WithAlpha(0.35f);
             var button = tile.SceneObject.AddComponent<Button>();
             string item = names[i];
-            button.WireClick("PressButtonSelectItem", () => status.Value = $"Selected {item}");
+            button.WireClick(new ItemHandler(status, item).PressButtonSelectItem);
 
             var icon = Child(tile.SceneObject, "Icon").AddComponent<Image>();
             icon.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(104, 104));
@@ -189,14 +211,23 @@ public static class WidgetsDemo
         axes.SceneObject.AddComponent<AxesReadout>().Init(stickArea, axes);
 
         var fire = RoundButton(root, "Fire", "FIRE", Red, new Vector2(-60, 60), 150);
-        fire.WirePress("PressButtonShotDown", () => status.Value = "Firing…", "PressButtonShotUp", () => status.Value = "Stopped firing");
+        fire.WirePress(PressButtonShotDown, PressButtonShotUp);
 
         var jump = RoundButton(root, "Jump", "JUMP", Accent, new Vector2(-240, 60), 130);
         input.Bindings.Bind("Jump", KeyboardKey.Space);
-        jump.WireClick("PressButtonJump", () => status.Value = "Jump!");
+        jump.WireClick(PressButtonJump);
 
         var keys = Label(root, "Keys", "Space: jump · Esc: close dialog · Wheel: scroll", 24, TextMuted, TextAlign.Right);
         keys.RectTransform.Place(new Vector2(1, 0), new Vector2(-420, 80), new Vector2(700, 40));
+
+        void PressButtonShotDown() => status.Value = "Firing…";
+        void PressButtonShotUp() => status.Value = "Stopped firing";
+        void PressButtonJump() => status.Value = "Jump!";
+    }
+
+    private sealed class ItemHandler(Text status, string item)
+    {
+        public void PressButtonSelectItem() => status.Value = $"Selected {item}";
     }
 
     private static SceneObject ConfirmDialog(SceneObject root, Text status)
@@ -217,12 +248,20 @@ public static class WidgetsDemo
         body.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -116), new Vector2(620, 90));
 
         var cancel = ButtonAt(panel.SceneObject, "Cancel", "Cancel", new Color(1, 1, 1, 0.12f), new Vector2(40, -250), new Vector2(300, 80));
-        cancel.WireClick("PressButtonCancel", panel.Close);
+        cancel.WireClick(PressButtonCancel);
         var confirm = ButtonAt(panel.SceneObject, "Confirm", "Clear", Red, new Vector2(380, -250), new Vector2(300, 80));
-        confirm.WireClick("PressButtonConfirmClearMap", () => { panel.Close(); status.Value = "Map cleared"; });
+        confirm.WireClick(PressButtonConfirmClearMap);
 
         shade.SceneObject.SetActive(false);
         return shade.SceneObject;
+
+        void PressButtonCancel() => panel.Close();
+
+        void PressButtonConfirmClearMap()
+        {
+            panel.Close();
+            status.Value = "Map cleared";
+        }
     }
 
     // ------------------------------------------------------------------ building blocks

@@ -57,7 +57,7 @@ public sealed class Input : IEngineSystem
     /// <summary>The source as a script source, or null when input comes from elsewhere.</summary>
     public ScriptedInputSource? Scripted => _source as ScriptedInputSource;
 
-    /// <summary>Action names bound to keys.</summary>
+    /// <summary>Action names bound to keys and mouse buttons.</summary>
     public KeyBindings Bindings { get; }
 
     /// <summary>Touches of this frame in the order the fingers went down (ended and cancelled ones for one frame).</summary>
@@ -139,6 +139,12 @@ public sealed class Input : IEngineSystem
 
     /// <summary>True in the frame the mouse button went up.</summary>
     public bool GetMouseButtonUp(MouseButton button) => !_buttons.Contains(button) && _previousButtons.Contains(button);
+
+    internal bool WasMouseButtonHeld(MouseButton button) => _previousButtons.Contains(button);
+
+    internal HashSet<MouseButton> HeldButtons => _buttons;
+
+    internal HashSet<KeyboardKey> HeldKeys => _keys;
 
     /// <summary>How far a stick must lean before it counts; below it the stick reads zero.</summary>
     public float GamepadDeadZone { get; set; } = 0.18f;
@@ -267,6 +273,7 @@ public sealed class Input : IEngineSystem
             _appliedCursor = cursor;
             _source.SetCursorVisible(cursor);
         }
+        Bindings.AfterPoll();
     }
 
     // Phases come from comparing this poll's fingers with the last one's, the same way for every source.

@@ -61,14 +61,11 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    /// <summary>Where F12 saves screenshots (created on the first one); null turns the key off.</summary>
+    /// <summary>
+    /// Where the <see cref="KeyBindings.Screenshot"/> key (F12 unless rebound) saves screenshots, created on the first
+    /// one; null turns the key off. <see cref="KeyBindings.FullScreen"/> (F11) switches to borderless full screen and back.
+    /// </summary>
     public string? ScreenshotFolder { get; set; }
-
-    /// <summary>The key that saves a screenshot into <see cref="ScreenshotFolder"/>.</summary>
-    public KeyboardKey ScreenshotKey { get; set; } = KeyboardKey.F12;
-
-    /// <summary>The key that switches between the window and borderless full screen; Null turns it off.</summary>
-    public KeyboardKey FullscreenKey { get; set; } = KeyboardKey.F11;
 
     /// <summary>A frame rate that wins over the one the game asks for; null leaves the game's.</summary>
     public int? FrameRateCap { get; set; }
@@ -92,12 +89,14 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Runs until the window closes or <paramref name="frames"/> frames have run; saves the last frame to <paramref name="screenshot"/>.</summary>
     public int Run(int? frames, string? screenshot)
     {
-        bool focused = true;
+        bool focused = true, toggleFullScreen = false;
         for (long i = 0; !Raylib.WindowShouldClose() && !_host.QuitRequested && (frames is null || i < frames) && !(ShouldQuit?.Invoke() ?? false); i++)
         {
             // Borderless rather than exclusive: the desktop keeps its mode, so switching is instant and alt-tab is safe.
-            if (FullscreenKey != KeyboardKey.Null && Raylib.IsKeyPressed(FullscreenKey))
+            // Between frames, where the window may change size.
+            if (toggleFullScreen)
             {
+                toggleFullScreen = false;
                 Raylib.ToggleBorderlessWindowed();
                 Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "full screen" : "windowed");
             }
@@ -117,11 +116,16 @@ public sealed class RaylibWindow : IDisposable
             // Read the frame back before the buffers swap; afterwards the back buffer is undefined.
             if (last && screenshot is not null) SaveScreenshot(screenshot);
             while (_screenshots.TryDequeue(out var requested)) SaveScreenshot(requested);
-            if (ScreenshotFolder is not null && Raylib.IsKeyPressed(ScreenshotKey)) SaveNumberedScreenshot(ScreenshotFolder);
+            if (ScreenshotFolder is not null && Pressed(KeyBindings.Screenshot, KeyboardKey.F12)) SaveNumberedScreenshot(ScreenshotFolder);
+            toggleFullScreen = Pressed(KeyBindings.FullScreen, KeyboardKey.F11);
             Raylib.EndDrawing();
         }
         return 0;
     }
+
+    // The window's keys are the host's bindings once the frame has polled them; without an input system, the default key.
+    private bool Pressed(string action, KeyboardKey fallback) =>
+        _host.GetSystem<Input>() is { } input ? input.Bindings.WasPressed(action) : Raylib.IsKeyPressed(fallback);
 
     /// <summary>Saves what the window shows now as a PNG.</summary>
     public static void SaveScreenshot(string path)

@@ -27,22 +27,22 @@ public sealed class Button : UiControl
     /// <summary>A finger went down and lifted over the button.</summary>
     public event Action? OnClick;
 
-    /// <summary>Wires the click to <paramref name="action"/> under the handler name <paramref name="handler"/>.</summary>
-    public Button WireClick(string handler, Action action)
+    /// <summary>Wires the click to <paramref name="handler"/>, found by the method's name (see <see cref="UiControl.HandlerName"/>).</summary>
+    public Button WireClick(Action handler)
     {
-        Handler = handler;
-        OnClick += action;
+        Handler = HandlerName(handler);
+        OnClick += handler;
         return this;
     }
 
-    /// <summary>Wires the press (and optionally the release) under handler names, as a hold-to-fire button needs.</summary>
-    public Button WirePress(string handler, Action action, string releaseHandler = "", Action? release = null)
+    /// <summary>Wires the press (and optionally the release) to handlers found by their names, as a hold-to-fire button needs.</summary>
+    public Button WirePress(Action press, Action? release = null)
     {
-        Handler = handler;
-        OnPress += action;
+        Handler = HandlerName(press);
+        OnPress += press;
         if (release is not null)
         {
-            ReleaseHandler = releaseHandler;
+            ReleaseHandler = HandlerName(release);
             OnRelease += release;
         }
         return this;

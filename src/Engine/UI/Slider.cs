@@ -51,6 +51,14 @@ public sealed class Slider : UiControl
     /// <summary>Sets the value without raising <see cref="OnValueChanged"/> (when code restores saved settings).</summary>
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
+    /// <summary>Wires every change to <paramref name="handler"/>, found by its name; the handler reads <see cref="Value"/> back.</summary>
+    public Slider WireChange(Action handler)
+    {
+        Handler = HandlerName(handler);
+        OnValueChanged += _ => handler();
+        return this;
+    }
+
     private (float Lo, float Hi) Range
     {
         get
@@ -169,6 +177,14 @@ public sealed class Toggle : UiControl
 
     /// <summary>Sets the state without raising anything (restoring settings).</summary>
     public void SetIsOnWithoutNotify(bool on) => _isOn = on;
+
+    /// <summary>Wires every change to <paramref name="handler"/>, found by its name.</summary>
+    public Toggle WireChange(Action<bool> handler)
+    {
+        Handler = HandlerName(handler);
+        OnValueChanged += handler;
+        return this;
+    }
 
     protected internal override bool BlocksPointer => true;
 

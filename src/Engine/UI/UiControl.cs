@@ -45,6 +45,29 @@ public abstract class UiControl : UiElement
     /// <summary>Whether this control keeps its finger when it drags (sliders, the joystick) instead of handing the drag to a scroll area.</summary>
     protected internal virtual bool KeepsDrags => false;
 
+    /// <summary>
+    /// The name a control wired to <paramref name="handler"/> is found by: the handler method's own name (a local
+    /// function's too), so the name is written once, where the method is. A lambda has no name anybody could write in
+    /// a script, so wiring one is refused; so is a delegate of several methods.
+    /// </summary>
+    public static string HandlerName(Delegate handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (handler.GetInvocationList().Length != 1)
+            throw new ArgumentException("a control is wired to one handler method, not to several", nameof(handler));
+        string name = handler.Method.Name;
+        // The compiler names a local function "<Outer>g__Name|1_0" and a lambda "<Outer>b__1_0".
+        int local = name.IndexOf(">g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            int start = local + 4, end = name.IndexOf('|', start);
+            return end > start ? name[start..end] : name[start..];
+        }
+        if (name.Contains('<'))
+            throw new ArgumentException($"a lambda ({name}) has no name to find its control by; wire a named method instead", nameof(handler));
+        return name;
+    }
+
     /// <summary>True when <paramref name="name"/> is one of the handlers this control is wired to.</summary>
     public virtual bool HasHandler(string name) => !string.IsNullOrEmpty(name) && string.Equals(Handler, name, StringComparison.Ordinal);
 

@@ -1,4 +1,3 @@
-using Sandbox.Game.Screens;
 using Sandbox.Game.Controls;
 using Sandbox.Game.Damage;
 using Sandbox.Game.Frame;
@@ -6,6 +5,7 @@ using Sandbox.Game.Layout;
 using Sandbox.Game.Persistence;
 using Sandbox.Game.Player;
 using Sandbox.Game.Presentation;
+using Sandbox.Game.Screens;
 using Sandbox.Game.Spawn;
 
 namespace Sandbox.Game.Content;

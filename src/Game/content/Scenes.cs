@@ -1,7 +1,7 @@
-using Sandbox.Game.Screens;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Lobby;
 using Sandbox.Game.Presentation;
+using Sandbox.Game.Screens;
 
 namespace Sandbox.Game.Content;
 

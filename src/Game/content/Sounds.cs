@@ -1,4 +1,6 @@
 using static Sandbox.Engine.Audio.AudioSynth;
+using Sandbox.Game.Damage;
+using Sandbox.Game.Damage.SimpleExplosion;
 
 namespace Sandbox.Game.Content;
 

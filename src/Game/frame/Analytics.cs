@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Sandbox.Game.Controls;
 
 namespace Sandbox.Game.Frame;
 

@@ -24,8 +24,13 @@ public sealed class GameEnvironment
     }
 
     /// <summary>Makes the environment for <paramref name="dataDir"/> and gives it to <paramref name="host"/> for the whole run.</summary>
-    public static GameEnvironment Install(Host host, string dataDir, GameConfig config, IAnalyticsClient analytics) =>
-        host.Services.Add(new GameEnvironment(dataDir, config, analytics));
+    public static GameEnvironment Install(Host host, string dataDir, GameConfig config, IAnalyticsClient analytics)
+    {
+        var env = host.Services.Add(new GameEnvironment(dataDir, config, analytics));
+        // The player's keys are kept in the preferences and last the run, as they do.
+        host.Services.Add(new Keymap(host, env.Prefs));
+        return env;
+    }
 
     /// <summary>The environment of <paramref name="host"/>; fails clearly when the game was not set up on it.</summary>
     public static GameEnvironment Of(Host host) =>

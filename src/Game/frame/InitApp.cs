@@ -1,4 +1,5 @@
 using Sandbox.Engine;
+using Sandbox.Game.Content;
 
 namespace Sandbox.Game.Frame;
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Sandbox.Game.Frame;
 using Sandbox.Game.Guns;
 using Sandbox.Game.Player;
 using Sandbox.Game.Presentation;
@@ -8,9 +9,10 @@ namespace Sandbox.Game.Controls;
 
 /// <summary>
 /// The keyboard and mouse on top of the touch controls: every key does what its on-screen button does,
-/// through the same handlers, so both ways of playing behave alike. On a desktop the mouse is captured in
-/// play and looks the way every first-person game does; a touch (or H) turns the touch controls back on,
-/// and then the mouse is finger 0 again.
+/// through the same handlers, so both ways of playing behave alike. The keys are the player's bindings (see
+/// <see cref="GameKeys"/>). On a desktop the mouse is captured in play and looks the way every first-person game
+/// does, and its buttons act as bound; a touch (or H) turns the touch controls back on, and then the mouse is
+/// finger 0 again.
 /// </summary>
 public sealed class DesktopControls : Component
 {
@@ -28,6 +30,7 @@ public sealed class DesktopControls : Component
     [Inject] private PlayerController _player = null!;
     [Inject] private Rematch _rematch = null!;
     [Inject] private VirtualJoystick _joystick = null!;
+    [Inject] private Keymap _keymap = null!;
 
     private bool _desktopMode;
     private bool _modeDecided;
@@ -61,7 +64,7 @@ public sealed class DesktopControls : Component
         }
     }
 
-    // True while a field holds text: Q is then a letter, not the spawn menu's key.
+    // True while a field holds text: Q is then a letter, not the spawn menu's key (a field leaves it alone while empty).
     private bool HoldsText
     {
         get
@@ -71,6 +74,9 @@ public sealed class DesktopControls : Component
             return false;
         }
     }
+
+    /// <summary>True when <paramref name="c"/> is what a key of the spawn menu types, which its empty search field leaves to it.</summary>
+    public bool IsSpawnMenuChar(char c) => _keymap.Types(GameKeys.SpawnMenu, c);
 
     /// <summary>True while the keyboard and mouse play: the pointer is captured in play and the touch controls hide.</summary>
     public bool DesktopMode => _desktopMode;
@@ -96,6 +102,7 @@ public sealed class DesktopControls : Component
         // The lobby and other scenes have no look: never leave them a captured pointer.
         var input = Host.GetSystem<Input>();
         if (input is not null) input.PointerCaptured = false;
+        _keymap.Bindings.Typing = false;
     }
 
     protected override void OnUpdate()
@@ -105,6 +112,7 @@ public sealed class DesktopControls : Component
         var state = _inputManager.PlayerInputInGameState;
         bool inGame = _inputManager.CurrentState == state;
         var ui = Host.GetSystem<UiSystem>();
+        var keys = _keymap.Bindings;
 
         if (!_modeDecided)
         {
@@ -114,15 +122,16 @@ public sealed class DesktopControls : Component
         }
         if (input.TouchedThisFrame && _desktopMode) SetDesktopMode(false);
         bool typing = Typing;
+        // Letters are typed while a field is shown, not acted on; the on-screen stick still walks.
+        keys.Typing = typing;
         if (typing != _typing)
         {
-            // W A S D are letters while a field is shown; the on-screen stick still walks.
             _typing = typing;
             _joystick.UseKeyboard = !typing;
         }
-        if (input.GetKeyDown(KeyboardKey.H) && !typing) SetDesktopMode(!_desktopMode);
+        if (keys.WasPressed(GameKeys.TouchControls)) SetDesktopMode(!_desktopMode);
 
-        if (input.GetKeyDown(KeyboardKey.Escape) && !(ui?.EscapeConsumed ?? false) && inGame)
+        if (keys.WasPressed(GameKeys.Back) && !(ui?.EscapeConsumed ?? false) && inGame)
         {
             if (_spawnManager.IsOpen) _spawnManager.PressButtonCloseSpawnManager();
             else if (!_settings.IsOpen) OpenMenu();
@@ -140,7 +149,7 @@ public sealed class DesktopControls : Component
         bool menusOpen = _spawnManager.IsOpen || _settings.IsOpen || (ui?.AnyClosableOpen() ?? false);
         // Every panel frees the pointer and closing the last one captures it again.
         input.PointerCaptured = _desktopMode && !menusOpen;
-        if ((input.GetKeyDown(KeyboardKey.Q) && !HoldsText) || input.GetKeyDown(KeyboardKey.Tab) || input.GetGamepadButtonDown(GamepadButton.RightFaceUp))
+        if (keys.WasPressed(GameKeys.SpawnMenu) || (!HoldsText && keys.WasTyped(GameKeys.SpawnMenu)) || input.GetGamepadButtonDown(GamepadButton.RightFaceUp))
         {
             if (_spawnManager.IsOpen) _spawnManager.PressButtonCloseSpawnManager();
             else if (!menusOpen) state.PressButtonOpenSpawnManager();
@@ -151,23 +160,22 @@ public sealed class DesktopControls : Component
             StopFiring(state);
             return;
         }
-        if (input.GetKeyDown(KeyboardKey.Space) || input.GetGamepadButtonDown(GamepadButton.RightFaceDown)) state.PressButtonJump();
-        if (input.GetKeyDown(KeyboardKey.One) || input.GetGamepadButtonDown(GamepadButton.LeftTrigger1)) state.PressButtonSelectSpawnGun();
-        if (input.GetKeyDown(KeyboardKey.Two) || input.GetGamepadButtonDown(GamepadButton.RightTrigger1)) state.PressButtonSelectWeapon();
-        if (input.GetKeyDown(KeyboardKey.G)) state.PressButtonDrop();
-        bool ctrl = input.GetKey(KeyboardKey.LeftControl) || input.GetKey(KeyboardKey.RightControl);
-        bool shift = input.GetKey(KeyboardKey.LeftShift) || input.GetKey(KeyboardKey.RightShift);
-        if (input.GetKeyDown(KeyboardKey.Y) && ctrl) state.PressButtonRedo();
-        if (input.GetKeyDown(KeyboardKey.Z))
-        {
-            if (ctrl && shift) state.PressButtonRedo();
-            else state.PressButtonUndo();
-        }
-        if (input.GetKeyDown(KeyboardKey.E)) state.PressButtonFreeze();
-        // R also presses Rematch in the menus; the frame that rematch closed them in is not a turn as well.
-        if (input.GetKeyDown(KeyboardKey.R) && _rematch.RanInFrame != Time.FrameCount) state.PressButtonTurnPlacement();
-        if (input.GetKeyDown(KeyboardKey.X) || input.GetKeyDown(KeyboardKey.Delete) || input.GetGamepadButtonDown(GamepadButton.RightFaceLeft))
-            state.PressButtonDelete();
+        // The mouse's buttons act only while it is captured: free, it is finger 0 and clicks what lies under it.
+        var from = input.PointerCaptured ? InputDevices.All : InputDevices.Keyboard;
+        if (keys.WasPressed(GameKeys.Jump, from) || input.GetGamepadButtonDown(GamepadButton.RightFaceDown)) state.PressButtonJump();
+        if (keys.WasPressed(GameKeys.SpawnGun, from) || input.GetGamepadButtonDown(GamepadButton.LeftTrigger1)) state.PressButtonSelectSpawnGun();
+        if (keys.WasPressed(GameKeys.Weapon, from) || input.GetGamepadButtonDown(GamepadButton.RightTrigger1)) state.PressButtonSelectWeapon();
+        if (keys.WasPressed(GameKeys.Drop, from)) state.PressButtonDrop();
+        // Ctrl+Shift+Z is Redo's and hides Undo's Z and Ctrl+Z while it is held.
+        if (keys.WasPressed(GameKeys.Redo, from)) state.PressButtonRedo();
+        if (keys.WasPressed(GameKeys.Undo, from)) state.PressButtonUndo();
+        if (keys.WasPressed(GameKeys.Freeze, from)) state.PressButtonFreeze();
+        // The default R also presses Rematch in the menus; the frame that rematch closed them in is not a turn as well.
+        if (keys.WasPressed(GameKeys.Turn, from) && _rematch.RanInFrame != Time.FrameCount) state.PressButtonTurnPlacement();
+        var hand = _player.GunManager.CurrentGun as ToolHand;
+        // The hand freezes what it carries; the spawn gun deletes (the right button by default does either).
+        if (hand?.Carried != null && keys.WasPressed(GameKeys.HandFreeze, from)) state.PressButtonFreeze();
+        else if (keys.WasPressed(GameKeys.Delete, from) || input.GetGamepadButtonDown(GamepadButton.RightFaceLeft)) state.PressButtonDelete();
         var look = input.GamepadRightStick;
         if (look != Vector2.Zero)
         {
@@ -175,13 +183,13 @@ public sealed class DesktopControls : Component
             _player.TurnView(look.X * turn, (_settings.InvertY ? -look.Y : look.Y) * turn);
         }
 
-        if (input.PointerCaptured) UpdateCapturedMouse(input, state);
+        if (input.PointerCaptured) UpdateCapturedMouse(input, state, keys, hand);
         else
         {
             StopButtonFiring(state);
             UpdateMouseTrigger(input, ui);
         }
-        _keyFiring = input.GetKey(KeyboardKey.F) || input.GamepadRightTrigger > 0.5f || input.GetGamepadButton(GamepadButton.RightTrigger2);
+        _keyFiring = keys.IsDown(GameKeys.Fire, InputDevices.Keyboard) || input.GamepadRightTrigger > 0.5f || input.GetGamepadButton(GamepadButton.RightTrigger2);
         // Only a trigger this component pulled is let go here, so the on-screen fire button keeps working.
         bool firing = _mouseFiring || _keyFiring || _buttonFiring;
         if (firing && !_firing) state.PressButtonShotDown();
@@ -189,8 +197,8 @@ public sealed class DesktopControls : Component
         _firing = firing;
     }
 
-    // A captured mouse looks by moving and fires with the left button straight away: no drag to tell apart.
-    private void UpdateCapturedMouse(Input input, InputStatePlayerInGame state)
+    // A captured mouse looks by moving and fires with its button straight away: no drag to tell apart.
+    private void UpdateCapturedMouse(Input input, InputStatePlayerInGame state, KeyBindings keys, ToolHand? hand)
     {
         _mouseFiring = false;
         _pressed = _clickShot = false;
@@ -201,15 +209,9 @@ public sealed class DesktopControls : Component
             _player.TurnView(d.X * sens, (_settings.InvertY ? -d.Y : d.Y) * sens);
         }
         // Only a press that began while captured fires: the click that closed a panel must not place a prop.
-        if (input.GetMouseButtonDown(MouseButton.Left)) _buttonFiring = true;
-        if (!input.GetMouseButton(MouseButton.Left)) _buttonFiring = false;
-        var hand = _player.GunManager.CurrentGun as ToolHand;
+        if (keys.WasPressed(GameKeys.Fire, InputDevices.Mouse)) _buttonFiring = true;
+        if (!keys.IsDown(GameKeys.Fire, InputDevices.Mouse)) _buttonFiring = false;
         bool carrying = hand?.Carried != null;
-        if (input.GetMouseButtonDown(MouseButton.Right))
-        {
-            if (carrying) state.PressButtonFreeze();
-            else if (_player.GunManager.HoldsSpawnGun) state.PressButtonDelete();
-        }
         float wheel = input.MouseWheel;
         // While the hand carries something the wheel pushes it away or pulls it in, instead of changing the slot.
         if (wheel != 0f && carrying) hand!.Push(wheel);

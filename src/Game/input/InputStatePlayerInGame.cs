@@ -1,3 +1,4 @@
+using Sandbox.Game.Content;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Guns;
 using Sandbox.Game.Player;

@@ -1,4 +1,6 @@
 using Sandbox.Engine;
+using Sandbox.Game.Content;
+using Sandbox.Game.Mobs;
 
 namespace Sandbox.Game.Layout;
 

@@ -11,6 +11,7 @@ public sealed class LobbyManager : Component
     public Transform? _ButtonsContainer;
 
     [Inject] private GameEnvironment _env = null!;
+    [Inject] private Keymap _keymap = null!;
 
     private string _selectedMap = "";
     private readonly List<LobbyButtonSelectMap> _lobbyButtonSelectMaps = new();
@@ -63,16 +64,15 @@ public sealed class LobbyManager : Component
         _lobbyButtonSelectMaps[((current + step) % n + n) % n].PressButtonSelectMap();
     }
 
-    // The arrow keys (A and D, the D-pad) choose a card and Enter (Space, the gamepad's A or Start) plays it.
+    // The arrow keys (A and D, the D-pad) choose a card and Enter (Space, the gamepad's A or Start) plays it, unless rebound.
     protected override void OnUpdate()
     {
         var input = Host.GetSystem<Input>();
         if (input is null || _starting) return;
-        if (input.GetKeyDown(Raylib_cs.KeyboardKey.Right) || input.GetKeyDown(Raylib_cs.KeyboardKey.D)
-            || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.LeftFaceRight)) SelectNeighbour(1);
-        if (input.GetKeyDown(Raylib_cs.KeyboardKey.Left) || input.GetKeyDown(Raylib_cs.KeyboardKey.A)
-            || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.LeftFaceLeft)) SelectNeighbour(-1);
-        if (input.GetKeyDown(Raylib_cs.KeyboardKey.Enter) || input.GetKeyDown(Raylib_cs.KeyboardKey.KpEnter) || input.GetKeyDown(Raylib_cs.KeyboardKey.Space)
+        var keys = _keymap.Bindings;
+        if (keys.WasPressed(GameKeys.LobbyNext) || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.LeftFaceRight)) SelectNeighbour(1);
+        if (keys.WasPressed(GameKeys.LobbyPrevious) || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.LeftFaceLeft)) SelectNeighbour(-1);
+        if (keys.WasPressed(GameKeys.LobbyPlay)
             || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.RightFaceDown) || input.GetGamepadButtonDown(Raylib_cs.GamepadButton.MiddleRight))
             PressButtonStartGame();
     }

@@ -1,3 +1,4 @@
+using Sandbox.Game.Content;
 using Sandbox.Game.Damage;
 
 namespace Sandbox.Game.Mobs;

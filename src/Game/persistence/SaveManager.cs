@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Sandbox.Engine;
+using Sandbox.Game.Content;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Layout;
+using Sandbox.Game.Mobs;
 
 namespace Sandbox.Game.Persistence;
 

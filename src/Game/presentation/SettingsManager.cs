@@ -4,7 +4,7 @@ using Sandbox.Game.Frame;
 
 namespace Sandbox.Game.Presentation;
 
-/// <summary>The settings panel: look sensitivity, the field of view, music and sound, and the maker's web pages.</summary>
+/// <summary>The settings panel: look sensitivity, the field of view, music and sound, the keys, and the maker's web pages.</summary>
 public sealed class SettingsManager : Component, IInitializable
 {
     public Slider? _SliderSens;
@@ -16,6 +16,7 @@ public sealed class SettingsManager : Component, IInitializable
 
     [Inject] private GameManager _gameManager = null!;
     [Inject] private GameEnvironment _env = null!;
+    [Inject] private Keymap _keymap = null!;
 
     /// <summary>The mouse's turn in degrees per pixel when nothing is saved: what desktop shooters start at.</summary>
     public const float DefaultMouseSensitivity = 0.1f;
@@ -214,6 +215,8 @@ public sealed class SettingsManager : Component, IInitializable
         prefs.SetFloat("FieldOfView", _fov);
         _env.EncryptedPrefs.SetEncryptedInt("MusicSettings", _music ? 1 : 0);
         _env.EncryptedPrefs.SetEncryptedInt("SoundSettings", _sound ? 1 : 0);
+        // Only rebound actions are written: with every key at its default the file is as it always was.
+        _keymap.Store();
         prefs.Save();
     }
 

@@ -17,8 +17,8 @@ public sealed class TextEntry : Component
     public Text? _Placeholder;
     public int MaxLength = 40;
 
-    /// <summary>A letter (either case) the field leaves alone while it is empty: the spawn menu's Q closes the menu then.</summary>
-    public char LeftAloneWhenEmpty;
+    /// <summary>Characters the field leaves alone while it is empty: the spawn menu's key (Q) closes the menu then.</summary>
+    public Func<char, bool>? LeftAloneWhenEmpty;
 
     /// <summary>Takes keys while its object is shown; a field may be switched off without hiding it.</summary>
     public bool Focused = true;
@@ -74,6 +74,7 @@ public sealed class TextEntry : Component
         bool ctrl = input.GetKey(KeyboardKey.LeftControl) || input.GetKey(KeyboardKey.RightControl);
         bool alt = input.GetKey(KeyboardKey.LeftAlt) || input.GetKey(KeyboardKey.RightAlt);
 
+        // Backspace and Enter are the field's own keys, as in every text field, not bindings of the game.
         if (input.GetKeyDown(KeyboardKey.Backspace))
         {
             Value = ctrl || _value.Length == 0 ? "" : _value[..^1];
@@ -92,7 +93,7 @@ public sealed class TextEntry : Component
             {
                 char c = typed[i];
                 if (char.IsControl(c)) continue;
-                if (_value.Length == 0 && LeftAloneWhenEmpty != '\0' && char.ToLowerInvariant(c) == char.ToLowerInvariant(LeftAloneWhenEmpty)) continue;
+                if (_value.Length == 0 && LeftAloneWhenEmpty is { } leftAlone && leftAlone(c)) continue;
                 if (_value.Length >= MaxLength) break;
                 Value = _value + c;
             }

@@ -1,3 +1,4 @@
+using Sandbox.Game.Frame;
 
 namespace Sandbox.Game.Presentation;
 
@@ -161,18 +162,18 @@ public static class Ui
     // ------------------------------------------------------------------ buttons
 
     /// <summary>A rounded button with a label (and an icon before it when given), wired to <paramref name="handler"/> on click.</summary>
-    public static Button Button(SceneObject parent, string name, string label, Color color, string handler, Action onClick, float fontSize = 34f, Sprite? icon = null)
+    public static Button Button(SceneObject parent, string name, string label, Color color, Action handler, float fontSize = 34f, Sprite? icon = null)
     {
         var b = Plate(parent, name, color, label, fontSize, icon);
-        b.WireClick(handler, onClick);
+        b.WireClick(handler);
         return b;
     }
 
     /// <summary>A button that acts while held: press and release handlers.</summary>
-    public static Button HoldButton(SceneObject parent, string name, string label, Color color, string pressHandler, Action press, string releaseHandler, Action release, float fontSize = 34f)
+    public static Button HoldButton(SceneObject parent, string name, string label, Color color, Action press, Action release, float fontSize = 34f)
     {
         var b = Plate(parent, name, color, label, fontSize, null);
-        b.WirePress(pressHandler, press, releaseHandler, release);
+        b.WirePress(press, release);
         return b;
     }
 
@@ -247,21 +248,38 @@ public static class Ui
         return b;
     }
 
+    private const float KeyHintSize = 22;
+
     /// <summary>A small key chip ("Space", "Esc") on a control, so desktop players see the shortcut.</summary>
     public static Image KeyHint(SceneObject control, string keys, Vector2 anchor, Vector2 offset = default)
     {
-        const float size = 22;
-        float w = MathF.Max(34, Measure.MeasureWidth(keys, size, FontStyle.Bold) + 20);
         var chip = Box(control, "KeyHint", new Color(0.05f, 0.06f, 0.09f, 0.86f), 9);
         chip.RaycastTarget = false;
         chip.OutlineWidth = 1.5f;
         chip.OutlineColor = new Color(1, 1, 1, 0.3f);
-        chip.RectTransform.Place(anchor, new Vector2(0.5f, 0.5f), offset, new Vector2(w, 34));
-        var t = Label(chip.SceneObject, "Keys", keys, size, new Color(0.9f, 0.92f, 0.96f), TextAlign.Center, FontStyle.Bold);
+        chip.RectTransform.Place(anchor, new Vector2(0.5f, 0.5f), offset, new Vector2(KeyHintWidth(keys), 34));
+        var t = Label(chip.SceneObject, "Keys", keys, KeyHintSize, new Color(0.9f, 0.92f, 0.96f), TextAlign.Center, FontStyle.Bold);
         t.Wrap = false;
         t.RectTransform.Stretch();
         return chip;
     }
+
+    /// <summary>
+    /// A key chip that names the player's keys as <paramref name="keys"/> reads them from the bindings, and follows
+    /// them when they are rebound.
+    /// </summary>
+    public static Image KeyHint(SceneObject control, Func<Keymap, string> keys, Vector2 anchor, Vector2 offset = default)
+    {
+        var chip = KeyHint(control, "", anchor, offset);
+        var label = chip.SceneObject.AddComponent<KeyLabel>();
+        label._Chip = chip;
+        label._Text = chip.SceneObject.GetComponentInChildren<Text>();
+        label.Compose = keys;
+        return chip;
+    }
+
+    /// <summary>How wide a key chip is for <paramref name="keys"/>.</summary>
+    public static float KeyHintWidth(string keys) => MathF.Max(34, Measure.MeasureWidth(keys, KeyHintSize, FontStyle.Bold) + 20);
 
     // ------------------------------------------------------------------ layout helpers
 

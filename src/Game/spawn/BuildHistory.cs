@@ -1,5 +1,7 @@
+using Sandbox.Game.Content;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Layout;
+using Sandbox.Game.Mobs;
 using Sandbox.Game.Persistence;
 using Sandbox.Game.Presentation;
 

@@ -1,3 +1,5 @@
+using Sandbox.Game.Content;
+using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;
 
 namespace Sandbox.Game.Spawn;

@@ -1,5 +1,3 @@
-using KeyboardKey = Raylib_cs.KeyboardKey;
-using MouseButton = Raylib_cs.MouseButton;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Layout;
 using Sandbox.Game.Presentation;
@@ -23,6 +21,7 @@ public sealed class SpawnSearch : Component
     public SpawnManager? _Spawn;
 
     [Inject] private GameEnvironment _env = null!;
+    [Inject] private Keymap _keymap = null!;
 
     private readonly List<Card> _cards = new();
     private readonly List<Page> _pages = new();
@@ -112,8 +111,7 @@ public sealed class SpawnSearch : Component
         if (_Spawn is null || !_Spawn.IsOpen) return;
         var input = Host.GetSystem<Input>();
         if (input is null) return;
-        bool ctrl = input.GetKey(KeyboardKey.LeftControl) || input.GetKey(KeyboardKey.RightControl);
-        if (!input.GetMouseButtonDown(MouseButton.Right) && !(ctrl && input.GetKeyDown(KeyboardKey.D))) return;
+        if (!_keymap.Bindings.WasPressed(GameKeys.Favourite)) return;
         if (CardUnder(input.PointerPosition) is { } item) ToggleFavourite(item);
     }
 

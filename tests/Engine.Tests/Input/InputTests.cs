@@ -287,7 +287,7 @@ public class InputTests
         var (_, input, _) = Make();
         using var log = Log.Capture();
         input.Bindings.Bind("Crouch", "LeftControl", "NoSuchKey");
-        Assert.Equal(new[] { KeyboardKey.LeftControl }, input.Bindings.KeysOf("Crouch"));
+        Assert.Equal(new InputKey[] { KeyboardKey.LeftControl }, input.Bindings.KeysOf("Crouch"));
         Assert.False(input.Bindings.IsDown("Unbound"));
         Assert.Equal(2, log.Warnings.Count());
     }

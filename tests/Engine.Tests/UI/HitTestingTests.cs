@@ -127,7 +127,7 @@ public class HitTestingTests
         hidden.Handler = "PressButtonJump";
         hidden.SceneObject.SetActive(false);
         var shown = k.Button("Shown", 400, 200);
-        shown.WirePress("PressButtonShotDown", () => { }, "PressButtonShotUp", () => { });
+        shown.WirePress(PressButtonShotDown, PressButtonShotUp);
         var jump = k.Button("Jump", 1000, 200);
         jump.Handler = "PressButtonJump";
         k.Frame();
@@ -139,6 +139,9 @@ public class HitTestingTests
 
         k.Tap(k.Ui.PressPoint(jump)!.Value);
         Assert.Contains("Jump.click", k.Events);
+
+        static void PressButtonShotDown() { }
+        static void PressButtonShotUp() { }
     }
 
     [Fact]

@@ -105,6 +105,35 @@ public class WidgetTests
         Assert.Single(copy.GetComponents<RectTransform>());
     }
 
+    private sealed class Handlers
+    {
+        public int Clicks;
+        public void PressButtonJump() => Clicks++;
+    }
+
+    [Fact]
+    public void WiredControls_AreNamedAfterTheirHandlerMethods_AndALambdaIsRefused()
+    {
+        var k = new UiKit();
+        var handlers = new Handlers();
+        var jump = k.Button("Jump", 0, 0).WireClick(handlers.PressButtonJump);
+        var fire = k.Button("Fire", 200, 0).WirePress(PressButtonShotDown, PressButtonShotUp);
+        var slider = k.Canvas.SceneObject.CreateChild("Slider").AddComponent<Slider>().WireChange(OnChangeSensSlider);
+        Assert.Equal(("PressButtonJump", "PressButtonShotDown", "PressButtonShotUp", "OnChangeSensSlider"),
+            (jump.Handler, fire.Handler, fire.ReleaseHandler, slider.Handler));
+        jump.Click();
+        Assert.Equal(1, handlers.Clicks);
+
+        var other = k.Button("Other", 400, 0);
+        Assert.Throws<ArgumentException>(() => other.WireClick(() => handlers.Clicks++));
+        Assert.Throws<ArgumentException>(() => other.WireClick((Action)handlers.PressButtonJump + PressButtonShotDown));
+        Assert.Equal("", other.Handler);
+
+        static void PressButtonShotDown() { }
+        static void PressButtonShotUp() { }
+        static void OnChangeSensSlider() { }
+    }
+
     [Fact]
     public void SpriteFromBadPixels_WarnsAndGivesAPlaceholder()
     {

@@ -1,7 +1,6 @@
 using Sandbox.Engine.Rendering;
 using Sandbox.Game.Layout;
 using Sandbox.Game.Mobs;
-using Sandbox.Game.Spawn;
 
 namespace Sandbox.Game.Content;
 

@@ -1,8 +1,8 @@
-using Sandbox.Game.Screens;
 using Sandbox.Game.Damage;
 using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;
 using Sandbox.Game.Mobs;
+using Sandbox.Game.Screens;
 
 namespace Sandbox.Game.Content;
 

@@ -1,3 +1,4 @@
+using Sandbox.Game.Content;
 using Sandbox.Game.Controls;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Player;

@@ -139,6 +139,16 @@ public sealed class Icons
         return r < edge;
     });
 
+    // A keyboard: its case, two rows of keys and the space bar.
+    public Sprite Keyboard { get; } = Glyph("keyboard", (u, v) =>
+    {
+        bool rim = Box(u, v, 0, 0, 0.88f, 0.56f, 0.14f) && !Box(u, v, 0, 0, 0.75f, 0.43f, 0.07f);
+        bool keys = Box(u, v, 0, -0.27f, 0.34f, 0.065f, 0.03f);
+        for (int i = -2; i <= 2; i++)
+            keys |= Box(u, v, i * 0.27f, 0.2f, 0.085f, 0.075f, 0.03f) || Box(u, v, i * 0.27f, -0.03f, 0.085f, 0.075f, 0.03f);
+        return rim || keys;
+    });
+
     // A lens with its handle to the lower right.
     public Sprite Search { get; } = Glyph("search", (u, v) =>
         MathF.Abs(Len(u + 0.16f, v - 0.16f) - 0.42f) < 0.11f || Segment(u, v, 0.18f, -0.18f, 0.72f, -0.72f, 0.13f));

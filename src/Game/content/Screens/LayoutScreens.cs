@@ -41,9 +41,9 @@ public static class LayoutScreens
         message.At(new Vector2(0.5f, 1), new Vector2(0, -352), new Vector2(780, 70));
         menu._SaveMessage = message;
 
-        Ui.Button(window, "Cancel", "Cancel", Ui.Secondary, "PressButtonCancelSaveLayout", menu.PressButtonCancelSaveLayout, 34)
+        Ui.Button(window, "Cancel", "Cancel", Ui.Secondary, menu.PressButtonCancelSaveLayout, 34)
             .At(new Vector2(0.5f, 0), new Vector2(-180, 76), new Vector2(320, 100));
-        var save = Ui.Button(window, "Save", "Save", Ui.Good, "PressButtonConfirmSaveLayout", menu.PressButtonConfirmSaveLayout, 36, icons.Check)
+        var save = Ui.Button(window, "Save", "Save", Ui.Good, menu.PressButtonConfirmSaveLayout, 36, icons.Check)
             .At(new Vector2(0.5f, 0), new Vector2(180, 76), new Vector2(320, 100));
         Ui.KeyHint(save.SceneObject, "Enter", new Vector2(0.5f, 0), new Vector2(0, -6));
         panel.CloseOnEscape = true;
@@ -90,7 +90,7 @@ public static class LayoutScreens
         message.At(new Vector2(0.5f, 0), new Vector2(0, 178), new Vector2(900, 64));
         menu._LoadMessage = message;
 
-        Ui.Button(window, "Back", "Back", Ui.Secondary, "PressButtonCloseLoadLayout", menu.PressButtonCloseLoadLayout, 34)
+        Ui.Button(window, "Back", "Back", Ui.Secondary, menu.PressButtonCloseLoadLayout, 34)
             .At(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(360, 96));
         panel.CloseOnEscape = true;
         panel.Closing += menu.PressButtonCloseLoadLayout;
@@ -104,7 +104,7 @@ public static class LayoutScreens
         var plate = Ui.Box(content.SceneObject, "Layout", Ui.Card, 20);
         plate.OutlineWidth = 2;
         plate.OutlineColor = new Color(1, 1, 1, 0.1f);
-        var row = new LayoutMenu.Row { Root = plate.SceneObject };
+        var row = new LayoutMenu.Row { Root = plate.SceneObject, Menu = menu };
         var name = Ui.Label(plate.SceneObject, "Name", "", 32, Ui.TextMain, TextAlign.Left, FontStyle.Bold);
         name.At(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(440, 50));
         name.RectTransform.Pivot = new Vector2(0, 0.5f);
@@ -116,9 +116,9 @@ public static class LayoutScreens
         row.Name = name;
         row.Written = when;
         row.Load = Ui.Pressable(plate);
-        row.Load.WireClick("PressButtonLoadNamedLayout", () => menu.LoadNamed(row.Layout));
+        row.Load.WireClick(row.PressButtonLoadNamedLayout);
 
-        var delete = Ui.Button(plate.SceneObject, "Delete", "Delete", Ui.Danger.WithAlpha(0.2f), "PressButtonDeleteLayout", () => menu.DeleteNamed(row.Layout), 26);
+        var delete = Ui.Button(plate.SceneObject, "Delete", "Delete", Ui.Danger.WithAlpha(0.2f), row.PressButtonDeleteLayout, 26);
         delete.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(150, 64));
         var deletePlate = (Image)delete.Target!;
         deletePlate.OutlineColor = Ui.Danger.WithAlpha(0.7f);
@@ -133,9 +133,9 @@ public static class LayoutScreens
         var window = panel.SceneObject;
         menu._ConfirmTitle = Ui.Heading(window, "", null, Ui.Danger);
         menu._ConfirmBody = Ui.Body(window, "", -124, 720);
-        Ui.Button(window, "No", "Cancel", Ui.Secondary, "PressButtonCancelLayout", menu.PressButtonCancelLayout, 34)
+        Ui.Button(window, "No", "Cancel", Ui.Secondary, menu.PressButtonCancelLayout, 34)
             .At(new Vector2(0.5f, 0), new Vector2(-180, 90), new Vector2(320, 100));
-        var yes = Ui.Button(window, "Yes", "", Ui.Danger, "PressButtonConfirmLayout", menu.PressButtonConfirmLayout, 34)
+        var yes = Ui.Button(window, "Yes", "", Ui.Danger, menu.PressButtonConfirmLayout, 34)
             .At(new Vector2(0.5f, 0), new Vector2(180, 90), new Vector2(320, 100));
         menu._ConfirmYes = yes.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         panel.CloseOnEscape = true;
@@ -174,15 +174,20 @@ public sealed class LayoutMenu : Component
     private Action? _onConfirm;
     private SceneObject? _confirmFrom;
 
-    /// <summary>One line of the load list, reused from one opening to the next.</summary>
+    /// <summary>One line of the load list, reused from one opening to the next: its buttons act on the layout it shows now.</summary>
     public sealed class Row
     {
+        public LayoutMenu Menu = null!;
         public SceneObject Root = null!;
         public Text Name = null!;
         public Text Written = null!;
         public Button Load = null!;
         public Button Delete = null!;
         public string Layout = "";
+
+        public void PressButtonLoadNamedLayout() => Menu.LoadNamed(Layout);
+
+        public void PressButtonDeleteLayout() => Menu.DeleteNamed(Layout);
     }
 
     private Layouts Files => _save.GetComponent<Layouts>() ?? throw new InvalidOperationException("the save manager has no layouts beside it");

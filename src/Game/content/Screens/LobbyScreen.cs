@@ -39,18 +39,21 @@ public static class LobbyScreen
         for (int i = 0; i < levels.Count; i++)
             MapCard(container, levels[i], new Vector2(-total / 2 + width / 2 + i * (width + Gap), 0), new Vector2(width, height), previewH, icons);
 
-        var play = Ui.Button(canvas, "StartButton", "Play", Ui.Good, "PressButtonStartGame", lobby.PressButtonStartGame, 50, icons.Play)
+        var play = Ui.Button(canvas, "StartButton", "Play", Ui.Good, lobby.PressButtonStartGame, 50, icons.Play)
             .At(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(460, 124));
         ((Image)play.Target!).CornerRadius = 62;
         play.SceneObject.AddComponent<ButtonAttention>();
         Ui.Label(canvas, "Hint", "Every map keeps its own build between visits", 26, Ui.TextMuted).At(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1200, 40));
 
-        var quit = Ui.Button(canvas, "QuitButton", "Quit", Ui.Secondary, "PressButtonQuit", lobby.PressButtonQuit, 32)
+        var quit = Ui.Button(canvas, "QuitButton", "Quit", Ui.Secondary, lobby.PressButtonQuit, 32)
             .At(new Vector2(1f, 1f), new Vector2(-130, -70), new Vector2(200, 84));
         var rate = lobby.SceneObject.AddComponent<RateUS>();
-        Ui.Button(canvas, "RateButton", "Rate", Ui.Gold.WithAlpha(0.22f), "PressRateUS", rate.PressRateUS, 32, icons.Star)
+        Ui.Button(canvas, "RateButton", "Rate", Ui.Gold.WithAlpha(0.22f), rate.PressRateUS, 32, icons.Star)
             .At(new Vector2(0f, 1f), new Vector2(130, -70), new Vector2(200, 84));
-        Ui.Label(canvas, "KeysHint", "Arrow keys choose a map, Enter plays", 24, Ui.TextMuted).At(new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(1200, 36));
+        var keysHint = Ui.Label(canvas, "KeysHint", "", 24, Ui.TextMuted).At(new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(1200, 36));
+        var keys = keysHint.SceneObject.AddComponent<KeyLabel>();
+        keys._Text = keysHint;
+        keys.Compose = k => $"{Keymap.Either(k.Shown(GameKeys.LobbyPrevious), k.Shown(GameKeys.LobbyNext))} choose a map, {k.Shown(GameKeys.LobbyPlay)} plays";
 
         lobby._ButtonsContainer = container.Transform;
         lobby._LoadingSplash = LoadingSplash(canvas, lobby, icons);
@@ -65,7 +68,7 @@ public static class LobbyScreen
         card.Shadow = 12;
         var mapButton = card.SceneObject.AddComponent<LobbyButtonSelectMap>();
         var button = Ui.Pressable(card);
-        button.WireClick("PressButtonSelectMap", mapButton.PressButtonSelectMap);
+        button.WireClick(mapButton.PressButtonSelectMap);
 
         var well = Ui.Box(card.SceneObject, "PreviewWell", Color.FromHex("#0A0E15"), 18);
         well.RaycastTarget = false;

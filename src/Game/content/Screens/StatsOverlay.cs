@@ -1,10 +1,10 @@
-using Raylib_cs;
+using Sandbox.Game.Frame;
 using Sandbox.Game.Layout;
 
 namespace Sandbox.Game.Screens;
 
 /// <summary>
-/// F3's overlay: frames a second, the median and worst frame of the last second, the items and mobs in the map
+/// The stats overlay (F3 unless rebound): frames a second, the median and worst frame of the last second, the items and mobs in the map
 /// and the physics step's time. Its text is rebuilt four times a second and only while it shows, so it costs
 /// nothing while hidden.
 /// </summary>
@@ -19,6 +19,8 @@ public sealed class StatsOverlay : Component
     private readonly float[] _frameTimes = new float[Capacity];
     private readonly double[] _frameEnds = new double[Capacity];
     private readonly float[] _sorted = new float[Capacity];
+    [Inject] private Keymap _keymap = null!;
+
     private int _head;
     private int _count;
     private double _nextText;
@@ -36,8 +38,7 @@ public sealed class StatsOverlay : Component
 
     protected override void OnUpdate()
     {
-        var input = Host.GetSystem<Input>();
-        if (input is not null && input.GetKeyDown(KeyboardKey.F3)) Toggle();
+        if (_keymap.Bindings.WasPressed(GameKeys.Stats)) Toggle();
         double now = Time.RealtimeSinceStartup;
         _frameTimes[_head] = Time.UnscaledDeltaTime;
         _frameEnds[_head] = now;

@@ -1,0 +1,140 @@
+using Sandbox.Game.Controls;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Presentation;
+
+namespace Sandbox.Game.Screens;
+
+/// <summary>The pause menu with its card of desktop keys, and the question before leaving for the lobby.</summary>
+public static class PauseMenuScreen
+{
+    public static PauseMenu Build(SceneObject canvas, InputStatePlayerInGame state, Icons icons, LayoutMenu layouts)
+    {
+        // The keys come from the bindings, so a rebound key shows here at once.
+        (Func<Keymap, string> Keys, string What)[] rows =
+        {
+            (k => k.ShownWalk(), "Move"), (_ => "Mouse", "Look"), (k => k.Shown(GameKeys.Jump), "Jump"),
+            (k => k.Shown(GameKeys.Fire, 2), "Fire"), (k => k.Shown(GameKeys.SpawnMenu), "Spawn menu"), (SwitchKeys, "Switch gun"),
+            (k => k.Shown(GameKeys.Drop), "Drop"), (k => k.Shown(GameKeys.Delete, 2), "Delete"), (k => k.Shown(GameKeys.Freeze), "Freeze"),
+            (k => k.Shown(GameKeys.Undo, 2), "Undo"), (k => k.Shown(GameKeys.Redo), "Redo"), (k => k.Shown(GameKeys.Turn), "Turn ghost"),
+            (_ => "Type", "Search items"), (k => k.Shown(GameKeys.Favourite), "Star an item"), (k => k.Shown(GameKeys.Rematch), "Rematch (in menu)"),
+            (k => k.Shown(GameKeys.FullScreen), "Full screen"), (k => k.Shown(GameKeys.Stats), "Stats overlay"), (k => k.Shown(GameKeys.Screenshot), "Screenshot"),
+        };
+        // Three to a line; the card grows with its lines, and the panel with the card.
+        const int perLine = 3;
+        float cardHeight = 68 + 58 * ((rows.Length + perLine - 1) / perLine);
+        var modal = Ui.Modal(canvas, "MenuPanel", new Vector2(1000, 570 + cardHeight), out var panel);
+        var window = panel.SceneObject;
+        var menu = modal.AddComponent<PauseMenu>();
+        menu._Panel = modal;
+        menu._State = state;
+        Ui.Heading(window, "Paused", icons.Menu, Ui.Accent);
+        GameScreens.RematchButton(window, window, () => state.RematchOffered, menu.PressButtonRematch, 28, icons)
+            .At(new Vector2(1, 1), new Vector2(-36, -50), new Vector2(204, 80));
+
+        Ui.Button(window, "Resume", "Resume", Ui.Accent, menu.PressButtonCloseMenu, 38, icons.Play)
+            .At(new Vector2(0.5f, 1), new Vector2(-95, -150), new Vector2(390, 104));
+        Ui.Button(window, "Settings", "Settings", Ui.Secondary, menu.PressButtonMenuSettings, 30)
+            .At(new Vector2(0.5f, 1), new Vector2(200, -150), new Vector2(180, 104));
+        Ui.Button(window, "Home", "Exit to lobby", Ui.Danger.WithAlpha(0.9f), menu.PressButtonHome, 32, icons.Home)
+            .At(new Vector2(0.5f, 1), new Vector2(-95, -272), new Vector2(390, 104));
+        Ui.Button(window, "Quit", "Quit", Ui.Secondary, state.PressButtonQuit, 32)
+            .At(new Vector2(0.5f, 1), new Vector2(200, -272), new Vector2(180, 104));
+        // Named layouts of this map; each window takes the menu's place while it is open.
+        Ui.Button(window, "SaveLayoutAs", "Save layout as…", Ui.Good.WithAlpha(0.85f), layouts.PressButtonSaveLayoutAs, 30)
+            .At(new Vector2(0.5f, 1), new Vector2(-146, -394), new Vector2(288, 104));
+        Ui.Button(window, "LoadLayout", "Load layout…", Ui.Secondary, layouts.PressButtonLoadLayout, 30)
+            .At(new Vector2(0.5f, 1), new Vector2(146, -394), new Vector2(288, 104));
+
+        // A reminder of the desktop keys.
+        var card = Ui.Box(window, "Keys", Ui.Card, 22);
+        card.RaycastTarget = false;
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(920, cardHeight));
+        Ui.Label(card.SceneObject, "Caption", "Keyboard and mouse", 26, Ui.TextMuted, TextAlign.Left, FontStyle.Bold)
+            .At(new Vector2(0, 1), new Vector2(28, -22), new Vector2(600, 36));
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float x = 28 + (i % perLine) * 296, y = -78 - (i / perLine) * 58;
+            var chip = Ui.KeyHint(card.SceneObject, rows[i].Keys, new Vector2(0, 1), Vector2.Zero);
+            var size = chip.RectTransform.SizeDelta;
+            chip.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, y), size);
+            var what = Ui.Label(card.SceneObject, "What", rows[i].What, 26, Ui.TextMain, TextAlign.Left)
+                .At(new Vector2(0, 1), new Vector2(x + size.X + 12, y + 2), new Vector2(280 - size.X, 36));
+            what.Wrap = false;
+            what.ShrinkToFit = true;
+            // The chip grows with its keys and the words make room for it.
+            var label = chip.GetComponent<KeyLabel>()!;
+            label._After = what;
+            label._Room = 280;
+        }
+
+        panel.CloseOnEscape = true;
+        panel.Closing += menu.PressButtonCloseMenu;
+        modal.SetActive(false);
+        return menu;
+    }
+
+    private static string SwitchKeys(Keymap k)
+    {
+        string slots = string.Join(" ", new[] { k.Shown(GameKeys.SpawnGun), k.Shown(GameKeys.Weapon) }.Where(s => s.Length > 0));
+        return slots.Length > 0 ? "Wheel / " + slots : "Wheel";
+    }
+
+    public static SceneObject ConfirmExit(SceneObject canvas, InputStatePlayerInGame state, Icons icons)
+    {
+        var modal = Ui.Modal(canvas, "ConfirmExitToLobby", new Vector2(800, 430), out var panel);
+        var window = panel.SceneObject;
+        Ui.Heading(window, "Exit to lobby?", icons.Home, Ui.Danger);
+        Ui.Body(window, "The map keeps what you built. Pick it again in the lobby to carry on.", -124, 680);
+        Ui.Button(window, "Stay", "Stay", Ui.Secondary, state.PressButtonCancelExitToLobby, 36)
+            .At(new Vector2(0.5f, 0), new Vector2(-175, 90), new Vector2(320, 100));
+        Ui.Button(window, "Exit", "Exit", Ui.Danger, state.PressButtonConfirmExitToLobby, 36, icons.Home)
+            .At(new Vector2(0.5f, 0), new Vector2(175, 90), new Vector2(320, 100));
+        panel.CloseOnEscape = true;
+        panel.Closing += state.PressButtonCancelExitToLobby;
+        modal.SetActive(false);
+        return modal;
+    }
+
+    // "Rematch", there only while a battle is under way, pressed by R too while its screen is up. The offer
+}
+
+/// <summary>
+/// The pause menu's own handlers: the in-game state pauses and resumes, and showing or hiding the menu as it does
+/// so is the menu's business.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public SceneObject? _Panel;
+    public InputStatePlayerInGame? _State;
+
+    public void PressButtonOpenMenu()
+    {
+        Window.Switch(_Panel, true);
+        _State?.PressButtonOpenMenu();
+    }
+
+    public void PressButtonCloseMenu()
+    {
+        Window.Switch(_Panel, false);
+        _State?.PressButtonCloseMenu();
+    }
+
+    // With the pointer captured in play the Settings tile cannot be clicked, so the menu offers the way there.
+    public void PressButtonMenuSettings()
+    {
+        Window.Switch(_Panel, false);
+        _State?.PressButtonOpenSettings();
+    }
+
+    public void PressButtonHome()
+    {
+        Window.Switch(_Panel, false);
+        _State?.PressButtonHome();
+    }
+
+    public void PressButtonRematch()
+    {
+        Window.Switch(_Panel, false);
+        _State?.PressButtonRematch();
+    }
+}
