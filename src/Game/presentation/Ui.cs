@@ -43,6 +43,32 @@ public static class Ui
         return o;
     }
 
+    /// <summary>
+    /// A scrolling list of one column filling <paramref name="parent"/> but for its margins; its rows go under the
+    /// returned content, each <paramref name="rowHeight"/> tall and as wide as the list.
+    /// </summary>
+    public static (ScrollArea View, SceneObject Content) ScrollList(SceneObject parent, float left, float top, float right, float bottom,
+        float rowWidth, float rowHeight, float spacing, float padding)
+    {
+        var viewObject = Child(parent, "List");
+        viewObject.RectTransform().Stretch(left, top, right, bottom);
+        var view = viewObject.AddComponent<ScrollArea>();
+        var content = Child(viewObject, "Content");
+        var grid = content.AddComponent<GridLayout>();
+        var rt = grid.RectTransform;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(0, 100);
+        grid.Columns = 1;
+        grid.FillWidth = true;
+        grid.CellSize = new Vector2(rowWidth, rowHeight);
+        grid.Spacing = new Vector2(0, spacing);
+        grid.Padding = padding;
+        view.Content = rt;
+        return (view, content);
+    }
+
     public static Text Label(SceneObject parent, string name, string value, float size, Color color, TextAlign align = TextAlign.Center, FontStyle style = FontStyle.Regular)
     {
         var t = Child(parent, name).AddComponent<Text>();

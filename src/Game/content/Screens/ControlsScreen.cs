@@ -31,23 +31,8 @@ public static class ControlsScreen
         hint.Wrap = false;
         hint.ShrinkToFit = true;
 
-        var viewObject = Ui.Child(page, "List");
-        viewObject.RectTransform().Stretch(40, 250, 40, 164);
-        var view = viewObject.AddComponent<ScrollArea>();
-        var content = Ui.Child(viewObject, "Content");
-        var grid = content.AddComponent<GridLayout>();
-        var rt = grid.RectTransform;
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(0, 100);
-        grid.Columns = 1;
-        grid.FillWidth = true;
-        grid.CellSize = new Vector2(800, 60);
-        grid.Spacing = new Vector2(0, 8);
         // The right-hand padding leaves the scroll bar a lane of its own.
-        grid.Padding = 6;
-        view.Content = rt;
+        var (view, content) = Ui.ScrollList(page, 40, 250, 40, 164, 800, 60, 8, 6);
         controls._View = view;
 
         string group = "";

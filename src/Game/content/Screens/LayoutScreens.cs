@@ -63,26 +63,11 @@ public static class LayoutScreens
         notice.At(new Vector2(0.5f, 1), new Vector2(0, -214), new Vector2(900, 64));
         menu._LoadNotice = notice;
 
-        var viewObject = Ui.Child(window, "List");
-        viewObject.RectTransform().Stretch(40, 200, 40, 290);
-        var view = viewObject.AddComponent<ScrollArea>();
-        var content = Ui.Child(viewObject, "Content");
-        var grid = content.AddComponent<GridLayout>();
-        var rt = grid.RectTransform;
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(0, 100);
-        grid.Columns = 1;
-        grid.FillWidth = true;
-        grid.CellSize = new Vector2(880, 96);
-        grid.Spacing = new Vector2(0, 12);
-        grid.Padding = 8;
-        view.Content = rt;
+        var (view, content) = Ui.ScrollList(window, 40, 200, 40, 290, 880, 96, 12, 8);
         menu._ListContent = content.Transform;
         menu._LoadView = view;
 
-        var empty = Ui.Label(viewObject, "Empty", "No layouts of this map yet.\nSave one with \"Save layout as…\" in the menu.", 30, Ui.TextMuted);
+        var empty = Ui.Label(view.SceneObject, "Empty", "No layouts of this map yet.\nSave one with \"Save layout as…\" in the menu.", 30, Ui.TextMuted);
         empty.RectTransform.Stretch(20, 0, 20, 0);
         menu._LoadEmpty = empty;
 
