@@ -188,6 +188,25 @@ public static class Ui
     // ------------------------------------------------------------------ buttons
 
     /// <summary>A rounded button with a label (and an icon before it when given), wired to <paramref name="handler"/> on click.</summary>
+    /// <summary>
+    /// A closed question in a modal window: <paramref name="title"/>, a line of <paramref name="body"/>, a way back and a
+    /// way on. Esc goes back. The window starts hidden; showing it is the caller's.
+    /// </summary>
+    public static SceneObject Confirm(SceneObject canvas, string name, string title, string body, Sprite icon,
+        string back, Action onBack, string yes, Action onYes)
+    {
+        var modal = Modal(canvas, name, new Vector2(800, 430), out var panel);
+        var window = panel.SceneObject;
+        Heading(window, title, icon, Danger);
+        Body(window, body, -124, 680);
+        Button(window, back, back, Secondary, onBack, 36).At(new Vector2(0.5f, 0), new Vector2(-175, 90), new Vector2(320, 100));
+        Button(window, yes, yes, Danger, onYes, 36, icon).At(new Vector2(0.5f, 0), new Vector2(175, 90), new Vector2(320, 100));
+        panel.CloseOnEscape = true;
+        panel.Closing += onBack;
+        modal.SetActive(false);
+        return modal;
+    }
+
     public static Button Button(SceneObject parent, string name, string label, Color color, Action handler, float fontSize = 34f, Sprite? icon = null)
     {
         var b = Plate(parent, name, color, label, fontSize, icon);

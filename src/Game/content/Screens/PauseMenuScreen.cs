@@ -81,17 +81,8 @@ public static class PauseMenuScreen
 
     public static SceneObject ConfirmExit(SceneObject canvas, InputStatePlayerInGame state, Icons icons)
     {
-        var modal = Ui.Modal(canvas, "ConfirmExitToLobby", new Vector2(800, 430), out var panel);
-        var window = panel.SceneObject;
-        Ui.Heading(window, "Exit to lobby?", icons.Home, Ui.Danger);
-        Ui.Body(window, "The map keeps what you built. Pick it again in the lobby to carry on.", -124, 680);
-        Ui.Button(window, "Stay", "Stay", Ui.Secondary, state.PressButtonCancelExitToLobby, 36)
-            .At(new Vector2(0.5f, 0), new Vector2(-175, 90), new Vector2(320, 100));
-        Ui.Button(window, "Exit", "Exit", Ui.Danger, state.PressButtonConfirmExitToLobby, 36, icons.Home)
-            .At(new Vector2(0.5f, 0), new Vector2(175, 90), new Vector2(320, 100));
-        panel.CloseOnEscape = true;
-        panel.Closing += state.PressButtonCancelExitToLobby;
-        modal.SetActive(false);
+        var modal = Ui.Confirm(canvas, "ConfirmExitToLobby", "Exit to lobby?", "The map keeps what you built. Pick it again in the lobby to carry on.",
+            icons.Home, "Stay", state.PressButtonCancelExitToLobby, "Exit", state.PressButtonConfirmExitToLobby);
         return modal;
     }
 

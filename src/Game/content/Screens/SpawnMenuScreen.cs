@@ -100,16 +100,8 @@ public static class SpawnMenuScreen
         clearPlate.OutlineWidth = 2.5f;
         clear.Button = clearButton.SceneObject.AddComponent<SpawnClearMapButton>();
 
-        var modal = Ui.Modal(canvas, "ConfirmClearMap", new Vector2(800, 430), out var confirm);
-        var cw = confirm.SceneObject;
-        Ui.Heading(cw, "Clear the map?", icons.Delete, Ui.Danger);
-        Ui.Body(cw, "Everything placed on this map is removed and its save is deleted.", -124, 680);
-        Ui.Button(cw, "Cancel", "Cancel", Ui.Secondary, spawn.PressButtonCancelClearMap, 36)
-            .At(new Vector2(0.5f, 0), new Vector2(-175, 90), new Vector2(320, 100));
-        Ui.Button(cw, "Clear", "Clear", Ui.Danger, spawn.PressButtonConfirmClearMap, 36, icons.Delete)
-            .At(new Vector2(0.5f, 0), new Vector2(175, 90), new Vector2(320, 100));
-        confirm.CloseOnEscape = true;
-        confirm.Closing += spawn.PressButtonCancelClearMap;
+        var modal = Ui.Confirm(canvas, "ConfirmClearMap", "Clear the map?", "Everything placed on this map is removed and its save is deleted.",
+            icons.Delete, "Cancel", spawn.PressButtonCancelClearMap, "Clear", spawn.PressButtonConfirmClearMap);
         spawn._ConfirmClearMap = modal;
     }
 
