@@ -44,8 +44,15 @@ public abstract class WeaponGun : Gun, IThrowable
         base.SetInfo(isPlayer, mobType, gunManager);
         _isPlayer = isPlayer;
         _mobType = mobType;
-        if (!isPlayer || _BulletStartPos is null) return;
-        // The player's shots go where the crosshair is, not where the barrel happens to point.
+        FollowTheView();
+    }
+
+    // The player's shots go where the crosshair is, not where the barrel happens to point. Set again at every shot:
+    // when the gun is armed the camera may not yet stand where the view is (a rematch arms it while the camera still
+    // holds the death view, or the body it follows has just been put back at the start).
+    private void FollowTheView()
+    {
+        if (!_isPlayer || _BulletStartPos is null) return;
         var cam = Camera.GetMain(Host);
         if (cam is null) return;
         var t = cam.Transform;
@@ -66,6 +73,7 @@ public abstract class WeaponGun : Gun, IThrowable
         if (_recoil != null) _recoil!.ApplyRecoil();
         for (int i = 0; i < _FireVFX.Count; i++) _FireVFX[i]?.Play();
         _ShotAudio?.PlayOneShot(_ShotAudio.Clip);
+        FollowTheView();
         var start = _BulletStartPos ?? Transform;
         if (!Physics.Raycast(Host, start.Position, start.Forward, out var hit, Range, Physics.DefaultRaycastLayers)) return;
         if (hit.Collider.SceneObject.TryGetComponent<HealthController>(out var health) && health.MobType != _mobType && !health.IsDead)

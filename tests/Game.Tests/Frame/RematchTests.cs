@@ -200,6 +200,43 @@ public sealed class RematchTests : IDisposable
         Assert.True(_g.Game.IsGameStarted);
     }
 
+    public static TheoryData<string> BackInTheFight() => new() { "rematch from the pause menu", "rematch from the dead screen", "revive" };
+
+    // The view moved between the arming and the shot (the body walked off, or the dead view tumbled away): the shot
+    // must still leave from the view and hit the mob under the crosshair.
+    [Theory]
+    [MemberData(nameof(BackInTheFight))]
+    public void BackInTheFight_TheFirstShotHitsWhatTheCrosshairIsOn(string how)
+    {
+        Fire();
+        if (how.Contains("pause"))
+        {
+            Battle(30);
+            RematchFromThePauseMenu();
+        }
+        else
+        {
+            _g.Health.TakeDamage(1000f, Vector3.Zero, MathX.Up);
+            _w.Frames(150); // the dead view has tumbled off the head; the revive window is open
+            _w.Press(how == "revive" ? "PressButtonRevoke" : "PressButtonRematch");
+        }
+        _w.Frames(30);
+        Assert.False(_g.Health.IsDead);
+
+        var cam = _g.Camera.Transform;
+        var ahead = Vector3.Normalize(cam.Forward with { Y = 0 });
+        // Straight into the layout: the spawn menu's way would take the spawn gun in hand and arm the weapon anew.
+        Assert.True(Physics.Raycast(_w.Host, cam.Position + 4f * ahead, -MathX.Up, out var ground, 20f, Physics.DefaultRaycastLayers));
+        var mob = (Mob)_g.Layout.Place(Items.Neutrals[^1], ground.Point, Quaternion.Identity)!;
+        Assert.Equal("Pistol", _g.Guns.CurrentGun!.ItemSO!.ItemName);
+        _w.Frames(2);
+        Assert.True(Physics.Raycast(_w.Host, cam.Position, Vector3.Normalize(cam.Forward), out var sight, 20f, Physics.DefaultRaycastLayers));
+        Assert.Same(mob.HealthController, sight.Collider.SceneObject.GetComponentInParent<HealthController>());
+
+        Assert.True(_g.Guns.CurrentGun!.TryShot());
+        Assert.True(mob.HealthController.Health < 100f, $"{how}: the {mob.ItemSO!.ItemName} under the crosshair was not hit");
+    }
+
     public static TheoryData<string> LostSaves() => new() { "deleted", "damaged" };
 
     [Theory]
