@@ -201,13 +201,6 @@ public sealed class GunManager : Component
         if (ShotDown && _currentGun != null && (_isPlayer || Time.TimeScale > 0f)) _currentGun!.TryShot();
     }
 
-    /// <summary>Leaves the slot empty (the map was cleared: every item goes, the one in hand too).</summary>
-    public void Unequip()
-    {
-        if (_currentGun != null) Destroy(_currentGun!.SceneObject);
-        _currentGun = null;
-    }
-
     public void SetSpawnGun()
     {
         if (_currentGun?.ItemSO is { } held && !ReferenceEquals(held, _DefaultGunSO)) _weaponSO = held;

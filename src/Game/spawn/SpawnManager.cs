@@ -107,9 +107,9 @@ public sealed class SpawnManager : Component, IInitializable, ISpawnMenu
     {
         // In the build phase the clear is one undoable step; the battle's own mess is not worth bringing back.
         if (_gameManager.IsGameStarted) _history.Forget();
-        // The layout's clear deletes the save file too: the next visit starts empty.
+        // The layout's clear deletes the save file too: the next visit starts empty. The gun in hand is the player's,
+        // not the map's: it stays (a loose gun lying in the map goes with the map).
         _layout.Clear();
-        _player.GunManager.Unequip();
         foreach (var ammo in Host.FindObjectsOfType<Ammo>()) Destroy(ammo.SceneObject);
         Window.Switch(_ConfirmClearMap, false);
         _gameManager.StopGame();

@@ -80,7 +80,7 @@ public class GunSlotTests
     }
 
     [Fact]
-    public void ClearMap_EmptiesTheWorldAndTheHand_DeletesTheSave_AndReturnsToBuilding()
+    public void ClearMap_EmptiesTheWorldButNotTheHand_DeletesTheSave_AndReturnsToBuilding()
     {
         using var w = new GameWorld();
         var g = w.LoadGame();
@@ -94,10 +94,11 @@ public class GunSlotTests
         w.Press("PressButtonClearMap");
         Assert.True(g.Spawn._ConfirmClearMap!.ActiveSelf);
         Assert.DoesNotContain("select_item", w.EventNames);
+        var held = g.Guns.CurrentGun!;
         w.Press("PressButtonConfirmClearMap");
 
-        Assert.Empty(w.Host.FindObjectsOfType<SpawnItem>());
-        Assert.Null(g.Guns.CurrentGun);
+        Assert.Same(held, Assert.Single(w.Host.FindObjectsOfType<SpawnItem>())); // only the gun in hand is left
+        Assert.Same(held, g.Guns.CurrentGun);
         Assert.False(File.Exists(w.SavePath()));
         Assert.False(g.Game.IsGameStarted);
         Assert.True(g.InGame._ButtonDelete!.SceneObject.ActiveSelf);
@@ -106,13 +107,14 @@ public class GunSlotTests
         Assert.Single(w.Analytics.Events, e => e.Name == "clear_map" && (string)e.Parameters["map_name"] == "Roof");
 
         g.InGame.PressButtonShotDown();
-        w.Frames(10); // nothing in hand: nothing fires
+        w.Frames(10); // the spawn gun in hand fires: it places the selected item
         g.InGame.PressButtonShotUp();
+        Assert.Single(g.Layout.Items);
         g.InGame.PressButtonSelectWeapon();
         Assert.Same(w.Content.Items.DefaultWeapon, g.Guns.CurrentGun!.ItemSO);
 
         g.Spawn.SpawnSelectedItem(new Vector3(0, 3, 0), Quaternion.Identity); // saving works again
-        Assert.Single(g.Save.LoadLevel("Roof")!.SavedObjects);
+        Assert.Equal(2, g.Save.LoadLevel("Roof")!.SavedObjects.Count);
     }
 
     [Fact]
