@@ -123,11 +123,22 @@ public class HandGun : Gun
     protected void Shot()
     {
         var p = Transform.Position;
+        var forward = Vector3.Normalize(Transform.Forward);
+        float reach = Reach * _distanceMultilier;
+        var origin = p;
         // Measured from the holder's feet, so a brute on a deck or a mezzanine still reaches what stands beside it.
-        var feet = _gunManager?.Holder is { } holder ? holder.Position.Y : 0f;
-        var origin = new Vector3(p.X, feet + RayHeight, p.Z);
-        var forward = Transform.Forward;
-        if (!Physics.Raycast(Host, origin, forward, out var hit, Reach * _distanceMultilier, Physics.DefaultRaycastLayers)) return;
+        // The ray leaves from the holder's middle, not from the fist: pressed against a target the fist is inside it,
+        // and a ray skips what it starts inside. The holder's own capsule it starts inside, so that is skipped instead;
+        // the reach is still counted from the fist.
+        if (_gunManager?.Holder is { } holder)
+        {
+            var h = holder.Position;
+            origin = h;
+            var ahead = p - h;
+            reach += MathF.Max(0f, ahead.X * forward.X + ahead.Z * forward.Z);
+        }
+        origin.Y += RayHeight;
+        if (!Physics.Raycast(Host, origin, forward, out var hit, reach, Physics.DefaultRaycastLayers)) return;
         if (hit.Collider.SceneObject.TryGetComponent<HealthController>(out var health) && health.MobType != _mobType)
             health.TakeDamage(GunSO?.Damage ?? 0f, hit.Point, hit.Normal);
     }

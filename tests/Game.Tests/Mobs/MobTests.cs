@@ -302,6 +302,51 @@ public class MobTests
         Assert.True(seen.Max(p => Vector3.Distance(p, seen[0])) > 2f, "never moved");
     }
 
+    private static Mob Kind(MobArena m, string name, Vector3 at, Vector3 facing)
+    {
+        var so = m.A.World.Content.Items.Mobs.First(k => k.ItemName == name);
+        return (Mob)m.A.Game.Layout.Place(so, Arena.Origin + at, MathX.LookRotation(facing, MathX.Up))!;
+    }
+
+    // The real brute and brawler: their fists stand ahead of the body by more than the other's radius, so pressed
+    // together each fist is inside the other.
+    [Theory]
+    // gap between the capsules, whether the fists land
+    [InlineData(0.01f, true)]
+    [InlineData(1.5f, true)]
+    [InlineData(3f, false)]
+    public void Fists_LandOnATargetInReach_HoweverCloseItStands(float gap, bool lands)
+    {
+        using var m = new MobArena().Ground();
+        var brute = Kind(m, "Brute", Vector3.Zero, Vector3.UnitX);
+        float apart = brute.Agent.Radius + gap;
+        var brawler = Kind(m, "Brawler", Vector3.Zero, -Vector3.UnitX);
+        apart += brawler.Agent.Radius;
+        brawler.Transform.Position = Arena.Origin + new Vector3(apart, 0, 0);
+        m.A.Frame();
+
+        Assert.True(brute.GunManager.CurrentGun!.TryShot());
+        Assert.True(brawler.GunManager.CurrentGun!.TryShot());
+
+        float hurt = lands ? 80f : 100f;
+        Assert.Equal(hurt, brawler.HealthController.Health);
+        Assert.Equal(hurt, brute.HealthController.Health);
+    }
+
+    [Fact]
+    public void Fists_LandOnThePlayerPressedAgainstTheMob()
+    {
+        using var m = new MobArena().Ground();
+        var player = m.A.Game.Player;
+        player.SetPositionAndRotation(Arena.Origin + new Vector3(0, 0.05f, 0), Quaternion.Identity);
+        m.A.Run(0.5f);
+        var brute = Kind(m, "Brute", new Vector3(-(0.45f + 0.55f + 0.01f), 0, 0), Vector3.UnitX);
+        m.A.Frame();
+
+        Assert.True(brute.GunManager.CurrentGun!.TryShot());
+        Assert.Equal(80f, m.A.Game.Health.Health);
+    }
+
     private static SceneObject LooseGun(MobArena m, Vector3 at)
     {
         var so = m.Gun();
