@@ -178,6 +178,13 @@ public sealed class GunManager : Component
         SetGun(_DefaultGunSO);
     }
 
+    /// <summary>Moves where the slot holds its gun, from now on (a fist fighter raises its hand to carry a gun it took).</summary>
+    public void HoldAt(Vector3 localPosition)
+    {
+        _gunContainerOriginPos = localPosition;
+        _GunContainer.LocalPosition = localPosition;
+    }
+
     public void SetGun(SpawnItemSO? gun)
     {
         if (gun?.ItemPrefab is null) return;

@@ -24,6 +24,13 @@ public abstract class Mob : SpawnItem
     /// <summary>Mass of the body the mob carries while off the mesh and after death.</summary>
     public float _BodyMass = 3f;
 
+    /// <summary>
+    /// For a mob made to fight with its fists: the clips it carries a picked-up gun with (gun arm raised) and where, in
+    /// its gun slot, that gun is held. Null for a mob made to carry a gun, whose hand already is where a gun goes.
+    /// </summary>
+    public AnimatorController? _ArmedController;
+    public Vector3 _GunHold;
+
     private StateMachine _stateMachine = null!;
     private Transform? _target;
     private HealthController? _targetHealthController;
@@ -243,6 +250,12 @@ public abstract class Mob : SpawnItem
             var o = c.SceneObject;
             if (!o.TryGetComponent<IThrowable>(out var throwable) || !throwable.IsFree || !o.TryGetComponent<Gun>(out var gun)) continue;
             if (_gunManager is null) break;
+            if (_ArmedController is not null && gun is not HandGun)
+            {
+                // The fists have no hand of their own in front of the chest; a gun goes in the raised hand.
+                _gunManager.HoldAt(_GunHold);
+                if (_anim is not null) _anim.Controller = _ArmedController;
+            }
             _gunManager.SetGun(gun.ItemSO);
             throwable.IsFree = false;
             // The loose gun was an item of the map; taken into a hand it is no longer.

@@ -347,6 +347,31 @@ public class MobTests
         Assert.Equal(80f, m.A.Game.Health.Health);
     }
 
+    // A fist fighter that takes a gun carries it as a gunner does: the gun arm raised ahead and the gun at its hand,
+    // not hanging in front of the chest. The trooper is made to carry one and shows the hold.
+    [Theory]
+    [InlineData("Brute")]
+    [InlineData("Brawler")]
+    [InlineData("Trooper")]
+    public void AMobThatPicksUpAGun_HoldsItInItsRaisedHand(string kind)
+    {
+        using var m = new MobArena().Ground();
+        var mob = Kind(m, kind, Vector3.Zero, Vector3.UnitZ);
+        LooseGun(m, new Vector3(0.5f, 0, 0));
+        m.A.Run(1f); // picked up, risen into the hand, the arm settled in its pose
+
+        var gun = mob.GunManager.CurrentGun!;
+        Assert.Equal("Test Pistol", gun.ItemSO!.ItemName);
+        var arm = mob.Transform.Find("Model/Torso/ArmR/Mesh")!;
+        var mesh = arm.GetComponent<MeshRenderer>()!.Mesh!;
+        var shoulder = Vector3.Transform(Vector3.Zero, arm.LocalToWorld);
+        var fingertips = Vector3.Transform(new Vector3(0, mesh.BoundsCenter.Y - mesh.BoundsExtents.Y, 0), arm.LocalToWorld);
+        var along = Vector3.Normalize(fingertips - shoulder);
+        Assert.True(Vector3.Dot(along, mob.Transform.Forward) > 0.9f, $"{kind}: the gun arm points {along}, not ahead");
+        float off = Vector3.Distance(gun.Transform.Position, fingertips);
+        Assert.True(off < 0.25f, $"{kind}: the gun is {off:F2} from the hand, at {gun.Transform.Position - mob.Transform.Position} from the feet");
+    }
+
     private static SceneObject LooseGun(MobArena m, Vector3 at)
     {
         var so = m.Gun();

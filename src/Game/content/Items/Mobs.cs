@@ -112,6 +112,8 @@ public static class Mobs
         var rig = Figure(host, model.Transform, k, s, w);
         var animator = model.AddComponent<Animator>();
         animator.Controller = Controller(k, rig);
+        // A fist fighter that picks up a gun carries it as a gunner does: the gunner's clips, gun arm raised.
+        if (k.Melee) mob._ArmedController = Controller(k with { Gun = "Pistol" }, rig);
         model.AddComponent<AnimEvents>();
 
         // Level with the gun hand of the aiming pose: a shot leaves ahead of the chest, along the facing.
@@ -122,6 +124,8 @@ public static class Mobs
         // Fists strike along the middle of the body: a ray from the shoulder line passed beside a target as slim
         // as the player, standing right in front.
         container.Transform.LocalPosition = new Vector3(k.Melee ? 0f : rig.ShoulderX, 0, rig.HandReach);
+        // Where the raised hand holds a gun, from the slot.
+        if (k.Melee) mob._GunHold = new Vector3(rig.ShoulderX, rig.GunHand.Y - rig.HandHeight, rig.GunHand.Z);
         gunManager._GunContainer = container.Transform;
         gunManager._DefaultGunSO = gun;
         mob.GunManager = gunManager;
@@ -133,8 +137,9 @@ public static class Mobs
 
     // ------------------------------------------------------------------ body
 
-    /// <summary>Where the joints ended up: what the clips and the gun slot need to know.</summary>
-    private readonly record struct Rig(float HandHeight, float ShoulderX, float HandReach, float TorsoY);
+    /// <summary>Where the joints ended up: what the clips and the gun slot need to know. <c>GunHand</c> is the hand of
+    /// the raised gun arm (height and reach; for a gunner the same as the slot's), which a fist fighter takes a gun in.</summary>
+    private readonly record struct Rig(float HandHeight, float ShoulderX, float HandReach, float TorsoY, Vector3 GunHand);
 
     private static Rig Figure(Host host, Transform model, Kind k, float s, float w)
     {
@@ -199,11 +204,12 @@ public static class Mobs
         }
 
         // The hand of the raised arm, where the gun sits; fists have no model and take the front of the chest.
-        float pitch = ArmRest(k, true) * MathX.Deg2Rad;
-        float handReach = k.Melee ? k.Radius + 0.15f : MathF.Max(-MathF.Sin(pitch) * armLen * 0.97f, k.Radius + 0.08f);
-        float handHeight = waistY + shoulderY - MathF.Cos(pitch) * armLen * 0.97f;
-        if (k.Melee) handHeight = waistY + torsoH * 0.5f;
-        return new Rig(handHeight, shoulderX, handReach, waistY);
+        float pitch = AimPitch * MathX.Deg2Rad;
+        float gunReach = MathF.Max(-MathF.Sin(pitch) * armLen * 0.97f, k.Radius + 0.08f);
+        float gunHeight = waistY + shoulderY - MathF.Cos(pitch) * armLen * 0.97f;
+        float handReach = k.Melee ? k.Radius + 0.15f : gunReach;
+        float handHeight = k.Melee ? waistY + torsoH * 0.5f : gunHeight;
+        return new Rig(handHeight, shoulderX, handReach, waistY, new Vector3(shoulderX, gunHeight, gunReach));
     }
 
     private static void Head(Host host, Transform torso, Kind k, float s, float neckY, Material glow)
