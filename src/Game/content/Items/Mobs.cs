@@ -138,7 +138,7 @@ public static class Mobs
     // ------------------------------------------------------------------ body
 
     /// <summary>Where the joints ended up: what the clips and the gun slot need to know. <c>GunHand</c> is the hand of
-    /// the raised gun arm (height and reach; for a gunner the same as the slot's), which a fist fighter takes a gun in.</summary>
+    /// the raised gun arm (across, height and reach; for a gunner where the slot holds its gun), where a fist fighter takes one.</summary>
     private readonly record struct Rig(float HandHeight, float ShoulderX, float HandReach, float TorsoY, Vector3 GunHand);
 
     private static Rig Figure(Host host, Transform model, Kind k, float s, float w)
