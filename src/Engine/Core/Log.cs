@@ -66,6 +66,8 @@ public static class Log
         {
             string full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // A link would carry the lines out of the data folder, and opening a pipe blocks until someone reads it.
+            if (DataEntry.Inspect(full) is (EntryKind.Link or EntryKind.Special) and var kind) throw new NotAFileException(full, kind);
             // The sink swallows its own failures; trying the file first is what tells the caller it is unwritable.
             using (new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
             var sink = new LoggerConfiguration()

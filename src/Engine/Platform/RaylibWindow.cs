@@ -142,6 +142,12 @@ public sealed class RaylibWindow : IDisposable
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, $"screenshot-{stamp}.png");
+        // The folder is the game's own in the data folder; a link there would carry the pictures elsewhere.
+        if (DataEntry.Inspect(folder) is not (EntryKind.Missing or EntryKind.Folder) and var kind)
+        {
+            Log.Warning($"not saving the screenshot: {folder} is {DataEntry.Describe(kind)}");
+            return path;
+        }
         try
         {
             SaveScreenshot(path);

@@ -53,7 +53,14 @@ public static class AtomicFile
             }
             BeforeReplaceHook.Value?.Invoke(temp);
 
-            if (keepBackup && File.Exists(full))
+            var kind = DataEntry.Inspect(full);
+            if (kind is EntryKind.Link or EntryKind.Special)
+            {
+                // Replacing it would back it up as a link to follow later; it goes aside untouched instead.
+                string? moved = MoveAside(full);
+                Log.Warning($"{full} was {DataEntry.Describe(kind)}; moved it to {moved ?? "(nowhere)"} and writing a file in its place");
+            }
+            if (keepBackup && kind == EntryKind.File)
             {
                 // Replace keeps the target present throughout: the backup is a link or copy made before the rename.
                 File.Replace(temp, full, BackupPath(full), ignoreMetadataErrors: true);
@@ -83,12 +90,16 @@ public static class AtomicFile
         return bytes is null ? null : DecodeUtf8(bytes);
     }
 
-    /// <summary>Reads the whole file, or returns null when it does not exist (see <see cref="ReadAllTextOrNull"/>).</summary>
+    /// <summary>
+    /// Reads the whole file, or returns null when it does not exist (see <see cref="ReadAllTextOrNull"/>). Anything but
+    /// a regular file (a link, a folder, a pipe) throws <see cref="NotAFileException"/> unopened: links are not followed
+    /// and a pipe would block the read.
+    /// </summary>
     public static byte[]? ReadAllBytesOrNull(string path)
     {
         string full = Path.GetFullPath(path);
         CleanStaleTemps(full);
-        try { return File.ReadAllBytes(full); }
+        try { return DataEntry.RequireFile(full) ? File.ReadAllBytes(full) : null; }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
     }
@@ -96,24 +107,27 @@ public static class AtomicFile
     /// <summary>
     /// Moves a bad file out of the way as <c>&lt;name&gt;.corrupt-&lt;UTC time&gt;</c> so that it can be looked at later
     /// and a fresh file can take its place. Never overwrites: a name already taken gets a counter. Returns the new
-    /// path, or null when there was no file.
+    /// path, or null when there was no file. A link or a pipe is moved as it is, never followed or opened.
     /// </summary>
     public static string? MoveAside(string path, TimeProvider? clock = null)
     {
         string full = Path.GetFullPath(path);
-        if (!File.Exists(full)) return null;
+        var kind = DataEntry.Inspect(full);
+        if (kind is EntryKind.Missing or EntryKind.Folder) return null;
         string stamp = (clock ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string baseName = $"{full}.corrupt-{stamp}";
         for (int n = 0; ; n++)
         {
             string candidate = n == 0 ? baseName : $"{baseName}-{n}";
-            if (File.Exists(candidate)) continue;
+            if (DataEntry.Inspect(candidate) != EntryKind.Missing) continue;
             try
             {
-                File.Move(full, candidate, overwrite: false);
+                // A link to a folder is renamed as one: File.Move looks through it and finds no file.
+                if (kind == EntryKind.Link && Directory.Exists(full)) Directory.Move(full, candidate);
+                else File.Move(full, candidate, overwrite: false);
                 return candidate;
             }
-            catch (IOException) when (File.Exists(candidate) && File.Exists(full))
+            catch (IOException) when (DataEntry.Inspect(candidate) != EntryKind.Missing && DataEntry.Inspect(full) != EntryKind.Missing)
             {
                 // Taken between the check and the move: try the next name.
             }
@@ -143,13 +157,14 @@ public static class AtomicFile
         catch (UnauthorizedAccessException) { return false; }
     }
 
-    private static string DecodeUtf8(byte[] bytes)
-    {
-        // Tolerate a byte-order mark written by another tool.
-        ReadOnlySpan<byte> span = bytes;
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        return Utf8NoBom.GetString(span);
-    }
+    private static string DecodeUtf8(byte[] bytes) => Utf8NoBom.GetString(WithoutBom(bytes));
+
+    /// <summary>
+    /// <paramref name="bytes"/> without a leading UTF-8 byte-order mark: text editors on some systems put one in
+    /// front of what they save, and it means nothing to the text.
+    /// </summary>
+    public static ReadOnlySpan<byte> WithoutBom(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
 
     /// <summary>
     /// Flushes a folder's entries (renames, new and removed names) to the disk where the platform allows it

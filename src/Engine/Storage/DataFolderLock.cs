@@ -24,6 +24,12 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // Opened in place, a link would have its target emptied below, and a pipe blocks or takes no lock.
+            if (DataEntry.Inspect(path) is (EntryKind.Link or EntryKind.Special) and var kind)
+            {
+                string? moved = AtomicFile.MoveAside(path);
+                Log.Warning($"the lock file {path} was {DataEntry.Describe(kind)}; moved it to {moved ?? "(nowhere)"} and making a new one");
+            }
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             try
             {
@@ -36,7 +42,7 @@ public sealed class DataFolderLock : IDisposable
             return new DataFolderLock(file);
         }
         catch (UnauthorizedAccessException) { return null; }
-        catch (IOException) when (File.Exists(path) && IsHeldElsewhere(path))
+        catch (IOException) when (DataEntry.Inspect(path) == EntryKind.File && IsHeldElsewhere(path))
         {
             inUse = true;
             return null;

@@ -178,6 +178,11 @@ public sealed class KeyValueStore
         byte[]? bytes;
         try
         {
+            if (DataEntry.Inspect(FilePath) is (EntryKind.Link or EntryKind.Special) and var kind)
+            {
+                SetAside($"is {DataEntry.Describe(kind)}");
+                return;
+            }
             var info = new FileInfo(FilePath);
             if (info.Exists && info.Length > MaxFileBytes)
             {
@@ -212,7 +217,7 @@ public sealed class KeyValueStore
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = JsonDocument.Parse(AtomicFile.WithoutBom(bytes).ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException e)
         {

@@ -63,6 +63,12 @@ public sealed class FileAnalyticsClient : IAnalyticsClient
         if (_path is null) return;
         try
         {
+            // Appending opens whatever is there: a link would carry the line out of the data folder, a pipe blocks.
+            if (Sandbox.Engine.DataEntry.Inspect(_path) is (Sandbox.Engine.EntryKind.Link or Sandbox.Engine.EntryKind.Special) and var kind)
+            {
+                string? moved = Sandbox.Engine.AtomicFile.MoveAside(_path);
+                Sandbox.Engine.Log.Warning($"{_path} was {Sandbox.Engine.DataEntry.Describe(kind)}; moved it to {moved ?? "(nowhere)"} and starting a new file");
+            }
             RollIfFull(_path);
             File.AppendAllText(_path, line + "\n");
         }

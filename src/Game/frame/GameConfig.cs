@@ -25,15 +25,24 @@ public sealed class GameConfig
 
     /// <summary>
     /// Reads the settings file of <paramref name="dataDir"/>. A missing file is written with the defaults
-    /// so players can find and edit it; a broken one is left alone, logged, and the defaults are used.
+    /// so players can find and edit it; a broken one is left alone, logged, and the defaults are used. A link or a
+    /// pipe in its place is moved aside unread (a link is never followed, a pipe would block the read).
     /// </summary>
     public static GameConfig Load(string dataDir)
     {
         string path = Path.Combine(dataDir, FileName);
         var defaults = new GameConfig();
-        if (!File.Exists(path))
+        var kind = DataEntry.Inspect(path);
+        if (kind is EntryKind.Link or EntryKind.Special)
         {
-            try { File.WriteAllText(path, JsonSerializer.Serialize(defaults, new JsonSerializerOptions { WriteIndented = true })); }
+            string? aside = TryMoveAside(path);
+            Log.Warning($"{path} is {DataEntry.Describe(kind)}; moved it to {aside ?? "(nowhere: it could not be moved)"} and using the default settings");
+            if (aside is null) return defaults;
+            kind = EntryKind.Missing;
+        }
+        if (kind == EntryKind.Missing)
+        {
+            try { AtomicFile.WriteAllText(path, JsonSerializer.Serialize(defaults, new JsonSerializerOptions { WriteIndented = true })); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"could not write {path}: {e.Message}"); }
             return defaults;
         }
@@ -43,13 +52,11 @@ public sealed class GameConfig
             long length = new FileInfo(path).Length;
             if (length > MaxFileBytes)
             {
-                string? moved = null;
-                try { moved = AtomicFile.MoveAside(path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                string? moved = TryMoveAside(path);
                 Log.Warning($"{path} is {length} bytes, far more than settings take; moved it to {moved ?? "(nowhere: it could not be moved)"} and using the default settings");
                 return defaults;
             }
-            read = JsonSerializer.Deserialize<GameConfig>(File.ReadAllText(path));
+            read = JsonSerializer.Deserialize<GameConfig>(AtomicFile.ReadAllTextOrNull(path) ?? "null");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {
@@ -79,6 +86,12 @@ public sealed class GameConfig
             read.ReviewAddress = "";
         }
         return read;
+    }
+
+    private static string? TryMoveAside(string path)
+    {
+        try { return AtomicFile.MoveAside(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private static bool IsKey(string? key) => key is { Length: 16 } && key.All(c => c is >= ' ' and <= '~');

@@ -34,18 +34,34 @@ public sealed class Layouts : Component
     /// <summary>True while a layout may be loaded: in the build phase.</summary>
     public bool CanLoad => !_game.IsGameStarted;
 
-    /// <summary>The current map's layouts, newest first; files that could not name a layout (backups, temporaries) are passed over.</summary>
+    /// <summary>
+    /// Why the layouts folders cannot be used (one of them is a link, which would lead out of the data folder), or
+    /// null when they are real folders or not made yet; <paramref name="create"/> makes the missing ones.
+    /// </summary>
+    private string? FolderProblem(bool create)
+    {
+        string? problem;
+        try { problem = DataEntry.FolderProblem(_env.DataDir, Folder, create); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        if (problem is not null) Log.Warning($"the layouts folder cannot be used: {problem}; nothing is read or written there");
+        return problem;
+    }
+
+    /// <summary>
+    /// The current map's layouts, newest first; files that could not name a layout (backups, temporaries) and entries
+    /// that are no files of the game's (links, pipes) are passed over.
+    /// </summary>
     public List<Entry> List()
     {
         var list = new List<Entry>();
         string folder = Folder;
-        if (!Directory.Exists(folder)) return list;
+        if (FolderProblem(create: false) is not null || !Directory.Exists(folder)) return list;
         try
         {
             foreach (var path in Directory.EnumerateFiles(folder))
             {
                 string name = Path.GetFileName(path);
-                if (!SaveFiles.IsSafeName(name)) continue;
+                if (!SaveFiles.IsSafeName(name) || DataEntry.Inspect(path) != EntryKind.File) continue;
                 list.Add(new Entry(name, File.GetLastWriteTime(path)));
             }
         }
@@ -65,6 +81,7 @@ public sealed class Layouts : Component
         if (name.Length > 120 || System.Text.Encoding.UTF8.GetByteCount(name) > SaveFiles.MaxNameBytes) return "That name is too long.";
         if (name is "." or ".." || name.IndexOfAny(new[] { '/', '\\' }) >= 0) return $"\"{name}\" cannot name a layout: a name cannot lead into another folder.";
         if (name.EndsWith('.') || name.StartsWith(' ') || name.EndsWith(' ')) return "A name cannot end with a dot or begin or end with a space.";
+        if (!SaveFiles.IsReadable(name)) return "A name needs something visible, and cannot hold invisible or direction-changing characters.";
         return $"\"{name}\" is kept for the system or for the game's own files: pick another name.";
     }
 
@@ -93,6 +110,11 @@ public sealed class Layouts : Component
         if (_env.StorageProblem is { } problem)
         {
             message = $"Nothing can be saved: the data folder cannot be written ({problem}).";
+            return false;
+        }
+        if (FolderProblem(create: true) is { } folderProblem)
+        {
+            message = $"Nothing can be saved: {folderProblem}.";
             return false;
         }
         // Case-blind systems would write over the other spelling anyway; keep the name already on disk.
@@ -153,6 +175,11 @@ public sealed class Layouts : Component
             message = Refusal(name) ?? $"\"{name}\" cannot name a layout.";
             return false;
         }
+        if (FolderProblem(create: false) is { } folderProblem)
+        {
+            message = $"Could not load \"{name}\": {folderProblem}.";
+            return false;
+        }
         if (!TryRead(path, out var data, out var problem))
         {
             Log.Warning($"the layout {path} {problem}; left as it is, the map is unchanged");
@@ -175,6 +202,11 @@ public sealed class Layouts : Component
         if (Refusal(name) is not null || !SaveFiles.TryGetPath(Folder, name, out var path))
         {
             message = Refusal(name) ?? $"\"{name}\" cannot name a layout.";
+            return false;
+        }
+        if (FolderProblem(create: false) is { } folderProblem)
+        {
+            message = $"Could not delete \"{name}\": {folderProblem}.";
             return false;
         }
         try

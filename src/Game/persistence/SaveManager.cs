@@ -424,9 +424,13 @@ public static class SaveFiles
 {
     private static readonly HashSet<string> Reserved = new(StringComparer.OrdinalIgnoreCase)
     {
-        "CON", "PRN", "AUX", "NUL", "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9",
-        "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9",
+        "CON", "PRN", "AUX", "NUL", "CONIN$", "CONOUT$",
+        "COM0", "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9", "COM\u00b9", "COM\u00b2", "COM\u00b3",
+        "LPT0", "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9", "LPT\u00b9", "LPT\u00b2", "LPT\u00b3",
     };
+
+    // Letters that draw nothing: a name of these alone looks empty in every list.
+    private const string BlankLetters = "\u115F\u1160\u3164\uFFA0\u2800";
 
     // The union of what Windows, macOS and Linux refuse, so a save made on one works on all.
     private static readonly char[] Forbidden = "/\\:*?\"<>|".ToCharArray();
@@ -455,10 +459,33 @@ public static class SaveFiles
         && !IsRolledFile(name)
         && name != "." && name != ".."
         && name.IndexOfAny(Forbidden) < 0
-        && !name.Any(char.IsControl)
+        && IsReadable(name)
         && !name.EndsWith('.') && !name.EndsWith(' ') && !name.StartsWith(' ')
-        && !Reserved.Contains(name.Split('.')[0])
+        // Windows drops spaces before the dot, so "COM1 .txt" is the device too.
+        && !Reserved.Contains(name.Split('.')[0].TrimEnd())
         && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
+    /// <summary>
+    /// True when <paramref name="name"/> shows what it is: something visible, and no control, format (invisible or
+    /// direction-changing, U+200B, U+202E) or line-breaking character, nor half of a surrogate pair.
+    /// </summary>
+    internal static bool IsReadable(string name)
+    {
+        bool visible = false;
+        for (int i = 0; i < name.Length;)
+        {
+            if (System.Text.Rune.DecodeFromUtf16(name.AsSpan(i), out var rune, out int used) != System.Buffers.OperationStatus.Done) return false;
+            i += used;
+            var category = System.Text.Rune.GetUnicodeCategory(rune);
+            if (category is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
+                or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator)
+                return false;
+            if (!System.Text.Rune.IsWhiteSpace(rune) && !(rune.IsBmp && BlankLetters.Contains((char)rune.Value))
+                && category is not (System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark))
+                visible = true;
+        }
+        return visible;
+    }
 
     // Old log and analytics files: game_001.log, analytics.1.jsonl.
     private static bool IsRolledFile(string name) =>
@@ -497,6 +524,8 @@ public static class SaveFiles
     {
         SaveData? read = null;
         why = null;
+        // Text saved by an editor may begin with a byte-order mark; it is no part of the record.
+        if (json.StartsWith('\uFEFF')) json = json[1..];
         try { read = JsonSerializer.Deserialize<SaveData>(json, SaveManager.Json); }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException) { }
         if (read is null || read.PlayerPosition is null || read.PlayerRotation is null)

@@ -33,7 +33,8 @@ public class PrefsFuzzTests : IDisposable
     public void MutatedAndRandomFiles_EitherLoad_OrAreMovedAsideWithAWarning_AndNeverThrow()
     {
         var valid = ValidFile();
-        Gen.Frequency((3, Mutator.Mutated(valid)), (1, Mutator.Random)).Sample(bytes =>
+        // Seeds with and without the byte-order mark an editor may put in front.
+        Gen.Frequency((3, Mutator.Mutated(valid, [.. HostileFiles.Bom, .. valid])), (1, Mutator.Random)).Sample(bytes =>
         {
             foreach (var f in Directory.GetFiles(_dir.Path)) File.Delete(f);
             string path = _dir.File(KeyValueStore.DefaultFileName);

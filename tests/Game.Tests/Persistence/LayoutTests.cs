@@ -141,6 +141,10 @@ public sealed class LayoutTests : IDisposable
     {
         "", "   ", ".", "..", "a/b", "a\\b", "../Roof", "CON", "nul.txt", "prefs.json", "settings.json", "game.log", "game.lock",
         "analytics.jsonl", "fort.bak", "trailing.", new string('x', 121),
+        // Nothing to see, or text that runs the other way: a name the player cannot read back.
+        "\u200b", "\u200b\u200c\u2060", "\u202egnp.exe", "fort\u200d1", "a\u2028b", "\u3164",
+        // Devices Windows reserves, superscript digits included.
+        "COM\u00b9", "com\u00b2.txt", "LPT\u00b3", "COM0", "lpt0", "CONIN$",
     };
 
     [Theory]

@@ -261,6 +261,9 @@ public class SaveFileTests
     [InlineData("game.lock")]
     [InlineData("Roof.bak")]        // another map's backup
     [InlineData("Roof.corrupt-20260101T000000Z")]
+    [InlineData("\u200b")]          // invisible, or reversing what follows
+    [InlineData("\u202egnp.exe")]
+    [InlineData("COM\u00b9")]        // a Windows device, written with a superscript
     [InlineData("ДлинноеИмяКарты-ДлинноеИмяКарты-ДлинноеИмяКарты-ДлинноеИмяКарты-ДлинноеИмяКарты-ДлинноеИмяКарты-ДлинноеИмя")] // 117 letters, 226 bytes
     public void LevelName_ThatIsUnsafe_IsRefused_AndNothingIsWrittenOrDeleted(string name)
     {

@@ -24,7 +24,7 @@ public class SaveFuzzTests
         var plain = Encoding.UTF8.GetBytes(json);
         var stored = Encoding.ASCII.GetBytes(Cipher.Encrypt(json, FileKey));
         return Gen.Frequency(
-            (5, Mutator.Mutated(plain).Select(b => Cipher.Encrypt(Encoding.UTF8.GetString(b), FileKey))),
+            (5, Mutator.Mutated(plain, [.. HostileFiles.Bom, .. plain]).Select(b => Cipher.Encrypt(Encoding.UTF8.GetString(b), FileKey))),
             (2, Mutator.Mutated(stored).Select(b => Encoding.Latin1.GetString(b))),
             (1, Mutator.Random.Select(b => Cipher.Encrypt(Encoding.UTF8.GetString(b), FileKey))),
             (1, Mutator.Random.Select(b => Encoding.Latin1.GetString(b))));
