@@ -375,7 +375,7 @@ public sealed class SaveManager : Component
         _kept.AddRange(kept);
     }
 
-    // The records of a file that can be placed, checked and clamped; the rest are kept for the file or dropped, with a word each.
+    // The records of a file that can be placed, checked and clamped; the rest are kept for the file as they came, with a word each.
     private IEnumerable<ItemState> Readable(Level level, SaveData data, string of)
     {
         foreach (var odd in data.Unreadable)
@@ -393,9 +393,15 @@ public sealed class SaveManager : Component
                 continue;
             }
             var position = saved.Position.ToVector3();
-            if (!IsFinite(position) || !IsFinite(saved.Scale.ToVector3()) || !Level.IsInside(position, bounds))
+            string? unusable = !IsFinite(position) ? $"its position is not a number ({position})"
+                : !IsFinite(saved.Scale.ToVector3()) ? $"its scale is not a number ({saved.Scale.ToVector3()})"
+                : !Level.IsInside(position, bounds) ? $"its position {position} is outside the map"
+                : null;
+            if (unusable is not null)
             {
-                Log.Warning($"the saved item '{saved.ItemName}' of {of} lies at {position}, outside the map or not a number; not placed");
+                // A hand edit or another build's map may have put it there; the record is still the player's.
+                Log.Warning($"the saved item '{saved.ItemName}' of {of} cannot be placed: {unusable}; kept in the file, not placed");
+                _kept.Add(saved);
                 continue;
             }
             yield return new ItemState(so, position, saved.Rotation.ToQuaternion(), ClampScale(saved.Scale.ToVector3(), saved.ItemName), saved.Frozen);

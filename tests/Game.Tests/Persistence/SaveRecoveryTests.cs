@@ -106,6 +106,32 @@ public class SaveRecoveryTests
         Assert.Contains(log.Warnings, m => m.Contains("not placed"));
     }
 
+    [Theory]
+    [InlineData("0, 2, 9000", "1, 1, 1", "outside the map")]
+    [InlineData("1e39, 2, 0", "1, 1, 1", "position is not a number")]
+    [InlineData("0, 2, 0", "1e39, 1, 1", "scale is not a number")]
+    public void ItemThatCannotBePlaced_IsKeptInTheFileThroughLaterSaves_AndTheWarningNamesWhy(string pos, string scale, string cause)
+    {
+        using var w = new GameWorld();
+        var odd = Enumerable.Range(0, 5).Select(i => Item(Prop(w), pos, scale, $",\"Note\":{i}")).ToArray();
+        WriteSave(w.SavePath(), Layout("\"x\":0,\"y\":0,\"z\":0", odd.Append(Item(Prop(w))).ToArray()));
+
+        GameRefs g;
+        using (var log = Log.Capture())
+        {
+            g = w.LoadGame();
+            Assert.Equal(5, log.Warnings.Count(m => m.Contains(cause) && m.Contains("kept in the file")));
+            if (cause != "outside the map") Assert.DoesNotContain(log.Warnings, m => m.Contains("outside the map"));
+        }
+        Assert.Single(w.Host.FindObjectsOfType<PhysItem>());
+        g.Spawn.SpawnSelectedItem(new Vector3(0, 3, -4), Quaternion.Identity);
+        w.LoadGame().Spawn.SpawnSelectedItem(new Vector3(2, 3, -4), Quaternion.Identity); // a second visit saves again
+
+        var objects = ReadSave(w.SavePath())["SavedObjects"]!.AsArray().Select(o => o!.ToJsonString()).ToList();
+        Assert.Equal(8, objects.Count);
+        Assert.All(odd, o => Assert.Contains(JsonNode.Parse(o)!.ToJsonString(), objects));
+    }
+
     [Fact]
     public void TruncatedSave_WithAGoodBackup_RestoresTheBackup_AndKeepsTheBadFileAside()
     {
