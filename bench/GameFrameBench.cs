@@ -72,13 +72,16 @@ public sealed class GameFrameBench : IBenchSuite
         public GameEnvironment Env { get; }
 
         /// <param name="aroundPhysicsBefore">A system stepped just before physics (to time it), with its partner after.</param>
-        public static HeadlessGame Start(int props, string map, IEngineSystem? aroundPhysicsBefore = null, IEngineSystem? aroundPhysicsAfter = null)
+        /// <param name="beforeLoad">Runs once the data folder exists, before the map loads (to put a save in place).</param>
+        public static HeadlessGame Start(int props, string map, IEngineSystem? aroundPhysicsBefore = null, IEngineSystem? aroundPhysicsAfter = null,
+            Action<HeadlessGame>? beforeLoad = null)
         {
             var game = new HeadlessGame(Path.Combine(Path.GetTempPath(), "sandbox-bench-" + Guid.NewGuid().ToString("N")[..12]),
                 aroundPhysicsBefore, aroundPhysicsAfter);
             var content = GameContent.Build(game.Host);
             Scenes.Register(game.Host, content);
             game.Env.EncryptedPrefs.SetEncryptedString("SelectedLevel", map);
+            beforeLoad?.Invoke(game);
             game.Host.Scenes.LoadNow(GameScenes.Game);
             game.Host.RunFrame(1f / 60f);
             game.PlaceProps(props);

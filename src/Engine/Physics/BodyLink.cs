@@ -36,6 +36,9 @@ internal sealed class BodyLink
     /// <summary>Where the centre of mass sits in the owner's frame; the Jitter body lives there so it turns about it.</summary>
     public Vector3 ComOffset;
 
+    /// <summary>Put to sleep where it was made, inside others, and not yet woken: static geometry it sits in must not wake it.</summary>
+    public bool Resting;
+
     public bool ShapesDirty = true;
     public bool HasChildColliders;
 

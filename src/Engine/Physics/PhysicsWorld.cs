@@ -308,7 +308,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
-        return ba != bb && (ba.Data.MotionType == MotionType.Dynamic || bb.Data.MotionType == MotionType.Dynamic);
+        return ba != bb && (ba.Data.MotionType == MotionType.Dynamic || bb.Data.MotionType == MotionType.Dynamic)
+            && !RestsAgainst(ba, bb) && !RestsAgainst(bb, ba);
     }
 
     internal void ApplyMotionType(BodyLink link)
@@ -600,6 +601,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         ApplyForces(dt);
         _world.Step(dt, multiThread: MultiThreaded);
         WriteBack();
+        WakeResting();
         DispatchContacts();
         LastStepMilliseconds = Time.ProfilerMilliseconds(start, _host.Time.ProfilerTimestamp());
     }

@@ -95,6 +95,12 @@ public sealed class MapLayout : Component
     /// <summary>The length of the largest scale an item may have (the resize tool stops enlarging at 10 a side).</summary>
     public const float MaxScaleLength = 11f;
 
+    /// <summary>
+    /// The most items a layout may hold when it comes from a file. A real build stays far below it; a file holding more
+    /// (a crafted one) keeps the rest as records, written back with every save but never placed.
+    /// </summary>
+    public const int MaxItems = 2000;
+
     [Inject] private Container _container = null!;
 
     private readonly List<SpawnItem> _items = new();
@@ -163,6 +169,23 @@ public sealed class MapLayout : Component
         if (item != null) Raise(new LayoutChange(LayoutChangeKind.Restored, item.Handle, item, after: ItemState.Of(item)));
         return item;
     }
+
+    /// <summary>
+    /// Puts to sleep the items that lie deep inside others (a crafted file's piles): they wait, untouched, until
+    /// something moving meets them, instead of bursting apart and stalling every step. Items that only touch or
+    /// stand on each other fall and settle as ever.
+    /// </summary>
+    public void RestEntangled()
+    {
+        var bodies = new List<RigidBody>(_items.Count);
+        for (int i = 0; i < _items.Count; i++)
+            if (Live(_items[i]) && _items[i].GetComponent<RigidBody>() is { IsKinematic: false } body) bodies.Add(body);
+        int resting = PhysicsWorld.Of(Host).RestOverlapping(bodies, EntangledShare);
+        if (resting > 0) Log.Warning($"{resting} items of the layout lie deep inside others; they rest where they are until something touches them");
+    }
+
+    // Half the smaller box: crates stacked, leaning or turned against each other share far less.
+    private const float EntangledShare = 0.5f;
 
     /// <summary>Deletes <paramref name="item"/>; false when it is no item of this layout.</summary>
     public bool Remove(SpawnItem item)
@@ -270,6 +293,7 @@ public sealed class MapLayout : Component
         var before = Snapshot();
         RemoveAll(immediately: false);
         for (int i = 0; i < items.Count; i++) Create(items[i].State.Item, items[i].State.Position, items[i].State.Rotation, items[i].State.Scale, items[i].State.Frozen, items[i].Handle);
+        RestEntangled();
         Raise(new LayoutChange(LayoutChangeKind.Replaced, layoutBefore: before, label: label));
     }
 

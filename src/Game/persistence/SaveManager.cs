@@ -328,6 +328,7 @@ public sealed class SaveManager : Component
             if (level.IsStandable(pose)) level.SetStart(pose, data.PlayerRotation.ToQuaternion());
             else Log.Warning($"the saved player position {pose} of '{map}' is not a place to stand (not a number, below {Level.KillHeight} or outside the map); starting at the map's start point");
             foreach (var state in Readable(level, data, $"'{map}'")) _layout.Restore(state);
+            _layout.RestEntangled();
         }
         catch (Exception e)
         {
@@ -375,7 +376,7 @@ public sealed class SaveManager : Component
         _kept.AddRange(kept);
     }
 
-    // The records of a file that can be placed, checked and clamped; the rest are kept for the file or dropped, with a word each.
+    // The records of a file that can be placed, checked and clamped; the rest are kept for the file as they came, with a word each.
     private IEnumerable<ItemState> Readable(Level level, SaveData data, string of)
     {
         foreach (var odd in data.Unreadable)
@@ -384,8 +385,17 @@ public sealed class SaveManager : Component
             _kept.Add(odd);
         }
         var bounds = level.MapBounds();
+        int placed = 0, overLimit = 0;
         foreach (var saved in data.SavedObjects)
         {
+            // A crafted file of a hundred thousand crates would take all memory and stall the solver; what lies past
+            // the limit stays the player's, in the file, and is told once rather than item by item.
+            if (placed >= MapLayout.MaxItems)
+            {
+                overLimit++;
+                _kept.Add(saved);
+                continue;
+            }
             if (_layout.Describe(saved.ItemName) is not { } so)
             {
                 Log.Warning($"the saved item '{saved.ItemName}' of {of} is not an item of this build; kept in the file, not placed");
@@ -393,13 +403,22 @@ public sealed class SaveManager : Component
                 continue;
             }
             var position = saved.Position.ToVector3();
-            if (!IsFinite(position) || !IsFinite(saved.Scale.ToVector3()) || !Level.IsInside(position, bounds))
+            string? unusable = !IsFinite(position) ? $"its position is not a number ({position})"
+                : !IsFinite(saved.Scale.ToVector3()) ? $"its scale is not a number ({saved.Scale.ToVector3()})"
+                : !Level.IsInside(position, bounds) ? $"its position {position} is outside the map"
+                : null;
+            if (unusable is not null)
             {
-                Log.Warning($"the saved item '{saved.ItemName}' of {of} lies at {position}, outside the map or not a number; not placed");
+                // A hand edit or another build's map may have put it there; the record is still the player's.
+                Log.Warning($"the saved item '{saved.ItemName}' of {of} cannot be placed: {unusable}; kept in the file, not placed");
+                _kept.Add(saved);
                 continue;
             }
+            placed++;
             yield return new ItemState(so, position, saved.Rotation.ToQuaternion(), ClampScale(saved.Scale.ToVector3(), saved.ItemName), saved.Frozen);
         }
+        if (overLimit > 0)
+            Log.Warning($"{of} holds more than {MapLayout.MaxItems} items, the most a layout may hold; the other {overLimit} are kept in the file, not placed");
     }
 
     /// <summary>A saved scale within the resize tool's limits, with a warning when it was not.</summary>

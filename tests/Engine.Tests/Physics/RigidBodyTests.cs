@@ -324,6 +324,29 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void BodiesMadeInsideEachOther_RestWhereTheyAre_EvenInTheFloor_UntilWoken_ThenStandOnIt()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var pile = Enumerable.Range(0, 10).Select(i => f.DynamicBox("piled" + i, new Vector3(0.05f * i, 0.3f, 0))).ToList();
+        var stacked = new[] { f.DynamicBox("low", new Vector3(5, 0.5f, 0)), f.DynamicBox("high", new Vector3(5, 1.49f, 0)) };
+        var dropped = f.DynamicBox("dropped", new Vector3(-5, 3, 0));
+
+        Assert.Equal(pile.Count, f.World.RestOverlapping(pile.Concat(stacked).Append(dropped).ToList(), 0.5f));
+        f.Steps(50);
+
+        Assert.All(pile, b => Assert.True(b.IsSleeping && MathF.Abs(b.Transform.Position.Y - 0.3f) < 1e-4f, $"{b.SceneObject.Name} at {b.Transform.Position}"));
+        Assert.Equal(0.5f, dropped.Transform.Position.Y, 1); // the rest fall and settle as ever
+        Assert.Equal(1.5f, stacked[1].Transform.Position.Y, 1);
+
+        pile[0].WakeUp();
+        f.Steps(400);
+
+        // Pushed out of each other and out of the floor, not through it.
+        Assert.All(pile, b => Assert.True(b.Transform.Position.Y > 0.4f, $"{b.SceneObject.Name} at {b.Transform.Position}"));
+    }
+
+    [Fact]
     public void SleepingBody_Falls_WhenTheGeometryUnderItIsDeleted()
     {
         var f = new PhysicsFixture();

@@ -203,6 +203,26 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void ACraftedLayoutOfPiledCrates_LoadsCapped_WithTheRestKeptForTheMapsSave_AndItsPilesAsleep()
+    {
+        const string crate = "{\"ItemName\":\"Wooden Crate\",\"Position\":{\"x\":3,\"y\":0,\"z\":4},\"Rotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"Scale\":{\"x\":1,\"y\":1,\"z\":1}}";
+        string json = "{\"PlayerPosition\":{\"x\":0,\"y\":0.05,\"z\":-15},\"PlayerRotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"SavedObjects\":["
+            + string.Join(",", Enumerable.Repeat(crate, MapLayout.MaxItems + 7)) + "]}";
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, "pile"), Cipher.Encrypt(json, FileKey));
+
+        Assert.True(Files.Load("pile", out _));
+        _world.Frames(10);
+
+        Assert.Equal(MapLayout.MaxItems, _game.Layout.Count);
+        Assert.Equal(7, _game.Save.KeptObjects.Count);
+        Assert.All(_game.Layout.Items, i => Assert.True(i.GetComponent<RigidBody>()!.IsSleeping && i.Transform.Position == new Vector3(3, 0, 4)));
+        _game.Save.Flush();
+        using var doc = System.Text.Json.JsonDocument.Parse(Cipher.Decrypt(File.ReadAllText(_world.SavePath()), FileKey));
+        Assert.Equal(MapLayout.MaxItems + 7, doc.RootElement.GetProperty("SavedObjects").GetArrayLength());
+    }
+
+    [Fact]
     public void InTheBattle_LoadingIsRefusedWithTheReason_AndSavingKeepsTheLayoutOfTheFirstShot()
     {
         Place("Wooden Crate", new Vector3(2, 0.5f, 3));

@@ -28,6 +28,8 @@ public class SaveRecoveryTests
 
     private static string At(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"\"x\":{p.X},\"y\":{p.Y},\"z\":{p.Z}");
 
+    private static string Csv(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X}, {p.Y}, {p.Z}");
+
     private static GameRefs Grounded(GameWorld w)
     {
         var g = w.LoadGame();
@@ -106,6 +108,73 @@ public class SaveRecoveryTests
         Assert.Contains(log.Warnings, m => m.Contains("not placed"));
     }
 
+    [Theory]
+    [InlineData("0, 2, 9000", "1, 1, 1", "outside the map")]
+    [InlineData("1e39, 2, 0", "1, 1, 1", "position is not a number")]
+    [InlineData("0, 2, 0", "1e39, 1, 1", "scale is not a number")]
+    public void ItemThatCannotBePlaced_IsKeptInTheFileThroughLaterSaves_AndTheWarningNamesWhy(string pos, string scale, string cause)
+    {
+        using var w = new GameWorld();
+        var odd = Enumerable.Range(0, 5).Select(i => Item(Prop(w), pos, scale, $",\"Note\":{i}")).ToArray();
+        WriteSave(w.SavePath(), Layout("\"x\":0,\"y\":0,\"z\":0", odd.Append(Item(Prop(w))).ToArray()));
+
+        GameRefs g;
+        using (var log = Log.Capture())
+        {
+            g = w.LoadGame();
+            Assert.Equal(5, log.Warnings.Count(m => m.Contains(cause) && m.Contains("kept in the file")));
+            if (cause != "outside the map") Assert.DoesNotContain(log.Warnings, m => m.Contains("outside the map"));
+        }
+        Assert.Single(w.Host.FindObjectsOfType<PhysItem>());
+        g.Spawn.SpawnSelectedItem(new Vector3(0, 3, -4), Quaternion.Identity);
+        w.LoadGame().Spawn.SpawnSelectedItem(new Vector3(2, 3, -4), Quaternion.Identity); // a second visit saves again
+
+        var objects = ReadSave(w.SavePath())["SavedObjects"]!.AsArray().Select(o => o!.ToJsonString()).ToList();
+        Assert.Equal(8, objects.Count);
+        Assert.All(odd, o => Assert.Contains(JsonNode.Parse(o)!.ToJsonString(), objects));
+    }
+
+    [Fact]
+    public void HostileSave_OfPiledCrates_IsCappedAtTheLimit_KeepsTheRestInTheFile_AndThePilesRestWhileAnOrdinaryCrateFalls()
+    {
+        using var w = new GameWorld();
+        const int PerSpot = 100;
+        int total = MapLayout.MaxItems + 500;
+        var spot = (int i) => new Vector3(-12 + i / PerSpot % 5 * 5, -0.1f, -8 + i / PerSpot / 5 * 4); // a little into the roof
+        string ordinary = Item("Wooden Crate", "-2, 3, -12");
+        var piled = Enumerable.Range(0, total - 1).Select(i => Item("Wooden Crate", Csv(spot(i)))).ToArray();
+        WriteSave(w.SavePath(), Layout("\"x\":0,\"y\":0.05,\"z\":-15", piled.Prepend(ordinary).ToArray()));
+
+        GameRefs g;
+        using (var log = Log.Capture())
+        {
+            g = w.LoadGame();
+            var capped = Assert.Single(log.Warnings, m => m.Contains(MapLayout.MaxItems.ToString()));
+            Assert.Contains("500", capped);
+        }
+        Assert.Equal(MapLayout.MaxItems, g.Layout.Count);
+        Assert.Equal(500, g.Save.KeptObjects.Count);
+        var falling = g.Layout.Items[0];
+        Assert.Equal(new Vector3(-2, 3, -12), falling.Transform.Position);
+
+        w.Frames(120);
+
+        Assert.Equal(MapLayout.MaxItems, g.Layout.Count); // nothing burst out of a pile and off the roof
+        for (int i = 1; i < g.Layout.Count; i++)
+        {
+            var p = g.Layout.Items[i].Transform.Position;
+            var at = spot(i - 1);
+            Assert.True(MathF.Abs(p.X - at.X) < 1f && MathF.Abs(p.Z - at.Z) < 1f && MathF.Abs(p.Y - at.Y) < 1f, $"crate {i} of a pile at {at} went to {p}");
+        }
+        Assert.InRange(falling.Transform.Position.Y, -0.05f, 0.05f); // fell and stands on the roof as before
+        Assert.True(falling.GetComponent<RigidBody>()!.IsSleeping || falling.GetComponent<RigidBody>()!.Velocity.Length() < 0.1f);
+
+        g.Spawn.SpawnSelectedItem(new Vector3(0, 3, -12), Quaternion.Identity);
+        var objects = ReadSave(w.SavePath())["SavedObjects"]!.AsArray().Select(o => o!.ToJsonString()).ToList();
+        Assert.Equal(total + 1, objects.Count);
+        Assert.Equal(piled[^500..].Select(o => JsonNode.Parse(o)!.ToJsonString()), objects.Skip(MapLayout.MaxItems + 1));
+    }
+
     [Fact]
     public void TruncatedSave_WithAGoodBackup_RestoresTheBackup_AndKeepsTheBadFileAside()
     {
@@ -172,7 +241,6 @@ public class SaveRecoveryTests
             g.Levels.LevelLoaded.Raise(level);
             Assert.Contains(log.Warnings, m => m.Contains("starting the map empty"));
         }
-        w.Frame();
         Assert.Empty(w.Host.FindObjectsOfType<PhysItem>());
         var aside = Assert.Single(Directory.GetFiles(w.DataDir, "Roof.corrupt-*"));
         Assert.Equal(layout, Cipher.Decrypt(File.ReadAllText(aside), FileKey));
