@@ -15,8 +15,9 @@ public static class Program
     public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Error);
 
     /// <summary>The whole run; the environment and the error stream are passed in so that start-up checks are testable.</summary>
-    public static int Run(string[] args, Func<string, string?> environment, TextWriter error)
+    public static int Run(string[] args, Func<string, string?> environment, TextWriter error, TextWriter? output = null)
     {
+        output ??= Console.Out;
         // Every number and date the game writes or logs reads back the same on any machine.
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
@@ -26,6 +27,11 @@ public static class Program
         {
             error.WriteLine(e.Message);
             return 2;
+        }
+        if (options.Help)
+        {
+            output.WriteLine(AppOptions.Usage);
+            return 0;
         }
         // Checked before anything is written or the window library is touched: with no display it would crash
         // with no word of why, and a data folder made for a run that cannot happen is only litter.

@@ -50,4 +50,34 @@ public class StartupCheckTests
         Assert.Equal(headless, o.Headless);
         Assert.Null(AppOptions.Parse(Array.Empty<string>()).Previews);
     }
+
+    [Fact]
+    public void Help_PrintsTheUsageToStdoutAndExitsWith0_ButAnUnknownOptionStill2()
+    {
+        foreach (var flag in new[] { "--help", "-h" })
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            Assert.Equal(0, Program.Run(new[] { flag }, _ => null, error, output));
+            Assert.Contains(AppOptions.Usage, output.ToString());
+            Assert.Equal("", error.ToString());
+        }
+        var unknown = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "--halp" }, _ => null, unknown, new StringWriter()));
+        Assert.Contains("unknown option '--halp'", unknown.ToString());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void EmptyDataDir_IsRefusedWith2_RatherThanFallingBackToTheDefaultFolder(string value)
+    {
+        var error = new StringWriter();
+
+        // No display either: the folder is refused before that is even asked, and the default folder is never touched.
+        int code = Program.Run(new[] { "--data-dir", value, "--frames", "1" }, _ => null, error, new StringWriter());
+
+        Assert.Equal(2, code);
+        Assert.Equal("--data-dir needs a folder, not an empty name", error.ToString().Trim());
+    }
 }
