@@ -15,7 +15,7 @@ public static class Program
     public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Error);
 
     /// <summary>The whole run; the environment and the error stream are passed in so that start-up checks are testable.</summary>
-    public static int Run(string[] args, Func<string, string?> environment, TextWriter error, TextWriter? output = null)
+    public static int Run(string[] args, Func<string, string?> environment, TextWriter error, TextWriter? output = null, Action<string>? notice = null)
     {
         output ??= Console.Out;
         // Every number and date the game writes or logs reads back the same on any machine.
@@ -51,7 +51,10 @@ public static class Program
         using var folderLock = DataFolderLock.TryAcquire(dataDir, out bool inUse);
         if (inUse)
         {
-            Console.Error.WriteLine($"the data folder {dataDir} is in use by another copy of the game; close that one first, or start this one with its own --data-dir");
+            string message = $"the data folder {dataDir} is in use by another copy of the game; close that one first, or start this one with its own --data-dir";
+            error.WriteLine(message);
+            // A copy started from the desktop has no terminal anyone reads: the player sees why nothing opened.
+            if (!options.Headless) (notice ?? ShowNotice)(message);
             return 4;
         }
         // Opening the log creates the folder; where it cannot, the game still starts and says why.
@@ -73,6 +76,10 @@ public static class Program
             Log.CloseFile();
         }
     }
+
+    // Stderr has said it already, so a window that will not open changes nothing.
+    private static void ShowNotice(string message) =>
+        MessageWindow.Show(Sandbox.Game.GameInfo.Title, char.ToUpperInvariant(message[0]) + message[1..] + ".");
 
     private static void BootDemo(Host host)
     {

@@ -1,3 +1,4 @@
+using Sandbox.Engine;
 using Sandbox.Engine.Platform;
 
 namespace Sandbox.App.Tests;
@@ -79,5 +80,30 @@ public class StartupCheckTests
 
         Assert.Equal(2, code);
         Assert.Equal("--data-dir needs a folder, not an empty name", error.ToString().Trim());
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void FolderInUse_Exits4_AndAWindowedCopyAlsoSaysItInAWindow(bool headless, bool inWindow)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "sandbox-inuse-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var other = DataFolderLock.TryAcquire(dataDir, out _);
+            Assert.NotNull(other);
+            var error = new StringWriter();
+            string? shown = null;
+            var args = headless ? new[] { "--headless", "--data-dir", dataDir } : new[] { "--data-dir", dataDir };
+
+            int code = Program.Run(args, name => name == "DISPLAY" ? ":99" : null, error, new StringWriter(), notice: m => shown = m);
+
+            Assert.Equal(4, code);
+            string line = error.ToString().Trim();
+            Assert.Contains(dataDir, line);
+            Assert.Contains("--data-dir", line);
+            Assert.Equal(inWindow ? line : null, shown);
+        }
+        finally { Directory.Delete(dataDir, recursive: true); }
     }
 }
