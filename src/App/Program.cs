@@ -60,10 +60,12 @@ public static class Program
         // Opening the log creates the folder; where it cannot, the game still starts and says why.
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
         Log.Info($"data folder: {dataDir}");
+        // From here on a stop from the system is a quit, so the build and the preferences are kept as on any other.
+        using var signals = new QuitSignals();
         try
         {
             var host = new Host(catchCallbackErrors: true);
-            return options.Headless ? RunHeadless(host, options, dataDir) : RunWindow(host, options, dataDir);
+            return options.Headless ? RunHeadless(host, options, dataDir, signals) : RunWindow(host, options, dataDir, signals);
         }
         catch (WindowOpenException e)
         {
@@ -88,7 +90,7 @@ public static class Program
         host.Scenes.LoadNow(DemoScene.Name);
     }
 
-    private static int RunHeadless(Host host, AppOptions options, string dataDir)
+    private static int RunHeadless(Host host, AppOptions options, string dataDir, QuitSignals signals)
     {
         // The headless run steps a fixed 1/60 s clock: the same inputs always give the same run.
         const float step = 1f / 60f;
@@ -106,6 +108,7 @@ public static class Program
         for (long i = 0; frames is null || i < frames; i++)
         {
             host.RunFrame(step);
+            signals.Apply(host);
             if (host.QuitRequested || script is { QuitRequested: true } || script is { Finished: true } && frames is null) break;
         }
         GameLauncher.Shutdown(host);
@@ -122,13 +125,14 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(Host host, AppOptions options, string dataDir)
+    private static int RunWindow(Host host, AppOptions options, string dataDir, QuitSignals signals)
     {
         using var window = new RaylibWindow(host, Sandbox.Game.GameInfo.Title)
         {
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             FrameRateCap = options.Fps,
         };
+        window.ShouldQuit = () => signals.Apply(host);
         if (options.Demo)
         {
             // Declared after the window so that it is disposed first, while the GL context still exists.
@@ -151,7 +155,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        if (script is not null) window.ShouldQuit = () => script.QuitRequested;
+        window.ShouldQuit = () => signals.Apply(host) || script is { QuitRequested: true };
         GameLauncher.Boot(host, dataDir);
         window.Run(options.Frames, options.Screenshot);
         GameLauncher.Shutdown(host);

@@ -25,6 +25,7 @@ public static class MessageWindow
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            MouseClickLatch.Install();
             Raylib.SetTargetFPS(30);
             var lines = Wrap(message, Width - 2 * Margin, text => Raylib.MeasureText(text, FontSize));
             int textHeight = lines.Count * (FontSize + LineGap);
@@ -33,9 +34,7 @@ public static class MessageWindow
             var button = new Rectangle((Width - ButtonWidth) / 2f, height - Margin - ButtonHeight, ButtonWidth, ButtonHeight);
             while (!Raylib.WindowShouldClose() && !(closeNow?.Invoke() ?? false))
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Escape)
-                    || Raylib.IsMouseButtonReleased(MouseButton.Left))
-                    break;
+                if (Dismissed()) break;
                 bool over = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), button);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(30, 34, 42, 255));
@@ -49,6 +48,16 @@ public static class MessageWindow
         }
         finally { Raylib.CloseWindow(); }
         return true;
+    }
+
+    // A tap shorter than a frame is gone from the per-frame key and button states: the key queue and the click
+    // latch keep it.
+    private static bool Dismissed()
+    {
+        bool any = MouseClickLatch.TakePressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            any |= key is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Escape;
+        return any;
     }
 
     /// <summary>Breaks <paramref name="text"/> into lines no wider than <paramref name="width"/> by <paramref name="measure"/>, at spaces where it can.</summary>
