@@ -20,6 +20,7 @@ public static class MessageWindow
     public static bool Show(string title, string message, Func<bool>? closeNow = null)
     {
         if (Raylib.IsWindowReady()) throw new InvalidOperationException("a window is open already; the message window would replace it");
+        RaylibLog.Install();
         // Wrapping needs the font, which needs the window: the height is set once the lines are known.
         if (!RaylibWindow.Open(Width, 200, title, ConfigFlags.VSyncHint)) return false;
         try
