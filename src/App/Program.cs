@@ -14,7 +14,10 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Error);
 
-    /// <summary>The whole run; the environment and the error stream are passed in so that start-up checks are testable.</summary>
+    /// <summary>
+    /// The whole run; the environment, the two streams and what shows a refusal in a window (<paramref name="notice"/>;
+    /// the message window when null) are passed in so that start-up checks are testable.
+    /// </summary>
     public static int Run(string[] args, Func<string, string?> environment, TextWriter error, TextWriter? output = null, Action<string>? notice = null)
     {
         output ??= Console.Out;

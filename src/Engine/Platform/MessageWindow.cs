@@ -26,7 +26,8 @@ public static class MessageWindow
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            MouseClickLatch.Install();
+            // The latch says it is in place, a line for the game's log, which a run refused this early never opened.
+            using (Log.Capture()) MouseClickLatch.Install();
             Raylib.SetTargetFPS(30);
             var lines = Wrap(message, Width - 2 * Margin, text => Raylib.MeasureText(text, FontSize));
             int textHeight = lines.Count * (FontSize + LineGap);
