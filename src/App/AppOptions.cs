@@ -15,6 +15,8 @@ public sealed record AppOptions
     public int? Fps { get; init; }
     /// <summary>Where to write the mob and item preview pictures instead of playing; null when not asked.</summary>
     public string? Previews { get; init; }
+    /// <summary>Asked for the usage: it is printed and the run ends there, successfully.</summary>
+    public bool Help { get; init; }
 
     public static string Usage =>
         "usage: PhysicsSandbox [--frames N] [--headless] [--data-dir DIR] [--demo] [--screenshot FILE] [--script FILE] [--fps N] [--previews [DIR]]";
@@ -41,7 +43,12 @@ public sealed record AppOptions
                     o = o with { Fps = fps };
                     break;
                 case "--headless": o = o with { Headless = true }; break;
-                case "--data-dir": o = o with { DataDir = Next() }; break;
+                case "--data-dir":
+                    // An empty name would quietly mean the player's own folder, the one a scratch run means to spare.
+                    var dir = Next();
+                    if (string.IsNullOrWhiteSpace(dir)) throw new ArgumentException("--data-dir needs a folder, not an empty name");
+                    o = o with { DataDir = dir };
+                    break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--screenshot": o = o with { Screenshot = Next() }; break;
                 case "--script": o = o with { Script = Next() }; break;
@@ -50,7 +57,7 @@ public sealed record AppOptions
                     bool given = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
                     o = o with { Previews = given ? args[++i] : Sandbox.Game.Presentation.MakeScreenShotsPreview.DefaultFolder };
                     break;
-                case "--help" or "-h": throw new ArgumentException(Usage);
+                case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'\n{Usage}");
             }
         }

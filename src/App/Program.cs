@@ -14,9 +14,13 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Error);
 
-    /// <summary>The whole run; the environment and the error stream are passed in so that start-up checks are testable.</summary>
-    public static int Run(string[] args, Func<string, string?> environment, TextWriter error)
+    /// <summary>
+    /// The whole run; the environment, the two streams and what shows a refusal in a window (<paramref name="notice"/>;
+    /// the message window when null) are passed in so that start-up checks are testable.
+    /// </summary>
+    public static int Run(string[] args, Func<string, string?> environment, TextWriter error, TextWriter? output = null, Action<string>? notice = null)
     {
+        output ??= Console.Out;
         // Every number and date the game writes or logs reads back the same on any machine.
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
@@ -26,6 +30,11 @@ public static class Program
         {
             error.WriteLine(e.Message);
             return 2;
+        }
+        if (options.Help)
+        {
+            output.WriteLine(AppOptions.Usage);
+            return 0;
         }
         // Checked before anything is written or the window library is touched: with no display it would crash
         // with no word of why, and a data folder made for a run that cannot happen is only litter.
@@ -45,16 +54,21 @@ public static class Program
         using var folderLock = DataFolderLock.TryAcquire(dataDir, out bool inUse);
         if (inUse)
         {
-            Console.Error.WriteLine($"the data folder {dataDir} is in use by another copy of the game; close that one first, or start this one with its own --data-dir");
+            string message = $"the data folder {dataDir} is in use by another copy of the game; close that one first, or start this one with its own --data-dir";
+            error.WriteLine(message);
+            // A copy started from the desktop has no terminal anyone reads: the player sees why nothing opened.
+            if (!options.Headless) (notice ?? ShowNotice)(message);
             return 4;
         }
         // Opening the log creates the folder; where it cannot, the game still starts and says why.
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
         Log.Info($"data folder: {dataDir}");
+        // From here on a stop from the system is a quit, so the build and the preferences are kept as on any other.
+        using var signals = new QuitSignals();
         try
         {
             var host = new Host(catchCallbackErrors: true);
-            return options.Headless ? RunHeadless(host, options, dataDir) : RunWindow(host, options, dataDir);
+            return options.Headless ? RunHeadless(host, options, dataDir, signals) : RunWindow(host, options, dataDir, signals);
         }
         catch (WindowOpenException e)
         {
@@ -68,6 +82,10 @@ public static class Program
         }
     }
 
+    // Stderr has said it already, so a window that will not open changes nothing.
+    private static void ShowNotice(string message) =>
+        MessageWindow.Show(Sandbox.Game.GameInfo.Title, char.ToUpperInvariant(message[0]) + message[1..] + ".");
+
     private static void BootDemo(Host host)
     {
         if (DemoContributors.Count == 0) DemoContributors.Add(WidgetsDemo.Build);
@@ -75,7 +93,7 @@ public static class Program
         host.Scenes.LoadNow(DemoScene.Name);
     }
 
-    private static int RunHeadless(Host host, AppOptions options, string dataDir)
+    private static int RunHeadless(Host host, AppOptions options, string dataDir, QuitSignals signals)
     {
         // The headless run steps a fixed 1/60 s clock: the same inputs always give the same run.
         const float step = 1f / 60f;
@@ -93,6 +111,7 @@ public static class Program
         for (long i = 0; frames is null || i < frames; i++)
         {
             host.RunFrame(step);
+            signals.Apply(host);
             if (host.QuitRequested || script is { QuitRequested: true } || script is { Finished: true } && frames is null) break;
         }
         GameLauncher.Shutdown(host);
@@ -109,13 +128,14 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(Host host, AppOptions options, string dataDir)
+    private static int RunWindow(Host host, AppOptions options, string dataDir, QuitSignals signals)
     {
         using var window = new RaylibWindow(host, Sandbox.Game.GameInfo.Title)
         {
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             FrameRateCap = options.Fps,
         };
+        window.ShouldQuit = () => signals.Apply(host);
         if (options.Demo)
         {
             // Declared after the window so that it is disposed first, while the GL context still exists.
@@ -138,7 +158,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        if (script is not null) window.ShouldQuit = () => script.QuitRequested;
+        window.ShouldQuit = () => signals.Apply(host) || script is { QuitRequested: true };
         GameLauncher.Boot(host, dataDir);
         window.Run(options.Frames, options.Screenshot);
         GameLauncher.Shutdown(host);

@@ -1,3 +1,4 @@
+using Sandbox.Engine;
 using Sandbox.Engine.Platform;
 
 namespace Sandbox.App.Tests;
@@ -49,5 +50,60 @@ public class StartupCheckTests
         Assert.Equal(folder, o.Previews);
         Assert.Equal(headless, o.Headless);
         Assert.Null(AppOptions.Parse(Array.Empty<string>()).Previews);
+    }
+
+    [Fact]
+    public void Help_PrintsTheUsageToStdoutAndExitsWith0_ButAnUnknownOptionStill2()
+    {
+        foreach (var flag in new[] { "--help", "-h" })
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            Assert.Equal(0, Program.Run(new[] { flag }, _ => null, error, output));
+            Assert.Contains(AppOptions.Usage, output.ToString());
+            Assert.Equal("", error.ToString());
+        }
+        var unknown = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "--halp" }, _ => null, unknown, new StringWriter()));
+        Assert.Contains("unknown option '--halp'", unknown.ToString());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void EmptyDataDir_IsRefusedWith2_RatherThanFallingBackToTheDefaultFolder(string value)
+    {
+        var error = new StringWriter();
+
+        // No display either: the folder is refused before that is even asked, and the default folder is never touched.
+        int code = Program.Run(new[] { "--data-dir", value, "--frames", "1" }, _ => null, error, new StringWriter());
+
+        Assert.Equal(2, code);
+        Assert.Equal("--data-dir needs a folder, not an empty name", error.ToString().Trim());
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void FolderInUse_Exits4_AndAWindowedCopyAlsoSaysItInAWindow(bool headless, bool inWindow)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "sandbox-inuse-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var other = DataFolderLock.TryAcquire(dataDir, out _);
+            Assert.NotNull(other);
+            var error = new StringWriter();
+            string? shown = null;
+            var args = headless ? new[] { "--headless", "--data-dir", dataDir } : new[] { "--data-dir", dataDir };
+
+            int code = Program.Run(args, name => name == "DISPLAY" ? ":99" : null, error, new StringWriter(), notice: m => shown = m);
+
+            Assert.Equal(4, code);
+            string line = error.ToString().Trim();
+            Assert.Contains(dataDir, line);
+            Assert.Contains("--data-dir", line);
+            Assert.Equal(inWindow ? line : null, shown);
+        }
+        finally { Directory.Delete(dataDir, recursive: true); }
     }
 }

@@ -37,7 +37,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (!Raylib.IsAudioDeviceReady())
         {
-            Raylib.InitAudioDevice();
+            Sandbox.Engine.Platform.RaylibLog.Install();
+            AlsaErrors.Hold();
+            try { Raylib.InitAudioDevice(); }
+            finally { AlsaErrors.Release(); }
             _openedDevice = true;
         }
         IsAvailable = Raylib.IsAudioDeviceReady();

@@ -115,7 +115,15 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>Writes one line, cut to <see cref="MaxMessageLength"/>.</summary>
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, console: true);
+
+    /// <summary>
+    /// Writes one line to the log file only: for what a native library says about itself, which helps whoever reads
+    /// the log after a problem and only clutters the player's terminal.
+    /// </summary>
+    public static void Quiet(LogLevel level, string message) => Write(level, message, console: false);
+
+    private static void Write(LogLevel level, string message, bool console)
     {
         message ??= "";
         if (message.Length > MaxMessageLength)
@@ -126,7 +134,7 @@ public static class Log
             if (scope.TryWrite(Severity(level), line)) return;
         lock (Gate)
         {
-            if (ToConsole && Captured.Value is null) WriteConsole(line);
+            if (console && ToConsole && Captured.Value is null) WriteConsole(line);
             _file?.Write(Severity(level), "{Line}", line);
         }
     }

@@ -17,7 +17,7 @@ public sealed class RaylibWindow : IDisposable
     public RaylibWindow(Host host, string title, int width = 1280, int height = 720)
     {
         _host = host;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         // Without a window every later call would fail on its own, and a frame loop on a window that never
         // opened would spin for ever.
         if (!Open(width, height, title, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint))

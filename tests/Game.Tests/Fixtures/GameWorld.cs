@@ -31,16 +31,18 @@ public sealed class GameWorld : IDisposable
 
     private GameContent? _content;
     private readonly bool _ownsDataDir;
+    private bool _disposed;
     private readonly ContentExtras? _extras;
 
     /// <param name="config">The settings; the defaults when omitted.</param>
-    /// <param name="dataDir">Another world's data folder, for a second run of the game on it (the folder stays its owner's to remove).</param>
+    /// <param name="dataDir">Another world's data folder, for a second run of the game on it (removed with the last world on it).</param>
     /// <param name="extras">Entries the content build adds to the game's own.</param>
     public GameWorld(GameConfig? config = null, string? dataDir = null, ContentExtras? extras = null)
     {
         _extras = extras;
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "sandbox-gametests-" + Guid.NewGuid().ToString("N")[..12]);
+        Join();
         Config = config ?? new GameConfig();
         Env = GameEnvironment.Install(Host, DataDir, Config, Analytics);
         Env.Social = new LocalSocialSdk();
@@ -135,12 +137,43 @@ public sealed class GameWorld : IDisposable
         Frame();
     }
 
+    // How many live worlds run on each folder: the folder goes with the last of them, and only if a world made it.
+    private static readonly Dictionary<string, (int Worlds, bool Made)> Folders = new();
+
+    private void Join()
+    {
+        lock (Folders)
+            Folders[DataDir] = Folders.TryGetValue(DataDir, out var f) ? (f.Worlds + 1, f.Made || _ownsDataDir) : (1, _ownsDataDir);
+    }
+
+    private bool LeaveIsLast()
+    {
+        lock (Folders)
+        {
+            var f = Folders[DataDir];
+            if (f.Worlds > 1)
+            {
+                Folders[DataDir] = (f.Worlds - 1, f.Made);
+                return false;
+            }
+            Folders.Remove(DataDir);
+            return f.Made;
+        }
+    }
+
     public void Dispose()
     {
-        if (!_ownsDataDir) return;
+        if (_disposed) return;
+        _disposed = true;
+        // The save worker may still be writing: a file it makes after the folder went brings the folder back.
+        try { Host.FindObjectOfType<SaveManager>()?.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // a test of a failing disk has seen its failure
+        if (!LeaveIsLast()) return;
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+        // A folder left in the temp folder is one per test run, for ever: say which world left it.
+        if (Directory.Exists(DataDir)) throw new InvalidOperationException($"the world's data folder {DataDir} is still there after it was removed");
     }
 }
 
