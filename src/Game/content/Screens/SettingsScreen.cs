@@ -16,31 +16,32 @@ public static class SettingsScreen
         var general = Ui.Child(panel.SceneObject, "General");
         general.RectTransform().Stretch();
         var window = general;
+        // The cards start below the whole heading: the window is nearly as tall as the view, so nothing is spare above.
         Ui.Heading(window, "Settings", icons.Settings, Ui.Accent);
 
-        (settings._SliderSens, settings._TextSensValue) = SliderCard(window, "Sensitivity", "Touch look sensitivity", -104,
+        (settings._SliderSens, settings._TextSensValue) = SliderCard(window, "Sensitivity", "Touch look sensitivity", -130,
             1, 30, "1", "30", true, 10, settings.OnChangeSensSlider);
-        (settings._SliderMouseSens, settings._TextMouseSensValue) = SliderCard(window, "MouseSensitivity", "Mouse: degrees per pixel", -262,
+        (settings._SliderMouseSens, settings._TextMouseSensValue) = SliderCard(window, "MouseSensitivity", "Mouse: degrees per pixel", -286,
             SettingsManager.MinMouseSensitivity, 0.5f, "0.01", "0.5", false, SettingsManager.DefaultMouseSensitivity,
             settings.OnChangeMouseSensSlider);
-        (settings._SliderFov, settings._TextFovValue) = SliderCard(window, "FieldOfView", "Field of view (height)", -420,
+        (settings._SliderFov, settings._TextFovValue) = SliderCard(window, "FieldOfView", "Field of view (height)", -442,
             SettingsManager.MinFieldOfView, SettingsManager.MaxFieldOfView, "50°", "90°", true, SettingsManager.DefaultFieldOfView,
             settings.OnChangeFovSlider);
 
-        settings._CheckBoxInvertY = CheckBoxRow(window, "Invert mouse Y", icons.Settings, -580, settings.PressCheckBoxInvertY, icons);
+        settings._CheckBoxInvertY = CheckBoxRow(window, "Invert mouse Y", icons.Settings, -600, settings.PressCheckBoxInvertY, icons);
         // Music and sound share a line, as the two pages below do.
-        settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -690, settings.PressCheckBoxMusic, icons, -197, 386);
-        settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -690, settings.PressCheckBoxSound, icons, 197, 386);
+        settings._CheckBoxMusic = CheckBoxRow(window, "Music", icons.Music, -708, settings.PressCheckBoxMusic, icons, -197, 386);
+        settings._CheckBoxSound = CheckBoxRow(window, "Sound", icons.Sound, -708, settings.PressCheckBoxSound, icons, 197, 386);
 
         var controls = ControlsScreen.Build(modal, panel.SceneObject, general, icons);
         Ui.Button(window, "Controls", "Controls", Ui.Accent.WithAlpha(0.85f), controls.PressButtonControls, 30, icons.Keyboard)
-            .At(new Vector2(0.5f, 1), new Vector2(-240, -802), new Vector2(300, 84));
+            .At(new Vector2(0.5f, 1), new Vector2(-240, -816), new Vector2(300, 84));
         Ui.Button(window, "Terms", "Terms", Ui.Secondary, settings.PressButtonTOS, 30, icons.Document)
-            .At(new Vector2(0.5f, 1), new Vector2(37.5f, -802), new Vector2(225, 84));
+            .At(new Vector2(0.5f, 1), new Vector2(37.5f, -816), new Vector2(225, 84));
         Ui.Button(window, "Privacy", "Privacy", Ui.Secondary, settings.PressButtonPrivacy, 30, icons.Shield)
-            .At(new Vector2(0.5f, 1), new Vector2(277.5f, -802), new Vector2(225, 84));
+            .At(new Vector2(0.5f, 1), new Vector2(277.5f, -816), new Vector2(225, 84));
         var save = Ui.Button(window, "Save", "Save", Ui.Good, settings.PressButtonSave, 40, icons.Check)
-            .At(new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(520, 108));
+            .At(new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(520, 108));
         Ui.KeyHint(save.SceneObject, k => k.Shown(GameKeys.Back), new Vector2(1, 0.5f), new Vector2(-44, 0));
         // Esc leaves the panel the only way it can be left: by saving.
         panel.CloseOnEscape = true;
