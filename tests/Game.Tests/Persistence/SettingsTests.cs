@@ -112,4 +112,29 @@ public class SettingsTests
         g.Settings.PressButtonTOS();
         Assert.Equal(new Uri(new Uri(new GameConfig().WebBaseAddress), "/tos"), Assert.Single(w.Browser.Opened));
     }
+
+    // Terms and Privacy always answer on screen: the page opened, or its address to type in (copied when the
+    // clipboard takes it; a clipboard that refuses costs only the copy).
+    [Theory]
+    [InlineData(true, true, "Opened https://physics-sandbox.example.com/tos in your browser", false)]
+    [InlineData(false, true, "Could not open a browser: the address is https://physics-sandbox.example.com/tos (copied)", true)]
+    [InlineData(false, false, "Could not open a browser: the address is https://physics-sandbox.example.com/tos", false)]
+    public void TermsAndPrivacy_SayOnScreenWhereThePageIs_AndCopyItWhenNoBrowserOpens(bool opens, bool clipboard, string shown, bool copied)
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        w.Browser.Opens = opens;
+        w.Clipboard.Works = clipboard;
+        g.InGame.PressButtonOpenSettings();
+        w.Frame();
+        g.Settings.PressButtonTOS();
+        w.Frame();
+        var line = g.Settings._TextLink!;
+        Assert.True(line.SceneObject.ActiveInHierarchy);
+        Assert.Equal(shown, line.Value);
+        Assert.Equal(copied ? new[] { "https://physics-sandbox.example.com/tos" } : [], w.Clipboard.Copied);
+
+        g.Settings.PressButtonPrivacy();
+        Assert.Contains("https://physics-sandbox.example.com/privacypolicy", line.Value);
+    }
 }

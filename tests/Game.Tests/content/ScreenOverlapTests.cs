@@ -56,6 +56,9 @@ public sealed class ScreenOverlapTests : IDisposable
         Check("pause menu");
         _world.Press("PressButtonMenuSettings");
         Check("settings");
+        _world.Browser.Opens = false;
+        _world.Press("PressButtonTOS");
+        Check("settings, no browser for the terms");
         _world.Press("PressButtonControls");
         Check("settings, Controls page");
         _world.Press("PressButtonCloseControls");
@@ -120,6 +123,10 @@ public sealed class ScreenOverlapTests : IDisposable
         _world.Host.Scenes.LoadNow(GameScenes.Lobby);
         _world.Frames(3);
         Check("lobby");
+        _world.Env.Review = new Sandbox.Engine.Platform.DesktopReviewService(_world.Config.ReviewAddress, new NoOpener());
+        _world.Press("PressRateUS");
+        _world.Frames(3);
+        Check("lobby, no browser for the review");
 
         Assert.True(_faults.Count == 0, string.Join('\n', _faults));
     }
@@ -282,6 +289,13 @@ public sealed class ScreenOverlapTests : IDisposable
 
     private static bool Contains(Rect outer, Rect inner) =>
         inner.Left >= outer.Left - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom >= outer.Bottom - 0.5f && inner.Top <= outer.Top + 0.5f;
+
+    // A system with no program to open pages with.
+    private sealed class NoOpener : Sandbox.Engine.Platform.IProcessStarter
+    {
+        public string? Find(string program) => null;
+        public bool Start(System.Diagnostics.ProcessStartInfo info) => false;
+    }
 
     private static string Show(Rect r) => $"[{r.Left:0},{r.Bottom:0} – {r.Right:0},{r.Top:0}]";
 }
