@@ -137,4 +137,24 @@ public class SettingsTests
         g.Settings.PressButtonPrivacy();
         Assert.Contains("https://physics-sandbox.example.com/privacypolicy", line.Value);
     }
+
+    // The mouse slider spans exactly what the settings accept, and its end labels say so: a kept 0.8 shows as 0.8,
+    // and dragged to the end the slider gives the largest accepted value.
+    [Fact]
+    public void MouseSlider_ReachesTheWholeAcceptedRange()
+    {
+        using var w = new GameWorld();
+        w.Env.Prefs.SetFloat("MouseSens", 0.8f);
+        var g = w.LoadGame();
+        w.Press("PressButtonOpenSettings");
+        var slider = g.Settings._SliderMouseSens!;
+        Assert.Equal(0.8f, slider.Value, 3);
+        Assert.Equal((SettingsManager.MinMouseSensitivity, SettingsManager.MaxMouseSensitivity), (slider.MinValue, slider.MaxValue));
+        var card = slider.Transform.Parent!;
+        Assert.Equal(("0.01", "1"), (card.Find("Min")!.GetComponent<Text>()!.Value, card.Find("Max")!.GetComponent<Text>()!.Value));
+
+        slider.Value = slider.MaxValue;
+        Assert.Equal(SettingsManager.MaxMouseSensitivity, g.Settings.MouseSensitivity);
+        Assert.Equal("1.00", g.Settings._TextMouseSensValue!.Value);
+    }
 }

@@ -21,9 +21,10 @@ public static class SettingsScreen
 
         (settings._SliderSens, settings._TextSensValue) = SliderCard(window, "Sensitivity", "Touch look sensitivity", -130,
             1, 30, "1", "30", true, 10, settings.OnChangeSensSlider);
+        // The slider's ends are the settings' own limits, so the slider reaches every value they accept.
         (settings._SliderMouseSens, settings._TextMouseSensValue) = SliderCard(window, "MouseSensitivity", "Mouse: degrees per pixel", -276,
-            SettingsManager.MinMouseSensitivity, 0.5f, "0.01", "0.5", false, SettingsManager.DefaultMouseSensitivity,
-            settings.OnChangeMouseSensSlider);
+            SettingsManager.MinMouseSensitivity, SettingsManager.MaxMouseSensitivity, Number(SettingsManager.MinMouseSensitivity),
+            Number(SettingsManager.MaxMouseSensitivity), false, SettingsManager.DefaultMouseSensitivity, settings.OnChangeMouseSensSlider);
         (settings._SliderFov, settings._TextFovValue) = SliderCard(window, "FieldOfView", "Field of view (height)", -422,
             SettingsManager.MinFieldOfView, SettingsManager.MaxFieldOfView, "50°", "90°", true, SettingsManager.DefaultFieldOfView,
             settings.OnChangeFovSlider);
@@ -54,6 +55,8 @@ public static class SettingsScreen
         panel.CloseOnEscape = true;
         panel.Closing += settings.PressButtonSave;
     }
+
+    private static string Number(float value) => value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
     // A slider on its card, wired to the settings' handler; the handler reads the value back from the slider.
     private static (Slider Slider, Text Value) SliderCard(SceneObject window, string name, string caption, float top,
