@@ -74,6 +74,8 @@ public sealed class GameEnvironment
     public IAnalyticsClient Analytics { get; set; }
     public ISocialSdk Social { get; set; } = new LocalSocialSdk();
     public IUrlOpener Browser { get; set; } = new SystemBrowser();
+    /// <summary>Where an address the browser could not take is copied; tests put their own here.</summary>
+    public IClipboard Clipboard { get; set; } = new SystemClipboard();
 
     /// <summary>The in-app review: on the desktop, the review page of the settings opened in the browser.</summary>
     public Sandbox.Engine.Platform.IReviewService Review

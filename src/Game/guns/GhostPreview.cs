@@ -84,6 +84,15 @@ public sealed class GhostPreview
         for (int i = 0; i < _renderers.Count; i++) _renderers[i].Tint = tint;
     }
 
+    // The template itself is kept hidden, so a part is judged by the switches between it and the template: what the
+    // placed item hides until something happens (a mob's health bar, shown by the battle) has no place in its ghost.
+    private static bool ShownAtRest(Transform part, Transform root)
+    {
+        for (var t = part; t is not null && !ReferenceEquals(t, root); t = t.Parent)
+            if (!t.SceneObject.ActiveSelf) return false;
+        return true;
+    }
+
     private void Build(SpawnItemSO item)
     {
         Destroy();
@@ -94,7 +103,7 @@ public sealed class GhostPreview
         var scale = Placement.Scale(item);
         foreach (var r in prefab.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            if (r.Mesh is null) continue;
+            if (r.Mesh is null || !ShownAtRest(r.Transform, prefab.Transform)) continue;
             var m = r.Transform.LocalToWorld * toRoot * Matrix4x4.CreateScale(scale);
             if (!Matrix4x4.Decompose(m, out var s, out var q, out var p)) continue;
             var part = _host.CreateObject(r.SceneObject.Name, _root.Transform);

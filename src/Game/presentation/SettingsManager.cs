@@ -30,6 +30,8 @@ public sealed class SettingsManager : Component, IInitializable
     public CheckBox? _CheckBoxInvertY;
     public Slider? _SliderFov;
     public Text? _TextFovValue;
+    /// <summary>The line under the page buttons: which page opened, or its address when no browser would.</summary>
+    public Text? _TextLink;
     /// <summary>The first-person view the field of view is set on.</summary>
     public Sandbox.Engine.Cameras.VirtualCamera? _PlayerCamera;
 
@@ -155,6 +157,7 @@ public sealed class SettingsManager : Component, IInitializable
     public void PressButtonSave()
     {
         Save();
+        PageNotice.Show(_TextLink, "");
         Window.Switch(_Vis, false);
         _gameManager.SetPauseGame(false);
     }
@@ -222,8 +225,8 @@ public sealed class SettingsManager : Component, IInitializable
 
     private void OpenPage(string path)
     {
-        var baseAddress = new Uri(_env.Config.WebBaseAddress);
-        _env.Browser.Open(new Uri(baseAddress, path));
+        var address = new Uri(new Uri(_env.Config.WebBaseAddress), path);
+        PageNotice.Show(_TextLink, PageNotice.For(address, _env.Browser.Open(address), _env.Clipboard));
     }
 }
 

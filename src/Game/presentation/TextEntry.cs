@@ -31,6 +31,13 @@ public sealed class TextEntry : Component
 
     private const float RepeatDelay = 0.45f, RepeatEvery = 0.045f, BlinkEvery = 0.53f;
 
+    // The typing keys held when the field began to take the keyboard, with what each types: the key that opened
+    // the field (the spawn menu's, the weapon's second press) is the game's, and neither it nor its repeats are
+    // typed until it is let go.
+    private readonly List<(KeyboardKey Key, char Char)> _heldAtOpen = new();
+    private static readonly KeyboardKey[] TypingKeys = Enum.GetValues<KeyboardKey>().Where(k => InputKey.Of(k).Types).ToArray();
+    private bool _wasTyping;
+
     private string _value = "";
     private string _withCaret = "|", _withoutCaret = "";
     private bool _caretShown;
@@ -59,6 +66,8 @@ public sealed class TextEntry : Component
 
     public void Clear() => Value = "";
 
+    protected override void OnDisable() => _wasTyping = false;
+
     protected override void OnEnable()
     {
         _blinkAt = 0;
@@ -67,9 +76,20 @@ public sealed class TextEntry : Component
 
     protected override void OnUpdate()
     {
-        if (!IsTyping) return;
+        if (!IsTyping)
+        {
+            _wasTyping = false;
+            return;
+        }
         var input = Host.GetSystem<Input>();
         if (input is null) return;
+        if (!_wasTyping)
+        {
+            _wasTyping = true;
+            NoteHeldKeys(input);
+        }
+        for (int i = _heldAtOpen.Count - 1; i >= 0; i--)
+            if (!input.GetKey(_heldAtOpen[i].Key)) _heldAtOpen.RemoveAt(i);
         double now = Time.RealtimeSinceStartup;
         bool ctrl = input.GetKey(KeyboardKey.LeftControl) || input.GetKey(KeyboardKey.RightControl);
         bool alt = input.GetKey(KeyboardKey.LeftAlt) || input.GetKey(KeyboardKey.RightAlt);
@@ -92,7 +112,7 @@ public sealed class TextEntry : Component
             for (int i = 0; i < typed.Count; i++)
             {
                 char c = typed[i];
-                if (char.IsControl(c)) continue;
+                if (char.IsControl(c) || HeldSinceOpen(c)) continue;
                 if (_value.Length == 0 && LeftAloneWhenEmpty is { } leftAlone && leftAlone(c)) continue;
                 if (_value.Length >= MaxLength) break;
                 Value = _value + c;
@@ -107,6 +127,21 @@ public sealed class TextEntry : Component
             _caretShown = !_caretShown;
             Refresh();
         }
+    }
+
+    private void NoteHeldKeys(Input input)
+    {
+        _heldAtOpen.Clear();
+        foreach (var k in TypingKeys)
+            if (input.GetKey(k)) _heldAtOpen.Add((k, InputKey.Of(k).TypedChar!.Value));
+    }
+
+    private bool HeldSinceOpen(char c)
+    {
+        char lower = char.ToLowerInvariant(c);
+        for (int i = 0; i < _heldAtOpen.Count; i++)
+            if (_heldAtOpen[i].Char == lower) return true;
+        return false;
     }
 
     private void Refresh()

@@ -26,6 +26,7 @@ public sealed class GameWorld : IDisposable
     public UiSystem Ui { get; }
     public RecordingAnalyticsClient Analytics { get; } = new();
     public RecordingBrowser Browser { get; } = new();
+    public RecordingClipboard Clipboard { get; } = new();
     public GameConfig Config { get; }
     public GameEnvironment Env { get; }
 
@@ -47,6 +48,7 @@ public sealed class GameWorld : IDisposable
         Env = GameEnvironment.Install(Host, DataDir, Config, Analytics);
         Env.Social = new LocalSocialSdk();
         Env.Browser = Browser;
+        Env.Clipboard = Clipboard;
         // The game's own systems in the game's own order, with the test's input and a recording of the sound.
         var systems = GameLauncher.AddSystems(Host, new SystemSetup { InputSource = Script, Audio = AudioBackend });
         Input = systems.Input;
@@ -205,7 +207,28 @@ public sealed class GameRefs(Host host)
 public sealed class RecordingBrowser : IUrlOpener
 {
     public List<Uri> Opened { get; } = new();
-    public void Open(Uri address) => Opened.Add(address);
+    /// <summary>False for a system with no browser to hand the pages to.</summary>
+    public bool Opens { get; set; } = true;
+
+    public bool Open(Uri address)
+    {
+        Opened.Add(address);
+        return Opens;
+    }
+}
+
+/// <summary>Keeps what the game copies instead of touching the system's clipboard; it may refuse, as a bare system does.</summary>
+public sealed class RecordingClipboard : IClipboard
+{
+    public List<string> Copied { get; } = new();
+    public bool Works { get; set; } = true;
+
+    public bool TrySetText(string text)
+    {
+        if (!Works) return false;
+        Copied.Add(text);
+        return true;
+    }
 }
 
 /// <summary>A social platform whose initialisation finishes only when the test says so.</summary>

@@ -193,4 +193,28 @@ public class SpawnGunTests
         var left = Assert.Single(g.Save.LoadLevel("Roof")!.SavedObjects);
         Assert.Equal(new Vector3(0, 3, 8), left.Position.ToVector3());
     }
+
+    // The ghost of a mob shows the mob as it stands in the build phase: its body, never the health bar it only
+    // shows in the battle.
+    [Fact]
+    public void AMobsGhost_ShowsNoHealthBar()
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        w.Frames(2);
+        foreach (var mob in w.Content.Items.Friends.Concat(w.Content.Items.Enemies))
+        {
+            var ghost = new GhostPreview(w.Host);
+            ghost.Show(mob, new Placement.Pose(Eye, Quaternion.Identity, false, MathX.Up));
+            var bar = mob.ItemPrefab!.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+                .Where(r => r.Transform.Parent?.SceneObject.Name == "HealthBar").Select(r => r.Mesh).ToList();
+            Assert.NotEmpty(bar);
+            var shown = ghost.Root!.GetComponentsInChildren<MeshRenderer>().Select(r => r.SceneObject.Name).ToList();
+            Assert.NotEmpty(shown);
+            Assert.DoesNotContain("Fill", shown);
+            Assert.True(shown.Count == mob.ItemPrefab.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Count - bar.Count,
+                $"the ghost of {mob.ItemName} draws {string.Join(", ", shown)}");
+            ghost.Destroy();
+        }
+    }
 }

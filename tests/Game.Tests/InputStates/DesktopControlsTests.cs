@@ -88,4 +88,28 @@ public sealed class DesktopControlsTests : IDisposable
         _world.Frames(2);
         Assert.Equal(1, Placed);
     }
+
+    // The question before leaving says what the map keeps: the build, or in the battle the layout of its first
+    // shot. Enter answers it as Exit does; Esc as Stay.
+    [Theory]
+    [InlineData(false, "The map keeps what you built.")]
+    [InlineData(true, "The map keeps the layout it had at the first shot.")]
+    public void ExitToLobby_SaysWhatTheMapKeeps_AndEnterConfirms(bool battle, string keeps)
+    {
+        if (battle) _game.Game.StartGame();
+        _world.Frames(2);
+        var question = _game.InGame._ConfirmExitToLobby!;
+        _game.InGame.PressButtonHome();
+        _world.Frames(2);
+        var body = question.GetComponentsInChildren<Text>().Single(t => t.SceneObject.Name == "Body");
+        Assert.StartsWith(keeps, body.Value);
+
+        _world.TapKey(KeyboardKey.Escape);
+        Assert.False(question.ActiveSelf);
+        _game.InGame.PressButtonHome();
+        _world.Frames(2);
+        _world.TapKey(KeyboardKey.Enter);
+        _world.Frames(2);
+        Assert.Equal(GameScenes.Lobby, _world.Host.Scenes.Current?.Name);
+    }
 }

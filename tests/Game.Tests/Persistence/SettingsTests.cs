@@ -112,4 +112,49 @@ public class SettingsTests
         g.Settings.PressButtonTOS();
         Assert.Equal(new Uri(new Uri(new GameConfig().WebBaseAddress), "/tos"), Assert.Single(w.Browser.Opened));
     }
+
+    // Terms and Privacy always answer on screen: the page opened, or its address to type in (copied when the
+    // clipboard takes it; a clipboard that refuses costs only the copy).
+    [Theory]
+    [InlineData(true, true, "Opened https://physics-sandbox.example.com/tos in your browser", false)]
+    [InlineData(false, true, "Could not open a browser: the address is https://physics-sandbox.example.com/tos (copied)", true)]
+    [InlineData(false, false, "Could not open a browser: the address is https://physics-sandbox.example.com/tos", false)]
+    public void TermsAndPrivacy_SayOnScreenWhereThePageIs_AndCopyItWhenNoBrowserOpens(bool opens, bool clipboard, string shown, bool copied)
+    {
+        using var w = new GameWorld();
+        var g = w.LoadGame();
+        w.Browser.Opens = opens;
+        w.Clipboard.Works = clipboard;
+        g.InGame.PressButtonOpenSettings();
+        w.Frame();
+        g.Settings.PressButtonTOS();
+        w.Frame();
+        var line = g.Settings._TextLink!;
+        Assert.True(line.SceneObject.ActiveInHierarchy);
+        Assert.Equal(shown, line.Value);
+        Assert.Equal(copied ? new[] { "https://physics-sandbox.example.com/tos" } : [], w.Clipboard.Copied);
+
+        g.Settings.PressButtonPrivacy();
+        Assert.Contains("https://physics-sandbox.example.com/privacypolicy", line.Value);
+    }
+
+    // The mouse slider spans exactly what the settings accept, and its end labels say so: a kept 0.8 shows as 0.8,
+    // and dragged to the end the slider gives the largest accepted value.
+    [Fact]
+    public void MouseSlider_ReachesTheWholeAcceptedRange()
+    {
+        using var w = new GameWorld();
+        w.Env.Prefs.SetFloat("MouseSens", 0.8f);
+        var g = w.LoadGame();
+        w.Press("PressButtonOpenSettings");
+        var slider = g.Settings._SliderMouseSens!;
+        Assert.Equal(0.8f, slider.Value, 3);
+        Assert.Equal((SettingsManager.MinMouseSensitivity, SettingsManager.MaxMouseSensitivity), (slider.MinValue, slider.MaxValue));
+        var card = slider.Transform.Parent!;
+        Assert.Equal(("0.01", "1"), (card.Find("Min")!.GetComponent<Text>()!.Value, card.Find("Max")!.GetComponent<Text>()!.Value));
+
+        slider.Value = slider.MaxValue;
+        Assert.Equal(SettingsManager.MaxMouseSensitivity, g.Settings.MouseSensitivity);
+        Assert.Equal("1.00", g.Settings._TextMouseSensValue!.Value);
+    }
 }

@@ -112,4 +112,28 @@ public class RateUSTests
         w.Frame();
         Assert.Single(review.Managers);
     }
+
+    // With no opener the review page's address is shown in the lobby, and copied; a page that opened says so.
+    [Theory]
+    [InlineData(ReviewErrorCode.NoReviewService, null, "Could not open a browser: the address is https://physics-sandbox.example.com/review (copied)")]
+    [InlineData(ReviewErrorCode.NoError, ReviewErrorCode.LaunchFailed, "Could not open a browser: the address is https://physics-sandbox.example.com/review (copied)")]
+    [InlineData(ReviewErrorCode.NoError, ReviewErrorCode.NoError, "Opened https://physics-sandbox.example.com/review in your browser")]
+    public void Rate_SaysOnScreenWhereTheReviewPageIs(ReviewErrorCode request, ReviewErrorCode? launch, string shown)
+    {
+        var (w, _, review) = Build();
+        using var __ = w;
+        _ = w.Content;
+        w.Host.Scenes.LoadNow(GameScenes.Lobby);
+        var rate = w.Host.FindObjectOfType<RateUS>()!;
+        w.Press("PressRateUS");
+        var m = review.Managers.Last();
+        if (request == ReviewErrorCode.NoError) m.Request!.Complete(new ReviewInfo(new Uri(w.Config.ReviewAddress)));
+        else m.Request!.Complete(request);
+        w.Frames(2);
+        if (launch is { } outcome) m.Launch!.Complete(outcome);
+        w.Frames(2);
+        Assert.True(rate._Notice!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(shown, rate._Notice.Value);
+        Assert.Equal(shown.EndsWith("(copied)") ? new[] { w.Config.ReviewAddress } : [], w.Clipboard.Copied);
+    }
 }

@@ -85,6 +85,41 @@ public sealed class SpawnSearchTests : IDisposable
         Assert.NotEqual(position, _game.Player.Transform.Position);
     }
 
+    // The key that opens the menu is the game's, not a letter of the search: not in the frame it goes down, nor in
+    // the repeats it types while still held. A rebound key behaves as its default did.
+    [Theory]
+    [InlineData(KeyboardKey.Two, null, "Guns")]
+    [InlineData(KeyboardKey.K, GameKeys.Weapon, "Guns")]
+    [InlineData(KeyboardKey.Q, null, "Friends")]
+    [InlineData(KeyboardKey.Tab, null, "Friends")]
+    [InlineData(KeyboardKey.P, GameKeys.SpawnMenu, "Friends")]
+    public void TheKeyThatOpensTheMenu_TypesNothingIntoItsSearch(KeyboardKey key, string? reboundAction, string tab)
+    {
+        var keymap = _world.Host.Services.Get<Keymap>()!;
+        if (reboundAction is not null) Assert.Null(keymap.Bind(reboundAction, 0, key));
+        // The weapon's key opens the menu on its second press, with the weapon already in hand.
+        if (tab == "Guns") _world.TapKey(key);
+
+        _world.Script.PressKey(key);
+        _world.Frames(3);
+        Assert.True(_game.Spawn.IsOpen);
+        Assert.Equal(tab, ShownTab);
+        var typed = InputKey.Of(key).TypedChar;
+        if (typed is { } c) _world.Script.TypeText(new string(c, 3));
+        _world.Frames(2);
+        _world.Script.ReleaseKey(key);
+        _world.Frames(2);
+        Assert.Equal("", Search._Field!.Value);
+        Assert.True(_game.Spawn.IsOpen);
+
+        // Let go, the same key types (where it types and is not the menu's own).
+        if (typed is { } again && !keymap.Types(GameKeys.SpawnMenu, again))
+        {
+            _world.TapKey(key);
+            Assert.Equal(again.ToString(), Search._Field.Value);
+        }
+    }
+
     [Fact]
     public void Favourites_StarredByRightClickCtrlDOrTheStar_ListedOnTheirTab_AndKeptForTheNextRunOnTheSameFolder()
     {

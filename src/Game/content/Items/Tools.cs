@@ -241,18 +241,19 @@ public static class Tools
 
     /// <summary>
     /// The preview of the selected item: a small interface screen that belongs to the spawn gun, so that it shows
-    /// while the gun is held and goes with it. It sits above the fire button.
+    /// while the gun is held and goes with it. It sits above the fire button, clear of Delete, and is drawn under the
+    /// in-game canvas so that the pause menu's and every window's backdrop dims it with the rest of the view.
     /// </summary>
     private static Image PreviewScreen(Host host, SceneObject gun)
     {
         var canvasObject = host.CreateObject("PreviewCanvas", gun.Transform);
-        canvasObject.AddComponent<Canvas>().SortOrder = 1;
+        canvasObject.AddComponent<Canvas>().SortOrder = -1;
         canvasObject.AddComponent<RectTransform>();
         var frame = Ui.Box(canvasObject, "PreviewFrame", Ui.Glass, 20f);
         frame.RaycastTarget = false;
         frame.OutlineWidth = 2f;
         frame.OutlineColor = Ui.Accent.WithAlpha(0.55f);
-        frame.At(new Vector2(1, 0), new Vector2(-190, 590), new Vector2(190, 224));
+        frame.At(new Vector2(1, 0), new Vector2(-190, 616), new Vector2(190, 224));
         var label = Ui.Label(frame.SceneObject, "Label", "Selected", 26, Ui.TextMuted, TextAlign.Center, FontStyle.Bold);
         label.At(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(180, 34));
         var icon = Ui.Child(frame.SceneObject, "Icon").AddComponent<Image>();

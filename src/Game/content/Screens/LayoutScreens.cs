@@ -21,7 +21,7 @@ public static class LayoutScreens
 
     private static SceneObject SaveDialog(SceneObject canvas, LayoutMenu menu, GameScreenRefs refs, Icons icons)
     {
-        var modal = Ui.Modal(canvas, "SaveLayoutDialog", new Vector2(880, 600), out var panel);
+        var modal = Ui.Modal(canvas, "SaveLayoutDialog", new Vector2(880, 640), out var panel);
         var window = panel.SceneObject;
         Ui.Heading(window, "Save layout", icons.Document, Ui.Good);
         menu._SaveCaption = Ui.Body(window, "", -128, 760, 28);
@@ -37,8 +37,9 @@ public static class LayoutScreens
         refs.Desktop._TextEntries.Add(field);
         menu._NameField = field;
 
+        // A refusal may take two lines: it gets room of its own between the field and the buttons.
         var message = Ui.Label(window, "Message", "", 27, Ui.Danger, TextAlign.Center);
-        message.At(new Vector2(0.5f, 1), new Vector2(0, -352), new Vector2(780, 70));
+        message.At(new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(780, 70));
         menu._SaveMessage = message;
 
         Ui.Button(window, "Cancel", "Cancel", Ui.Secondary, menu.PressButtonCancelSaveLayout, 34)
@@ -63,7 +64,8 @@ public static class LayoutScreens
         notice.At(new Vector2(0.5f, 1), new Vector2(0, -214), new Vector2(900, 64));
         menu._LoadNotice = notice;
 
-        var (view, content) = Ui.ScrollList(window, 40, 200, 40, 290, 880, 96, 12, 8);
+        // The list ends above the message, which may take two lines.
+        var (view, content) = Ui.ScrollList(window, 40, 256, 40, 290, 880, 96, 12, 8);
         menu._ListContent = content.Transform;
         menu._LoadView = view;
 

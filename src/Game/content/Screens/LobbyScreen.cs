@@ -50,6 +50,12 @@ public static class LobbyScreen
         var rate = lobby.SceneObject.AddComponent<RateUS>();
         Ui.Button(canvas, "RateButton", "Rate", Ui.Gold.WithAlpha(0.22f), rate.PressRateUS, 32, icons.Star)
             .At(new Vector2(0f, 1f), new Vector2(130, -70), new Vector2(200, 84));
+        // Under the button, left of the title: where the review page is, once Rate is pressed.
+        var notice = Ui.Label(canvas, "RateNotice", "", 22, Ui.TextMuted, TextAlign.Left);
+        notice.At(new Vector2(0f, 1f), new Vector2(30, -166), new Vector2(560, 60));
+        notice.ShrinkToFit = true;
+        notice.SceneObject.SetActive(false);
+        rate._Notice = notice;
         var keysHint = Ui.Label(canvas, "KeysHint", "", 24, Ui.TextMuted).At(new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(1200, 36));
         var keys = keysHint.SceneObject.AddComponent<KeyLabel>();
         keys._Text = keysHint;

@@ -81,8 +81,11 @@ public static class PauseMenuScreen
 
     public static SceneObject ConfirmExit(SceneObject canvas, InputStatePlayerInGame state, Icons icons)
     {
-        var modal = Ui.Confirm(canvas, "ConfirmExitToLobby", "Exit to lobby?", "The map keeps what you built. Pick it again in the lobby to carry on.",
+        var modal = Ui.Confirm(canvas, "ConfirmExitToLobby", "Exit to lobby?", ExitQuestion.KeepsBuild,
             icons.Home, "Stay", state.PressButtonCancelExitToLobby, "Exit", state.PressButtonConfirmExitToLobby);
+        var question = modal.AddComponent<ExitQuestion>();
+        question._Body = modal.GetComponentsInChildren<Text>(includeInactive: true).First(t => t.SceneObject.Name == "Body");
+        question.Confirm = state.PressButtonConfirmExitToLobby;
         return modal;
     }
 
@@ -127,5 +130,33 @@ public sealed class PauseMenu : Component
     {
         Window.Switch(_Panel, false);
         _State?.PressButtonRematch();
+    }
+}
+
+/// <summary>
+/// The question before leaving for the lobby. Its line says what the map keeps: the build, or, once the battle has
+/// started, the layout of its first shot (nothing later is saved). Enter answers it as Exit does, as in any yes-or-no
+/// window; Enter is the window's own key, as it is a text field's, and no binding.
+/// </summary>
+public sealed class ExitQuestion : Component
+{
+    public const string KeepsBuild = "The map keeps what you built. Pick it again in the lobby to carry on.";
+    public const string KeepsFirstShot = "The map keeps the layout it had at the first shot. Pick it again in the lobby to start from there.";
+
+    public Text? _Body;
+    public Action? Confirm;
+
+    [Inject] private GameManager _gameManager = null!;
+
+    protected override void OnEnable()
+    {
+        if (_Body is not null) _Body.Value = _gameManager.IsGameStarted ? KeepsFirstShot : KeepsBuild;
+    }
+
+    protected override void OnUpdate()
+    {
+        var input = Host.GetSystem<Input>();
+        if (input is null) return;
+        if (input.GetKeyDown(Raylib_cs.KeyboardKey.Enter) || input.GetKeyDown(Raylib_cs.KeyboardKey.KpEnter)) Confirm?.Invoke();
     }
 }

@@ -84,7 +84,7 @@ public static class SpawnMenuScreen
             // While searching, a chip on the tab counts its matches.
             var chip = Ui.Box(tabButton.SceneObject, "Matches", Ui.Gold, 14);
             chip.RaycastTarget = false;
-            chip.RectTransform.Place(new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-8, -2), new Vector2(38, 30));
+            chip.RectTransform.Place(new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-20, -2), new Vector2(38, 30));
             var count = Ui.Label(chip.SceneObject, "Count", "0", 21, Color.FromHex("#1B2333"), TextAlign.Center, FontStyle.Bold);
             count.Wrap = false;
             count.RectTransform.Stretch();
