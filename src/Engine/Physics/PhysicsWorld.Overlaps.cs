@@ -83,7 +83,12 @@ public sealed partial class PhysicsWorld
             else
             {
                 link.Resting = false;
-                foreach (var shape in link.Body.Shapes) _world.DynamicTree.Update(shape);
+                // Taken out of the tree and put back, the shape finds every pair it overlaps again, the floor included.
+                foreach (var shape in link.Body.Shapes)
+                {
+                    _world.DynamicTree.RemoveProxy(shape);
+                    _world.DynamicTree.AddProxy(shape, true);
+                }
             }
         }
         _resting.RemoveRange(keep, _resting.Count - keep);

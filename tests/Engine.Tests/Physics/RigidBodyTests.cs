@@ -327,23 +327,27 @@ public class RigidBodyTests
     public void BodiesMadeInsideEachOther_RestWhereTheyAre_EvenInTheFloor_UntilWoken_ThenStandOnIt()
     {
         var f = new PhysicsFixture();
-        f.Floor();
-        var pile = Enumerable.Range(0, 10).Select(i => f.DynamicBox("piled" + i, new Vector3(0.05f * i, 0.3f, 0))).ToList();
+        // Wide enough that a woken pile, which flies apart, lands on it rather than off its edge.
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400));
+        var sunk = Enumerable.Range(0, 10).Select(i => f.DynamicBox("sunk" + i, new Vector3(-20 + 0.05f * i, 0.3f, 0))).ToList();
+        var pile = Enumerable.Range(0, 10).Select(i => f.DynamicBox("piled" + i, new Vector3(20 + 0.05f * i, 0.3f, 0))).ToList();
         var stacked = new[] { f.DynamicBox("low", new Vector3(5, 0.5f, 0)), f.DynamicBox("high", new Vector3(5, 1.49f, 0)) };
         var dropped = f.DynamicBox("dropped", new Vector3(-5, 3, 0));
 
-        Assert.Equal(pile.Count, f.World.RestOverlapping(pile.Concat(stacked).Append(dropped).ToList(), 0.5f));
+        Assert.Equal(sunk.Count + pile.Count, f.World.RestOverlapping(sunk.Concat(pile).Concat(stacked).Append(dropped).ToList(), 0.5f));
         f.Steps(50);
 
-        Assert.All(pile, b => Assert.True(b.IsSleeping && MathF.Abs(b.Transform.Position.Y - 0.3f) < 1e-4f, $"{b.SceneObject.Name} at {b.Transform.Position}"));
+        // Asleep where the file put them, even sunk into the floor, which would otherwise throw them apart.
+        Assert.All(sunk.Concat(pile), b => Assert.True(b.IsSleeping && MathF.Abs(b.Transform.Position.Y - 0.3f) < 1e-4f, $"{b.SceneObject.Name} at {b.Transform.Position}"));
         Assert.Equal(0.5f, dropped.Transform.Position.Y, 1); // the rest fall and settle as ever
         Assert.Equal(1.5f, stacked[1].Transform.Position.Y, 1);
 
         pile[0].WakeUp();
         f.Steps(400);
 
-        // Pushed out of each other and out of the floor, not through it.
+        // A woken pile pushes itself apart, out of the floor and not through it; the pile no one touched sleeps on.
         Assert.All(pile, b => Assert.True(b.Transform.Position.Y > 0.4f, $"{b.SceneObject.Name} at {b.Transform.Position}"));
+        Assert.All(sunk, b => Assert.True(b.IsSleeping, b.SceneObject.Name));
     }
 
     [Fact]
