@@ -81,12 +81,36 @@ public static class PauseMenuScreen
 
     public static SceneObject ConfirmExit(SceneObject canvas, InputStatePlayerInGame state, Icons icons)
     {
-        var modal = Ui.Confirm(canvas, "ConfirmExitToLobby", "Exit to lobby?", "The map keeps what you built. Pick it again in the lobby to carry on.",
-            icons.Home, "Stay", state.PressButtonCancelExitToLobby, "Exit", state.PressButtonConfirmExitToLobby);
+        var modal = Ui.Confirm(canvas, "ConfirmExitToLobby", "Exit to lobby?", ExitUsual,
+            icons.Home, "Stay", state.PressButtonCancelExitToLobby, "Exit", state.PressButtonConfirmExitToLobby, out var body);
+        SaysWhatIsUnsaved(modal, body, ExitUsual);
         return modal;
     }
 
-    // "Rematch", there only while a battle is under way, pressed by R too while its screen is up. The offer
+    private const string ExitUsual = "The map keeps what you built. Pick it again in the lobby to carry on.";
+
+    /// <summary>
+    /// The question before quitting, asked only while the map's saves fail (a quit is otherwise at once): what was not
+    /// saved and why. Built after the pause menu, so it stands over it; "Stay" goes back to the menu.
+    /// </summary>
+    public static SceneObject ConfirmQuit(SceneObject canvas, InputStatePlayerInGame state, Icons icons)
+    {
+        var modal = Ui.Confirm(canvas, "ConfirmQuit", "Quit the game?", "",
+            icons.Close, "Stay", state.PressButtonCancelQuit, "Quit", state.PressButtonConfirmQuit, out var body);
+        SaysWhatIsUnsaved(modal, body, "The map keeps what you built.");
+        return modal;
+    }
+
+    // While saves fail, the question says so in its body: the words are longer then, so the body has the room down
+    // to the buttons (three lines; their tops are 240 units down the window, the body's 124) and shrinks its words to fit.
+    private static void SaysWhatIsUnsaved(SceneObject modal, Text body, string usual)
+    {
+        body.RectTransform.SizeDelta = new Vector2(body.RectTransform.SizeDelta.X, 110);
+        body.ShrinkToFit = true;
+        var words = modal.AddComponent<UnsavedChangesText>();
+        words._Body = body;
+        words.Usual = usual;
+    }
 }
 
 /// <summary>
