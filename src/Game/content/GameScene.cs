@@ -61,6 +61,7 @@ public static class GameScene
         spawn._DefaultSpawnItem = content.Items.DefaultSpawnItem;
         var history = spawn.SceneObject.AddComponent<BuildHistory>();
         var toast = host.CreateObject("Toast").AddComponent<Toast>();
+        var saveNotice = host.CreateObject("SaveNotice").AddComponent<SaveNotice>();
 
         // The player and the view.
         var player = host.Instantiate(content.PlayerTemplate, Vector3.Zero, Quaternion.Identity).GetComponent<PlayerController>()!;
@@ -87,6 +88,7 @@ public static class GameScene
         var joystick = GameScreens.Build(host, new GameScreenRefs(game, settings, input, spawn, player, content.Items, desktop, soundDirector));
 
         ToastScreen.Build(host, toast);
+        SaveNoticeScreen.Build(host, saveNotice);
 
         var installer = host.CreateObject("SceneContext").AddComponent<SampleSceneInstaller>();
         installer._Services.AddRange(new Component[]

@@ -1,6 +1,7 @@
 using Sandbox.Game.Content;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Guns;
+using Sandbox.Game.Persistence;
 using Sandbox.Game.Player;
 using Sandbox.Game.Presentation;
 using Sandbox.Game.Spawn;
@@ -15,6 +16,7 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
     public Button? _ButtonDropGun;
     public SceneObject? _OpenSpawnManagerAttention;
     public SceneObject? _ConfirmExitToLobby;
+    public SceneObject? _ConfirmQuit;
     public Button? _ButtonDelete;
 
     [Inject] private InputManager _inputManager = null!;
@@ -26,6 +28,7 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
     [Inject] private BuildHistory _history = null!;
     [Inject] private Toast _toast = null!;
     [Inject] private Rematch _rematch = null!;
+    [Inject] private SaveManager _save = null!;
 
     private bool _canRotate;
     private int _fingerID;
@@ -39,6 +42,7 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
     public override void Init()
     {
         Window.Switch(_ConfirmExitToLobby, false);
+        Window.Switch(_ConfirmQuit, false);
         _Canvas?.SceneObject.SetActive(false);
         SetStateDropButton(false);
         _gameManager.StartGameEvent.AddListener(OnStartGame);
@@ -141,8 +145,24 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
         _gameManager.SetPauseGame(false);
     }
 
-    /// <summary>Ends the whole run, keeping the build first.</summary>
-    public void PressButtonQuit() => Host.RequestQuit();
+    /// <summary>
+    /// Ends the whole run, keeping the build first. While the map's saves fail it asks first, saying what was not
+    /// saved and why: the player may rather stay and make room.
+    /// </summary>
+    public void PressButtonQuit()
+    {
+        if (_save.Failure is null || _ConfirmQuit is null) Host.RequestQuit();
+        else Window.Switch(_ConfirmQuit, true);
+    }
+
+    /// <summary>Back from the question before quitting, to the menu it was asked from.</summary>
+    public void PressButtonCancelQuit() => Window.Switch(_ConfirmQuit, false);
+
+    public void PressButtonConfirmQuit()
+    {
+        Window.Switch(_ConfirmQuit, false);
+        Host.RequestQuit();
+    }
 
     public void PressButtonConfirmExitToLobby()
     {

@@ -41,11 +41,31 @@ public sealed class SaveManager : Component
     private readonly List<(string Path, SaveData Data)> _queue = new();
     private Task _worker = Task.CompletedTask;
     private bool _working;
-    private string? _writeError;
     private int _writes;
+    // The worker's news for the main thread, under the gate: how the last write to finish since the main thread
+    // looked went (a null error when it worked), the first that failed, and how many failed.
+    private (string Path, Exception? Error)? _lastWrite;
+    private (string Path, Exception Error)? _firstFailedWrite;
+    private int _failedWrites;
+    private int _failedInRun;
 
     /// <summary>Layouts written to disk so far.</summary>
     public int WriteCount => Volatile.Read(ref _writes);
+
+    /// <summary>
+    /// Why the map's saves fail, from the first failed save until one works again (a later change tries again); null
+    /// while they work. The file meanwhile keeps the layout of the last save that reached the disk. The screens show it.
+    /// </summary>
+    public SaveFailure? Failure { get; private set; }
+
+    /// <summary>Saves that failed since saving last worked.</summary>
+    public int FailedSaves => _failedInRun;
+
+    /// <summary>
+    /// The last save file that entering the map (or a rematch) could not use, and what became of it; null when every
+    /// one so far could be used. A new record for each such file, which the screens tell the player about.
+    /// </summary>
+    public UnreadableSave? Unreadable { get; private set; }
 
     /// <summary>Asks for the map's layout to be saved at the end of this frame; asking again in the frame costs nothing.</summary>
     internal void SaveLevel(string saveFileName)
@@ -68,7 +88,7 @@ public sealed class SaveManager : Component
                 if (ReferenceEquals(_worker, worker)) _worker = Task.CompletedTask;
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
         }
-        ReportWriteError();
+        ReportWrites();
     }
 
     protected override void OnCreate()
@@ -134,7 +154,7 @@ public sealed class SaveManager : Component
     // The main thread's share of a save: the record, handed to the worker.
     internal void CommitRequested()
     {
-        ReportWriteError();
+        ReportWrites();
         if (_requested is not null) Commit();
     }
 
@@ -205,10 +225,16 @@ public sealed class SaveManager : Component
             {
                 _env.SaveCipher.SaveEncryptedFile(job.Path, JsonSerializer.Serialize(job.Data, Json));
                 Interlocked.Increment(ref _writes);
+                lock (_gate) _lastWrite = (job.Path, null);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                lock (_gate) _writeError = $"could not save the layout to {job.Path}: {e.Message}; the previous save is kept";
+                lock (_gate)
+                {
+                    _lastWrite = (job.Path, e);
+                    _firstFailedWrite ??= (job.Path, e);
+                    _failedWrites++;
+                }
             }
             catch
             {
@@ -219,16 +245,45 @@ public sealed class SaveManager : Component
         }
     }
 
-    // The log belongs to the main thread; a failed write is told there.
-    private void ReportWriteError()
+    // The log and the state the screens read belong to the main thread; how the writes went is told there. A run of
+    // failed saves is one line in the log, and its end another: a player building on a full disk would otherwise
+    // write a line at every placement.
+    private void ReportWrites()
     {
-        string? error;
+        (string Path, Exception? Error)? last;
+        (string Path, Exception Error)? first;
+        int failed;
         lock (_gate)
         {
-            error = _writeError;
-            _writeError = null;
+            last = _lastWrite;
+            first = _firstFailedWrite;
+            failed = _failedWrites;
+            _lastWrite = null;
+            _firstFailedWrite = null;
+            _failedWrites = 0;
         }
-        if (error is not null) Log.Error(error);
+        if (last is not { } outcome) return;
+        if (first is { } f && Failure is null)
+        {
+            Failure = new SaveFailure(SaveFailure.KindOf(f.Error), f.Path, f.Error.Message);
+            Log.Error($"could not save the layout to {f.Path}: {f.Error.Message}; the previous save is kept. "
+                + "Every change tries again; no more is logged until a save works");
+        }
+        _failedInRun += failed;
+        if (outcome.Error is { } error)
+        {
+            // The kind of trouble can change within a run (the disk full, then read-only): the screens say the latest.
+            var kind = SaveFailure.KindOf(error);
+            if (Failure!.Kind != kind) Failure = new SaveFailure(kind, outcome.Path, error.Message);
+        }
+        else if (Failure is not null) SavingWorks($"wrote {outcome.Path}");
+    }
+
+    private void SavingWorks(string what)
+    {
+        Log.Info($"saving works again: {what} after {_failedInRun} failed save{(_failedInRun == 1 ? "" : "s")}");
+        Failure = null;
+        _failedInRun = 0;
     }
 
     /// <summary>
@@ -253,8 +308,10 @@ public sealed class SaveManager : Component
         {
             Log.Warning($"the save file {path} {problem}; moved it to {moved ?? "(nowhere: it could not be moved)"} and starting the map empty"
                 + (backupProblem is null ? "" : $" (its backup {backup} {backupProblem} as well)"));
+            Unreadable = new UnreadableSave(saveFileName, path, problem, moved, backupProblem is null ? BackupUse.Missing : BackupUse.Unreadable);
             return null;
         }
+        Unreadable = new UnreadableSave(saveFileName, path, problem, moved, BackupUse.Restored, fromBackup.SavedObjects.Count);
         try
         {
             if (_env.SaveCipher.TryLoad(backup, out var plain, out _)) _env.SaveCipher.SaveEncryptedFile(path, plain);
@@ -299,7 +356,10 @@ public sealed class SaveManager : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"could not delete {path}: {e.Message}");
+            return;
         }
+        // The file now says what the map shows, an empty map: whatever failed to be saved before is moot.
+        if (Failure is not null) SavingWorks($"cleared the map and deleted {path}");
     }
 
     // ------------------------------------------------------------------ putting a layout back
@@ -336,6 +396,8 @@ public sealed class SaveManager : Component
             // aside first, so the empty map's first save cannot overwrite the layout that failed to come back.
             string? moved = KeepAside(map);
             Log.Warning($"could not restore the layout of '{map}' ({e.GetType().Name}: {e.Message}); kept the save as {moved ?? "it was"} and starting the map empty");
+            if (SaveFiles.TryGetPath(_env.DataDir, map, out var path))
+                Unreadable = new UnreadableSave(map, path, $"could not be put back ({e.GetType().Name}: {e.Message})", moved, BackupUse.NotTried);
             _layout.Discard();
             _kept.Clear();
             level.ResetStart();

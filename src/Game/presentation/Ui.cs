@@ -193,12 +193,18 @@ public static class Ui
     /// way on. Esc goes back. The window starts hidden; showing it is the caller's.
     /// </summary>
     public static SceneObject Confirm(SceneObject canvas, string name, string title, string body, Sprite icon,
-        string back, Action onBack, string yes, Action onYes)
+        string back, Action onBack, string yes, Action onYes) =>
+        Confirm(canvas, name, title, body, icon, back, onBack, yes, onYes, out _);
+
+    /// <inheritdoc cref="Confirm(SceneObject, string, string, string, Sprite, string, Action, string, Action)"/>
+    /// <param name="bodyText">The body's text, for a question whose words follow the game's state.</param>
+    public static SceneObject Confirm(SceneObject canvas, string name, string title, string body, Sprite icon,
+        string back, Action onBack, string yes, Action onYes, out Text bodyText)
     {
         var modal = Modal(canvas, name, new Vector2(800, 430), out var panel);
         var window = panel.SceneObject;
         Heading(window, title, icon, Danger);
-        Body(window, body, -124, 680);
+        bodyText = Body(window, body, -124, 680);
         Button(window, back, back, Secondary, onBack, 36).At(new Vector2(0.5f, 0), new Vector2(-175, 90), new Vector2(320, 100));
         Button(window, yes, yes, Danger, onYes, 36, icon).At(new Vector2(0.5f, 0), new Vector2(175, 90), new Vector2(320, 100));
         panel.CloseOnEscape = true;

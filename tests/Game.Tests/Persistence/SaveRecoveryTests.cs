@@ -216,7 +216,7 @@ public class SaveRecoveryTests
         w.Press("PressButtonOpenMenu");
         Assert.NotNull(w.Ui.FindControlByHandler("PressButtonHome"));
         w.Press("PressButtonCloseMenu");
-        g.Spawn.SpawnSelectedItem(new Vector3(0, 3, -4), Quaternion.Identity); // the failing save only logs
+        g.Spawn.SpawnSelectedItem(new Vector3(0, 3, -4), Quaternion.Identity); // the failing save is told, and the scene goes on
         Assert.Single(w.Host.FindObjectsOfType<PhysItem>());
     }
 

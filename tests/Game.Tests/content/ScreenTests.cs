@@ -60,7 +60,7 @@ public class ScreenTests
         "PressButtonCancelClearMap", "PressButtonRevoke", "PressButtonSave", "PressButtonTOS", "PressButtonPrivacy",
         "PressCheckBoxMusic", "PressCheckBoxSound", "PressCheckBoxInvertY", "PressButtonQuit", "PressButtonMenuSettings",
         "PressButtonSaveLayoutAs", "PressButtonLoadLayout", "PressButtonConfirmSaveLayout", "PressButtonCancelSaveLayout",
-        "PressButtonCloseLoadLayout", "PressButtonConfirmLayout", "PressButtonCancelLayout",
+        "PressButtonCloseLoadLayout", "PressButtonConfirmLayout", "PressButtonCancelLayout", "PressButtonCancelQuit", "PressButtonConfirmQuit",
     };
 
     [Fact]

@@ -67,6 +67,7 @@ public static class HudScreen
         menu.WireClick(pauseMenu.PressButtonOpenMenu);
         refs.Desktop._MenuPanel = pauseMenu.SceneObject;
         state._ConfirmExitToLobby = PauseMenuScreen.ConfirmExit(canvas, state, icons);
+        state._ConfirmQuit = PauseMenuScreen.ConfirmQuit(canvas, state, icons);
         return joystick;
     }
 

@@ -82,14 +82,38 @@ public static class PauseMenuScreen
     public static SceneObject ConfirmExit(SceneObject canvas, InputStatePlayerInGame state, Icons icons)
     {
         var modal = Ui.Confirm(canvas, "ConfirmExitToLobby", "Exit to lobby?", ExitQuestion.KeepsBuild,
-            icons.Home, "Stay", state.PressButtonCancelExitToLobby, "Exit", state.PressButtonConfirmExitToLobby);
+            icons.Home, "Stay", state.PressButtonCancelExitToLobby, "Exit", state.PressButtonConfirmExitToLobby, out var body);
+        // The question first: it picks the words for the phase, which failing saves then speak over.
         var question = modal.AddComponent<ExitQuestion>();
-        question._Body = modal.GetComponentsInChildren<Text>(includeInactive: true).First(t => t.SceneObject.Name == "Body");
+        question._Body = body;
         question.Confirm = state.PressButtonConfirmExitToLobby;
+        question._Unsaved = SaysWhatIsUnsaved(modal, body, ExitQuestion.KeepsBuild);
         return modal;
     }
 
-    // "Rematch", there only while a battle is under way, pressed by R too while its screen is up. The offer
+    /// <summary>
+    /// The question before quitting, asked only while the map's saves fail (a quit is otherwise at once): what was not
+    /// saved and why. Built after the pause menu, so it stands over it; "Stay" goes back to the menu.
+    /// </summary>
+    public static SceneObject ConfirmQuit(SceneObject canvas, InputStatePlayerInGame state, Icons icons)
+    {
+        var modal = Ui.Confirm(canvas, "ConfirmQuit", "Quit the game?", "",
+            icons.Close, "Stay", state.PressButtonCancelQuit, "Quit", state.PressButtonConfirmQuit, out var body);
+        SaysWhatIsUnsaved(modal, body, "The map keeps what you built.");
+        return modal;
+    }
+
+    // While saves fail, the question says so in its body: the words are longer then, so the body has the room down
+    // to the buttons (three lines; their tops are 240 units down the window, the body's 124) and shrinks its words to fit.
+    private static UnsavedChangesText SaysWhatIsUnsaved(SceneObject modal, Text body, string usual)
+    {
+        body.RectTransform.SizeDelta = new Vector2(body.RectTransform.SizeDelta.X, 110);
+        body.ShrinkToFit = true;
+        var words = modal.AddComponent<UnsavedChangesText>();
+        words._Body = body;
+        words.Usual = usual;
+        return words;
+    }
 }
 
 /// <summary>
@@ -145,12 +169,16 @@ public sealed class ExitQuestion : Component
 
     public Text? _Body;
     public Action? Confirm;
+    /// <summary>What the question says while saves fail; it speaks in these words otherwise.</summary>
+    public UnsavedChangesText? _Unsaved;
 
     [Inject] private GameManager _gameManager = null!;
 
     protected override void OnEnable()
     {
-        if (_Body is not null) _Body.Value = _gameManager.IsGameStarted ? KeepsFirstShot : KeepsBuild;
+        string keeps = _gameManager.IsGameStarted ? KeepsFirstShot : KeepsBuild;
+        if (_Unsaved is not null) _Unsaved.Usual = keeps;
+        if (_Body is not null) _Body.Value = keeps;
     }
 
     protected override void OnUpdate()
