@@ -280,8 +280,7 @@ public static class EffectsContent
         Flash(host, root, "Flash", C("#C86420"), 2f, 0.2f);
         Smoke(host, root, C("#3A3634").WithAlpha(0.7f), 10, 0.12f, new ParticleRange(0.8f, 1.3f), new ParticleRange(0.9f, 1.4f), 1.4f);
         Sparks(host, root, C("#FFB347"), C("#FFF0B0"), 30, new ParticleRange(3f, 7f), 1.4f, ParticleShape.Sphere);
-        // The blast shoves what stands around the dying mob.
-        root.AddComponent<Sandbox.Game.Damage.SimpleExplosion.Explosion>();
+        // A show, not a blast: it carries no push, so the props, mobs and loose guns around the dying mob stay put.
         return root;
     }
 

@@ -250,6 +250,40 @@ public class MobTests
     }
 
     [Fact]
+    public void TheSecondDeathStage_IsAShow_AndLeavesTheLoosePropsAroundItWhereTheyLie()
+    {
+        using var m = new MobArena().Ground();
+        var mob = m.Mob(MobType.Enemy, Vector3.Zero, m.Gun());
+        // Light props well inside the old blast's reach, on every side and clear of the falling body.
+        var props = new[]
+        {
+            m.A.Crate(new Vector3(4f, 0.5f, 0f), mass: 1f),
+            m.A.Crate(new Vector3(-5f, 0.5f, 1f), mass: 1f),
+            m.A.Crate(new Vector3(0.5f, 0.5f, 6f), mass: 1f),
+            m.A.Crate(new Vector3(-2f, 0.5f, -8f), mass: 1f),
+        };
+        m.A.Run(1f);
+        // In the build phase nothing else moves: whatever stirs the props comes from the death.
+        mob.DestroyBot();
+        m.A.Run(1.9f);
+
+        var positions = new Vector3[props.Length];
+        var velocities = new Vector3[props.Length];
+        while (m.A.Effects("GasExplosionFire") == 0)
+        {
+            for (int i = 0; i < props.Length; i++) (positions[i], velocities[i]) = (props[i].Transform.Position, props[i].Velocity);
+            m.A.Frame();
+        }
+        m.A.Frame();
+
+        for (int i = 0; i < props.Length; i++)
+        {
+            Assert.True(Vector3.Distance(velocities[i], props[i].Velocity) < 0.05f, $"prop {i} was pushed to {props[i].Velocity}");
+            Assert.True(Vector3.Distance(positions[i], props[i].Transform.Position) < 0.01f, $"prop {i} moved to {props[i].Transform.Position}");
+        }
+    }
+
+    [Fact]
     public void AMobPlacedInMidAir_FallsWithABody_AndWalksOnceOnTheMesh()
     {
         using var m = new MobArena().Ground();

@@ -196,14 +196,18 @@ public class WeaponTemplateTests
     }
 
     [Fact]
-    public void TheMobsDeathBlast_PushesProps()
+    public void TheMobsDeathBlast_IsHeardAndSeen_ButCarriesNoPush()
     {
         var host = new Host();
         var (named, _) = EffectsContent.Build(host);
-        var blast = named.Single(e => e.Name == "GasExplosionFire").GetComponent<Sandbox.Game.Damage.SimpleExplosion.Explosion>();
-        Assert.NotNull(blast);
-        Assert.Null(blast!.explosionAudio);
-        Assert.True(blast.force > 0f && blast.radius > 0f);
+        var blast = named.Single(e => e.Name == "GasExplosionFire");
+        Assert.Empty(blast.GetComponentsInChildren<Sandbox.Game.Damage.SimpleExplosion.Explosion>(includeInactive: true));
+        Assert.Empty(blast.GetComponentsInChildren<Sandbox.Game.Damage.Explosion>(includeInactive: true));
+        var sound = blast.GetComponent<AudioSource>();
+        Assert.NotNull(sound);
+        Assert.True(sound!.PlayOnCreate);
+        Assert.Equal("Explosion", sound.Clip!.Name);
+        Assert.NotEmpty(blast.GetComponentsInChildren<ParticleSystem>());
     }
 }
 
