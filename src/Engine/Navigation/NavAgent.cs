@@ -635,6 +635,17 @@ public sealed class NavAgent : Component
         Transform.Rotation = angle <= maxTurn || angle < 1e-4f ? want : MathX.Slerp(now, want, maxTurn / angle);
     }
 
+    /// <summary>
+    /// Shifts the agent (and its object) by <paramref name="offset"/> across the surface, stopping at its edge, and keeps
+    /// its path: for a shove from outside (a hit, a blast) that it should walk on from. The height is the surface's.
+    /// </summary>
+    public void Move(Vector3 offset)
+    {
+        if (!IsActiveAndEnabled || !float.IsFinite(offset.X + offset.Z)) return;
+        SyncFromTransform();
+        Nudge(new Vector2(offset.X, offset.Z));
+    }
+
     /// <summary>Moves it sideways on the surface (kept from walking off it) to part it from another agent.</summary>
     internal void Nudge(Vector2 offset)
     {

@@ -17,6 +17,12 @@ public sealed class Explosion : Component
     /// <summary>Spin given with the push, per unit of speed gained, so scattered props tumble instead of sliding.</summary>
     public float _Spin = 0.6f;
 
+    /// <summary>
+    /// The speed a blast throws a living character walking the mesh away from its centre, falling off to nothing at its
+    /// radius as the push on loose bodies does; far more than a bullet's jolt.
+    /// </summary>
+    public float _KnockBack = 14f;
+
     [Inject] private VfxManager _vfxManager = null!;
     [Inject] private CamerasDirector _cameras = null!;
 
@@ -24,6 +30,8 @@ public sealed class Explosion : Component
     private readonly List<Collider> _overlaps = new();
     // A prop built of several boxes is one body: it is pushed once, not once per box.
     private readonly HashSet<RigidBody> _pushed = new(ReferenceEqualityComparer.Instance);
+    // Likewise a character of several colliders is thrown once.
+    private readonly HashSet<IKnockBack> _knocked = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Number of colliders the last call found; for tests and benchmarks.</summary>
     public int LastOverlapCount { get; private set; }
@@ -51,9 +59,25 @@ public sealed class Explosion : Component
             }
             if (owner.TryGetComponent<RigidBody>(out var body) && !body.IsKinematic && _pushed.Add(body))
                 Push(body, centre, radius, _Force, _MaxSpeedChange, _Spin);
+            else if (owner.TryGetComponent<IKnockBack>(out var knocked) && _knocked.Add(knocked))
+                Throw(knocked, owner.Transform.Position, centre, radius, _KnockBack);
         }
         _overlaps.Clear();
         _pushed.Clear();
+        _knocked.Clear();
+    }
+
+    /// <summary>Throws a character standing at <paramref name="at"/> away from <paramref name="centre"/> across the ground.</summary>
+    private static void Throw(IKnockBack knocked, Vector3 at, Vector3 centre, float radius, float speed)
+    {
+        var away = at - centre;
+        float distance = away.Length();
+        if (radius > 0f && distance > radius) return;
+        float falloff = radius > 0f ? 1f - distance / radius : 1f;
+        away.Y = 0f;
+        float flat = away.Length();
+        if (!(flat > 1e-5f) || !(falloff > 0f)) return;
+        knocked.KnockBack(away / flat * (speed * falloff));
     }
 
     /// <summary>

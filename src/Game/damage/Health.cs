@@ -103,3 +103,13 @@ public sealed class HealthPlayer : HealthController
         }
     }
 }
+
+/// <summary>
+/// A character that a hit or a blast shoves without handing it to physics: it takes the push as a short slide of its
+/// own and walks on. Declared here so hit-scan guns and blasts reach the mobs above them.
+/// </summary>
+public interface IKnockBack
+{
+    /// <summary>A sudden change of speed along <paramref name="velocity"/>, which the character sheds again within a moment.</summary>
+    void KnockBack(Vector3 velocity);
+}

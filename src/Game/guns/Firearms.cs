@@ -21,6 +21,8 @@ public abstract class WeaponGun : Gun, IThrowable
 
     public const float Range = 100f;
     public const float BulletStartAhead = 0.5f;
+    /// <summary>The speed a bullet jolts a living character along the shot, shed within <c>Mob.KnockBackTime</c>.</summary>
+    public const float KnockBack = 3f;
 
     public bool IsFree { get; set; }
     public MobType MobType => _mobType;
@@ -80,6 +82,12 @@ public abstract class WeaponGun : Gun, IThrowable
         {
             health.TakeDamage(GunSO?.Damage ?? 0f, hit.Point, hit.Normal);
             if (_isPlayer) _gunManager?.ReportHit(health.IsDead);
+            if (hit.Collider.SceneObject.TryGetComponent<IKnockBack>(out var knocked))
+            {
+                var along = start.Forward;
+                along.Y = 0f;
+                if (along.LengthSquared() > 1e-8f) knocked.KnockBack(Vector3.Normalize(along) * KnockBack);
+            }
         }
         if (GunSO?.ImpactEffect is { } impact) _vfxManager.PlayVfx(impact, hit.Point, hit.Normal, 1f, null);
     }

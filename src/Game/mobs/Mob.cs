@@ -11,7 +11,7 @@ namespace Sandbox.Game.Mobs;
 /// A character of one side that walks the navigation mesh, looks for characters of other sides, chases, aims and
 /// fires its gun, flees when badly hurt and dies in two stages. The behaviour states decide when each is used.
 /// </summary>
-public abstract class Mob : SpawnItem
+public abstract class Mob : SpawnItem, IKnockBack
 {
     public NavAgent Agent = null!;
     /// <summary>Sight radius, random-walk radius, flee distance, sampling distance and attack ray length.</summary>
@@ -44,6 +44,13 @@ public abstract class Mob : SpawnItem
     // rebuilds everything round it); dynamic while the mob falls and once it is dead.
     private RigidBody _body = null!;
     private Random _random = new(1);
+    // A hit's shove while the agent walks the mesh: a slide across the surface that dies away, so the mob is jolted
+    // along the shot or away from a blast and walks on, never carried off the mesh.
+    private Vector3 _knock;
+    private float _knockShed;
+
+    /// <summary>How long a knock-back slide lasts, in seconds of game time.</summary>
+    public const float KnockBackTime = 0.2f;
 
     [Inject] private VfxManager _vfxManager = null!;
     [Inject] private GameManager _gameManager = null!;
@@ -129,6 +136,7 @@ public abstract class Mob : SpawnItem
             // The fall may have tipped the body over; the agent walks it upright.
             _transform.Rotation = Placement.Upright(_transform.Rotation);
         }
+        if (_knock != Vector3.Zero) SlideKnockBack();
         _stateMachine.AlwaysUpdate();
         if (!_gameManager.IsGameStarted) return;
         if (_transform.Position.Y < -20f) Destroy(SceneObject);
@@ -264,6 +272,36 @@ public abstract class Mob : SpawnItem
             break;
         }
         _overlaps.Clear();
+    }
+
+    // ------------------------------------------------------------------ knock-back
+
+    public void KnockBack(Vector3 velocity)
+    {
+        if (!_isInited || HealthController.IsDead || !float.IsFinite(velocity.X + velocity.Y + velocity.Z)) return;
+        // Falling or tumbling, the mob is a body like any other and takes the push as one.
+        if (_rb != null)
+        {
+            _rb.AddForce(velocity, ForceMode.VelocityChange);
+            return;
+        }
+        _knock += new Vector3(velocity.X, 0f, velocity.Z);
+        _knockShed = _knock.Length() / KnockBackTime;
+    }
+
+    private void SlideKnockBack()
+    {
+        float dt = Time.DeltaTime;
+        if (!(dt > 0f)) return;
+        if (_rb != null || HealthController.IsDead || !Agent.Enabled || !Agent.IsOnNavMesh)
+        {
+            _knock = Vector3.Zero;
+            return;
+        }
+        Agent.Move(_knock * dt);
+        float speed = _knock.Length();
+        float next = speed - _knockShed * dt;
+        _knock = next > 0f ? _knock * (next / speed) : Vector3.Zero;
     }
 
     // ------------------------------------------------------------------ death

@@ -269,4 +269,25 @@ public class NavAgentTests
         w.Host.RunFrame(1f / 60f);
         Assert.True(a.IsOnNavMesh);
     }
+
+    [Fact]
+    public void Move_ShiftsTheAgentAcrossTheSurface_StopsAtItsEdge_AndKeepsThePath()
+    {
+        var w = new World(new List<NavBox> { NavLevels.Ground(10f) });
+        var a = w.Agent(new Vector3(2, 0, 0));
+        a.IsStopped = true;
+        Assert.True(a.SetDestination(new Vector3(-3, 0, 0)));
+        w.Host.RunFrame(1f / 60f);
+
+        a.Move(new Vector3(1, 5, 0.5f));
+        Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(3, 0, 0.5f)) < 1e-3f, $"moved to {a.Transform.Position}");
+        a.Move(new Vector3(20, 0, 0));
+        Assert.True(a.IsOnNavMesh);
+        Assert.InRange(a.Transform.Position.X, 3f, 5f);
+        Assert.True(a.HasPath);
+
+        a.IsStopped = false;
+        w.RunUntilArrived(a);
+        Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(-3, 0, 0)) < 0.05f, $"ended at {a.Transform.Position}");
+    }
 }

@@ -283,6 +283,82 @@ public class MobTests
         }
     }
 
+    /// <summary>
+    /// A living enemy mob at the origin, held still, with a friendly shooter 8 units behind it on -x, jolted by a shot
+    /// of the shooter's or by a blast of its own side 1.5 units behind it; returns how far it went along +x.
+    /// </summary>
+    private static (float Along, float Across) Jolt(MobArena m, Mob mob, GunManager shooter, bool blast)
+    {
+        m.StartBattle();
+        // Held still, so only the jolt moves it: it would chase the shooter otherwise.
+        mob.Agent.IsStopped = true;
+        m.A.Run(0.5f);
+        var before = mob.Transform.Position;
+        if (blast)
+        {
+            var o = m.Host.CreateObject("Blast");
+            o.Transform.Position = Arena.Origin + new Vector3(-1.5f, 0.3f, 0f);
+            var explosion = o.AddComponent<Explosion>();
+            m.A.Container.InjectTree(o);
+            explosion.Explode(3f, "", MobType.Enemy);
+        }
+        else Assert.True(shooter.CurrentGun!.TryShot());
+        m.A.Run(0.5f);
+        var moved = mob.Transform.Position - before;
+        Assert.True(MathF.Abs(moved.Y) < 0.01f, $"lifted by {moved.Y}");
+        return (moved.X, MathF.Abs(moved.Z));
+    }
+
+    private static (MobArena M, Mob Mob, GunManager Shooter) JoltArena()
+    {
+        var m = new MobArena().Ground();
+        var mob = m.Mob(MobType.Enemy, Vector3.Zero);
+        var shooter = m.A.Holder(MobType.Friend, m.Gun(damage: 1f), new Vector3(-8f, 0f, 0f));
+        return (m, mob, shooter);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AShotOrABlast_JoltsALivingMobAway_WhichStaysOnTheMesh_AndWalksOnAfterwards(bool blast)
+    {
+        var (m, mob, shooter) = JoltArena();
+        using var _ = m;
+        float health = mob.HealthController.Health;
+
+        var (along, across) = Jolt(m, mob, shooter, blast);
+
+        Assert.InRange(along, 0.1f, 2f);
+        Assert.True(across < 0.02f, $"pushed {across} aside");
+        Assert.Equal(blast ? health : health - 1f, mob.HealthController.Health);
+        Assert.True(mob.Agent.IsOnNavMesh);
+        Assert.Null(mob.FallBody);
+        // The jolt is spent: held still, it goes no further.
+        var rest = mob.Transform.Position;
+        m.A.Run(0.3f);
+        Assert.True(Vector3.Distance(rest, mob.Transform.Position) < 1e-3f);
+
+        mob.Agent.IsStopped = false;
+        float gap = Vector3.Distance(mob.Transform.Position, shooter.Transform.Position);
+        m.A.Run(1f);
+        Assert.True(Vector3.Distance(mob.Transform.Position, shooter.Transform.Position) < gap - 1.5f, "it did not walk on toward the shooter");
+        Assert.True(mob.Agent.IsOnNavMesh);
+    }
+
+    [Fact]
+    public void ABlast_ThrowsALivingMobFurtherThanAShot()
+    {
+        var (m1, mob1, shooter1) = JoltArena();
+        float shot;
+        using (m1) shot = Jolt(m1, mob1, shooter1, blast: false).Along;
+        var (m2, mob2, shooter2) = JoltArena();
+        float blast;
+        using (m2) blast = Jolt(m2, mob2, shooter2, blast: true).Along;
+
+        Assert.InRange(shot, 0.1f, 0.6f);
+        Assert.True(blast > 1.5f * shot, $"a blast threw it {blast}, a shot {shot}");
+    }
+
     [Fact]
     public void AMobPlacedInMidAir_FallsWithABody_AndWalksOnceOnTheMesh()
     {
