@@ -131,6 +131,8 @@ public sealed class PauseMenu : Component
     public SceneObject? _Panel;
     public InputStatePlayerInGame? _State;
 
+    [Inject] private BattleResult _result = null!;
+
     public void PressButtonOpenMenu()
     {
         Window.Switch(_Panel, true);
@@ -168,8 +170,6 @@ public sealed class PauseMenu : Component
         PressButtonCloseMenu();
         _result.EndNow();
     }
-
-    [Inject] private BattleResult _result = null!;
 }
 
 /// <summary>

@@ -14,11 +14,12 @@ public static class ResultScreen
     public static void Build(Host host, Icons icons)
     {
         var canvas = Ui.CanvasObject(host, "ResultCanvas", 12);
-        var modal = Ui.Modal(canvas, "ResultCard", new Vector2(900, 560), out var panel);
+        var modal = Ui.Modal(canvas, "ResultCard", new Vector2(900, 640), out var panel);
         var window = panel.SceneObject;
         var card = canvas.AddComponent<ResultCard>();
         card._Panel = modal;
-        card._Title = Ui.Heading(window, "Draw", icons.Star, Ui.Gold);
+        // No icon by the title: the heading places it by the words it is built with, and these change with the winner.
+        card._Title = Ui.Heading(window, "Draw", null, Ui.Gold);
         card._Length = Ui.Label(window, "Length", "", 30, Ui.TextMuted).At(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(800, 40));
         card._Losses = Ui.Label(window, "Losses", "", 30, Ui.TextMain).At(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(800, 40));
         card._Kills = Ui.Label(window, "Kills", "", 30, Ui.TextMain).At(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(800, 40));
