@@ -51,9 +51,10 @@ public sealed class BattleResult : Component
     /// <summary>True while a battle is under way.</summary>
     public bool InBattle => _game.IsGameStarted;
 
-    protected override void OnStart() => _game.StartGameEvent.AddListener(OnBattleStarted);
+    // The battle's last build moment, before any of its shots lands: the kills counted from here are this battle's.
+    protected override void OnStart() => _game.BattleStarting.AddListener(OnBattleStarted);
 
-    protected override void OnDestroy() => _game.StartGameEvent.RemoveListener(OnBattleStarted);
+    protected override void OnDestroy() => _game.BattleStarting.RemoveListener(OnBattleStarted);
 
     private void OnBattleStarted()
     {

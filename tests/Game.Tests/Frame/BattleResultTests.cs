@@ -149,7 +149,7 @@ public sealed class BattleResultTests : IDisposable
         Assert.True(Card.IsOpen);
         Assert.NotNull(_result.Outcome);
         Assert.Equal(1, _w.Count("battle_end"));
-        Assert.Equal(0f, _w.Host.Time.TimeScale);
+        Assert.Equal(1f, _w.Host.Time.TimeScale); // the battle runs on under the card
 
         _w.Press("PressButtonBackToBuilding");
         Assert.False(Card.IsOpen);

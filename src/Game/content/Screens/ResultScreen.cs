@@ -83,14 +83,16 @@ public sealed class SideCountsText : Component
     }
 }
 
-/// <summary>The result card: shown when the battle ends or is ended from the pause menu; the game waits under it.</summary>
+/// <summary>
+/// The result card: shown when the battle ends or is ended from the pause menu. The battle runs on under it, so the
+/// last mobs standing are still there to watch once it closes.
+/// </summary>
 public sealed class ResultCard : Component
 {
     public SceneObject? _Panel;
     public Text? _Title, _Length, _Losses, _Kills;
 
     [Inject] private BattleResult _result = null!;
-    [Inject] private GameManager _game = null!;
     [Inject] private Keymap _keymap = null!;
 
     public bool IsOpen => _Panel is not null && _Panel.ActiveSelf;
@@ -126,14 +128,12 @@ public sealed class ResultCard : Component
         if (_Kills is not null) _Kills.Value = outcome.PlayerKills == 1 ? "Your kills: 1" : $"Your kills: {outcome.PlayerKills}";
         if (IsOpen) return;
         Window.Switch(_Panel, true);
-        _game.SetPauseGame(true);
     }
 
     private void Close()
     {
         if (!IsOpen) return;
         Window.Switch(_Panel, false);
-        _game.SetPauseGame(false);
     }
 
     public void PressButtonKeepWatching() => Close();
