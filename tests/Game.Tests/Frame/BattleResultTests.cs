@@ -172,4 +172,35 @@ public sealed class BattleResultTests : IDisposable
         Assert.Equal(1, _result.Outcome!.Value.PlayerKills);
         Assert.Equal("Your kills: 1", Card._Kills!.Value);
     }
+
+    [Fact]
+    public void R_OnTheCard_StartsTheBattleOver_AndTheNextBattleHasAResultOfItsOwn()
+    {
+        Build();
+        Fire();
+        Kill(MobType.Enemy);
+        Kill(MobType.Neutral);
+        _w.Frames(200);
+        Assert.True(Card.IsOpen);
+
+        _w.TapKey(Raylib_cs.KeyboardKey.R);
+        Assert.False(Card.IsOpen);
+        Assert.False(_g.Game.IsGameStarted);
+        Assert.Equal(1, _w.Count("rematch"));
+        Assert.Equal(1f, _w.Host.Time.TimeScale);
+
+        // The rematch puts the gun back in hand.
+        _w.Frames(30);
+        Assert.True(_g.Guns.CurrentGun!.TryShot());
+        _w.Frames(2);
+        Assert.Null(_result.Outcome);
+        Assert.Equal((2, 1, 1), (_result.LivingFriends, _result.LivingEnemies, _result.LivingNeutrals));
+        Assert.Equal(0, _result.EnemyLosses);
+        Kill(MobType.Friend);
+        Kill(MobType.Neutral);
+        _g.Health.TakeDamage(500f, Vector3.Zero, MathX.Up);
+        _w.Frames(200);
+        Assert.Equal(BattleWinner.Enemies, _result.Outcome!.Value.Winner);
+        Assert.Equal(new[] { "friends", "enemies" }, _w.Analytics.Events.Where(e => e.Name == "battle_end").Select(e => (string)e.Parameters["winner"]));
+    }
 }
