@@ -28,6 +28,7 @@ public static class GameScene
         game._Volume = volume;
         var rematch = game.SceneObject.AddComponent<Rematch>();
         var battle = game.SceneObject.AddComponent<BattleEvents>();
+        var result = game.SceneObject.AddComponent<BattleResult>();
 
         // The layout of the map: what is placed in it, from the catalogue of everything that can be saved.
         var layout = host.CreateObject("MapLayout").AddComponent<MapLayout>();
@@ -94,7 +95,7 @@ public static class GameScene
         installer._Services.AddRange(new Component[]
         {
             joystick, settings, game, battle, director, soundDirector, input, input.PlayerInputInGameState, player, spawn, vfx,
-            levels, layout, save, history, toast, rematch,
+            levels, layout, save, history, toast, rematch, result,
         });
 
         // Last, so that every other component of the scene has been created when it runs.

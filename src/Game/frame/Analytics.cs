@@ -109,4 +109,13 @@ public sealed class AnalyticsEvents
     public void PlayerDead(string map_name) => Send("player_dead", "map_name", map_name);
     public void PlayerRevive() => Send("player_revive");
     public void Rematch(string map_name) => Send("rematch", "map_name", map_name);
+
+    /// <summary>The end of a battle: its map, who won ("friends", "enemies", "neutrals" or "draw") and its game seconds.</summary>
+    public void BattleEnd(string map_name, string winner, double duration) =>
+        _env.Analytics.ReportEvent("battle_end", new Dictionary<string, object>
+        {
+            ["map_name"] = map_name,
+            ["winner"] = winner,
+            ["duration"] = Math.Round(duration, 2),
+        });
 }

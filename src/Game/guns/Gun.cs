@@ -160,10 +160,14 @@ public sealed class GunManager : Component
     /// <summary>Whether the last of <see cref="Hits"/> killed what it hit.</summary>
     public bool LastHitKilled { get; private set; }
 
+    /// <summary>How many of <see cref="Hits"/> killed what they hit; the battle's result counts the player's kills on it.</summary>
+    public int Kills { get; private set; }
+
     /// <summary>Counts a shot that hurt a character.</summary>
     public void ReportHit(bool killed)
     {
         Hits++;
+        if (killed) Kills++;
         LastHitKilled = killed;
     }
     public SpawnItemSO? WeaponSO => _weaponSO;

@@ -115,6 +115,11 @@ public sealed class ScreenOverlapTests : IDisposable
         _world.Press("PressButtonHome");
         Check("exit to lobby? (battle)");
         _world.Press("PressButtonCancelExitToLobby");
+        _world.TapKey(KeyboardKey.Escape);
+        _world.Press("PressButtonEndBattle");
+        Check("result card");
+        _world.Press("PressButtonKeepWatching");
+        Check("HUD (battle, after the result)");
 
         game.Health.TakeDamage(150f, Vector3.Zero, MathX.Up);
         _world.Frames(3);

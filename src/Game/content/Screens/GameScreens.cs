@@ -21,6 +21,7 @@ public static class GameScreens
         var joystick = HudScreen.Build(host, refs, icons);
         SpawnMenuScreen.Build(host, refs, icons);
         DeadScreen.Build(host, refs, icons);
+        ResultScreen.Build(host, icons);
         SettingsScreen.Build(host, refs, icons);
         StatsOverlayScreen.Build(host);
         Ui.WindowSounds(host, refs.Sounds);

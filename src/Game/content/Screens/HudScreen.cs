@@ -58,6 +58,7 @@ public static class HudScreen
         state._OpenSpawnManagerAttention = attention.SceneObject;
 
         state._TextStopTime = StoppedTimeLabel(canvas, icons);
+        ResultScreen.SideCounts(canvas);
 
         // The handlers only pause and resume; showing the menu is the screen's own business.
         var layouts = canvas.AddComponent<LayoutMenu>();

@@ -30,6 +30,12 @@ public static class PauseMenuScreen
         Ui.Heading(window, "Paused", icons.Menu, Ui.Accent);
         GameScreens.RematchButton(window, window, () => state.RematchOffered, menu.PressButtonRematch, 28, icons)
             .At(new Vector2(1, 1), new Vector2(-36, -50), new Vector2(204, 80));
+        // Ends the battle where it stands, there only while one is under way.
+        var endBattle = Ui.Button(window, "EndBattle", "End battle", Ui.Danger.WithAlpha(0.85f), menu.PressButtonEndBattle, 28);
+        endBattle.At(new Vector2(0, 1), new Vector2(36, -50), new Vector2(204, 80));
+        var endOffer = window.AddComponent<OfferedControl>();
+        endOffer.Target = endBattle.SceneObject;
+        endOffer.IsOffered = () => state.RematchOffered;
 
         Ui.Button(window, "Resume", "Resume", Ui.Accent, menu.PressButtonCloseMenu, 38, icons.Play)
             .At(new Vector2(0.5f, 1), new Vector2(-95, -150), new Vector2(390, 104));
@@ -125,6 +131,8 @@ public sealed class PauseMenu : Component
     public SceneObject? _Panel;
     public InputStatePlayerInGame? _State;
 
+    [Inject] private BattleResult _result = null!;
+
     public void PressButtonOpenMenu()
     {
         Window.Switch(_Panel, true);
@@ -154,6 +162,13 @@ public sealed class PauseMenu : Component
     {
         Window.Switch(_Panel, false);
         _State?.PressButtonRematch();
+    }
+
+    /// <summary>Shows the result card for the battle as it stands.</summary>
+    public void PressButtonEndBattle()
+    {
+        PressButtonCloseMenu();
+        _result.EndNow();
     }
 }
 
