@@ -55,7 +55,11 @@ public sealed class GameManager : Component, IInitializable
     {
         _menuPaused = pause;
         if (IsStopTime) return;
-        OnUpdateTime();
+        // A stop-time transition on its way back to the chosen speed ends there at once, under the menu.
+        Host.GetSystem<TweenSystem>()?.Kill(this);
+        _deltaTime = ChosenScale;
+        if (pause) Time.TimeScale = 0f;
+        else OnUpdateTime();
     }
 
     /// <summary>Runs the battle at <see cref="BattleSpeeds"/>[<paramref name="index"/>], unpaused; only while it runs.</summary>
@@ -88,7 +92,9 @@ public sealed class GameManager : Component, IInitializable
         // A stop-time transition still heading for the old speed would undo the choice.
         Host.GetSystem<TweenSystem>()?.Kill(this);
         _deltaTime = ChosenScale;
-        OnUpdateTime();
+        // Under a pausing menu the world stays still; closing it takes the new choice up.
+        if (_menuPaused) Time.TimeScale = 0f;
+        else OnUpdateTime();
     }
 
     public void SetStopTime()
@@ -114,6 +120,7 @@ public sealed class GameManager : Component, IInitializable
     public void RunTimeNormally()
     {
         Host.GetSystem<TweenSystem>()?.Kill(this);
+        _menuPaused = false;
         ResetStopTime();
         if (_vignette is not null) _vignette.Active = false;
         StopTimeChanged.Raise(false);
@@ -152,8 +159,7 @@ public sealed class GameManager : Component, IInitializable
 
     private void OnUpdateTime()
     {
-        // A pausing menu holds the world still, except against stopped time, which keeps its own slow clock.
-        float scale = _menuPaused && !IsStopTime ? 0f : Math.Max(0f, _deltaTime);
+        float scale = Math.Max(0f, _deltaTime);
         Time.TimeScale = scale;
         // The step keeps its proportion to scaled time, so slowed physics takes tiny but steady steps. A still
         // world takes no steps at all and keeps the step it had.
