@@ -3,7 +3,7 @@ using Sandbox.Engine;
 
 namespace Sandbox.Game.Frame;
 
-/// <summary>The game scene's phase (build or battle), pause and stopped time.</summary>
+/// <summary>The game scene's phase (build or battle), pause, stopped time and the battle's speed.</summary>
 public sealed class GameManager : Component, IInitializable
 {
     public PostProcessVolume? _Volume;
