@@ -40,6 +40,7 @@ public static class GameKeys
     public const string Freeze = "Freeze", HandFreeze = "HandFreeze", Delete = "Delete", Turn = "TurnPlacement", Undo = "Undo", Redo = "Redo";
     public const string SpawnMenu = "SpawnMenu", Favourite = "Favourite", Back = KeyBindings.Back, Rematch = "Rematch";
     public const string TouchControls = "TouchControls", Stats = "StatsOverlay", FullScreen = KeyBindings.FullScreen, Screenshot = KeyBindings.Screenshot;
+    public const string BattleSlower = "BattleSlower", BattleFaster = "BattleFaster", BattlePause = "BattlePause";
     public const string LobbyPrevious = "LobbyPrevious", LobbyNext = "LobbyNext", LobbyPlay = "LobbyPlay";
 
     /// <summary>The most keys an action has.</summary>
@@ -67,6 +68,10 @@ public static class GameKeys
         new(Turn, "Turn the next placement", "Building", KeyContexts.SpawnGun, [KeyboardKey.R]),
         new(Undo, "Undo", "Building", KeyContexts.Play, [KeyboardKey.Z, Ctrl(KeyboardKey.Z)]),
         new(Redo, "Redo", "Building", KeyContexts.Play, [Ctrl(KeyboardKey.Y), InputKey.Of(KeyboardKey.Z, KeyModifiers.Ctrl | KeyModifiers.Shift)]),
+
+        new(BattleSlower, "Slower battle", "Battle speed", KeyContexts.Play, [KeyboardKey.LeftBracket, KeyboardKey.KpSubtract]),
+        new(BattleFaster, "Faster battle", "Battle speed", KeyContexts.Play, [KeyboardKey.RightBracket, KeyboardKey.KpAdd]),
+        new(BattlePause, "Pause / resume the battle", "Battle speed", KeyContexts.Play, [KeyboardKey.P]),
 
         new(SpawnMenu, "Spawn menu", "Menus", KeyContexts.Play | KeyContexts.SpawnMenu, [KeyboardKey.Q, KeyboardKey.Tab]),
         new(Favourite, "Star an item", "Menus", KeyContexts.SpawnMenu, [Ctrl(KeyboardKey.D), MouseButton.Right]),

@@ -3,7 +3,7 @@ using Sandbox.Engine;
 
 namespace Sandbox.Game.Frame;
 
-/// <summary>The game scene's phase (build or battle), pause and stopped time.</summary>
+/// <summary>The game scene's phase (build or battle), pause, stopped time and the battle's speed.</summary>
 public sealed class GameManager : Component, IInitializable
 {
     public PostProcessVolume? _Volume;
@@ -15,6 +15,18 @@ public sealed class GameManager : Component, IInitializable
     private float _fixedDeltaTime;
     private float _deltaTime = 1f;
     private Vignette? _vignette;
+    private bool _menuPaused;
+
+    /// <summary>The speeds the player may run the battle at, slowest first.</summary>
+    public static readonly float[] BattleSpeeds = [0.25f, 0.5f, 1f, 2f];
+    private int _speedIndex = NormalSpeedIndex;
+    private const int NormalSpeedIndex = 2;
+
+    /// <summary>The battle's chosen speed (1 outside the battle); kept while the player pauses it or time is stopped.</summary>
+    public float BattleSpeed => BattleSpeeds[_speedIndex];
+
+    /// <summary>True while the player holds the battle paused from its speed bar or key.</summary>
+    public bool IsBattlePaused { get; private set; }
 
     public bool IsStopTime { get; private set; }
     public bool IsGameStarted { get; private set; }
@@ -41,14 +53,54 @@ public sealed class GameManager : Component, IInitializable
 
     public void SetPauseGame(bool pause)
     {
+        _menuPaused = pause;
         if (IsStopTime) return;
-        Time.TimeScale = pause ? 0f : 1f;
+        // A stop-time transition on its way back to the chosen speed ends there at once, under the menu.
+        Host.GetSystem<TweenSystem>()?.Kill(this);
+        _deltaTime = ChosenScale;
+        if (pause) Time.TimeScale = 0f;
+        else OnUpdateTime();
+    }
+
+    /// <summary>Runs the battle at <see cref="BattleSpeeds"/>[<paramref name="index"/>], unpaused; only while it runs.</summary>
+    public void SetBattleSpeed(int index)
+    {
+        if (!IsGameStarted) return;
+        _speedIndex = Math.Clamp(index, 0, BattleSpeeds.Length - 1);
+        IsBattlePaused = false;
+        ApplyChosenSpeed();
+    }
+
+    public void SlowerBattle() => SetBattleSpeed(_speedIndex - 1);
+
+    public void FasterBattle() => SetBattleSpeed(_speedIndex + 1);
+
+    /// <summary>Pauses the battle, or lets it run on at the speed it had.</summary>
+    public void ToggleBattlePause()
+    {
+        if (!IsGameStarted) return;
+        IsBattlePaused = !IsBattlePaused;
+        ApplyChosenSpeed();
+    }
+
+    // The scale the player chose: stopped time, while on, holds the world instead and takes this up when it ends.
+    private float ChosenScale => IsBattlePaused ? 0f : BattleSpeed;
+
+    private void ApplyChosenSpeed()
+    {
+        if (IsStopTime) return;
+        // A stop-time transition still heading for the old speed would undo the choice.
+        Host.GetSystem<TweenSystem>()?.Kill(this);
+        _deltaTime = ChosenScale;
+        // Under a pausing menu the world stays still; closing it takes the new choice up.
+        if (_menuPaused) Time.TimeScale = 0f;
+        else OnUpdateTime();
     }
 
     public void SetStopTime()
     {
         IsStopTime = !IsStopTime;
-        float target = IsStopTime ? 0.001f : 1f;
+        float target = IsStopTime ? 0.001f : ChosenScale;
         Host.RequireSystem<TweenSystem>().To(GetDeltaTime, SetDeltaTime, target, 0.6f).SetRealTime().SetTarget(this).OnUpdate(OnUpdateTime);
         if (_vignette is not null) _vignette.Active = IsStopTime;
         StopTimeChanged.Raise(IsStopTime);
@@ -57,7 +109,7 @@ public sealed class GameManager : Component, IInitializable
     public void ResetStopTime()
     {
         IsStopTime = false;
-        _deltaTime = 1f;
+        _deltaTime = ChosenScale;
         OnUpdateTime();
     }
 
@@ -68,6 +120,7 @@ public sealed class GameManager : Component, IInitializable
     public void RunTimeNormally()
     {
         Host.GetSystem<TweenSystem>()?.Kill(this);
+        _menuPaused = false;
         ResetStopTime();
         if (_vignette is not null) _vignette.Active = false;
         StopTimeChanged.Raise(false);
@@ -83,16 +136,34 @@ public sealed class GameManager : Component, IInitializable
         _env.Events.StartBattle(level);
     }
 
-    public void StopGame() => IsGameStarted = false;
+    /// <summary>Back to the build phase, where the battle's speed choice no longer holds: time runs at 1x.</summary>
+    public void StopGame()
+    {
+        bool wasStarted = IsGameStarted;
+        IsGameStarted = false;
+        _speedIndex = NormalSpeedIndex;
+        IsBattlePaused = false;
+        if (wasStarted) ApplyChosenSpeed();
+    }
+
+    // The clock outlives the scene: the lobby and the next map start at 1x, whatever speed the battle ran at.
+    protected override void OnDestroy()
+    {
+        if (_fixedDeltaTime <= 0f) return;
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = _fixedDeltaTime;
+    }
 
     private float GetDeltaTime() => _deltaTime;
     private void SetDeltaTime(float value) => _deltaTime = value;
 
     private void OnUpdateTime()
     {
-        Time.TimeScale = Math.Max(0f, _deltaTime);
-        // The step keeps its proportion to scaled time, so slowed physics takes tiny but steady steps.
-        Time.FixedDeltaTime = Math.Max(1e-7f, _fixedDeltaTime * Time.TimeScale);
+        float scale = Math.Max(0f, _deltaTime);
+        Time.TimeScale = scale;
+        // The step keeps its proportion to scaled time, so slowed physics takes tiny but steady steps. A still
+        // world takes no steps at all and keeps the step it had.
+        if (scale > 0f) Time.FixedDeltaTime = Math.Max(1e-7f, _fixedDeltaTime * scale);
     }
 }
 

@@ -170,6 +170,10 @@ public sealed class DesktopControls : Component
         if (keys.WasPressed(GameKeys.Redo, from)) state.PressButtonRedo();
         if (keys.WasPressed(GameKeys.Undo, from)) state.PressButtonUndo();
         if (keys.WasPressed(GameKeys.Freeze, from)) state.PressButtonFreeze();
+        // The battle's speed keys; out of the battle the game keeps them from acting.
+        if (keys.WasPressed(GameKeys.BattleSlower, from)) state.PressButtonSlowerBattle();
+        if (keys.WasPressed(GameKeys.BattleFaster, from)) state.PressButtonFasterBattle();
+        if (keys.WasPressed(GameKeys.BattlePause, from)) state.PressButtonPauseBattle();
         // The default R also presses Rematch in the menus; the frame that rematch closed them in is not a turn as well.
         if (keys.WasPressed(GameKeys.Turn, from) && _rematch.RanInFrame != Time.FrameCount) state.PressButtonTurnPlacement();
         var hand = _player.GunManager.CurrentGun as ToolHand;

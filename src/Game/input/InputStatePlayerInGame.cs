@@ -127,6 +127,15 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
 
     public void PressButtonCloseMenu() => _gameManager.SetPauseGame(false);
 
+    // The battle's speed bar: one button a speed, and pause; the game ignores them outside the battle.
+    public void PressButtonSpeedQuarter() => _gameManager.SetBattleSpeed(0);
+    public void PressButtonSpeedHalf() => _gameManager.SetBattleSpeed(1);
+    public void PressButtonSpeedNormal() => _gameManager.SetBattleSpeed(2);
+    public void PressButtonSpeedDouble() => _gameManager.SetBattleSpeed(3);
+    public void PressButtonPauseBattle() => _gameManager.ToggleBattlePause();
+    public void PressButtonSlowerBattle() => _gameManager.SlowerBattle();
+    public void PressButtonFasterBattle() => _gameManager.FasterBattle();
+
     /// <summary>True while a battle is under way to start over.</summary>
     public bool RematchOffered => _rematch.IsOffered;
 

@@ -92,7 +92,7 @@ public sealed class SpawnSearchTests : IDisposable
     [InlineData(KeyboardKey.K, GameKeys.Weapon, "Guns")]
     [InlineData(KeyboardKey.Q, null, "Friends")]
     [InlineData(KeyboardKey.Tab, null, "Friends")]
-    [InlineData(KeyboardKey.P, GameKeys.SpawnMenu, "Friends")]
+    [InlineData(KeyboardKey.L, GameKeys.SpawnMenu, "Friends")]
     public void TheKeyThatOpensTheMenu_TypesNothingIntoItsSearch(KeyboardKey key, string? reboundAction, string tab)
     {
         var keymap = _world.Host.Services.Get<Keymap>()!;

@@ -59,6 +59,7 @@ public static class HudScreen
 
         state._TextStopTime = StoppedTimeLabel(canvas, icons);
         ResultScreen.SideCounts(canvas);
+        SpeedBar(canvas, state);
 
         // The handlers only pause and resume; showing the menu is the screen's own business.
         var layouts = canvas.AddComponent<LayoutMenu>();
@@ -217,6 +218,44 @@ public static class HudScreen
         look.OutlineOff = new Color(1, 1, 1, 0.2f);
     }
 
+    // Top centre, under the stopped-time pill: the battle's speed as it runs and a button for each choice.
+    private static void SpeedBar(SceneObject canvas, InputStatePlayerInGame state)
+    {
+        var bar = Ui.Box(canvas, "BattleSpeed", Ui.Glass, 16);
+        bar.RaycastTarget = false;
+        bar.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(660, 64));
+        var shown = Ui.Label(bar.SceneObject, "Speed", "1x", 32, Ui.TextMain, TextAlign.Center, FontStyle.Bold);
+        shown.Wrap = false;
+        shown.ShrinkToFit = true;
+        shown.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(120, 48));
+        // On the canvas, not the bar, so it keeps running while the bar hides.
+        var speedBar = canvas.AddComponent<BattleSpeedBar>();
+        speedBar._Bar = bar.SceneObject;
+        speedBar._Label = shown;
+
+        (string Name, string Label, Action Press, int Index)[] choices =
+        [
+            ("Quarter", "0.25x", state.PressButtonSpeedQuarter, 0),
+            ("Half", "0.5x", state.PressButtonSpeedHalf, 1),
+            ("Normal", "1x", state.PressButtonSpeedNormal, 2),
+            ("Double", "2x", state.PressButtonSpeedDouble, 3),
+            ("Pause", "Pause", state.PressButtonPauseBattle, -1),
+        ];
+        float x = 140;
+        foreach (var (name, label, press, index) in choices)
+        {
+            var b = Ui.Button(bar.SceneObject, name, label, Ui.Secondary, press, 26f);
+            b.SceneObject.RectTransform().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(96, 48));
+            x += 102;
+            var look = b.SceneObject.AddComponent<StateLook>();
+            look.IsOn = index < 0 ? speedBar.IsPaused : () => speedBar.IsChosen(index);
+            look.Target = (Image)b.Target!;
+            look.OnColor = Ui.Accent.WithAlpha(0.82f);
+            look.OffColor = Ui.Secondary;
+        }
+        bar.SceneObject.SetActive(false);
+    }
+
     private static Text StoppedTimeLabel(SceneObject canvas, Icons icons)
     {
         var o = Ui.Child(canvas, "StoppedTime");
@@ -304,6 +343,51 @@ public sealed class KeyHintText : Component
         if (keys.Length == 0) return;
         if (_text.Length > 0) _text.Append("   ");
         _text.Append(before).Append(keys).Append(' ').Append(what);
+    }
+}
+
+/// <summary>
+/// The battle's speed bar: shown only while the battle runs, naming the chosen speed ("0.5x") or "Paused". The text
+/// changes only when the choice does, from strings made once.
+/// </summary>
+public sealed class BattleSpeedBar : Component
+{
+    public SceneObject? _Bar;
+    public Text? _Label;
+
+    [Inject] private GameManager _game = null!;
+
+    private static readonly string[] SpeedNames = MakeSpeedNames();
+    private const string PausedName = "Paused";
+
+    private static string[] MakeSpeedNames()
+    {
+        var names = new string[GameManager.BattleSpeeds.Length];
+        for (int i = 0; i < names.Length; i++)
+            names[i] = GameManager.BattleSpeeds[i].ToString(System.Globalization.CultureInfo.InvariantCulture) + "x";
+        return names;
+    }
+
+    /// <summary>What the bar names: the chosen speed, or that the battle is paused.</summary>
+    public static string NameOf(float speed, bool paused)
+    {
+        if (paused) return PausedName;
+        for (int i = 0; i < SpeedNames.Length; i++)
+            if (GameManager.BattleSpeeds[i] == speed) return SpeedNames[i];
+        return SpeedNames[2];
+    }
+
+    public bool IsPaused() => _game.IsBattlePaused;
+
+    public bool IsChosen(int index) => !_game.IsBattlePaused && _game.BattleSpeed == GameManager.BattleSpeeds[index];
+
+    protected override void OnUpdate()
+    {
+        bool show = _game.IsGameStarted;
+        if (_Bar is not null && _Bar.ActiveSelf != show) _Bar.SetActive(show);
+        if (!show || _Label is null) return;
+        string name = NameOf(_game.BattleSpeed, _game.IsBattlePaused);
+        if (!ReferenceEquals(_Label.Value, name)) _Label.Value = name;
     }
 }
 

@@ -42,12 +42,12 @@ public static class ResultScreen
         modal.SetActive(false);
     }
 
-    /// <summary>"Friends 4 · Enemies 3 · Neutral 2", top middle under the stopped-time label, in the battle only.</summary>
+    /// <summary>"Friends 4 · Enemies 3 · Neutral 2", top middle under the battle's speed bar, in the battle only.</summary>
     public static void SideCounts(SceneObject canvas)
     {
         var pill = Ui.Box(canvas, "SideCounts", Ui.Glass, 20);
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(560, 52));
+        pill.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -178), new Vector2(560, 52));
         var text = Ui.Label(pill.SceneObject, "Text", "", 28, Ui.TextMain, TextAlign.Center, FontStyle.Bold);
         text.Wrap = false;
         text.ShrinkToFit = true;
