@@ -239,21 +239,27 @@ public class SaveNoticeTests
         Assert.Null(notice.UnreadableText);
     }
 
+    // A folder in place of the save: it can neither be read nor moved aside, so every save fails, with the disk's own
+    // (longest) words and the folder's full path in the notices.
+    private static GameRefs WithFailingSaves(GameWorld w, int width, int height)
+    {
+        w.Host.Screen.Width = width;
+        w.Host.Screen.Height = height;
+        Directory.CreateDirectory(w.SavePath());
+        var g = w.LoadGame();
+        Place(g, new Vector3(0, 3, -4));
+        g.Save.Flush();
+        w.Frames(2);
+        return g;
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 450)]
     public void BothNotices_FitOnScreen_ClearOfTheCrosshairTheHudAndEachOther(int width, int height)
     {
         using var w = new GameWorld();
-        w.Host.Screen.Width = width;
-        w.Host.Screen.Height = height;
-        // A folder in place of the save: it can neither be read nor moved aside, and every save fails, with the
-        // disk's own (longest) words and the folder's full path in the notices.
-        Directory.CreateDirectory(w.SavePath());
-        var g = w.LoadGame();
-        Place(g, new Vector3(0, 3, -4));
-        g.Save.Flush();
-        w.Frames(2);
+        var g = WithFailingSaves(w, width, height);
         var notice = Notice(w);
         Assert.True(notice.FailingShown && notice.UnreadableShown);
         g.Toast.Show("Undid placing a crate, and this toast is long enough to fill its band");
@@ -289,13 +295,7 @@ public class SaveNoticeTests
     public void TheQuestionsBeforeLeaving_WhileSavesFail_HoldTheirWordsAboveTheirButtons(int width, int height)
     {
         using var w = new GameWorld();
-        w.Host.Screen.Width = width;
-        w.Host.Screen.Height = height;
-        Directory.CreateDirectory(w.SavePath());
-        var g = w.LoadGame();
-        Place(g, new Vector3(0, 3, -4));
-        g.Save.Flush();
-        w.Frames(2);
+        var g = WithFailingSaves(w, width, height);
 
         w.Press("PressButtonOpenMenu");
         w.Press("PressButtonQuit");
