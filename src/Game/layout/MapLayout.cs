@@ -106,6 +106,7 @@ public sealed class MapLayout : Component
     private readonly List<SpawnItem> _items = new();
     private readonly Dictionary<int, SpawnItem> _byHandle = new();
     private Dictionary<string, SpawnItemSO>? _byName;
+    private int _indexed;
     private int _nextHandle;
 
     /// <summary>Raised once for every change, after it took effect.</summary>
@@ -127,8 +128,10 @@ public sealed class MapLayout : Component
     public SpawnItemSO? Describe(string? itemName)
     {
         if (itemName is null) return null;
-        if (_byName is null || _byName.Count == 0)
+        // Built again when the catalogue grew since (content may add to it after the scene starts).
+        if (_byName is null || _indexed != _SpawnItemsSO.Count)
         {
+            _indexed = _SpawnItemsSO.Count;
             _byName = new Dictionary<string, SpawnItemSO>(StringComparer.Ordinal);
             // The first of a name wins, as the catalogue lists them.
             foreach (var so in _SpawnItemsSO)
