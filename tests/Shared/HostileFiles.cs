@@ -47,7 +47,9 @@ public static class HostileFiles
     /// </summary>
     public static void WithinPatience(string folder, Action action, string what)
     {
-        var run = Task.Run(action);
+        // A thread of its own: on a busy machine the pool can take longer than the patience to start a task, and
+        // that would read as a hang of the code under test.
+        var run = Task.Factory.StartNew(action, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         if (run.Wait(Patience))
         {
             run.GetAwaiter().GetResult();

@@ -170,7 +170,9 @@ public sealed class SaveManager : Component
             _queue.Add((path, data));
             if (_working) return;
             _working = true;
-            _worker = Task.Run(Drain);
+            // Its own thread, not the pool's: a pool busy with other work must not hold a save back, nor a quit
+            // that waits for it.
+            _worker = Task.Factory.StartNew(Drain, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
     }
 
