@@ -83,7 +83,7 @@ public sealed class MobBench : IBenchSuite
     /// Props spread over the street as a player builds: each on the walkable ground, dropped from a little above it,
     /// none closer than three units to another, so none starts inside another.
     /// </summary>
-    private static void PlaceProps(Host host, int count)
+    internal static void PlaceProps(Host host, int count)
     {
         var spawn = host.FindObjectOfType<SpawnManager>()!;
         var props = host.FindObjectOfType<MapLayout>()!._SpawnItemsSO.Where(s => s is SpawnItemPropSO && s.ItemPrefab is not null).ToList();
@@ -128,7 +128,7 @@ public sealed class MobBench : IBenchSuite
     }
 
     /// <summary>Two systems either side of physics: the time between them is the physics step.</summary>
-    private sealed class StepTimer
+    internal sealed class StepTimer
     {
         public long Elapsed;
         private long _started;

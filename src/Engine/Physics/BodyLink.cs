@@ -20,6 +20,12 @@ internal sealed class BodyLink
     public readonly JBody Body;
     public readonly List<Collider> Colliders = new();
 
+    /// <summary>The joints holding this body; they go with it.</summary>
+    public readonly List<Joint> Joints = new();
+
+    /// <summary>Bodies of one group above zero never collide with each other (the limbs of one ragdoll).</summary>
+    public int Group;
+
     /// <summary>Index in the world's link list, for O(1) removal.</summary>
     public int Index = -1;
 

@@ -39,6 +39,24 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private (float Linear, float Angular) _damping = (0.002f, 0.005f);
     private float _linearDamping = 0.002f, _angularDamping = 0.005f;
 
+    /// <summary>
+    /// How many times the solver runs inside each step (default 1). Two hold chains of light jointed bodies (a
+    /// ragdoll landing hard) much closer to their limits, for about twice the solver's share of the step.
+    /// </summary>
+    public int Substeps
+    {
+        get => _world.SubstepCount;
+        set
+        {
+            if (value is < 1 or > 8)
+            {
+                Log.Warning($"physics substeps {value} must be 1 to 8; keeping {_world.SubstepCount}");
+                return;
+            }
+            _world.SubstepCount = value;
+        }
+    }
+
     /// <summary>Bodies brought up to date with their transforms so far; a frame in which nothing moved adds none.</summary>
     internal long SyncedBodies;
 
@@ -159,7 +177,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         if (rb.Link is not null) return;
         var body = CreateBody(rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
-        var link = new BodyLink(this, LinkKind.Body, rb.SceneObject, body, rb, null);
+        var link = new BodyLink(this, LinkKind.Body, rb.SceneObject, body, rb, null) { Group = rb.CollisionGroup };
         rb.Link = link;
         body.AffectedByGravity = rb.UseGravity;
         body.EnableCcd = rb.ContinuousCollision;
@@ -290,6 +308,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
         link.Index = -1;
         TransformWatch.Unwatch(link.Owner.Transform, link);
+        DiscardJoints(link);
         _world.Remove(link.Body);
     }
 
@@ -308,6 +327,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
+        if (ba.Tag is BodyLink { Group: > 0 } la && bb.Tag is BodyLink lb && la.Group == lb.Group) return false;
         return ba != bb && (ba.Data.MotionType == MotionType.Dynamic || bb.Data.MotionType == MotionType.Dynamic)
             && !RestsAgainst(ba, bb) && !RestsAgainst(bb, ba);
     }

@@ -74,6 +74,22 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Bodies that share a group above zero pass through each other (the limbs of one ragdoll, held by joints);
+    /// 0, the default, collides with everything. Set it before the bodies first touch.
+    /// </summary>
+    public int CollisionGroup
+    {
+        get => _collisionGroup;
+        set
+        {
+            _collisionGroup = Math.Max(0, value);
+            if (Link is not null) Link.Group = _collisionGroup;
+        }
+    }
+
+    private int _collisionGroup;
+
     /// <summary>World velocity in units per second.</summary>
     public Vector3 Velocity
     {

@@ -45,6 +45,8 @@ public static class GameLauncher
         // The player's game spreads the physics step over worker threads; headless runs stay repeatable.
         var physics = host.AddSystem(new PhysicsWorld(host));
         physics.MultiThreaded = setup.MultiThreadedPhysics ?? player;
+        // The dead fall as jointed limbs; one solver pass a step lets a hard landing bend them through their limits.
+        physics.Substeps = 2;
         if (setup.AfterPhysics is not null) host.AddSystem(setup.AfterPhysics);
         host.AddSystem(new NavMesh());
         var tweens = host.AddSystem(new TweenSystem(host));

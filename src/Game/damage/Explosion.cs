@@ -77,7 +77,8 @@ public sealed class Explosion : Component
         away.Y = 0f;
         float flat = away.Length();
         if (!(flat > 1e-5f) || !(falloff > 0f)) return;
-        knocked.KnockBack(away / flat * (speed * falloff));
+        // Half as much again upward: a character the blast kills is thrown off its feet; one that walks on slides only.
+        knocked.KnockBack((away / flat + new Vector3(0f, 0.5f, 0f)) * (speed * falloff));
     }
 
     /// <summary>

@@ -31,6 +31,12 @@ public abstract class Mob : SpawnItem, IKnockBack
     public AnimatorController? _ArmedController;
     public Vector3 _GunHold;
 
+    /// <summary>The limbs it falls as when it dies, under its "Model"; none falls as one stiff body.</summary>
+    public IReadOnlyList<RagdollBone> _Bones = [];
+
+    /// <summary>The limb that carries the gun once the body falls: the gun goes down with the hand that held it.</summary>
+    public string? _GunBone;
+
     private StateMachine _stateMachine = null!;
     private Transform? _target;
     private HealthController? _targetHealthController;
@@ -48,6 +54,9 @@ public abstract class Mob : SpawnItem, IKnockBack
     // along the shot or away from a blast and walks on, never carried off the mesh.
     private Vector3 _knock;
     private float _knockShed;
+    // The blow that killed it, taken before the body falls (the death plays out a moment later) and given to it then.
+    private Vector3 _killingBlow;
+    private Ragdoll? _ragdoll;
 
     /// <summary>How long a knock-back slide lasts, in seconds of game time.</summary>
     public const float KnockBackTime = 0.2f;
@@ -65,6 +74,9 @@ public abstract class Mob : SpawnItem, IKnockBack
     public HealthController? TargetHealth => _targetHealthController;
     public bool IsInited => _isInited;
     public RigidBody? FallBody => _rb != null ? _rb : null;
+
+    /// <summary>The body it fell as when it died; null while it lives (or for a figure without limbs).</summary>
+    public Ragdoll? Ragdoll => _ragdoll;
 
     public override void Init(InitData initData)
     {
@@ -139,7 +151,7 @@ public abstract class Mob : SpawnItem, IKnockBack
         if (_knock != Vector3.Zero) SlideKnockBack();
         _stateMachine.AlwaysUpdate();
         if (!_gameManager.IsGameStarted) return;
-        if (_transform.Position.Y < -20f) Destroy(SceneObject);
+        if (_transform.Position.Y < -20f || (_ragdoll is not null && _ragdoll.Centre.Y < -20f)) Destroy(SceneObject);
         _stateMachine.Update();
         AnimRun(Agent.Enabled && Agent.Velocity.Length() > 0.1f);
     }
@@ -278,7 +290,13 @@ public abstract class Mob : SpawnItem, IKnockBack
 
     public void KnockBack(Vector3 velocity)
     {
-        if (!_isInited || HealthController.IsDead || !float.IsFinite(velocity.X + velocity.Y + velocity.Z)) return;
+        if (!_isInited || !float.IsFinite(velocity.X + velocity.Y + velocity.Z)) return;
+        if (HealthController.IsDead)
+        {
+            // Once the body lies, blasts push its limbs themselves; until then the blow waits for it.
+            if (_ragdoll is null) _killingBlow += velocity;
+            return;
+        }
         // Falling or tumbling, the mob is a body like any other and takes the push as one.
         if (_rb != null)
         {
@@ -308,12 +326,20 @@ public abstract class Mob : SpawnItem, IKnockBack
 
     public void DestroyBot()
     {
+        var walking = Agent.Enabled ? Agent.Velocity : Vector3.Zero;
         Agent.Enabled = false;
-        var body = DeathBody();
-        Explosion.Push(body, _transform.Position, 15f, 180f, 8f, 0.3f);
         AnimRun(false);
+        _ragdoll ??= FallLimp(walking);
+        if (_ragdoll is { } ragdoll)
+        {
+            ragdoll.Push(_transform.Position, 15f, 180f, 8f, 0.3f);
+            ragdoll.Shove(_killingBlow);
+        }
+        else Explosion.Push(DeathBody(), _transform.Position, 15f, 180f, 8f, 0.3f);
+        _killingBlow = Vector3.Zero;
         Invoke(nameof(Explose), 2f);
-        _vfxManager.PlayVfx("PowerOrbRed", _transform.Position + MathX.Up, MathX.Up, 2f, _transform);
+        var core = _ragdoll?.Core ?? _transform;
+        _vfxManager.PlayVfx("PowerOrbRed", core.Position + (_ragdoll is null ? MathX.Up : Vector3.Zero), MathX.Up, 2f, core);
         GunManager.ShotDown = false;
     }
 
@@ -322,14 +348,39 @@ public abstract class Mob : SpawnItem, IKnockBack
         Agent.Enabled = false;
         float a = _random.NextSingle() * MathF.Tau, r = MathF.Sqrt(_random.NextSingle());
         var c = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
-        var p = _transform.Position;
-        var body = DeathBody();
-        Explosion.Push(body, new Vector3(p.X + c.X, p.Y, p.Z + c.Y), 10f, 800f, 14f, 0.8f);
-        _vfxManager.PlayVfx("GasExplosionFire", p + MathX.Up, MathX.Up, 2f, null);
+        if (_ragdoll is { } ragdoll)
+        {
+            // From under the body, wherever it now lies, as from under the feet of one that stood.
+            var under = ragdoll.Centre - new Vector3(0f, 0.5f * _transform.LocalScale.Y, 0f);
+            ragdoll.Push(new Vector3(under.X + c.X, under.Y, under.Z + c.Y), 10f, 800f, 14f, 0.8f);
+            _vfxManager.PlayVfx("GasExplosionFire", ragdoll.Centre, MathX.Up, 2f, null);
+        }
+        else
+        {
+            var p = _transform.Position;
+            Explosion.Push(DeathBody(), new Vector3(p.X + c.X, p.Y, p.Z + c.Y), 10f, 800f, 14f, 0.8f);
+            _vfxManager.PlayVfx("GasExplosionFire", p + MathX.Up, MathX.Up, 2f, null);
+        }
         Destroy(SceneObject, 15f);
     }
 
     private RigidBody DeathBody() => _rb = Loose();
+
+    // The figure's limbs take over from the capsule: it stays behind, still and out of the world, on the object
+    // that the health bar and the removal hang from.
+    private Ragdoll? FallLimp(Vector3 velocity)
+    {
+        if (_Bones.Count == 0 || Transform.Find("Model") is not { } model) return null;
+        var ragdoll = Ragdoll.Make(SceneObject, model, _Bones, _BodyMass, velocity);
+        if (ragdoll is null) return null;
+        if (_GunBone is not null && _gunManager is not null && model.Find(_GunBone) is { } hand)
+            _gunManager.Transform.SetParent(hand, worldPositionStays: true);
+        if (_rb != null) _rb.IsKinematic = true;
+        _rb = null;
+        _body.IsKinematic = true;
+        foreach (var c in SceneObject.GetComponents<Collider>()) c.Enabled = false;
+        return ragdoll;
+    }
 
     // ------------------------------------------------------------------ helpers
 

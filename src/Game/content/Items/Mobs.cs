@@ -130,6 +130,9 @@ public static class Mobs
         gunManager._DefaultGunSO = gun;
         mob.GunManager = gunManager;
 
+        mob._Bones = Bones;
+        mob._GunBone = k.Melee ? null : "ArmR";
+
         var colours = ColoursOf(k.Side);
         MobHealthBar.Build(host, root, health, k.Height * 1.0f + 0.35f * s, colours.Glow);
         return new SpawnItemMobSO { ItemName = k.Name, ItemPrefab = mob, BgShineColor = colours.Shine };
@@ -257,6 +260,21 @@ public static class Mobs
 
     /// <summary>The arm's resting pitch: a gunner keeps its gun arm up, a brawler its fists low and ready.</summary>
     private static float ArmRest(Kind k, bool gunArm) => k.Melee ? FistPitch : gunArm ? AimPitch : -6f;
+
+    /// <summary>
+    /// How the figure falls when it dies: everything hangs from the pelvis; a waist that bends a little, a neck that
+    /// nods and turns, shoulders that swing wide and hips that swing forward and back but hardly twist.
+    /// </summary>
+    private static readonly RagdollBone[] Bones =
+    [
+        new("Pelvis", null, MathX.Up, 0f, 0f),
+        new("Torso", "Pelvis", MathX.Up, 30f, 25f),
+        new("Torso/Head", "Torso", MathX.Up, 40f, 50f),
+        new("Torso/ArmL", "Torso", -MathX.Up, 85f, 45f),
+        new("Torso/ArmR", "Torso", -MathX.Up, 85f, 45f),
+        new("LegL", "Pelvis", -MathX.Up, 55f, 15f),
+        new("LegR", "Pelvis", -MathX.Up, 55f, 15f),
+    ];
 
     // ------------------------------------------------------------------ animation
 
