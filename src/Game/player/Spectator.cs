@@ -1,0 +1,276 @@
+using Sandbox.Game.Damage;
+using Sandbox.Game.Frame;
+using Sandbox.Game.Layout;
+using Sandbox.Game.Mobs;
+using Sandbox.Game.Presentation;
+
+namespace Sandbox.Game.Player;
+
+/// <summary>
+/// The seat from which the player watches the battle instead of fighting it. Watching starts the battle as the first
+/// real shot does and takes the player out of the fight until the battle ends: no mob aims at them and nothing hurts
+/// them, even once they are back in their body. The spectator camera flies free (through walls, on real time so it
+/// moves while the battle is slowed or paused) or follows a living mob from behind and above.
+/// </summary>
+public sealed class Spectator : Component
+{
+    /// <summary>The camera the player watches through; the scene sets it, and it is one of the director's cameras.</summary>
+    public VirtualCamera? _Camera;
+    /// <summary>The name the director knows the player's own camera by.</summary>
+    public string _PlayerCameraName = "PlayerCam";
+
+    /// <summary>Units a second the free camera flies, and how many times faster with the fast key held.</summary>
+    public float _FlySpeed = 9f;
+    public float _FastFactor = 3f;
+    /// <summary>How far behind and above a followed mob the camera sits, in units.</summary>
+    public float _FollowDistance = 5f;
+    public float _FollowHeight = 2.8f;
+    /// <summary>Seconds for the follow camera to close about two thirds of its way to where it should be.</summary>
+    public float _FollowDamping = 0.18f;
+    /// <summary>Real seconds the camera stays on a followed mob that died before it moves on.</summary>
+    public float _AfterDeath = 1.5f;
+
+    [Inject] private GameManager _game = null!;
+    [Inject] private BattleEvents _battle = null!;
+    [Inject] private PlayerController _player = null!;
+    [Inject] private MapLayout _layout = null!;
+    [Inject] private CamerasDirector _director = null!;
+    [Inject] private VirtualJoystick _joystick = null!;
+
+    private float _yaw;
+    private float _pitch;
+    private float _rise;
+    private bool _fast;
+    private Mob? _followed;
+    private float _deadFor;
+    private Vector3 _followFrom;
+
+    /// <summary>True while the view is the spectator camera's.</summary>
+    public bool IsWatching { get; private set; }
+
+    /// <summary>The mob the camera follows, or null while it flies free.</summary>
+    public Mob? Followed => _followed != null ? _followed : null;
+
+    /// <summary>True while the player is out of this battle's fight.</summary>
+    public bool IsOutOfFight => _player._HealthPlayer.IsSpectator;
+
+    /// <summary>Whether watching may start the battle now: the build phase, with the player alive.</summary>
+    public bool CanWatch => !_game.IsGameStarted && !_player._HealthPlayer.IsDead;
+
+    protected override void OnStart() => _game.BattleStopped.AddListener(OnBattleStopped);
+
+    protected override void OnDestroy() => _game.BattleStopped.RemoveListener(OnBattleStopped);
+
+    /// <summary>Starts the battle with the player watching it; only in the build phase, while alive.</summary>
+    public void Watch()
+    {
+        if (!CanWatch)
+        {
+            Log.Warning("watching was asked for outside the build phase or with the player dead; nothing changes");
+            return;
+        }
+        // Out of the fight before the first mob wakes, so none of them ever picks the player.
+        _player._HealthPlayer.IsSpectator = true;
+        // The battle starts the way the first real shot starts it, with the same last save and the same report.
+        _battle.RealShotFired.Raise();
+        if (!_game.IsGameStarted)
+        {
+            Log.Warning("the battle did not start when watching was asked for; the player stays in the fight");
+            _player._HealthPlayer.IsSpectator = false;
+            return;
+        }
+        Enter();
+    }
+
+    /// <summary>
+    /// The watch key: in the build phase it starts the battle watching; in the battle it switches between the
+    /// spectator camera and the player's body (who stays out of the fight either way).
+    /// </summary>
+    public void Toggle()
+    {
+        if (IsWatching) Leave();
+        else if (!_game.IsGameStarted) Watch();
+        else if (!_player._HealthPlayer.IsDead)
+        {
+            _player._HealthPlayer.IsSpectator = true;
+            Enter();
+        }
+    }
+
+    /// <summary>Back to the body, where it stood; the player stays out of the fight until the battle ends.</summary>
+    public void Leave()
+    {
+        if (!IsWatching) return;
+        IsWatching = false;
+        _followed = null;
+        _rise = 0f;
+        _fast = false;
+        _player.StandsIdle = false;
+        _director.SetCamActive(_PlayerCameraName, null);
+    }
+
+    /// <summary>Turns the free camera by whole angles (a positive pitch looks up); a look drops a followed mob.</summary>
+    public void Look(float yawDegrees, float pitchDegrees)
+    {
+        if (!IsWatching || !float.IsFinite(yawDegrees) || !float.IsFinite(pitchDegrees)) return;
+        if (yawDegrees == 0f && pitchDegrees == 0f) return;
+        if (_followed is not null) StopFollowing();
+        _yaw += yawDegrees;
+        _pitch = Math.Clamp(_pitch - pitchDegrees, -89f, 89f);
+    }
+
+    /// <summary>What the keys add to the stick this frame: rise (-1 down to 1 up) and whether to fly fast.</summary>
+    public void Steer(float rise, bool fast)
+    {
+        _rise = float.IsFinite(rise) ? Math.Clamp(rise, -1f, 1f) : 0f;
+        _fast = fast;
+    }
+
+    /// <summary>
+    /// Follows the next living mob of the layout after the one followed now, wrapping round; with none alive the
+    /// camera flies free.
+    /// </summary>
+    public void FollowNext()
+    {
+        if (!IsWatching) return;
+        var next = NextLiving(_followed);
+        if (next is null)
+        {
+            if (_followed is not null) StopFollowing();
+            return;
+        }
+        if (_followed is null) _followFrom = CameraTransform?.Position ?? Vector3.Zero;
+        _followed = next;
+        _deadFor = 0f;
+    }
+
+    /// <summary>The living mob after <paramref name="current"/> in the layout's order, wrapping round; null when none lives.</summary>
+    public Mob? NextLiving(Mob? current)
+    {
+        var items = _layout.Items;
+        int start = -1;
+        if (current is not null)
+            for (int i = 0; i < items.Count; i++)
+                if (ReferenceEquals(items[i], current)) { start = i; break; }
+        for (int k = 1; k <= items.Count; k++)
+        {
+            int i = (start + k) % items.Count;
+            if (i < 0) i += items.Count;
+            if (items[i] is Mob mob && Living(mob)) return mob;
+        }
+        return null;
+    }
+
+    private static bool Living(Mob mob) =>
+        mob != null && !mob.IsDestroyed && mob.IsCharacter && mob.HealthController != null && !mob.HealthController.IsDead && mob.SceneObject.ActiveInHierarchy;
+
+    private Transform? CameraTransform => _Camera != null ? _Camera.Transform : null;
+
+    private void Enter()
+    {
+        if (IsWatching || _Camera is null) return;
+        IsWatching = true;
+        // The seat starts at the player's eyes, looking their way.
+        var eye = Camera.GetMain(Host)?.Transform;
+        var from = eye is not null ? eye.Position : _player.Transform.Position + new Vector3(0f, 1.6f, 0f);
+        var e = MathX.ToEuler(eye?.Rotation ?? _player.PlayerRotation);
+        _yaw = e.Y;
+        _pitch = e.X > 180f ? e.X - 360f : e.X;
+        _Camera.FieldOfView = _director.CineCams.Count > 0 && _director.CineCams[0] != null ? _director.CineCams[0].FieldOfView : _Camera.FieldOfView;
+        _Camera.Transform.SetPositionAndRotation(from, MathX.Euler(_pitch, _yaw, 0f));
+        _player.StandsIdle = true;
+        _player.GunManager.ShotDown = false;
+        _director.SetCamActive(_Camera.SceneObject.Name, null);
+    }
+
+    private void StopFollowing()
+    {
+        _followed = null;
+        // The free camera goes on from where the follow camera was, looking the same way.
+        if (CameraTransform is { } t)
+        {
+            var e = MathX.ToEuler(t.Rotation);
+            _yaw = e.Y;
+            _pitch = e.X > 180f ? e.X - 360f : e.X;
+        }
+    }
+
+    private void OnBattleStopped()
+    {
+        Leave();
+        _player._HealthPlayer.IsSpectator = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!IsWatching || _Camera is null) return;
+        // Real time: the camera keeps its pace whatever speed the battle runs at, and moves while it is paused.
+        float dt = Time.UnscaledDeltaTime;
+        if (!(dt > 0f)) return;
+        var stick = new Vector2(_joystick.Horizontal, _joystick.Vertical);
+        if (_followed is not null && (stick != Vector2.Zero || _rise != 0f)) StopFollowing();
+        if (_followed is not null) Follow(dt);
+        else Fly(stick, dt);
+    }
+
+    private void Fly(Vector2 stick, float dt)
+    {
+        var t = _Camera!.Transform;
+        var rotation = MathX.Euler(_pitch, _yaw, 0f);
+        var forward = Vector3.Transform(MathX.Forward, rotation);
+        var right = Vector3.Transform(MathX.Right, rotation);
+        var move = right * stick.X + forward * stick.Y + MathX.Up * _rise;
+        float length = move.Length();
+        if (length > 1f) move /= length;
+        float speed = _FlySpeed * (_fast ? _FastFactor : 1f);
+        // No collision: the seat flies through walls and floors alike.
+        t.SetPositionAndRotation(t.Position + move * speed * dt, rotation);
+    }
+
+    private void Follow(float dt)
+    {
+        var mob = _followed!;
+        if (!Living(mob))
+        {
+            _deadFor += dt;
+            if (_deadFor >= _AfterDeath)
+            {
+                var next = NextLiving(mob);
+                if (next is null) StopFollowing();
+                else
+                {
+                    _followed = next;
+                    _deadFor = 0f;
+                }
+                return;
+            }
+            if (mob.IsDestroyed) return;
+        }
+        var t = _Camera!.Transform;
+        var target = mob.Transform;
+        float scale = MathF.Max(0.2f, target.LocalScale.Y);
+        var facing = target.Forward;
+        facing.Y = 0f;
+        facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : MathX.Forward;
+        var focus = target.Position + MathX.Up * (1.3f * scale);
+        var wanted = focus - facing * (_FollowDistance * scale) + MathX.Up * ((_FollowHeight - 1.3f) * scale);
+        wanted = OutOfWalls(focus, wanted);
+        float k = _FollowDamping <= 0f ? 1f : 1f - MathF.Exp(-dt / _FollowDamping);
+        _followFrom = Vector3.Lerp(t.Position, wanted, k);
+        var look = focus - _followFrom;
+        var rotation = look.LengthSquared() > 1e-6f ? MathX.LookRotation(look, MathX.Up) : t.Rotation;
+        t.SetPositionAndRotation(_followFrom, MathX.Slerp(t.Rotation, rotation, k));
+    }
+
+    // The follow camera comes in front of the level's walls and floors between the mob and its seat; bodies that
+    // move (props, mobs) do not push it about.
+    private Vector3 OutOfWalls(Vector3 focus, Vector3 wanted)
+    {
+        var d = wanted - focus;
+        float length = d.Length();
+        if (length < 1e-3f) return wanted;
+        if (!PhysicsWorld.Of(Host).Raycast(focus, d / length, out var hit, length, Physics.DefaultRaycastLayers)) return wanted;
+        if (hit.Collider.SceneObject.GetComponentInParent<RigidBody>() is not null) return wanted;
+        return focus + d / length * MathF.Max(0.3f, hit.Distance - 0.3f);
+    }
+}
