@@ -22,7 +22,8 @@ public static class HudScreen
 
         // First in the tree, so the hurt rim lies under every control.
         HealthHud(canvas, icons);
-        Ui.Picture(canvas, "Crosshair", icons.Crosshair, Color.White).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58));
+        var crosshair = Ui.Picture(canvas, "Crosshair", icons.Crosshair, Color.White);
+        crosshair.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58));
         var hitMark = Ui.Picture(canvas, "HitMark", icons.HitMark, HitMarker.HitColor).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
         hitMark.SceneObject.SetActive(false);
         canvas.AddComponent<HitMarker>()._Mark = hitMark;
@@ -35,8 +36,11 @@ public static class HudScreen
         refs.Desktop._TouchHud = touchHud;
         refs.Desktop._KeyHints = KeyHintBar(canvas, refs);
         var joystick = Stick(touchHud, icons);
-        ActionButtons(touchHud, state, icons);
+        var actions = Ui.Child(touchHud, "Actions");
+        actions.RectTransform().Stretch();
+        ActionButtons(actions, state, icons);
         var (spawnMenu, menu) = TopBar(canvas, touchHud, refs, icons);
+        WatchScreen.Build(canvas, touchHud, refs, icons, crosshair.SceneObject, actions);
 
         // The badge counts the spawn menu's items the player has not looked at yet.
         var attention = Ui.Box(spawnMenu.SceneObject, "Attention", Ui.Gold, 22);
