@@ -23,8 +23,8 @@ public sealed class Spectator : Component
     public float _FlySpeed = 9f;
     public float _FastFactor = 3f;
     /// <summary>How far behind and above a followed mob the camera sits, in units.</summary>
-    public float _FollowDistance = 5f;
-    public float _FollowHeight = 2.8f;
+    public float _FollowDistance = 5.5f;
+    public float _FollowHeight = 3.4f;
     /// <summary>Seconds for the follow camera to close about two thirds of its way to where it should be.</summary>
     public float _FollowDamping = 0.18f;
     /// <summary>Real seconds the camera stays on a followed mob that died before it moves on.</summary>
@@ -106,6 +106,7 @@ public sealed class Spectator : Component
         _rise = 0f;
         _fast = false;
         _player.StandsIdle = false;
+        _player.GunManager.SceneObject.SetActive(!_player._HealthPlayer.IsDead);
         _director.SetCamActive(_PlayerCameraName, null);
     }
 
@@ -180,6 +181,8 @@ public sealed class Spectator : Component
         _Camera.Transform.SetPositionAndRotation(from, MathX.Euler(_pitch, _yaw, 0f));
         _player.StandsIdle = true;
         _player.GunManager.ShotDown = false;
+        // The gun in hand and its card belong to the body's view, not the seat's: put away, as at death.
+        _player.GunManager.SceneObject.SetActive(false);
         _director.SetCamActive(_Camera.SceneObject.Name, null);
     }
 

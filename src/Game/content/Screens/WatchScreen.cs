@@ -25,11 +25,15 @@ public static class WatchScreen
         hud._KeyHints = refs.Desktop._KeyHints;
         hud.DesktopMode = () => refs.Desktop.DesktopMode;
 
-        // Beside the weapon's slot along the top, on both ways of playing: the other way to start the battle.
-        var watch = Ui.Tile(canvas, "Watch", "Watch", icons.Eye, Ui.Violet.WithAlpha(0.86f), new Vector2(1, 1), new Vector2(-468, -48), 116);
+        // The other way to start the battle, beside the weapon: on a desktop in the weapon's slot along the top (the
+        // slots are the touch screen's), on a touch screen beside the fire button.
+        var watch = Ui.Tile(canvas, "Watch", "Watch", icons.Eye, Ui.Violet.WithAlpha(0.86f), new Vector2(1, 1), new Vector2(-196, -48), 116);
         watch.WireClick(state.PressButtonWatch);
         Ui.KeyHint(watch.SceneObject, k => k.Shown(GameKeys.Watch), new Vector2(0.5f, 0), new Vector2(0, -12));
         hud._WatchButton = watch.SceneObject;
+        var watchTouch = Ui.RoundButton(touchHud, "WatchTouch", "Watch", icons.Eye, Ui.Violet, new Vector2(1, 0), new Vector2(-95, 530), 140);
+        watchTouch.WireClick(state.PressButtonWatch);
+        hud._WatchTouch = watchTouch.SceneObject;
 
         // Bottom centre, where the key hints are (they give way to it while watching).
         var hint = Ui.Box(canvas, "WatchHint", new Color(0.05f, 0.06f, 0.09f, 0.62f), 14);
@@ -74,6 +78,7 @@ public static class WatchScreen
 public sealed class WatchHud : Component
 {
     public SceneObject? _WatchButton;
+    public SceneObject? _WatchTouch;
     public SceneObject? _Hint;
     public Text? _HintText;
     public SceneObject? _Label;
@@ -96,7 +101,9 @@ public sealed class WatchHud : Component
     {
         bool watching = _spectator.IsWatching;
         bool desktop = DesktopMode?.Invoke() ?? true;
-        Show(_WatchButton, _spectator.CanWatch);
+        bool offered = _spectator.CanWatch;
+        Show(_WatchButton, offered && desktop);
+        Show(_WatchTouch, offered);
         Show(_Hint, watching);
         Show(_TouchButtons, watching);
         if (watching != _watchingShown)
