@@ -90,7 +90,7 @@ public static class GameScene
         director.CineCams.Add(watchCam);
         var spectator = directorObject.AddComponent<Spectator>();
         spectator._Camera = watchCam;
-        spectator._PlayerCameraName = playerCam.SceneObject.Name;
+        spectator._PlayerCamera = playerCam;
 
         // Screens: they fill the managers' widget fields and wire the buttons to the handlers.
         var joystick = GameScreens.Build(host, new GameScreenRefs(game, settings, input, spawn, player, content.Items, desktop, soundDirector));

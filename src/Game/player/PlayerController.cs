@@ -82,7 +82,10 @@ public sealed class PlayerController : Component, IInitializable, IPlayerPose
         if (!_isInited) return;
         Move();
         FindLoot();
-        if (_transform.Position.Y < -20f) _HealthPlayer.TakeDamage(1000f, _transform.Position, MathX.Up);
+        if (_transform.Position.Y >= -20f) return;
+        // Out of the fight nothing hurts, a fall off the world neither: a spectator comes back where they last stood.
+        if (_HealthPlayer.IsSpectator) MoveTo(_lastStanding);
+        else _HealthPlayer.TakeDamage(1000f, _transform.Position, MathX.Up);
     }
 
     private void Move()

@@ -16,8 +16,8 @@ public sealed class Spectator : Component
 {
     /// <summary>The camera the player watches through; the scene sets it, and it is one of the director's cameras.</summary>
     public VirtualCamera? _Camera;
-    /// <summary>The name the director knows the player's own camera by.</summary>
-    public string _PlayerCameraName = "PlayerCam";
+    /// <summary>The player's own camera, which the view goes back to; the seat takes its field of view.</summary>
+    public VirtualCamera? _PlayerCamera;
 
     /// <summary>Units a second the free camera flies, and how many times faster with the fast key held.</summary>
     public float _FlySpeed = 9f;
@@ -107,7 +107,7 @@ public sealed class Spectator : Component
         _fast = false;
         _player.StandsIdle = false;
         _player.GunManager.SceneObject.SetActive(!_player._HealthPlayer.IsDead);
-        _director.SetCamActive(_PlayerCameraName, null);
+        if (_PlayerCamera is not null) _director.SetCamActive(_PlayerCamera.SceneObject.Name, null);
     }
 
     /// <summary>Turns the free camera by whole angles (a positive pitch looks up); a look drops a followed mob.</summary>
@@ -169,7 +169,12 @@ public sealed class Spectator : Component
 
     private void Enter()
     {
-        if (IsWatching || _Camera is null) return;
+        if (IsWatching) return;
+        if (_Camera is null || _PlayerCamera is null)
+        {
+            Log.Warning("the spectator has no camera to watch through, or none to come back to; the view stays with the player");
+            return;
+        }
         IsWatching = true;
         // The seat starts at the player's eyes, looking their way.
         var eye = Camera.GetMain(Host)?.Transform;
@@ -177,7 +182,7 @@ public sealed class Spectator : Component
         var e = MathX.ToEuler(eye?.Rotation ?? _player.PlayerRotation);
         _yaw = e.Y;
         _pitch = e.X > 180f ? e.X - 360f : e.X;
-        _Camera.FieldOfView = _director.CineCams.Count > 0 && _director.CineCams[0] != null ? _director.CineCams[0].FieldOfView : _Camera.FieldOfView;
+        if (_PlayerCamera is not null) _Camera.FieldOfView = _PlayerCamera.FieldOfView;
         _Camera.Transform.SetPositionAndRotation(from, MathX.Euler(_pitch, _yaw, 0f));
         _player.StandsIdle = true;
         _player.GunManager.ShotDown = false;
