@@ -30,6 +30,9 @@ public sealed class Spectator : Component
     /// <summary>Real seconds the camera stays on a followed mob that died before it moves on.</summary>
     public float _AfterDeath = 1.5f;
 
+    // Seconds for the seat to come round behind a mob that turned.
+    private const float HeadingDamping = 0.6f;
+
     [Inject] private GameManager _game = null!;
     [Inject] private BattleEvents _battle = null!;
     [Inject] private PlayerController _player = null!;
@@ -44,6 +47,10 @@ public sealed class Spectator : Component
     private Mob? _followed;
     private float _deadFor;
     private Vector3 _followFrom;
+    // The way the followed mob faces, eased, so the seat does not swing round with every turn of its head.
+    private Vector3 _heading;
+    // Degrees the player swung the seat round the followed mob.
+    private float _orbit;
 
     /// <summary>True while the view is the spectator camera's.</summary>
     public bool IsWatching { get; private set; }
@@ -110,12 +117,18 @@ public sealed class Spectator : Component
         if (_PlayerCamera is not null) _director.SetCamActive(_PlayerCamera.SceneObject.Name, null);
     }
 
-    /// <summary>Turns the free camera by whole angles (a positive pitch looks up); a look drops a followed mob.</summary>
+    /// <summary>
+    /// Turns the free camera by whole angles (a positive pitch looks up); following, the turn swings the seat round
+    /// the mob instead.
+    /// </summary>
     public void Look(float yawDegrees, float pitchDegrees)
     {
         if (!IsWatching || !float.IsFinite(yawDegrees) || !float.IsFinite(pitchDegrees)) return;
-        if (yawDegrees == 0f && pitchDegrees == 0f) return;
-        if (_followed is not null) StopFollowing();
+        if (_followed is not null)
+        {
+            _orbit = (_orbit + yawDegrees) % 360f;
+            return;
+        }
         _yaw += yawDegrees;
         _pitch = Math.Clamp(_pitch - pitchDegrees, -89f, 89f);
     }
@@ -141,8 +154,7 @@ public sealed class Spectator : Component
             return;
         }
         if (_followed is null) _followFrom = CameraTransform?.Position ?? Vector3.Zero;
-        _followed = next;
-        _deadFor = 0f;
+        Follow(next);
     }
 
     /// <summary>The living mob after <paramref name="current"/> in the layout's order, wrapping round; null when none lives.</summary>
@@ -235,6 +247,21 @@ public sealed class Spectator : Component
         t.SetPositionAndRotation(t.Position + move * speed * dt, rotation);
     }
 
+    private void Follow(Mob mob)
+    {
+        _followed = mob;
+        _deadFor = 0f;
+        _orbit = 0f;
+        _heading = Facing(mob.Transform);
+    }
+
+    private static Vector3 Facing(Transform t)
+    {
+        var f = t.Forward;
+        f.Y = 0f;
+        return f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : MathX.Forward;
+    }
+
     private void Follow(float dt)
     {
         var mob = _followed!;
@@ -245,11 +272,7 @@ public sealed class Spectator : Component
             {
                 var next = NextLiving(mob);
                 if (next is null) StopFollowing();
-                else
-                {
-                    _followed = next;
-                    _deadFor = 0f;
-                }
+                else Follow(next);
                 return;
             }
             if (mob.IsDestroyed) return;
@@ -257,9 +280,10 @@ public sealed class Spectator : Component
         var t = _Camera!.Transform;
         var target = mob.Transform;
         float scale = MathF.Max(0.2f, target.LocalScale.Y);
-        var facing = target.Forward;
-        facing.Y = 0f;
-        facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : MathX.Forward;
+        float h = 1f - MathF.Exp(-dt / HeadingDamping);
+        var heading = Vector3.Lerp(_heading, Facing(target), h);
+        _heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Facing(target);
+        var facing = _orbit == 0f ? _heading : Vector3.Transform(_heading, MathX.Euler(0f, _orbit, 0f));
         var focus = target.Position + MathX.Up * (1.3f * scale);
         var wanted = focus - facing * (_FollowDistance * scale) + MathX.Up * ((_FollowHeight - 1.3f) * scale);
         wanted = OutOfWalls(focus, wanted);

@@ -179,6 +179,7 @@ public static class HudScreen
         hints.Target = text;
         hints.Guns = () => refs.Player.GunManager;
         hints.DeleteShown = () => refs.Input.PlayerInputInGameState.DeleteShown;
+        hints.WatchShown = () => refs.Input.PlayerInputInGameState.WatchOffered;
         return bar.SceneObject;
     }
 
@@ -293,6 +294,7 @@ public sealed class KeyHintText : Component
     public Text? Target;
     public Func<GunManager>? Guns;
     public Func<bool>? DeleteShown;
+    public Func<bool>? WatchShown;
 
     [Inject] private Keymap _keymap = null!;
 
@@ -308,7 +310,8 @@ public sealed class KeyHintText : Component
         bool delete = spawnGun && (DeleteShown?.Invoke() ?? false);
         bool drop = guns.CurrentGun is IThrowable && guns.CurrentGun.ItemSO?.ShowThrowButton == true;
         bool hand = guns.CurrentGun is ToolHand;
-        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0);
+        bool watch = WatchShown?.Invoke() ?? false;
+        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0) | (watch ? 16 : 0);
         int version = _keymap.Bindings.Version;
         if (key == _shown && version == _version) return;
         _shown = key;
@@ -336,6 +339,7 @@ public sealed class KeyHintText : Component
         }
         Hint(k.Shown(GameKeys.Freeze), "freeze");
         Hint(k.Shown(GameKeys.Undo), "undo");
+        if (watch) Hint(k.Shown(GameKeys.Watch), "watch");
         Hint(k.Shown(GameKeys.Back), "menu");
         if (!hand) Hint(k.Shown(GameKeys.TouchControls), "touch");
         Target.Value = _text.ToString();
