@@ -39,8 +39,9 @@ public static class HudScreen
         var actions = Ui.Child(touchHud, "Actions");
         actions.RectTransform().Stretch();
         ActionButtons(actions, state, icons);
-        var (spawnMenu, menu) = TopBar(canvas, touchHud, refs, icons);
-        WatchScreen.Build(canvas, touchHud, refs, icons, crosshair.SceneObject, actions);
+        var bodyOnly = new List<SceneObject> { crosshair.SceneObject, actions };
+        var (spawnMenu, menu) = TopBar(canvas, touchHud, refs, icons, bodyOnly);
+        WatchScreen.Build(canvas, touchHud, refs, icons, bodyOnly.ToArray());
 
         // The badge counts the spawn menu's items the player has not looked at yet.
         var attention = Ui.Box(spawnMenu.SceneObject, "Attention", Ui.Gold, 22);
@@ -184,7 +185,8 @@ public static class HudScreen
     }
 
     // The settings and menu tiles top-left; the two hand slots and the spawn menu top-right.
-    private static (Button SpawnMenu, Button Menu) TopBar(SceneObject canvas, SceneObject touchHud, GameScreenRefs refs, Icons icons)
+    // The hand slots go in bodyOnly: they hide while the player watches from the spectator's seat.
+    private static (Button SpawnMenu, Button Menu) TopBar(SceneObject canvas, SceneObject touchHud, GameScreenRefs refs, Icons icons, List<SceneObject> bodyOnly)
     {
         var state = refs.Input.PlayerInputInGameState;
         var left = new Vector2(0, 1);
@@ -208,6 +210,8 @@ public static class HudScreen
         spawnGun.WireClick(state.PressButtonSelectSpawnGun);
         Ui.KeyHint(spawnGun.SceneObject, k => k.Shown(GameKeys.SpawnGun), new Vector2(0.5f, 0), new Vector2(0, -12));
         SlotLook(spawnGun, () => gunManager().HoldsSpawnGun);
+        bodyOnly.Add(weapon.SceneObject);
+        bodyOnly.Add(spawnGun.SceneObject);
         return (spawnMenu, menu);
     }
 

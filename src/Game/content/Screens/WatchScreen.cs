@@ -33,6 +33,7 @@ public static class WatchScreen
         hud._WatchButton = watch.SceneObject;
         var watchTouch = Ui.RoundButton(touchHud, "WatchTouch", "Watch", icons.Eye, Ui.Violet, new Vector2(1, 0), new Vector2(-95, 530), 140);
         watchTouch.WireClick(state.PressButtonWatch);
+        Ui.KeyHint(watchTouch.SceneObject, k => k.Shown(GameKeys.Watch), new Vector2(0.5f, 0));
         hud._WatchTouch = watchTouch.SceneObject;
 
         // Bottom centre, where the key hints are (they give way to it while watching).
@@ -64,8 +65,10 @@ public static class WatchScreen
         var corner = new Vector2(1, 0);
         var next = Ui.RoundButton(buttons, "WatchNext", "Next", icons.Play, Ui.Accent, corner, new Vector2(-200, 200), 160);
         next.WireClick(state.PressButtonWatchNext);
+        Ui.KeyHint(next.SceneObject, k => k.Shown(GameKeys.WatchNext), new Vector2(0.5f, 0));
         var back = Ui.RoundButton(buttons, "WatchBack", "Back", icons.Replay, Ui.Violet, corner, new Vector2(-400, 140), 130);
         back.WireClick(state.PressButtonWatchBack);
+        Ui.KeyHint(back.SceneObject, k => k.Shown(GameKeys.Watch), new Vector2(0.5f, 0));
         hud._TouchButtons = buttons;
         return hud;
     }
