@@ -202,9 +202,6 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
     /// <summary>True while watching may start the battle: the build phase, with the player alive.</summary>
     public bool WatchOffered => _spectator.CanWatch;
 
-    /// <summary>True while the view is the spectator camera's.</summary>
-    public bool Watching => _spectator.IsWatching;
-
     /// <summary>Starts the battle with the player watching from the spectator camera, out of the fight.</summary>
     public void PressButtonWatch() => _spectator.Watch();
 

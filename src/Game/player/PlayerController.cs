@@ -45,8 +45,8 @@ public sealed class PlayerController : Component, IInitializable, IPlayerPose
     public Vector3 StartPosition => _startPos;
 
     /// <summary>
-    /// True while the player looks through another camera: the body stays where it stood, taking no walk, jump or
-    /// turn from the controls (gravity still holds it to the ground).
+    /// True while the player looks through another camera: the body stays where it stood, taking no walk or jump from
+    /// the controls (gravity still holds it to the ground).
     /// </summary>
     public bool StandsIdle { get; set; }
 

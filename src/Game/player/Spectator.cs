@@ -58,9 +58,6 @@ public sealed class Spectator : Component
     /// <summary>The mob the camera follows, or null while it flies free.</summary>
     public Mob? Followed => _followed != null ? _followed : null;
 
-    /// <summary>True while the player is out of this battle's fight.</summary>
-    public bool IsOutOfFight => _player._HealthPlayer.IsSpectator;
-
     /// <summary>Whether watching may start the battle now: the build phase, with the player alive.</summary>
     public bool CanWatch => !_game.IsGameStarted && !_player._HealthPlayer.IsDead;
 

@@ -184,6 +184,13 @@ public class SpectatorTests
         w.Frames(20);
         w.Script.ReleaseKey(KeyboardKey.W);
         Assert.True(Vector3.Distance(stood, g.Player.Transform.Position) > 1f);
+
+        // Nothing hurts a spectator, and a fall off the world neither: they come back where they last stood.
+        var standing = g.Player.LastStandingPosition;
+        g.Player.Transform.Position = new Vector3(standing.X, -25f, standing.Z);
+        w.Frame();
+        Assert.False(g.Health.IsDead);
+        Assert.True(Vector3.Distance(standing, g.Player.Transform.Position) < 0.5f, $"at {g.Player.Transform.Position}");
     }
 
     [Fact]
