@@ -254,4 +254,30 @@ public class SpectatorTests
         Assert.Null(spectator.Followed);
         Assert.True(spectator.IsWatching);
     }
+
+    [Theory]
+    // How far behind the followed mob a wall stands (none: the seat's own distance is free).
+    [InlineData(null)]
+    [InlineData(2.5f)]
+    public void TheFollowSeat_ComesInFrontOfAWallBehindTheMob(float? wallBehind)
+    {
+        using var a = new Arena();
+        var g = a.Game;
+        a.Floor();
+        if (wallBehind is { } d) a.Wall(new Vector3(0, 3, -d - 0.25f), new Vector3(12, 6, 0.5f));
+        var trooper = a.World.Content.Items.Friends.First(i => i.ItemName == "Trooper");
+        g.Spawn.SelectItem(trooper);
+        g.Spawn.SpawnSelectedItem(Arena.Origin, Quaternion.Identity);
+        a.Run(1f); // it settles on the floor, facing +z
+        var spectator = SpectatorOf(a.Host);
+        spectator.Watch();
+        g.Game.ToggleBattlePause();
+        spectator.FollowNext();
+        a.Run(2f);
+
+        var mob = spectator.Followed!.Transform.Position;
+        var cam = g.Camera.Transform.Position;
+        if (wallBehind is { } behind) Assert.InRange(mob.Z - cam.Z, 0.3f, behind);
+        else Assert.True(mob.Z - cam.Z > 4f, $"the seat is {mob.Z - cam.Z} behind");
+    }
 }
