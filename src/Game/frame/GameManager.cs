@@ -174,7 +174,8 @@ public sealed class GameManager : Component, IInitializable
 
 /// <summary>
 /// The battle's signals: what gameplay tells the game's phase. A gun or a launcher raises <see cref="RealShotFired"/>
-/// at each real shot, hit or miss; the first of a build phase starts the battle.
+/// at each real shot, hit or miss; the first of a build phase starts the battle. Watching the battle starts it the
+/// same way, as if with the first shot.
 /// </summary>
 public sealed class BattleEvents : Component
 {
