@@ -165,7 +165,8 @@ public sealed class DesktopControls : Component
         }
         // The mouse's buttons act only while it is captured: free, it is finger 0 and clicks what lies under it.
         var from = input.PointerCaptured ? InputDevices.All : InputDevices.Keyboard;
-        if (keys.WasPressed(GameKeys.Watch, from)) state.PressButtonToggleWatch();
+        // A pad's Select (Back) is its Watch.
+        if (keys.WasPressed(GameKeys.Watch, from) || input.GetGamepadButtonDown(GamepadButton.MiddleLeft)) state.PressButtonToggleWatch();
         if (_spectator.IsWatching)
         {
             StopFiring(state);
