@@ -136,23 +136,23 @@ public sealed class WatchHud : Component
         _text.Clear().Append("Watching");
         if (desktop)
         {
-            Part(k.ShownWalk(), "fly");
-            Part(Keymap.Either(k.Shown(GameKeys.FlyUp), k.Shown(GameKeys.FlyDown)), "up / down");
-            Part(k.Shown(GameKeys.FlyFast), "fast");
-            Part(k.Shown(GameKeys.WatchNext), "follow");
-            Part(k.Shown(GameKeys.Watch), "back");
+            Hint(k.ShownWalk(), "fly");
+            Hint(Keymap.Either(k.Shown(GameKeys.FlyUp), k.Shown(GameKeys.FlyDown)), "up / down");
+            Hint(k.Shown(GameKeys.FlyFast), "fast");
+            Hint(k.Shown(GameKeys.WatchNext), "follow");
+            Hint(k.Shown(GameKeys.Watch), "back");
         }
         else
         {
-            Part("Stick", "fly");
-            Part("Drag", "look");
-            Part("Next", "follow");
-            Part("Back", "to your body");
+            Hint("Stick", "fly");
+            Hint("Drag", "look");
+            Hint("Next", "follow");
+            Hint("Back", "to your body");
         }
         _HintText.Value = _text.ToString();
     }
 
-    private void Part(string keys, string what)
+    private void Hint(string keys, string what)
     {
         if (keys.Length == 0) return;
         _text.Append(" · ").Append(keys).Append(' ').Append(what);
