@@ -46,7 +46,6 @@ public sealed class Spectator : Component
     private bool _fast;
     private Mob? _followed;
     private float _deadFor;
-    private Vector3 _followFrom;
     // The way the followed mob faces, eased, so the seat does not swing round with every turn of its head.
     private Vector3 _heading;
     // Degrees the player swung the seat round the followed mob.
@@ -150,7 +149,6 @@ public sealed class Spectator : Component
             if (_followed is not null) StopFollowing();
             return;
         }
-        if (_followed is null) _followFrom = CameraTransform?.Position ?? Vector3.Zero;
         Follow(next);
     }
 
@@ -191,7 +189,7 @@ public sealed class Spectator : Component
         var e = MathX.ToEuler(eye?.Rotation ?? _player.PlayerRotation);
         _yaw = e.Y;
         _pitch = e.X > 180f ? e.X - 360f : e.X;
-        if (_PlayerCamera is not null) _Camera.FieldOfView = _PlayerCamera.FieldOfView;
+        _Camera.FieldOfView = _PlayerCamera.FieldOfView;
         _Camera.Transform.SetPositionAndRotation(from, MathX.Euler(_pitch, _yaw, 0f));
         _player.StandsIdle = true;
         _player.GunManager.ShotDown = false;
@@ -285,10 +283,10 @@ public sealed class Spectator : Component
         var wanted = focus - facing * (_FollowDistance * scale) + MathX.Up * ((_FollowHeight - 1.3f) * scale);
         wanted = OutOfWalls(focus, wanted);
         float k = _FollowDamping <= 0f ? 1f : 1f - MathF.Exp(-dt / _FollowDamping);
-        _followFrom = Vector3.Lerp(t.Position, wanted, k);
-        var look = focus - _followFrom;
+        var at = Vector3.Lerp(t.Position, wanted, k);
+        var look = focus - at;
         var rotation = look.LengthSquared() > 1e-6f ? MathX.LookRotation(look, MathX.Up) : t.Rotation;
-        t.SetPositionAndRotation(_followFrom, MathX.Slerp(t.Rotation, rotation, k));
+        t.SetPositionAndRotation(at, MathX.Slerp(t.Rotation, rotation, k));
     }
 
     // The follow camera comes in front of the level's walls and floors between the mob and its seat; bodies that
