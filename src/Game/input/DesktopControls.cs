@@ -31,6 +31,7 @@ public sealed class DesktopControls : Component
     [Inject] private Rematch _rematch = null!;
     [Inject] private VirtualJoystick _joystick = null!;
     [Inject] private Keymap _keymap = null!;
+    [Inject] private Spectator _spectator = null!;
 
     private bool _desktopMode;
     private bool _modeDecided;
@@ -149,7 +150,9 @@ public sealed class DesktopControls : Component
         bool menusOpen = _spawnManager.IsOpen || _settings.IsOpen || (ui?.AnyClosableOpen() ?? false);
         // Every panel frees the pointer and closing the last one captures it again.
         input.PointerCaptured = _desktopMode && !menusOpen;
-        if (keys.WasPressed(GameKeys.SpawnMenu) || (!HoldsText && keys.WasTyped(GameKeys.SpawnMenu)) || input.GetGamepadButtonDown(GamepadButton.RightFaceUp))
+        // Watching, the spawn menu's Tab follows the next mob instead, and the menu stays shut.
+        bool spawnMenuKey = keys.WasPressed(GameKeys.SpawnMenu) || (!HoldsText && keys.WasTyped(GameKeys.SpawnMenu)) || input.GetGamepadButtonDown(GamepadButton.RightFaceUp);
+        if (spawnMenuKey && !_spectator.IsWatching)
         {
             if (_spawnManager.IsOpen) _spawnManager.PressButtonCloseSpawnManager();
             else if (!menusOpen) state.PressButtonOpenSpawnManager();
@@ -162,6 +165,14 @@ public sealed class DesktopControls : Component
         }
         // The mouse's buttons act only while it is captured: free, it is finger 0 and clicks what lies under it.
         var from = input.PointerCaptured ? InputDevices.All : InputDevices.Keyboard;
+        // A pad's Select (Back) is its Watch.
+        if (keys.WasPressed(GameKeys.Watch, from) || input.GetGamepadButtonDown(GamepadButton.MiddleLeft)) state.PressButtonToggleWatch();
+        if (_spectator.IsWatching)
+        {
+            StopFiring(state);
+            UpdateWatching(input, state, keys, from);
+            return;
+        }
         if (keys.WasPressed(GameKeys.Jump, from) || input.GetGamepadButtonDown(GamepadButton.RightFaceDown)) state.PressButtonJump();
         if (keys.WasPressed(GameKeys.SpawnGun, from) || input.GetGamepadButtonDown(GamepadButton.LeftTrigger1)) state.PressButtonSelectSpawnGun();
         if (keys.WasPressed(GameKeys.Weapon, from) || input.GetGamepadButtonDown(GamepadButton.RightTrigger1)) state.PressButtonSelectWeapon();
@@ -224,6 +235,28 @@ public sealed class DesktopControls : Component
             if (_player.GunManager.HoldsSpawnGun) state.PressButtonSelectWeapon();
             else state.PressButtonSelectSpawnGun();
         }
+    }
+
+    // The spectator camera: the stick (WASD) flies it, the mouse or the right stick turns it, and the battle's speed
+    // keys still act. Nothing reaches the body or its gun.
+    private void UpdateWatching(Input input, InputStatePlayerInGame state, KeyBindings keys, InputDevices from)
+    {
+        if (input.PointerCaptured && input.MouseDelta is var d && d != Vector2.Zero)
+        {
+            float sens = _settings.MouseSensitivity;
+            _spectator.Look(d.X * sens, (_settings.InvertY ? -d.Y : d.Y) * sens);
+        }
+        var look = input.GamepadRightStick;
+        if (look != Vector2.Zero)
+        {
+            float turn = _settings.GamepadSensitivity * Time.UnscaledDeltaTime;
+            _spectator.Look(look.X * turn, (_settings.InvertY ? -look.Y : look.Y) * turn);
+        }
+        _spectator.Steer(keys.Axis(GameKeys.FlyDown, GameKeys.FlyUp), keys.IsDown(GameKeys.FlyFast, from));
+        if (keys.WasPressed(GameKeys.WatchNext, from) || input.GetGamepadButtonDown(GamepadButton.RightFaceUp)) state.PressButtonWatchNext();
+        if (keys.WasPressed(GameKeys.BattleSlower, from)) state.PressButtonSlowerBattle();
+        if (keys.WasPressed(GameKeys.BattleFaster, from)) state.PressButtonFasterBattle();
+        if (keys.WasPressed(GameKeys.BattlePause, from)) state.PressButtonPauseBattle();
     }
 
     private void StopButtonFiring(InputStatePlayerInGame state)

@@ -22,7 +22,8 @@ public static class HudScreen
 
         // First in the tree, so the hurt rim lies under every control.
         HealthHud(canvas, icons);
-        Ui.Picture(canvas, "Crosshair", icons.Crosshair, Color.White).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58));
+        var crosshair = Ui.Picture(canvas, "Crosshair", icons.Crosshair, Color.White);
+        crosshair.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58));
         var hitMark = Ui.Picture(canvas, "HitMark", icons.HitMark, HitMarker.HitColor).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
         hitMark.SceneObject.SetActive(false);
         canvas.AddComponent<HitMarker>()._Mark = hitMark;
@@ -35,8 +36,12 @@ public static class HudScreen
         refs.Desktop._TouchHud = touchHud;
         refs.Desktop._KeyHints = KeyHintBar(canvas, refs);
         var joystick = Stick(touchHud, icons);
-        ActionButtons(touchHud, state, icons);
-        var (spawnMenu, menu) = TopBar(canvas, touchHud, refs, icons);
+        var actions = Ui.Child(touchHud, "Actions");
+        actions.RectTransform().Stretch();
+        ActionButtons(actions, state, icons);
+        var bodyOnly = new List<SceneObject> { crosshair.SceneObject, actions };
+        var (spawnMenu, menu) = TopBar(canvas, touchHud, refs, icons, bodyOnly);
+        WatchScreen.Build(canvas, touchHud, refs, icons, bodyOnly.ToArray());
 
         // The badge counts the spawn menu's items the player has not looked at yet.
         var attention = Ui.Box(spawnMenu.SceneObject, "Attention", Ui.Gold, 22);
@@ -175,11 +180,13 @@ public static class HudScreen
         hints.Target = text;
         hints.Guns = () => refs.Player.GunManager;
         hints.DeleteShown = () => refs.Input.PlayerInputInGameState.DeleteShown;
+        hints.WatchShown = () => refs.Input.PlayerInputInGameState.WatchOffered;
         return bar.SceneObject;
     }
 
     // The settings and menu tiles top-left; the two hand slots and the spawn menu top-right.
-    private static (Button SpawnMenu, Button Menu) TopBar(SceneObject canvas, SceneObject touchHud, GameScreenRefs refs, Icons icons)
+    // The hand slots go in bodyOnly: they hide while the player watches from the spectator's seat.
+    private static (Button SpawnMenu, Button Menu) TopBar(SceneObject canvas, SceneObject touchHud, GameScreenRefs refs, Icons icons, List<SceneObject> bodyOnly)
     {
         var state = refs.Input.PlayerInputInGameState;
         var left = new Vector2(0, 1);
@@ -203,6 +210,8 @@ public static class HudScreen
         spawnGun.WireClick(state.PressButtonSelectSpawnGun);
         Ui.KeyHint(spawnGun.SceneObject, k => k.Shown(GameKeys.SpawnGun), new Vector2(0.5f, 0), new Vector2(0, -12));
         SlotLook(spawnGun, () => gunManager().HoldsSpawnGun);
+        bodyOnly.Add(weapon.SceneObject);
+        bodyOnly.Add(spawnGun.SceneObject);
         return (spawnMenu, menu);
     }
 
@@ -289,6 +298,7 @@ public sealed class KeyHintText : Component
     public Text? Target;
     public Func<GunManager>? Guns;
     public Func<bool>? DeleteShown;
+    public Func<bool>? WatchShown;
 
     [Inject] private Keymap _keymap = null!;
 
@@ -304,7 +314,8 @@ public sealed class KeyHintText : Component
         bool delete = spawnGun && (DeleteShown?.Invoke() ?? false);
         bool drop = guns.CurrentGun is IThrowable && guns.CurrentGun.ItemSO?.ShowThrowButton == true;
         bool hand = guns.CurrentGun is ToolHand;
-        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0);
+        bool watch = WatchShown?.Invoke() ?? false;
+        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0) | (watch ? 16 : 0);
         int version = _keymap.Bindings.Version;
         if (key == _shown && version == _version) return;
         _shown = key;
@@ -332,6 +343,7 @@ public sealed class KeyHintText : Component
         }
         Hint(k.Shown(GameKeys.Freeze), "freeze");
         Hint(k.Shown(GameKeys.Undo), "undo");
+        if (watch) Hint(k.Shown(GameKeys.Watch), "watch");
         Hint(k.Shown(GameKeys.Back), "menu");
         if (!hand) Hint(k.Shown(GameKeys.TouchControls), "touch");
         Target.Value = _text.ToString();

@@ -17,7 +17,7 @@ public static class PauseMenuScreen
             (k => k.Shown(GameKeys.Drop), "Drop"), (k => k.Shown(GameKeys.Delete, 2), "Delete"), (k => k.Shown(GameKeys.Freeze), "Freeze"),
             (k => k.Shown(GameKeys.Undo, 2), "Undo"), (k => k.Shown(GameKeys.Redo), "Redo"), (k => k.Shown(GameKeys.Turn), "Turn ghost"),
             (_ => "Type", "Search items"), (k => k.Shown(GameKeys.Favourite), "Star an item"), (k => k.Shown(GameKeys.Rematch), "Rematch (in menu)"),
-            (k => k.Shown(GameKeys.BattleSlower), "Slower battle"), (k => k.Shown(GameKeys.BattleFaster), "Faster battle"), (k => k.Shown(GameKeys.BattlePause), "Pause battle"),
+            (k => Keymap.Either(k.Shown(GameKeys.BattleSlower), k.Shown(GameKeys.BattleFaster)), "Battle speed"), (k => k.Shown(GameKeys.BattlePause), "Pause battle"), (k => k.Shown(GameKeys.Watch), "Watch battle"),
             (k => k.Shown(GameKeys.FullScreen), "Full screen"), (k => k.Shown(GameKeys.Stats), "Stats overlay"), (k => k.Shown(GameKeys.Screenshot), "Screenshot"),
         };
         // Three to a line; the card grows with its lines, and the panel with the card.
