@@ -70,14 +70,7 @@ public class RagdollTests
             m.StartBattle();
             m.A.Frame();
             var start = mob.Transform.Position;
-            if (blast)
-            {
-                var o = m.Host.CreateObject("Blast");
-                o.Transform.Position = Arena.Origin + new Vector3(-1.5f, 0.3f, 0f);
-                var explosion = o.AddComponent<Explosion>();
-                m.A.Container.InjectTree(o);
-                explosion.Explode(4f, "", MobType.Enemy);
-            }
+            if (blast) m.A.Blast(Arena.Origin + new Vector3(-1.5f, 0.3f, 0f)).Explode(4f, "", MobType.Enemy);
             else mob.HealthController.TakeDamage(1000f, start + MathX.Up, MathX.Right);
             float highest = 0f;
             for (int i = 0; i < 40; i++)

@@ -98,11 +98,7 @@ public class SpectatorTests
         }
         else
         {
-            var blast = a.Host.CreateObject("Blast");
-            blast.Transform.Position = feet + new Vector3(1.5f, 0.5f, 0);
-            var explosion = blast.AddComponent<Explosion>();
-            a.Container.InjectTree(blast);
-            explosion.Explode(4f, "", MobType.Enemy);
+            a.Blast(feet + new Vector3(1.5f, 0.5f, 0)).Explode(4f, "", MobType.Enemy);
         }
         a.Frame();
 
