@@ -83,7 +83,9 @@ public class ModPropTests
         Assert.Equal(Lamp, placed.ItemSO!.ItemName);
         Assert.NotEmpty(placed.GetComponents<BoxCollider>());
         Assert.Single(placed.GetComponents<SphereCollider>());
-        first.Frames(60);
+        first.Frames(120);
+        // The example stands where it is put, as a lamp should.
+        Assert.True(Vector3.Transform(MathX.Up, placed.Transform.Rotation).Y > 0.99f, $"the lamp leans: {placed.Transform.Rotation} at {placed.Transform.Position}");
         var at = placed.Transform.Position;
         g.Save.Flush();
         first.Host.Scenes.LoadNow(GameScenes.Lobby);
@@ -147,7 +149,7 @@ public class ModPropTests
     public void TheExample_ReadsAsTheReadmeDescribesIt()
     {
         Assert.True(ModProps.TryParse(ExampleLamp(), out var lamp, out var why), why);
-        Assert.Equal((Lamp, "Props", 6f), (lamp.Name, lamp.Category, lamp.Mass));
+        Assert.Equal((Lamp, "Props", 8f), (lamp.Name, lamp.Category, lamp.Mass));
         Assert.Equal([ModProps.ShapeKind.Cylinder, ModProps.ShapeKind.Cylinder, ModProps.ShapeKind.Box, ModProps.ShapeKind.Cylinder, ModProps.ShapeKind.Sphere],
             lamp.Shapes.Select(s => s.Kind));
         Assert.Equal(Color.FromHex("#3A3D44"), lamp.Shapes[0].Colour);

@@ -113,7 +113,8 @@ public static class SpawnMenuScreen
         if (problems.Count == 0) return;
         string files = string.Join("; ", problems.Take(3)) + (problems.Count > 3 ? $"; and {problems.Count - 3} more" : "");
         var line = Ui.Label(window, "ModProblems", $"Mod props left out: {files} (see game.log)", 24, Ui.Amber, TextAlign.Left);
-        line.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(340, 36), new Vector2(1300, 80));
+        // Two lines at most, between the clear button and the page's own hint on the right.
+        line.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(340, 36), new Vector2(560, 80));
         line.ShrinkToFit = true;
     }
 
