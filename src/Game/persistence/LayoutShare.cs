@@ -147,7 +147,9 @@ public sealed class LayoutShare : Component
             message = "The battle is on: layouts import in the build phase. Clear the map to build again.";
             return false;
         }
-        var bytes = LayoutFile.ReadOnly(path, LayoutFile.MaxBytes, out var problem);
+        // Inside the data folder only the game's own folders are gone through: a linked exports/ would lead out of it.
+        string? problem = InsideDataFolder(path, out var folder) ? FolderProblemOf(folder) : null;
+        var bytes = problem is null ? LayoutFile.ReadOnly(path, LayoutFile.MaxBytes, out problem) : null;
         string? text = bytes is null ? null : LayoutFile.Text(bytes);
         if (text is null) problem ??= "is not text";
         if (text is null || !LayoutFile.TryRead(text, out var map, out var data, out var why))
@@ -166,7 +168,9 @@ public sealed class LayoutShare : Component
             var at = o.Position.ToVector3();
             if (!_layout.Knows(o.ItemName))
             {
-                if (!unknown.Contains(o.ItemName)) unknown.Add(o.ItemName);
+                // As the note shows it: a crafted file's names may be blank or go on for pages.
+                string shown = o.ItemName.Trim().Length == 0 ? "(no name)" : o.ItemName.Length > 40 ? o.ItemName[..40] + "…" : o.ItemName;
+                if (!unknown.Contains(shown)) unknown.Add(shown);
             }
             else if (!float.IsFinite(at.X) || !float.IsFinite(at.Y) || !float.IsFinite(at.Z) || !Level.IsInside(at, bounds)) outside++;
             else placeable++;
@@ -183,6 +187,25 @@ public sealed class LayoutShare : Component
         Log.Info($"imported {path} (made on '{map}') onto '{MapName}': {placeable} items placed, {skipped} not");
         message = $"Imported '{name}': {placeable} item{(placeable == 1 ? "" : "s")}{Notes(map, unknown, outside, data.Unreadable.Count)}";
         return true;
+    }
+
+    private bool InsideDataFolder(string path, out string folder)
+    {
+        folder = "";
+        try
+        {
+            string full = Path.GetFullPath(path);
+            folder = Path.GetDirectoryName(full) ?? "";
+            string relative = Path.GetRelativePath(Path.GetFullPath(_env.DataDir), full);
+            return !Path.IsPathRooted(relative) && relative != ".." && !relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+    }
+
+    private string? FolderProblemOf(string folder)
+    {
+        try { return DataEntry.FolderProblem(_env.DataDir, folder, create: false) is { } p ? $"lies where the game does not read ({p})" : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot be read ({e.Message})"; }
     }
 
     private static string Why(string text) => LayoutFile.TryRead(text, out _, out _, out var why) ? "" : why;

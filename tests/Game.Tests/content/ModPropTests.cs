@@ -154,4 +154,35 @@ public class ModPropTests
             lamp.Shapes.Select(s => s.Kind));
         Assert.Equal(Color.FromHex("#3A3D44"), lamp.Shapes[0].Colour);
     }
+
+    [UnixFilesFact]
+    public void LinksAndPipes_AreNamedAndNotOpened_AndALinkedModsFolderIsNotRead()
+    {
+        string outside = Path.Combine(Path.GetTempPath(), "sandbox-mods-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "lamp.json"), ExampleLamp());
+        try
+        {
+            using (var w = new Fixtures.GameWorld())
+            {
+                string folder = ModFolder(w);
+                File.WriteAllText(Path.Combine(folder, "crate.json"), Prop("Tea Crate"));
+                HostileFiles.Link(Path.Combine(folder, "linked.json"), Path.Combine(outside, "lamp.json"));
+                HostileFiles.Fifo(Path.Combine(folder, "pipe.json"));
+                var items = w.Content.Items;
+                Assert.Contains(items.Props, p => p.ItemName == "Tea Crate");
+                Assert.DoesNotContain(items.Props, p => p.ItemName == Lamp);
+                Assert.Equal(["linked.json", "pipe.json"], items.ModProblems.Select(p => p.Split(' ')[0]));
+            }
+            using (var w = new Fixtures.GameWorld())
+            {
+                Directory.CreateDirectory(Path.Combine(w.DataDir, "mods"));
+                HostileFiles.Link(Path.Combine(w.DataDir, "mods", "props"), outside);
+                var items = w.Content.Items;
+                Assert.DoesNotContain(items.Props, p => p.ItemName == Lamp);
+                Assert.Contains("symbolic link", Assert.Single(items.ModProblems));
+            }
+        }
+        finally { Directory.Delete(outside, recursive: true); }
+    }
 }
