@@ -152,9 +152,10 @@ public sealed class LayoutShare : Component
         var bytes = problem is null ? LayoutFile.ReadOnly(path, LayoutFile.MaxBytes, out problem) : null;
         string? text = bytes is null ? null : LayoutFile.Text(bytes);
         if (text is null) problem ??= "is not text";
-        if (text is null || !LayoutFile.TryRead(text, out var map, out var data, out var why))
+        string? why = null;
+        if (text is null || !LayoutFile.TryRead(text, out var map, out var data, out why))
         {
-            why = problem ?? (text is null ? "" : Why(text));
+            why = problem ?? why;
             Log.Warning($"not importing {path}: the file {why}; the map is unchanged");
             message = $"Could not import \"{name}\": the file {why}. The map is unchanged.";
             return false;
@@ -207,8 +208,6 @@ public sealed class LayoutShare : Component
         try { return DataEntry.FolderProblem(_env.DataDir, folder, create: false) is { } p ? $"lies where the game does not read ({p})" : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot be read ({e.Message})"; }
     }
-
-    private static string Why(string text) => LayoutFile.TryRead(text, out _, out _, out var why) ? "" : why;
 
     // What the player should know of an import beyond its count: where it was made, and what did not come in.
     private string Notes(string map, List<string> unknown, int outside, int unreadable)
