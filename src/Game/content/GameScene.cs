@@ -36,6 +36,7 @@ public static class GameScene
 
         var save = host.CreateObject("SaveManager").AddComponent<SaveManager>();
         save.SceneObject.AddComponent<Layouts>();
+        save.SceneObject.AddComponent<LayoutShare>();
         var levels = host.CreateObject("LevelManager").AddComponent<LevelManager>();
         levels._Levels.AddRange(content.Levels);
         levels._World = world.Transform;

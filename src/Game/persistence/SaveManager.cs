@@ -522,6 +522,7 @@ public static class SaveFiles
     private static readonly HashSet<string> GameFiles = new(StringComparer.OrdinalIgnoreCase)
     {
         KeyValueStore.DefaultFileName, GameConfig.FileName, "game.log", "analytics.jsonl", DataFolderLock.FileName, "screenshots", Layouts.FolderName,
+        Layouts.PicturesFolderName, LayoutShare.FolderName, "mods",
     };
 
     private static readonly string[] GameSuffixes = { AtomicFile.BackupSuffix, ".corrupt-", ".tmp-", ".write-probe-" };

@@ -281,6 +281,36 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.NotEmpty(data.SavedObjects);
     }
 
+    [Fact]
+    public void AFileDroppedOnTheWindow_IsListedUnderImport_AndImportingItBuildsTheMap()
+    {
+        string friend = Path.Combine(_dir + "-friend", "their fort.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(friend)!);
+        File.WriteAllText(friend, "{\"Version\":1,\"Map\":\"Roof\",\"Items\":[{\"ItemName\":\"Metal Barrel\",\"Position\":{\"x\":1,\"y\":0.5,\"z\":4},"
+            + "\"Rotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"Scale\":{\"x\":1,\"y\":1,\"z\":1}}]}");
+        try
+        {
+            var runner = Run($$"""
+                frames 3
+                tap PressButtonSelectMap Roof
+                tap PressButtonStartGame
+                wait 0.5
+                drop {{friend}}
+                frames 2
+                tap PressButtonOpenMenu
+                tap PressButtonImportLayout
+                tap PressButtonImportFile "their fort"
+                wait 0.5
+                quit
+                """);
+
+            Assert.Null(runner.Error);
+            var json = AesText.Decrypt(File.ReadAllText(Path.Combine(_dir, "Roof")), new GameConfig().SaveFileKey);
+            Assert.Equal(["Metal Barrel"], JsonSerializer.Deserialize<SaveData>(json)!.SavedObjects.Select(o => o.ItemName));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(friend)!, true); }
+    }
+
     [Theory]
     [InlineData("tap PressButtonNoSuchThing", "no visible control is wired to PressButtonNoSuchThing")]
     [InlineData("wait soon", "'soon' is not a number")]

@@ -68,9 +68,12 @@ public static class HudScreen
 
         // The handlers only pause and resume; showing the menu is the screen's own business.
         var layouts = canvas.AddComponent<LayoutMenu>();
-        var pauseMenu = PauseMenuScreen.Build(canvas, state, icons, layouts);
+        var share = canvas.AddComponent<ShareMenu>();
+        var pauseMenu = PauseMenuScreen.Build(canvas, state, icons, layouts, share);
         layouts._PauseMenu = pauseMenu.SceneObject;
+        share._PauseMenu = pauseMenu.SceneObject;
         LayoutScreens.Build(canvas, layouts, refs, icons);
+        ShareScreens.Build(canvas, share, refs, icons);
         menu.WireClick(pauseMenu.PressButtonOpenMenu);
         refs.Desktop._MenuPanel = pauseMenu.SceneObject;
         state._ConfirmExitToLobby = PauseMenuScreen.ConfirmExit(canvas, state, icons);
