@@ -22,7 +22,7 @@ public sealed class JointsBench : IBenchSuite
     private const int Towers = 60, TowerHeight = 5, Ropes = 100, Cars = 20;
     private const float Dt = 0.02f;
     private const int Substeps = 2;
-    private const int Warmup = 150, Measured = 600;
+    private const int Warmup = 150, Measured = 1000;
     private const float CrateMass = 10f, FrameMass = 40f, WheelMass = 5f, WheelRadius = 0.35f;
     private const float RopeLength = 2.5f, MotorSpeed = -6f, MotorTorque = 60f;
 
