@@ -327,10 +327,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
-        if (ba.Tag is BodyLink { Group: > 0 } la && bb.Tag is BodyLink lb && la.Group == lb.Group) return false;
+        if (ba.Tag is BodyLink la && bb.Tag is BodyLink lb && ((la.Group > 0 && la.Group == lb.Group) || Carries(la, lb) || Carries(lb, la))) return false;
         return ba != bb && (ba.Data.MotionType == MotionType.Dynamic || bb.Data.MotionType == MotionType.Dynamic)
             && !RestsAgainst(ba, bb) && !RestsAgainst(bb, ba);
     }
+
+    // A character passes through the body it is told to ignore (what the player carries).
+    private static bool Carries(BodyLink character, BodyLink other) =>
+        character.Controller?.IgnoredBody is { } ignored && ReferenceEquals(ignored.Link, other);
 
     internal void ApplyMotionType(BodyLink link)
     {

@@ -37,6 +37,7 @@ public static class GameKeys
 {
     public const string MoveUp = KeyBindings.MoveUp, MoveDown = KeyBindings.MoveDown, MoveLeft = KeyBindings.MoveLeft, MoveRight = KeyBindings.MoveRight;
     public const string Jump = "Jump", Fire = "Fire", SpawnGun = "SpawnGun", Weapon = "Weapon", Drop = "Drop";
+    public const string HandTurn = "HandTurn", HandSnap = "HandSnap", HandFineSnap = "HandFineSnap";
     public const string Freeze = "Freeze", HandFreeze = "HandFreeze", Delete = "Delete", Turn = "TurnPlacement", Undo = "Undo", Redo = "Redo";
     public const string SpawnMenu = "SpawnMenu", Favourite = "Favourite", Back = KeyBindings.Back, Rematch = "Rematch";
     public const string TouchControls = "TouchControls", Stats = "StatsOverlay", FullScreen = KeyBindings.FullScreen, Screenshot = KeyBindings.Screenshot;
@@ -63,6 +64,10 @@ public static class GameKeys
         new(Drop, "Drop the held gun", "Guns", KeyContexts.Weapon, [KeyboardKey.G]),
         new(Freeze, "Freeze what you aim at", "Guns", KeyContexts.Play, [KeyboardKey.E]),
         new(HandFreeze, "Hand: freeze in mid-air", "Guns", KeyContexts.Weapon, [MouseButton.Right]),
+        // R turns the ghost with the spawn gun and rematches in the menus; with the hand it turns what it carries.
+        new(HandTurn, "Hand: turn what you carry (hold, move the mouse)", "Guns", KeyContexts.Weapon, [KeyboardKey.R]),
+        new(HandSnap, "Hand: turn in 45° steps (hold)", "Guns", KeyContexts.Weapon, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
+        new(HandFineSnap, "Hand: turn in 15° steps (hold)", "Guns", KeyContexts.Weapon, [KeyboardKey.LeftAlt, KeyboardKey.RightAlt]),
 
         new(Delete, "Delete what you aim at", "Building", KeyContexts.SpawnGun, [MouseButton.Right, KeyboardKey.X, KeyboardKey.Delete]),
         new(Turn, "Turn the next placement", "Building", KeyContexts.SpawnGun, [KeyboardKey.R]),

@@ -37,10 +37,10 @@ public class HandTests
         hand.Push(-100);
         hand.Push((start - ToolHand.MinDistance) / ToolHand.WheelStep);
 
-        // Swinging the view to the side swings the crate with it; letting go keeps that motion.
+        // Swinging the view to the side swings the crate after it, a little behind; letting go throws it with the swing.
         for (int i = 0; i < 8; i++) { Aim(g, new Vector3(1, 0, 0.06f * i)); w.Frame(); }
         var carriedAt = crate.Transform.Position;
-        Assert.True(carriedAt.Z > 1f, $"carried to {carriedAt}");
+        Assert.True(carriedAt.Z > 0.3f && carriedAt.Z < hand.HoldPose.Position.Z, $"carried to {carriedAt}, held at {hand.HoldPose.Position}");
         g.Guns.ShotDown = false;
         w.Frame();
         Assert.Null(hand.Carried);

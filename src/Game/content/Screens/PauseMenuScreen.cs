@@ -16,6 +16,8 @@ public static class PauseMenuScreen
             (k => k.Shown(GameKeys.Fire, 2), "Fire"), (k => k.Shown(GameKeys.SpawnMenu), "Spawn menu"), (SwitchKeys, "Switch gun"),
             (k => k.Shown(GameKeys.Drop), "Drop"), (k => k.Shown(GameKeys.Delete, 2), "Delete"), (k => k.Shown(GameKeys.Freeze), "Freeze"),
             (k => k.Shown(GameKeys.Undo, 2), "Undo"), (k => k.Shown(GameKeys.Redo), "Redo"), (k => k.Shown(GameKeys.Turn), "Turn ghost"),
+            (k => k.Shown(GameKeys.HandTurn), "Hand: turn item"), (k => Keymap.Either(k.Shown(GameKeys.HandSnap), k.Shown(GameKeys.HandFineSnap)), "Turn in steps"),
+            (k => k.Shown(GameKeys.HandFreeze), "Hand: freeze"),
             (_ => "Type", "Search items"), (k => k.Shown(GameKeys.Favourite), "Star an item"), (k => k.Shown(GameKeys.Rematch), "Rematch (in menu)"),
             (k => k.Shown(GameKeys.BattleSlower), "Slower battle"), (k => k.Shown(GameKeys.BattleFaster), "Faster battle"), (k => k.Shown(GameKeys.BattlePause), "Pause battle"),
             (k => k.Shown(GameKeys.FullScreen), "Full screen"), (k => k.Shown(GameKeys.Stats), "Stats overlay"), (k => k.Shown(GameKeys.Screenshot), "Screenshot"),
