@@ -298,6 +298,6 @@ public sealed class CharacterController : Collider
         body.AddForce(dir * impulse, ForceMode.Impulse);
     }
 
-    // The character's push is its weight: a little more than its feet could grip the floor with.
-    private const float PushAcceleration = 9.81f;
+    // The hardest a character leans into a push: half its weight, what feet on a floor keep up.
+    private const float PushAcceleration = 4.9f;
 }

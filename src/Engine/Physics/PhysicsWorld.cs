@@ -181,6 +181,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         rb.Link = link;
         body.AffectedByGravity = rb.UseGravity;
         body.EnableCcd = rb.ContinuousCollision;
+        body.Friction = rb.Friction;
         Gather(rb.SceneObject, link, true);
         AddLink(link);
         var (v, w) = rb.TakeEarlyVelocities();
@@ -592,7 +593,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var w = axis.LengthSquared() > 1e-14f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
 
         bool moving = false;
-        if (v.Length() > MaxKinematicSpeed || w.Length() > MaxKinematicTurn)
+        // A character pushes what it walks into by its own weight (the controller's move does it); carried in with the
+        // walk's velocity, its capsule would shove a whole stack as if it weighed nothing, and faster each step.
+        // It is set where it went, still, and bodies only rest on it or are pushed out of it.
+        if (link.Kind == LinkKind.Controller || v.Length() > MaxKinematicSpeed || w.Length() > MaxKinematicTurn)
         {
             Place(body, p, q);
             body.Velocity = JVector.Zero;

@@ -55,7 +55,7 @@ public sealed class ToolHand : Gun
     private Vector3 _gripLocal;
     private Vector3 _comLocal;
     private ItemState _before;
-    private bool _wasKinematic;
+    private bool _wasKinematic, _wasContinuous;
     // Whether the hand is driving the body through the physics step now (false while time is stopped).
     private bool _physical;
     private float _heldBackFor;
@@ -202,6 +202,9 @@ public sealed class ToolHand : Gun
         if (_body != null)
         {
             _wasKinematic = _body.IsKinematic;
+            // Flung about by the view, a carried item moves fast enough to sink into a thin wall between steps.
+            _wasContinuous = _body.ContinuousCollision;
+            _body.ContinuousCollision = true;
             _physical = WorldMoves;
             _body.IsKinematic = !_physical;
             _body.WakeUp();
@@ -338,6 +341,7 @@ public sealed class ToolHand : Gun
         if (_body != null)
         {
             _body.IsKinematic = _wasKinematic;
+            _body.ContinuousCollision = _wasContinuous;
             if (!_wasKinematic)
             {
                 if (!keepVelocity)

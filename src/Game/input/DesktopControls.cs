@@ -238,7 +238,7 @@ public sealed class DesktopControls : Component
         float snap = keys.IsDown(GameKeys.HandSnap, InputDevices.Keyboard) ? 45f : keys.IsDown(GameKeys.HandFineSnap, InputDevices.Keyboard) ? 15f : 0f;
         float sens = _settings.MouseSensitivity;
         // The item turns the way the mouse drags its near side: right turns it right, up tips its top away.
-        hand.Turn(mouse.X * sens, (_settings.InvertY ? mouse.Y : -mouse.Y) * sens, snap);
+        hand.Turn(mouse.X * sens, (_settings.InvertY ? -mouse.Y : mouse.Y) * sens, snap);
     }
 
     private void StopButtonFiring(InputStatePlayerInGame state)

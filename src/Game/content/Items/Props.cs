@@ -44,6 +44,8 @@ public static class Props
         public float GlossSmoothness = 0.7f;
         private readonly List<(Vector3 Center, Vector3 Size)> _boxes = new();
         private float _sphere;
+        /// <summary>How much the prop resists sliding (see <see cref="RigidBody.Friction"/>).</summary>
+        public float Friction = 0.7f;
 
         public Maker Box(Vector3 center, Vector3 size)
         {
@@ -61,7 +63,10 @@ public static class Props
         {
             var root = host.CreateTemplate(name);
             var item = root.AddComponent<PhysItem>();
-            root.AddComponent<RigidBody>().Mass = mass;
+            var body = root.AddComponent<RigidBody>();
+            body.Mass = mass;
+            // Props grip the ground and each other, so a pile stands up to a push and a shoved crate soon stops.
+            body.Friction = Friction;
             if (_sphere > 0)
             {
                 var s = root.AddComponent<SphereCollider>();
