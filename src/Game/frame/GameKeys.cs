@@ -39,6 +39,7 @@ public static class GameKeys
     public const string Jump = "Jump", Fire = "Fire", SpawnGun = "SpawnGun", Weapon = "Weapon", Drop = "Drop";
     public const string HandTurn = "HandTurn", HandSnap = "HandSnap", HandFineSnap = "HandFineSnap";
     public const string Freeze = "Freeze", HandFreeze = "HandFreeze", Delete = "Delete", Turn = "TurnPlacement", Undo = "Undo", Redo = "Redo";
+    public const string ConstraintMode = "ConstraintMode";
     public const string SpawnMenu = "SpawnMenu", Favourite = "Favourite", Back = KeyBindings.Back, Rematch = "Rematch";
     public const string TouchControls = "TouchControls", Stats = "StatsOverlay", FullScreen = KeyBindings.FullScreen, Screenshot = KeyBindings.Screenshot;
     public const string BattleSlower = "BattleSlower", BattleFaster = "BattleFaster", BattlePause = "BattlePause";
@@ -68,6 +69,7 @@ public static class GameKeys
         new(HandTurn, "Hand: turn what you carry (hold, move the mouse)", "Guns", KeyContexts.Weapon, [KeyboardKey.R]),
         new(HandSnap, "Hand: turn in 45° steps (hold)", "Guns", KeyContexts.Weapon, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
         new(HandFineSnap, "Hand: turn in 15° steps (hold)", "Guns", KeyContexts.Weapon, [KeyboardKey.LeftAlt, KeyboardKey.RightAlt]),
+        new(ConstraintMode, "Constraint tool: next mode", "Guns", KeyContexts.Weapon, [KeyboardKey.T]),
 
         new(Delete, "Delete what you aim at", "Building", KeyContexts.SpawnGun, [MouseButton.Right, KeyboardKey.X, KeyboardKey.Delete]),
         new(Turn, "Turn the next placement", "Building", KeyContexts.SpawnGun, [KeyboardKey.R]),
