@@ -353,6 +353,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
         link.StepPosition = p;
         link.StepRotation = q;
         ApplyMass(link);
+        // A kinematic body standing still has been counting towards sleep all along; made dynamic among awake bodies (the
+        // wheels hinged on a frozen frame) it would fall asleep with them at the next step, before gravity got it going.
+        // Put to sleep and woken, the whole group starts counting afresh.
+        if (changed && motion == MotionType.Dynamic && body.IsActive) _world.ForceSleepIsland(body.Island);
         body.SetActivationState(true);
         MarkDirty(link);
         if (link.Follows) QueueDrive(link);

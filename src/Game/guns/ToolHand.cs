@@ -36,9 +36,7 @@ public sealed class ToolHand : Gun
     private const float ThrowWindow = 0.1f;
     private const int Samples = 12;
 
-    /// <summary>The beam drawn from the palm to the grip while carrying: a unit box along +z, stretched to the grip.</summary>
-    public Transform? _Beam;
-    /// <summary>Where the beam leaves the hand.</summary>
+    /// <summary>Where the beam to the grip leaves the hand.</summary>
     public Transform? _Palm;
     public float _BeamWidth = 0.025f;
 
@@ -95,18 +93,29 @@ public sealed class ToolHand : Gun
     public override void Init(InitData initData)
     {
         _spawnItemSO = initData.ItemSO;
-        // The slot draws its gun over the world; the beam must sink into walls with what it holds.
-        if (_Beam != null)
-        {
-            foreach (var r in _Beam.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.ViewModel = false;
-            _Beam.SceneObject.SetActive(false);
-        }
     }
 
     // The hand takes no shots: it acts while the trigger is held, through its own update.
     public override bool TryShot() => false;
 
+    /// <summary>
+    /// How long the hand's own work took in the last frame (its physics steps' pulls and its update), in microseconds:
+    /// the figure the bench reports.
+    /// </summary>
+    public double LastWorkMicroseconds { get; private set; }
+
+    private long _workTicks;
+
     protected override void OnUpdate()
+    {
+        long start = Time.ProfilerTimestamp();
+        Update();
+        _workTicks += Time.ProfilerTimestamp() - start;
+        LastWorkMicroseconds = Time.ProfilerMilliseconds(0, _workTicks) * 1000.0;
+        _workTicks = 0;
+    }
+
+    private void Update()
     {
         base.OnUpdate();
         bool held = _gunManager is { } slot && slot.ShotDown;
@@ -120,7 +129,10 @@ public sealed class ToolHand : Gun
 
     protected override void OnFixedStep()
     {
-        if (_physical && _body != null && Carried != null) Pull(Time.DeltaTime);
+        if (!_physical || _body == null || Carried == null) return;
+        long start = Time.ProfilerTimestamp();
+        Pull(Time.DeltaTime);
+        _workTicks += Time.ProfilerTimestamp() - start;
     }
 
     protected override void OnDisable()
@@ -128,7 +140,6 @@ public sealed class ToolHand : Gun
         base.OnDisable();
         if (Carried != null) Drop();
         else Forget();
-        if (_Beam != null) _Beam.SceneObject.SetActive(false);
     }
 
     /// <summary>Pulls the carried item nearer (negative) or pushes it away (positive), a wheel notch at a time.</summary>
@@ -371,26 +382,16 @@ public sealed class ToolHand : Gun
         _turning = false;
     }
 
+    // Drawn each frame while carrying, from the palm to the grip, in the world's line batch.
     private void ShowBeam()
     {
-        if (_Beam == null) return;
-        bool show = Carried != null;
-        if (_Beam.SceneObject.ActiveSelf != show) _Beam.SceneObject.SetActive(show);
-        if (!show) return;
+        if (Carried == null) return;
         var from = _Palm != null ? _Palm.Position : Transform.Position;
-        var to = GripPoint;
-        var along = to - from;
-        float length = along.Length();
-        if (length < 1e-3f)
-        {
-            _Beam.SceneObject.SetActive(false);
-            return;
-        }
-        var dir = along / length;
-        var up = MathF.Abs(dir.Y) > 0.99f ? MathX.Forward : MathX.Up;
-        _Beam.SetPositionAndRotation(from + along * 0.5f, MathX.LookRotation(dir, up));
-        _Beam.LocalScale = new Vector3(_BeamWidth, _BeamWidth, length);
+        Lines.Draw(Host, from, GripPoint, BeamColor, _BeamWidth);
     }
+
+    /// <summary>The colour of the beam to what the hand carries.</summary>
+    public static readonly Color BeamColor = new(0.35f, 0.8f, 1f, 0.85f);
 
     // The view's turn about the vertical only, so looking up and down doesn't tumble the carried item.
     private static Quaternion ViewTurn(Vector3 forward)

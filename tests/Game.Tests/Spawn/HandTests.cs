@@ -128,6 +128,7 @@ public class HandTests
         Assert.InRange(start, 4f, 5f);
         for (int i = 0; i < 30; i++) { Aim(g); w.Frame(); }
         Assert.True(MathF.Abs(crate.Transform.Position.Y - Eye.Y) < 0.05f, "a carried item does not fall");
+        Assert.Equal(1, Lines.Count(w.Host)); // the beam to the grip
 
         hand.Push(2);
         Aim(g);
@@ -147,6 +148,7 @@ public class HandTests
         g.Guns.ShotDown = false;
         w.Frame();
         Assert.Null(hand.Carried);
+        Assert.Equal(0, Lines.Count(w.Host));
         var body = crate.GetComponent<RigidBody>()!;
         Assert.False(body.IsKinematic);
         Assert.True(body.Velocity.Z > 2f, $"let go with {body.Velocity}");

@@ -200,7 +200,6 @@ public static class Tools
         var palm = host.CreateObject("Palm", model.Transform);
         palm.Transform.LocalPosition = new Vector3(0, 0.02f, 0.15f);
         hand._Palm = palm.Transform;
-        hand._Beam = Kit.Visual(host, root.Transform, "Beam", Mesh.Box(), Kit.Mat(pad, 0.9f, C("#3FA8FF")), Vector3.Zero, castShadows: false).Transform;
         return new SpawnItemGunSO { ItemName = "Hand", ItemPrefab = hand, ShotDelay = 0.3f, BgShineColor = glove };
     }
 

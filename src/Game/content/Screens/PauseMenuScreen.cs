@@ -18,6 +18,7 @@ public static class PauseMenuScreen
             (k => k.Shown(GameKeys.Undo, 2), "Undo"), (k => k.Shown(GameKeys.Redo), "Redo"), (k => k.Shown(GameKeys.Turn), "Turn ghost"),
             (k => k.Shown(GameKeys.HandTurn), "Hand: turn item"), (k => k.Shown(GameKeys.HandSnap), "Turn by 45°"),
             (k => k.Shown(GameKeys.HandFineSnap), "Turn by 15°"),
+            (k => k.Shown(GameKeys.DriveForward), "Wheels: go"), (k => k.Shown(GameKeys.DriveBack), "Wheels: back"), (k => k.Shown(GameKeys.Thrust), "Thrusters"),
             (_ => "Type", "Search items"), (k => k.Shown(GameKeys.Favourite), "Star an item"), (k => k.Shown(GameKeys.Rematch), "Rematch (in menu)"),
             (k => k.Shown(GameKeys.BattleSlower), "Slower battle"), (k => k.Shown(GameKeys.BattleFaster), "Faster battle"), (k => k.Shown(GameKeys.BattlePause), "Pause battle"),
             (k => k.Shown(GameKeys.FullScreen), "Full screen"), (k => k.Shown(GameKeys.Stats), "Stats overlay"), (k => k.Shown(GameKeys.Screenshot), "Screenshot"),
