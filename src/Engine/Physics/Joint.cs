@@ -294,6 +294,9 @@ public sealed class Joint
         return linear;
     }
 
+    /// <summary>True while neither body is awake (a body held to the world counts alone).</summary>
+    internal bool Asleep => !_bodyA.Data.IsActive && !_bodyB.Data.IsActive;
+
     internal void Wake()
     {
         if (_bodyA.MotionType != Jitter2.Dynamics.MotionType.Static) _bodyA.SetActivationState(true);

@@ -13,6 +13,15 @@ public sealed partial class PhysicsWorld
     private readonly List<Joint> _breakable = new();
     private readonly List<Joint> _springs = new();
     private readonly List<Joint> _broken = new();
+    private readonly List<BodyLink> _jolted = new();
+
+    /// <summary>Notes that a jointed body was given a velocity from outside the solver: its joints are checked before the step.</summary>
+    internal void Jolt(BodyLink link)
+    {
+        if (link.Jolted || link.Joints.Count == 0) return;
+        link.Jolted = true;
+        _jolted.Add(link);
+    }
 
     /// <summary>
     /// Raised on the main thread, after the step, for each joint that broke in it (its impulse went past its
@@ -341,15 +350,23 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void PredictBreaks()
     {
-        for (int i = _breakable.Count - 1; i >= 0; i--)
+        // Only the joints of bodies jolted since the last step: between jolts the solver carries every load itself,
+        // and the check after the step sees it.
+        for (int l = 0; l < _jolted.Count; l++)
         {
-            if (i >= _breakable.Count) continue;
-            var joint = _breakable[i];
-            if (joint.BreakImpulse <= 0f || joint.PredictedImpulse() <= joint.BreakImpulse) continue;
-            joint.MarkBroken();
-            RemoveJoint(joint);
-            _broken.Add(joint);
+            var joints = _jolted[l].Joints;
+            for (int i = joints.Count - 1; i >= 0; i--)
+            {
+                if (i >= joints.Count) continue;
+                var joint = joints[i];
+                if (joint.BreakImpulse <= 0f || joint.PredictedImpulse() <= joint.BreakImpulse) continue;
+                joint.MarkBroken();
+                RemoveJoint(joint);
+                _broken.Add(joint);
+            }
         }
+        for (int l = 0; l < _jolted.Count; l++) _jolted[l].Jolted = false;
+        _jolted.Clear();
     }
 
     /// <summary>Removes the breakable joints whose impulse in the step just taken went past their limit, and says so.</summary>
@@ -359,7 +376,8 @@ public sealed partial class PhysicsWorld
         {
             if (i >= _breakable.Count) continue;
             var joint = _breakable[i];
-            if (joint.BreakImpulse <= 0f || joint.Impulse <= joint.BreakImpulse) continue;
+            // A joint whose bodies sleep was not solved in this step: its impulse is the one it had when it was.
+            if (joint.BreakImpulse <= 0f || joint.Asleep || joint.Impulse <= joint.BreakImpulse) continue;
             joint.MarkBroken();
             RemoveJoint(joint);
             _broken.Add(joint);

@@ -632,7 +632,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         UpdateDamping(dt);
         ApplyForces(dt);
         if (_springs.Count > 0) ApplySprings(dt);
-        if (_breakable.Count > 0) PredictBreaks();
+        if (_jolted.Count > 0) PredictBreaks();
         _world.Step(dt, multiThread: MultiThreaded);
         WriteBack();
         WakeResting();
@@ -664,6 +664,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 {
                     link.Body.Velocity = (Vector3)link.Body.Velocity + dv;
                     link.Body.SetActivationState(true);
+                    Jolt(link);
                 }
             }
             rb.PendingForce = rb.PendingAcceleration = Vector3.Zero;

@@ -124,6 +124,7 @@ public sealed class RigidBody : Component
             if (_isKinematic) return;
             Link.Body.Velocity = value;
             Link.Body.SetActivationState(true);
+            Link.World.Jolt(Link);
         }
     }
 
@@ -138,6 +139,7 @@ public sealed class RigidBody : Component
             if (_isKinematic) return;
             Link.Body.AngularVelocity = value;
             Link.Body.SetActivationState(true);
+            Link.World.Jolt(Link);
         }
     }
 

@@ -65,7 +65,21 @@ public sealed partial class MapLayout
     /// the lighter item it holds: a jerk apart of about two metres a second between equal items. A standing tower or a
     /// hanging crate carries far less; a rocket's blast far more.
     /// </summary>
-    public const float BreakImpulsePerKg = 1f;
+    public const float BreakImpulsePerKg = 2f;
+
+    /// <summary>
+    /// The break impulse a joint of <paramref name="kind"/> holding an item of <paramref name="lighterMass"/> (the lighter
+    /// of its two) gets: welds <see cref="BreakImpulsePerKg"/> a kilogram, ball sockets half as much again, ropes four
+    /// times (a crate dropping a little way onto its slack rope must not snap it; a blast beside it does). Hinges,
+    /// sliders and elastics never break.
+    /// </summary>
+    public static float BreakImpulseFor(JointKind kind, float lighterMass) => kind switch
+    {
+        JointKind.Weld => BreakImpulsePerKg * lighterMass,
+        JointKind.BallSocket => 1.5f * BreakImpulsePerKg * lighterMass,
+        JointKind.Rope => 4f * BreakImpulsePerKg * lighterMass,
+        _ => 0f,
+    };
 
     /// <summary>The most joints a layout may hold when it comes from a file.</summary>
     public const int MaxJoints = 4000;
@@ -184,8 +198,7 @@ public sealed partial class MapLayout
             _ => null,
         };
         if (made is null) return null;
-        if (state.Kind is JointKind.Weld or JointKind.Rope or JointKind.BallSocket)
-            made.BreakImpulse = BreakImpulsePerKg * MathF.Min(ra.Mass, rb?.Mass ?? ra.Mass);
+        made.BreakImpulse = BreakImpulseFor(state.Kind, MathF.Min(ra.Mass, rb?.Mass ?? ra.Mass));
         if (handle.IsNone || FindJoint(handle) is not null) handle = new JointHandle(++_nextJoint);
         else _nextJoint = Math.Max(_nextJoint, handle.Id);
         var joint = new LayoutJoint(handle, state, a, b, made);

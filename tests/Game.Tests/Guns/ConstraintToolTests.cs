@@ -348,7 +348,7 @@ public class ConstraintToolTests
         using var _ = w;
         const float floorY = 0f;
         var crates = new List<SpawnItem>();
-        for (int i = 0; i < 4; i++) crates.Add(Place(g, new Vector3(5, floorY + i * 1.0f, 0)));
+        for (int i = 0; i < 6; i++) crates.Add(Place(g, new Vector3(5, floorY + i * 1.0f, 0)));
         w.Frames(30);
         for (int i = 0; i + 1 < crates.Count; i++)
         {
@@ -358,11 +358,11 @@ public class ConstraintToolTests
             var state = ConstraintTool.StateFor(ConstraintMode.Weld, lower, at, MathX.Up, upper, at);
             Assert.NotNull(g.Layout.Join(state));
         }
-        Assert.Equal(3, g.Layout.Joints.Count);
+        Assert.Equal(5, g.Layout.Joints.Count);
         Assert.All(g.Layout.Joints, j => Assert.True(j.Physics.BreakImpulse > 0f));
         w.Frames(240);
-        Assert.Equal(3, g.Layout.Joints.Count);
-        Assert.InRange(crates[^1].Transform.Position.Y, floorY + 2.9f, floorY + 3.1f);
+        Assert.Equal(5, g.Layout.Joints.Count);
+        Assert.InRange(crates[^1].Transform.Position.Y, floorY + 4.9f, floorY + 5.1f);
 
         // A rocket's blast beside the tower's foot.
         var blast = w.Host.CreateObject("Blast");
@@ -374,7 +374,7 @@ public class ConstraintToolTests
         int snaps = view.Snaps;
         explosion.Explode(5f, "", MobType.Friend);
         w.Frames(30);
-        Assert.True(g.Layout.Joints.Count < 3, "the blast left every weld of the tower holding");
+        Assert.True(g.Layout.Joints.Count < 5, "the blast left every weld of the tower holding");
         Assert.True(view.Snaps > snaps, "no snap for the broken welds");
         Assert.True(w.Host.AllObjects().Any(o => o.Name == JointView.SnapEffect && !o.IsDestroyed), "no snap effect was played");
     }
