@@ -29,6 +29,9 @@ public sealed class MovingPart : Component
     /// four of them must not be able to flip a crate over its own wheels, which more than about 18 each does.
     /// </summary>
     public float _Speed = 14f, _Torque = 15f;
+    /// <summary>The collision group every wheel shares (far above a ragdoll's): wheels pass through each other.</summary>
+    public const int WheelGroup = int.MaxValue;
+
     /// <summary>The rolling resistance of an idle wheel (newton-metres).</summary>
     public const float IdleTorque = 0.6f;
     /// <summary>A thruster's push (newtons).</summary>

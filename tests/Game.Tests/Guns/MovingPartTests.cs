@@ -58,7 +58,8 @@ public class MovingPartTests
         foreach (float side in new[] { -1f, 1f })
             foreach (float z in new[] { -0.3f, 0.3f })
             {
-                var spot = new Vector3(side * 0.5f, FloorTop + 0.15f + 0.22f, z);
+                // Aimed a little low on the side: the wheel goes down to reach below the frame.
+                var spot = new Vector3(side * 0.5f, FloorTop + 0.15f + 0.35f, z);
                 wheels.Add(Fire(w, g, "Wheel", spot + new Vector3(side * 3f, 0.4f, 0), spot));
             }
         Assert.Equal(4, g.Layout.Joints.Count(j => j.Kind == JointKind.Hinge && ReferenceEquals(j.B, frame)));
@@ -68,6 +69,8 @@ public class MovingPartTests
             var axle = wheel.Transform.Forward;
             Assert.True(MathF.Abs(axle.X) > 0.99f, $"axle {axle}");
             Assert.True(MathF.Abs(wheel.Transform.Position.X) > 0.55f, $"wheel at {wheel.Transform.Position}");
+            Assert.True(MathF.Abs(wheel.Transform.Position.Z) > 0.25f, $"wheel at {wheel.Transform.Position}");
+            Assert.Equal(FloorTop + 0.15f - PlayerSpawnGun.WheelClearance, wheel.Transform.Position.Y - 0.25f, 2);
         }
 
         // Nothing held: the frame stays frozen and nothing moves.

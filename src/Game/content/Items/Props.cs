@@ -447,7 +447,8 @@ public static class Props
 
     private static SpawnItemPropSO Wheel(Host host)
     {
-        const float radius = 0.3f, width = 0.18f;
+        // Two fit side by side on a crate's face with room between them.
+        const float radius = 0.25f, width = 0.16f;
         var m = new Maker(host, "Wheel", 6f, C("#8A93A6"), 0.2f) { Friction = 1.2f };
         var axle = MathX.Euler(90, 0, 0);
         var rubber = C("#222326");
@@ -466,7 +467,12 @@ public static class Props
             m.Gloss.Box(new Vector3(0, 0, width * 0.5f + 0.008f), new Vector3(0.03f, radius * 1.05f, 0.012f), C("#9AA3B0"), 0.004f,
                 Quaternion.CreateFromAxisAngle(MathX.Forward, i * MathF.PI * 2f / 5f));
         m.Gloss.Cylinder(new Vector3(0, 0, -width * 0.5f), 0.04f, 0.04f, C("#5A606C"), axle, 10);
-        m.Root = root => root.AddComponent<MovingPart>()._Kind = PartKind.Wheel;
+        m.Root = root =>
+        {
+            root.AddComponent<MovingPart>()._Kind = PartKind.Wheel;
+            // Wheels set close together on a frame turn the same way, so where they touch they would rub each other to a stop.
+            root.GetComponent<RigidBody>()!.CollisionGroup = MovingPart.WheelGroup;
+        };
         return m.Cylinder(Vector3.Zero, radius, width, axle).Finish();
     }
 
