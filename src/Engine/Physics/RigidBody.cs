@@ -14,6 +14,10 @@ public sealed class RigidBody : Component
     [Serialized] private bool _isKinematic;
     [Serialized] private bool _useGravity = true;
     [Serialized] private bool _continuousCollision;
+    [Serialized] private float _friction = DefaultFriction;
+
+    /// <summary>The friction a body has unless told otherwise.</summary>
+    public const float DefaultFriction = 0.2f;
 
     // Velocities asked for while the body is not in the world yet (inactive object): applied when it joins.
     private Vector3 _velocity;
@@ -60,6 +64,25 @@ public sealed class RigidBody : Component
         {
             _useGravity = value;
             if (Link is not null) Link.Body.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>
+    /// How much the body resists sliding on what it touches, 0 (ice) and up (default 0.2); a pair of bodies slides on
+    /// the product of theirs, so a rough crate on the ground slides less than a smooth one.
+    /// </summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f)
+            {
+                Log.Warning($"{this}: friction {value} must be zero or more; keeping {_friction}");
+                return;
+            }
+            _friction = value;
+            if (Link is not null) Link.Body.Friction = value;
         }
     }
 

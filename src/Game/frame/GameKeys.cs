@@ -39,6 +39,8 @@ public static class GameKeys
 {
     public const string MoveUp = KeyBindings.MoveUp, MoveDown = KeyBindings.MoveDown, MoveLeft = KeyBindings.MoveLeft, MoveRight = KeyBindings.MoveRight;
     public const string Jump = "Jump", Fire = "Fire", SpawnGun = "SpawnGun", Weapon = "Weapon", Drop = "Drop";
+    public const string HandTurn = "HandTurn", HandSnap = "HandSnap", HandFineSnap = "HandFineSnap";
+    public const string DriveForward = "DriveForward", DriveBack = "DriveBack", Thrust = "Thrust";
     public const string Freeze = "Freeze", HandFreeze = "HandFreeze", Delete = "Delete", Turn = "TurnPlacement", Undo = "Undo", Redo = "Redo";
     public const string ConstraintMode = "ConstraintMode";
     public const string SpawnMenu = "SpawnMenu", Favourite = "Favourite", Back = KeyBindings.Back, Rematch = "Rematch";
@@ -67,7 +69,16 @@ public static class GameKeys
         new(Drop, "Drop the held gun", "Guns", KeyContexts.Weapon, [KeyboardKey.G]),
         new(Freeze, "Freeze what you aim at", "Guns", KeyContexts.Play, [KeyboardKey.E]),
         new(HandFreeze, "Hand: freeze in mid-air", "Guns", KeyContexts.Weapon, [MouseButton.Right]),
+        // R turns the ghost with the spawn gun and rematches in the menus; with the hand it turns what it carries.
+        new(HandTurn, "Hand: turn what you carry (hold, move the mouse)", "Guns", KeyContexts.Weapon, [KeyboardKey.R]),
+        new(HandSnap, "Hand: turn in 45° steps (hold)", "Guns", KeyContexts.Weapon, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
+        new(HandFineSnap, "Hand: turn in 15° steps (hold)", "Guns", KeyContexts.Weapon, [KeyboardKey.LeftAlt, KeyboardKey.RightAlt]),
         new(ConstraintMode, "Constraint tool: next mode", "Guns", KeyContexts.Weapon, [KeyboardKey.T]),
+
+        // Placed wheels and thrusters run while these are held, with any gun in hand.
+        new(DriveForward, "Wheels: drive forward", "Moving parts", KeyContexts.Play, [KeyboardKey.Kp8]),
+        new(DriveBack, "Wheels: drive back", "Moving parts", KeyContexts.Play, [KeyboardKey.Kp2]),
+        new(Thrust, "Thrusters: fire", "Moving parts", KeyContexts.Play, [KeyboardKey.Kp5]),
 
         new(Delete, "Delete what you aim at", "Building", KeyContexts.SpawnGun, [MouseButton.Right, KeyboardKey.X, KeyboardKey.Delete]),
         new(Turn, "Turn the next placement", "Building", KeyContexts.SpawnGun, [KeyboardKey.R]),
