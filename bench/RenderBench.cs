@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Sandbox.Engine;
+using Sandbox.Engine.Navigation;
 using Sandbox.Engine.Rendering;
 using Sandbox.Game;
 using Sandbox.Game.Content;
@@ -19,6 +20,8 @@ namespace Sandbox.Bench;
 public sealed class RenderBench : IBenchSuite
 {
     private const int Width = 1280, Height = 720, SettleFrames = 300, MeasuredFrames = 60;
+    private const string BattleMap = "Street";
+    private const int BattleMobs = 60, BattleWarmupFrames = 150;
     private static readonly string[] Maps = Environment.GetEnvironmentVariable("RENDER_MAP") is { } one ? new[] { one } : Sandbox.Game.Content.Maps.All.Select(m => m.Name).ToArray();
 
     public string Name => "render";
@@ -54,62 +57,14 @@ public sealed class RenderBench : IBenchSuite
             for (int i = 0; i < SettleFrames; i++) Frame(host);
 
             int redraws = renderer.ShadowCacheRedraws;
-            var frame = new double[MeasuredFrames];
-            var view = new double[MeasuredFrames];
-            var raw = new double[MeasuredFrames];
-            var shadow = new double[MeasuredFrames];
-            var sky = new double[MeasuredFrames];
-            var alloc = new double[MeasuredFrames];
-            long mark = 0;
-            double shadowNow = 0, skyNow = 0;
-            for (int i = 0; i < MeasuredFrames; i++)
-            {
-                // The whole frame as the player gets it, without pass fences.
-                renderer.PassFinished = null;
-                long t0 = Stopwatch.GetTimestamp();
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                Frame(host);
-                alloc[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
-                GlFinish();
-                frame[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-
-                // The 3D view alone, fenced per pass, then the replay of its draw list in the same frame.
-                Raylib.BeginDrawing();
-                shadowNow = skyNow = 0;
-                renderer.PassFinished = PassHook;
-                GlFinish();
-                mark = t0 = Stopwatch.GetTimestamp();
-                renderer.Render();
-                GlFinish();
-                view[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                shadow[i] = shadowNow / view[i];
-                sky[i] = skyNow / view[i];
-                renderer.PassFinished = null;
-                t0 = Stopwatch.GetTimestamp();
-                renderer.ReplayLastView();
-                GlFinish();
-                raw[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                Raylib.EndDrawing();
-            }
-
-            void PassHook(RenderPass pass)
-            {
-                GlFinish();
-                long now = Stopwatch.GetTimestamp();
-                double s = Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds;
-                if (pass == RenderPass.Shadows) shadowNow += s;
-                else if (pass == RenderPass.Sky) skyNow += s;
-                mark = Stopwatch.GetTimestamp();
-            }
-
-            var ratio = new double[MeasuredFrames];
-            for (int i = 0; i < MeasuredFrames; i++) ratio[i] = view[i] / raw[i];
-            output.WriteLine($"frame_ms_{map}: {Median(frame):F2}");
-            output.WriteLine($"view_ms_{map}: {Median(view):F2}");
-            output.WriteLine($"frame_vs_raw_{map}: {Median(ratio):F3}");
-            output.WriteLine($"shadow_share_{map}: {Median(shadow):F3}");
-            output.WriteLine($"sky_share_{map}: {Median(sky):F3}");
-            output.WriteLine($"frame_alloc_bytes_{map}: {Median(alloc):F0}");
+            var props = MeasureFrames(host, renderer);
+            output.WriteLine($"frame_ms_{map}: {props.Frame:F2}");
+            output.WriteLine($"view_ms_{map}: {props.View:F2}");
+            output.WriteLine($"frame_vs_raw_{map}: {props.VsRaw:F3}");
+            output.WriteLine($"shadow_share_{map}: {props.Shadow:F3}");
+            output.WriteLine($"sky_share_{map}: {props.Sky:F3}");
+            output.WriteLine($"frame_alloc_bytes_{map}: {props.Alloc:F0}");
+            output.WriteLine($"draw_calls_{map}: {props.DrawCalls}");
             // What a fence costs with nothing queued: the floor under each pass's time.
             var fence = new double[MeasuredFrames];
             for (int i = 0; i < MeasuredFrames; i++)
@@ -122,13 +77,22 @@ public sealed class RenderBench : IBenchSuite
             output.WriteLine($"fence_ms_{map}: {Median(fence):F3}");
             output.WriteLine($"shadow_cache_redraws_{map}: {renderer.ShadowCacheRedraws - redraws}");
             output.WriteLine($"moving_casters_{map}: {renderer.MovingCasters}");
+            Shot(host, renderer, map);
 
-            if (Environment.GetEnvironmentVariable("RENDER_SHOTS") is { Length: > 0 } shots)
+            if (map == BattleMap)
             {
-                Directory.CreateDirectory(shots);
-                var cam = Camera.GetMain(host)!;
-                var pic = renderer.RenderToPicture(cam, Width, Height);
-                File.WriteAllBytes(Path.Combine(shots, $"{map}.png"), Png.Encode(pic.Width, pic.Height, pic.Pixels));
+                var mobs = PlaceBattle(host);
+                for (int i = 0; i < BattleWarmupFrames; i++) Frame(host);
+                var battle = MeasureFrames(host, renderer);
+                output.WriteLine($"battle_frame_ms: {battle.Frame:F2}");
+                output.WriteLine($"battle_view_ms: {battle.View:F2}");
+                output.WriteLine($"battle_frame_vs_raw: {battle.VsRaw:F3}");
+                output.WriteLine($"battle_frame_vs_props: {battle.Frame / props.Frame:F3}");
+                output.WriteLine($"battle_draw_calls: {battle.DrawCalls}");
+                output.WriteLine($"battle_frame_alloc_bytes: {battle.Alloc:F0}");
+                output.WriteLine($"battle_particles: {battle.Particles}");
+                output.WriteLine($"battle_mobs_alive: {mobs.Count(m => !m.HealthController.IsDead)} of {mobs.Count}");
+                Shot(host, renderer, map + "-battle");
             }
         }
         finally
@@ -139,6 +103,113 @@ public sealed class RenderBench : IBenchSuite
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private readonly record struct Figures(double Frame, double View, double VsRaw, double Shadow, double Sky, double Alloc, int DrawCalls, int Particles);
+
+    // The frame as the player gets it, then in the same frame the 3D view alone (fenced per pass) and the replay of its
+    // draw list.
+    private static Figures MeasureFrames(Host host, RenderSystem renderer)
+    {
+        var frame = new double[MeasuredFrames];
+        var view = new double[MeasuredFrames];
+        var raw = new double[MeasuredFrames];
+        var shadow = new double[MeasuredFrames];
+        var sky = new double[MeasuredFrames];
+        var alloc = new double[MeasuredFrames];
+        var draws = new double[MeasuredFrames];
+        var particles = new double[MeasuredFrames];
+        long mark = 0;
+        double shadowNow = 0, skyNow = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            // The whole frame as the player gets it, without pass fences.
+            renderer.PassFinished = null;
+            long t0 = Stopwatch.GetTimestamp();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            Frame(host);
+            alloc[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            GlFinish();
+            frame[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            draws[i] = renderer.LastStats.DrawCalls;
+            particles[i] = renderer.LastStats.Particles;
+
+            Raylib.BeginDrawing();
+            shadowNow = skyNow = 0;
+            renderer.PassFinished = PassHook;
+            GlFinish();
+            mark = t0 = Stopwatch.GetTimestamp();
+            renderer.Render();
+            GlFinish();
+            view[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            shadow[i] = shadowNow / view[i];
+            sky[i] = skyNow / view[i];
+            renderer.PassFinished = null;
+            t0 = Stopwatch.GetTimestamp();
+            renderer.ReplayLastView();
+            GlFinish();
+            raw[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Raylib.EndDrawing();
+        }
+
+        void PassHook(RenderPass pass)
+        {
+            GlFinish();
+            long now = Stopwatch.GetTimestamp();
+            double s = Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds;
+            if (pass == RenderPass.Shadows) shadowNow += s;
+            else if (pass == RenderPass.Sky) skyNow += s;
+            mark = Stopwatch.GetTimestamp();
+        }
+
+        var ratio = new double[MeasuredFrames];
+        for (int i = 0; i < MeasuredFrames; i++) ratio[i] = view[i] / raw[i];
+        return new Figures(Median(frame), Median(view), Median(ratio), Median(shadow), Median(sky), Median(alloc), (int)Median(draws), (int)Median(particles));
+    }
+
+    private static void Shot(Host host, RenderSystem renderer, string name)
+    {
+        if (Environment.GetEnvironmentVariable("RENDER_SHOTS") is not { Length: > 0 } shots) return;
+        Directory.CreateDirectory(shots);
+        var cam = Camera.GetMain(host)!;
+        var pic = renderer.RenderToPicture(cam, Width, Height);
+        File.WriteAllBytes(Path.Combine(shots, $"{name}.png"), Png.Encode(pic.Width, pic.Height, pic.Pixels));
+    }
+
+    /// <summary>
+    /// Mobs of every kind in a band 8 to 30 units ahead of the player, sides mixed so they meet at once. The player
+    /// cannot be hurt and stands back from it; the battle is started as a real shot would start it.
+    /// </summary>
+    private static List<Mob> PlaceBattle(Host host)
+    {
+        var spawn = host.FindObjectOfType<SpawnManager>()!;
+        var kinds = host.FindObjectOfType<MapLayout>()!._SpawnItemsSO.Where(s => s.ItemPrefab is Mob).ToList();
+        var nav = host.GetSystem<NavMesh>()!;
+        var player = host.FindObjectOfType<PlayerController>()!;
+        var origin = player.Transform.Position;
+        var forward = player.Transform.Forward;
+        forward.Y = 0;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : MathX.Forward;
+        var right = Vector3.Cross(MathX.Up, forward);
+        var rng = new Random(60);
+        int placed = 0;
+        for (int tries = 0; placed < BattleMobs && tries < BattleMobs * 50; tries++)
+        {
+            var p = origin + right * (rng.NextSingle() * 24f - 12f) + forward * (8f + rng.NextSingle() * 22f) + MathX.Up * 0.5f;
+            if (!nav.SamplePosition(p, out Vector3 at, 2f, NavMesh.WalkableMask)) continue;
+            spawn.SelectItem(kinds[placed % kinds.Count]);
+            spawn.SpawnSelectedItem(at, Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6.28f, 0, 0));
+            placed++;
+        }
+        if (placed < BattleMobs) Console.Error.WriteLine($"warning: only {placed} of {BattleMobs} mobs found ground in view");
+        // Not a character while the bench runs: no mob turns on the camera, so the fight stays where it was placed.
+        player._HealthPlayer.TakeDamage(-1e9f, Vector3.Zero, Vector3.Zero);
+        player._HealthPlayer.Enabled = false;
+        // Nobody falls either, so sixty fight through every measured frame (a blast's flat damage kills at full health).
+        var mobs = host.FindObjectsOfType<Mob>().ToList();
+        foreach (var m in mobs) m.HealthController.TakeDamage(-1e9f, Vector3.Zero, Vector3.Zero);
+        host.FindObjectOfType<GameManager>()!.StartGame();
+        return mobs;
     }
 
     private static void Frame(Host host)
