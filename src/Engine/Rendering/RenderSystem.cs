@@ -159,6 +159,9 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         _depthMvp = _depth.Locs[(int)ShaderLocationIndex.MatrixMvp];
         if (!Gl.Available) Log.Warning("the GL library could not be reached; shadows are off");
 
+        // Without them figures are drawn part by part, as any other renderers.
+        if (!LoadFigureShaders()) Log.Warning("the figure shaders did not compile on this GL; figures are drawn part by part");
+
         var dot = Picture.SoftDot();
         _dot = Upload(dot);
         _ready = true;
@@ -230,6 +233,7 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
     private void IssueView(in ViewState v, RenderTexture2D? target, bool redrawCache)
     {
         var s = v.Settings;
+        UploadFigureData();
         if (v.Shadows) DrawShadowPass(v.ShadowSize, v.LightVP, redrawCache);
         PassFinished?.Invoke(RenderPass.Shadows);
 
@@ -247,7 +251,9 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
-        SetFrameUniforms(s, v.CamPos, v.ToSun, v.Shadows, v.LightVP, v.ShadowTexel);
+        SetFrameUniforms(_lit, _litLocs, s, v.CamPos, v.ToSun, v.Shadows, v.LightVP, v.ShadowTexel);
+        bool figures = AnyFigureInView();
+        if (figures) SetFrameUniforms(_figureLit, _figureLocs, s, v.CamPos, v.ToSun, v.Shadows, v.LightVP, v.ShadowTexel);
         // Opaque surfaces and the sky cover what is behind them: blending would only read the target back for nothing.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -257,6 +263,7 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
             SetGroupUniforms(key.Emission, key.Smoothness, key.Unlit);
             DrawInstanced(key.Mesh, _lit, _litMvp, v.ViewProj, group, v.Shadows ? _shadowSampled : 0);
         }
+        if (figures) DrawFiguresLit(v.ViewProj, v.Shadows ? _shadowSampled : 0);
         PassFinished?.Invoke(RenderPass.Opaque);
 
         // The sky goes behind what was drawn, so only the pixels left uncovered pay for it.
@@ -363,10 +370,13 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         _dx1 = _dy1 = int.MinValue;
         _cacheDirty = false;
         _transparent.Clear();
+        _collectView++;
+        if (_figuresReady) CollectFigures(frustum, lightFrustum, shadows);
         var renderers = RenderRegistry.For(_host).Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            if (r.BatchedView == _collectView) continue;
             var mesh = r.Mesh;
             if (mesh is null || mesh.TriangleCount == 0 || !r.IsActiveAndEnabled) continue;
             var world = r.Transform.LocalToWorld;
@@ -474,22 +484,21 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void SetFrameUniforms(RenderSettings s, Vector3 camPos, Vector3 toSun, bool shadows, in Matrix4x4 lightVP, float shadowTexel)
+    private void SetFrameUniforms(Shader sh, Dictionary<string, int> locs, RenderSettings s, Vector3 camPos, Vector3 toSun, bool shadows, in Matrix4x4 lightVP, float shadowTexel)
     {
-        var sh = _lit;
-        SetV3(sh, _litLocs, "viewPos", camPos);
-        SetSky(sh, _litLocs, s, toSun);
-        SetV3(sh, _litLocs, "ambientSky", Rgb(s.AmbientSky) * Brightness(s.AmbientIntensity));
-        SetV3(sh, _litLocs, "ambientGround", Rgb(s.AmbientGround) * Brightness(s.AmbientIntensity));
-        SetF(sh, _litLocs, "shadowOn", shadows ? 1 : 0);
-        SetF(sh, _litLocs, "shadowTexel", shadowTexel);
-        SetF(sh, _litLocs, "shadowStrength", Math.Clamp(s.ShadowStrength, 0, 1));
-        SetF(sh, _litLocs, "shadowRange", MathF.Max(s.ShadowDistance, 0.01f));
-        Raylib.SetShaderValueMatrix(sh, Loc(sh, _litLocs, "lightVP"), Matrix4x4.Transpose(lightVP));
-        SetF(sh, _litLocs, "fogOn", s.FogEnabled ? 1 : 0);
-        SetF(sh, _litLocs, "fogStart", s.FogStart);
-        SetF(sh, _litLocs, "fogEnd", MathF.Max(s.FogEnd, s.FogStart + 0.01f));
-        SetV3(sh, _litLocs, "fogColor", Rgb(s.FogColor));
+        SetV3(sh, locs, "viewPos", camPos);
+        SetSky(sh, locs, s, toSun);
+        SetV3(sh, locs, "ambientSky", Rgb(s.AmbientSky) * Brightness(s.AmbientIntensity));
+        SetV3(sh, locs, "ambientGround", Rgb(s.AmbientGround) * Brightness(s.AmbientIntensity));
+        SetF(sh, locs, "shadowOn", shadows ? 1 : 0);
+        SetF(sh, locs, "shadowTexel", shadowTexel);
+        SetF(sh, locs, "shadowStrength", Math.Clamp(s.ShadowStrength, 0, 1));
+        SetF(sh, locs, "shadowRange", MathF.Max(s.ShadowDistance, 0.01f));
+        Raylib.SetShaderValueMatrix(sh, Loc(sh, locs, "lightVP"), Matrix4x4.Transpose(lightVP));
+        SetF(sh, locs, "fogOn", s.FogEnabled ? 1 : 0);
+        SetF(sh, locs, "fogStart", s.FogStart);
+        SetF(sh, locs, "fogEnd", MathF.Max(s.FogEnd, s.FogStart + 0.01f));
+        SetV3(sh, locs, "fogColor", Rgb(s.FogColor));
     }
 
     // The shaders light in linear space, so intensities scale sRGB colours by their 1/2.2 power.
@@ -561,6 +570,7 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         foreach (var g in _groups.Values)
             if (g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
         if (_one.Vbo != 0) Rlgl.UnloadVertexBuffer(_one.Vbo);
+        DisposeFigures();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
