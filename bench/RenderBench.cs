@@ -83,14 +83,20 @@ public sealed class RenderBench : IBenchSuite
             {
                 var mobs = PlaceBattle(host);
                 for (int i = 0; i < BattleWarmupFrames; i++) Frame(host);
+                int battleRedraws = renderer.ShadowCacheRedraws;
                 var battle = MeasureFrames(host, renderer);
                 output.WriteLine($"battle_frame_ms: {battle.Frame:F2}");
                 output.WriteLine($"battle_view_ms: {battle.View:F2}");
                 output.WriteLine($"battle_frame_vs_raw: {battle.VsRaw:F3}");
                 output.WriteLine($"battle_frame_vs_props: {battle.Frame / props.Frame:F3}");
                 output.WriteLine($"battle_draw_calls: {battle.DrawCalls}");
+                output.WriteLine($"battle_shadow_share: {battle.Shadow:F3}");
+                output.WriteLine($"battle_opaque_share: {battle.Opaque:F3}");
+                output.WriteLine($"battle_rest_share: {battle.Rest:F3}");
                 output.WriteLine($"battle_frame_alloc_bytes: {battle.Alloc:F0}");
                 output.WriteLine($"battle_particles: {battle.Particles}");
+                output.WriteLine($"battle_shadow_cache_redraws: {renderer.ShadowCacheRedraws - battleRedraws}");
+                output.WriteLine($"battle_moving_casters: {renderer.MovingCasters}");
                 output.WriteLine($"battle_mobs_alive: {mobs.Count(m => !m.HealthController.IsDead)} of {mobs.Count}");
                 Shot(host, renderer, map + "-battle");
             }
@@ -105,7 +111,7 @@ public sealed class RenderBench : IBenchSuite
         }
     }
 
-    private readonly record struct Figures(double Frame, double View, double VsRaw, double Shadow, double Sky, double Alloc, int DrawCalls, int Particles);
+    private readonly record struct Figures(double Frame, double View, double VsRaw, double Shadow, double Sky, double Opaque, double Rest, double Alloc, int DrawCalls, int Particles);
 
     // The frame as the player gets it, then in the same frame the 3D view alone (fenced per pass) and the replay of its
     // draw list.
@@ -116,11 +122,13 @@ public sealed class RenderBench : IBenchSuite
         var raw = new double[MeasuredFrames];
         var shadow = new double[MeasuredFrames];
         var sky = new double[MeasuredFrames];
+        var opaque = new double[MeasuredFrames];
+        var rest = new double[MeasuredFrames];
         var alloc = new double[MeasuredFrames];
         var draws = new double[MeasuredFrames];
         var particles = new double[MeasuredFrames];
         long mark = 0;
-        double shadowNow = 0, skyNow = 0;
+        double shadowNow = 0, skyNow = 0, opaqueNow = 0, restNow = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
             // The whole frame as the player gets it, without pass fences.
@@ -135,7 +143,7 @@ public sealed class RenderBench : IBenchSuite
             particles[i] = renderer.LastStats.Particles;
 
             Raylib.BeginDrawing();
-            shadowNow = skyNow = 0;
+            shadowNow = skyNow = opaqueNow = restNow = 0;
             renderer.PassFinished = PassHook;
             GlFinish();
             mark = t0 = Stopwatch.GetTimestamp();
@@ -144,6 +152,8 @@ public sealed class RenderBench : IBenchSuite
             view[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             shadow[i] = shadowNow / view[i];
             sky[i] = skyNow / view[i];
+            opaque[i] = opaqueNow / view[i];
+            rest[i] = restNow / view[i];
             renderer.PassFinished = null;
             t0 = Stopwatch.GetTimestamp();
             renderer.ReplayLastView();
@@ -159,12 +169,14 @@ public sealed class RenderBench : IBenchSuite
             double s = Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds;
             if (pass == RenderPass.Shadows) shadowNow += s;
             else if (pass == RenderPass.Sky) skyNow += s;
+            else if (pass == RenderPass.Opaque) opaqueNow += s;
+            else restNow += s;
             mark = Stopwatch.GetTimestamp();
         }
 
         var ratio = new double[MeasuredFrames];
         for (int i = 0; i < MeasuredFrames; i++) ratio[i] = view[i] / raw[i];
-        return new Figures(Median(frame), Median(view), Median(ratio), Median(shadow), Median(sky), Median(alloc), (int)Median(draws), (int)Median(particles));
+        return new Figures(Median(frame), Median(view), Median(ratio), Median(shadow), Median(sky), Median(opaque), Median(rest), Median(alloc), (int)Median(draws), (int)Median(particles));
     }
 
     private static void Shot(Host host, RenderSystem renderer, string name)

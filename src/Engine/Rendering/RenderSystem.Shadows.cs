@@ -27,7 +27,7 @@ public sealed partial class RenderSystem
     public int ShadowCacheRedraws { get; private set; }
 
     // Casters drawn on top of the cached shadow map in the last view.
-    internal int MovingCasters => _dynamicCasters;
+    internal int MovingCasters => _dynamicCasters + _figureCasters;
 
     /// <summary>Frames a caster must stay put before it goes into the cached shadow map.</summary>
     public const int StillFramesForCache = 30;

@@ -68,14 +68,89 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
 
     // ------------------------------------------------------------------ frame
 
+    /// <summary>The smallest share of the window's width and height the 3D view may be drawn at.</summary>
+    public const float MinResolutionScale = 0.5f;
+
+    private float _resolutionScale = 1f;
+    private RenderTexture2D _scaled;
+    private bool _lastScaled;
+
+    /// <summary>
+    /// The share of the window's width and height the 3D view is drawn at (0.5 to 1) before it is stretched over the
+    /// window: fewer pixels for machines that draw in software. What is drawn after the view (the interface) stays at
+    /// full resolution; off-screen pictures ignore it. A value out of range is clamped, one that is not a number
+    /// gives 1, each with a warning.
+    /// </summary>
+    public float ResolutionScale
+    {
+        get => _resolutionScale;
+        set => _resolutionScale = CleanResolutionScale(value);
+    }
+
+    /// <summary>The nearest scale the view can be drawn at; a warning names what was wrong with <paramref name="value"/>.</summary>
+    public static float CleanResolutionScale(float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Warning($"render: resolution scale {value} is not a number; drawing at full resolution");
+            return 1f;
+        }
+        if (value < MinResolutionScale || value > 1f)
+        {
+            float clamped = Math.Clamp(value, MinResolutionScale, 1f);
+            Log.Warning($"render: resolution scale {value} is out of range; using {clamped}");
+            return clamped;
+        }
+        return value;
+    }
+
     /// <inheritdoc />
     public void Render()
     {
         _frame++;
         var cam = Camera.GetMain(_host);
         if (cam is null || !EnsureReady()) return;
-        DrawView(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), null);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var (w, h) = ScaledSize(width, height, _resolutionScale);
+        _lastScaled = w < width || h < height;
+        if (!_lastScaled) DrawView(cam, width, height, null);
+        else
+        {
+            EnsureScaledTarget(w, h);
+            DrawView(cam, w, h, _scaled);
+            StretchScaled(width, height);
+        }
         if (_frame % 300 == 0) EvictUnused();
+    }
+
+    /// <summary>The pixel size the view is drawn at for a window of <paramref name="width"/> by <paramref name="height"/>.</summary>
+    internal static (int Width, int Height) ScaledSize(int width, int height, float scale)
+    {
+        if (scale >= 0.999f) return (width, height);
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+    }
+
+    private void EnsureScaledTarget(int width, int height)
+    {
+        if (_scaled.Id != 0 && _scaled.Texture.Width == width && _scaled.Texture.Height == height) return;
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+        _scaled = Raylib.LoadRenderTexture(width, height);
+        // Stretched smoothly: a blocky picture reads worse than a soft one at the same pixel count.
+        Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+    }
+
+    // The small view over the whole window, before the interface is drawn on top at the window's own size.
+    private void StretchScaled(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Blended effects leave partial alpha in the target; the view itself is opaque, so it is copied, not blended.
+        Rlgl.DisableColorBlend();
+        var t = _scaled.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        _drawCalls++;
+        LastStats = LastStats with { DrawCalls = _drawCalls };
     }
 
     /// <summary>
@@ -164,6 +239,10 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
 
         var dot = Picture.SoftDot();
         _dot = Upload(dot);
+        _dotPicture = dot;
+        _particleShader = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
+        _particleShaderReady = Raylib.IsShaderValid(_particleShader);
+        if (!_particleShaderReady) Log.Warning("the particle shader did not compile on this GL; each particle system is drawn on its own");
         _ready = true;
         return true;
     }
@@ -227,7 +306,12 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
     internal void ReplayLastView()
     {
         if (!_hasLast || !_ready) return;
-        IssueView(_last, null, _lastRedrewCache);
+        if (!_lastScaled) IssueView(_last, null, _lastRedrewCache);
+        else
+        {
+            IssueView(_last, _scaled, _lastRedrewCache);
+            StretchScaled(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
     }
 
     private void IssueView(in ViewState v, RenderTexture2D? target, bool redrawCache)
@@ -558,6 +642,10 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
         Raylib.UnloadTexture(_dot);
+        if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
+        _atlas = default;
+        _sprites.Clear();
+        if (_particleShaderReady) Raylib.UnloadShader(_particleShader);
         if (_shadowSize != 0)
         {
             UnloadDepthTarget(_shadow);
@@ -571,6 +659,8 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
             if (g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
         if (_one.Vbo != 0) Rlgl.UnloadVertexBuffer(_one.Vbo);
         DisposeFigures();
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+        _scaled = default;
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);

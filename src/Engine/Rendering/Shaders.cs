@@ -111,6 +111,37 @@ internal static class Shaders
         .Replace("uniform float smoothness;", "flat in float smoothness;", StringComparison.Ordinal)
         .Replace("uniform float unlit;", "flat in float unlit;", StringComparison.Ordinal);
 
+    // Particles in one batch: the colour arrives premultiplied by its alpha (zero alpha for additive ones), and
+    // the sprite is premultiplied here, under a "one, one minus source alpha" blend.
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = vec4(t.rgb * t.a, t.a) * fragColor;
+        }
+        """;
+
     public const string DepthFragment = """
         #version 330
         out vec4 finalColor;
