@@ -14,8 +14,11 @@ namespace Sandbox.Bench;
 /// Each measured frame ends in a GPU finish, so the time is what the pixels cost, not what got queued.
 /// <c>frame_vs_raw</c> sets the renderer's frame against a replay of the same draw list with the scene work
 /// (collection, culling, grouping, settings) left out, timed in the same frames. The pass shares put a GPU
-/// finish between passes. With <c>RENDER_SHOTS=DIR</c> set, each map's view is also written as a PNG;
-/// <c>RENDER_MAP=NAME</c> runs one map.
+/// finish between passes. On "Street" the same props then stand in a battle of sixty mobs of every kind, none of
+/// whom can be hurt (nor turns on the camera), measured the same way after it has run a few seconds: the
+/// <c>battle_</c> figures, set against the props-only frame of that map in the same run. With
+/// <c>RENDER_SHOTS=DIR</c> set, each map's view (and the battle's) is also written as a PNG; <c>RENDER_MAP=NAME</c>
+/// runs one map.
 /// </summary>
 public sealed class RenderBench : IBenchSuite
 {
@@ -94,6 +97,8 @@ public sealed class RenderBench : IBenchSuite
                 output.WriteLine($"battle_opaque_share: {battle.Opaque:F3}");
                 output.WriteLine($"battle_rest_share: {battle.Rest:F3}");
                 output.WriteLine($"battle_frame_alloc_bytes: {battle.Alloc:F0}");
+                // The drawing's own share of that: the 3D view, walked and drawn again in the same frame.
+                output.WriteLine($"battle_render_alloc_bytes: {battle.RenderAlloc:F0}");
                 output.WriteLine($"battle_particles: {battle.Particles}");
                 output.WriteLine($"battle_shadow_cache_redraws: {renderer.ShadowCacheRedraws - battleRedraws}");
                 output.WriteLine($"battle_moving_casters: {renderer.MovingCasters}");
@@ -111,7 +116,7 @@ public sealed class RenderBench : IBenchSuite
         }
     }
 
-    private readonly record struct Figures(double Frame, double View, double VsRaw, double Shadow, double Sky, double Opaque, double Rest, double Alloc, int DrawCalls, int Particles);
+    private readonly record struct Figures(double Frame, double View, double VsRaw, double Shadow, double Sky, double Opaque, double Rest, double Alloc, double RenderAlloc, int DrawCalls, int Particles);
 
     // The frame as the player gets it, then in the same frame the 3D view alone (fenced per pass) and the replay of its
     // draw list.
@@ -125,6 +130,7 @@ public sealed class RenderBench : IBenchSuite
         var opaque = new double[MeasuredFrames];
         var rest = new double[MeasuredFrames];
         var alloc = new double[MeasuredFrames];
+        var renderAlloc = new double[MeasuredFrames];
         var draws = new double[MeasuredFrames];
         var particles = new double[MeasuredFrames];
         long mark = 0;
@@ -147,7 +153,9 @@ public sealed class RenderBench : IBenchSuite
             renderer.PassFinished = PassHook;
             GlFinish();
             mark = t0 = Stopwatch.GetTimestamp();
+            long r0 = GC.GetAllocatedBytesForCurrentThread();
             renderer.Render();
+            renderAlloc[i] = GC.GetAllocatedBytesForCurrentThread() - r0;
             GlFinish();
             view[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             shadow[i] = shadowNow / view[i];
@@ -176,7 +184,7 @@ public sealed class RenderBench : IBenchSuite
 
         var ratio = new double[MeasuredFrames];
         for (int i = 0; i < MeasuredFrames; i++) ratio[i] = view[i] / raw[i];
-        return new Figures(Median(frame), Median(view), Median(ratio), Median(shadow), Median(sky), Median(opaque), Median(rest), Median(alloc), (int)Median(draws), (int)Median(particles));
+        return new Figures(Median(frame), Median(view), Median(ratio), Median(shadow), Median(sky), Median(opaque), Median(rest), Median(alloc), Median(renderAlloc), (int)Median(draws), (int)Median(particles));
     }
 
     private static void Shot(Host host, RenderSystem renderer, string name)

@@ -247,11 +247,17 @@ public sealed unsafe partial class RenderSystem
 
     private void DrawFigureCasters(in Matrix4x4 lightVP)
     {
+        // A figure is closed shapes, so the faces turned to the sun alone hold the nearest depth: the far half of
+        // its triangles is dropped before it is rasterised.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
         for (int k = 0; k < _kinds.Count; k++)
         {
             var kind = _kinds[k];
             if (kind.Rows > 0) DrawFigures(kind, _figureDepth, _figureDepthMvp, _figureDepthData, lightVP, kind.Rows, 0);
         }
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
     }
 
     private void DrawFigures(FigureKind kind, Shader shader, int mvpLoc, int dataLoc, in Matrix4x4 viewProj, int count, uint shadowMap)
