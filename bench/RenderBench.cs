@@ -104,6 +104,19 @@ public sealed class RenderBench : IBenchSuite
                 output.WriteLine($"battle_moving_casters: {renderer.MovingCasters}");
                 output.WriteLine($"battle_mobs_alive: {mobs.Count(m => !m.HealthController.IsDead)} of {mobs.Count}");
                 Shot(host, renderer, map + "-battle");
+                // The battle as the window shows it at each resolution scale, stretched where it is below 1.
+                if (Environment.GetEnvironmentVariable("RENDER_SHOTS") is { Length: > 0 } shots)
+                    foreach (var scale in new[] { 1f, 0.5f })
+                    {
+                        renderer.ResolutionScale = scale;
+                        Raylib.BeginDrawing();
+                        renderer.Render();
+                        var image = Raylib.LoadImageFromScreen();
+                        Raylib.EndDrawing();
+                        Raylib.ExportImage(image, Path.Combine(shots, $"{map}-battle-window-{scale * 100:0}.png"));
+                        Raylib.UnloadImage(image);
+                    }
+                renderer.ResolutionScale = 1f;
             }
         }
         finally

@@ -79,7 +79,8 @@ public static class SettingsScreen
         Ui.Label(card.SceneObject, "Min", minText, 24, Ui.TextMuted).At(new Vector2(0, 0), new Vector2(36, 30), new Vector2(70, 36));
         Ui.Label(card.SceneObject, "Max", maxText, 24, Ui.TextMuted).At(new Vector2(1, 0), new Vector2(-34, 30), new Vector2(70, 36));
         var sliderObject = Ui.Child(card.SceneObject, "Slider");
-        sliderObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(width - 180, 56));
+        // A half-width card keeps its end labels clear of the knob.
+        sliderObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(width >= 780f ? 600f : width - 220f, 56));
         var slider = sliderObject.AddComponent<Slider>();
         slider.MinValue = min;
         slider.MaxValue = max;
