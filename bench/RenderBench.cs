@@ -93,6 +93,7 @@ public sealed class RenderBench : IBenchSuite
                 output.WriteLine($"battle_frame_vs_raw: {battle.VsRaw:F3}");
                 output.WriteLine($"battle_frame_vs_props: {battle.Frame / props.Frame:F3}");
                 output.WriteLine($"battle_draw_calls: {battle.DrawCalls}");
+                output.WriteLine($"battle_batched_figures: {renderer.BatchedFigures}");
                 output.WriteLine($"battle_shadow_share: {battle.Shadow:F3}");
                 output.WriteLine($"battle_opaque_share: {battle.Opaque:F3}");
                 output.WriteLine($"battle_rest_share: {battle.Rest:F3}");

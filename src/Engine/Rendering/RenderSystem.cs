@@ -13,9 +13,11 @@ public readonly record struct RenderStats(int DrawCalls, int Instances, int Shad
 
 /// <summary>
 /// Draws the main camera's view each frame: shadow map from the sun, sky, lit opaque meshes (instanced by mesh
-/// and material), see-through meshes, particles, then screen effects. Added to the host only when there is a
-/// window; it reads what components registered and uploads GPU resources the first time it needs them.
-/// The frame is left open for 2D drawing after it, with culling, depth and blending back at Raylib's defaults.
+/// and material, and each kind of <see cref="BatchedFigure"/> in one draw), see-through meshes, particles (all in
+/// one batch), then screen effects; below a <see cref="ResolutionScale"/> of 1 into a smaller target stretched over
+/// the window. Added to the host only when there is a window; it reads what components registered and uploads GPU
+/// resources the first time it needs them. The frame is left open for 2D drawing after it, with culling, depth and
+/// blending back at Raylib's defaults.
 /// </summary>
 public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
 {
