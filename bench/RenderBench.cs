@@ -105,6 +105,14 @@ public sealed class RenderBench : IBenchSuite
                 output.WriteLine($"battle_moving_casters: {renderer.MovingCasters}");
                 output.WriteLine($"battle_mobs_alive: {mobs.Count(m => !m.HealthController.IsDead)} of {mobs.Count}");
                 Shot(host, renderer, map + "-battle");
+
+                // The same fight a moment later with every mob drawn part by part, as before figures were batched.
+                var figures = host.FindObjectsOfType<BatchedFigure>();
+                foreach (var f in figures) f.Enabled = false;
+                var parts = MeasureFrames(host, renderer);
+                foreach (var f in figures) f.Enabled = true;
+                output.WriteLine($"battle_part_by_part_frame_ms: {parts.Frame:F2}");
+                output.WriteLine($"battle_part_by_part_draw_calls: {parts.DrawCalls}");
                 // The battle as the window shows it at each resolution scale, stretched where it is below 1.
                 if (Environment.GetEnvironmentVariable("RENDER_SHOTS") is { Length: > 0 } shots)
                     foreach (var scale in new[] { 1f, 0.5f })

@@ -172,7 +172,7 @@ public abstract class Mob : SpawnItem, IKnockBack
         for (int i = 0; i < characters.Count; i++)
         {
             var h = characters[i];
-            if (ReferenceEquals(h, own) || h.Health <= 0f || h.MobType == own.MobType || !h.IsActiveAndEnabled) continue;
+            if (ReferenceEquals(h, own) || h.Health <= 0f || h.MobType == own.MobType || h.IsSpectator || !h.IsActiveAndEnabled) continue;
             h.SceneObject.GetComponents(_colliders);
             for (int k = 0; k < _colliders.Count; k++)
             {
@@ -202,6 +202,13 @@ public abstract class Mob : SpawnItem, IKnockBack
     public bool CanAttack()
     {
         if (Target is not { } target) return false;
+        // A target that left the fight to watch is dropped at once, not only when it is next out of sight.
+        if (_targetHealthController is { IsSpectator: true })
+        {
+            _target = null;
+            _targetHealthController = null;
+            return false;
+        }
         var from = _transform.Position + MathX.Up;
         var to = target.Position + MathX.Up;
         var dir = to - from;
