@@ -16,7 +16,8 @@ namespace Sandbox.Bench;
 /// (collection, culling, grouping, settings) left out, timed in the same frames. The pass shares put a GPU
 /// finish between passes. On "Street" the same props then stand in a battle of sixty mobs of every kind, none of
 /// whom can be hurt (nor turns on the camera), measured the same way after it has run a few seconds: the
-/// <c>battle_</c> figures, set against the props-only frame of that map in the same run. With
+/// <c>battle_</c> figures, set against the props-only frame of that map in the same run, then
+/// <c>battle_part_by_part_</c>: the same fight a moment later with the mobs drawn one part at a time. With
 /// <c>RENDER_SHOTS=DIR</c> set, each map's view (and the battle's) is also written as a PNG; <c>RENDER_MAP=NAME</c>
 /// runs one map.
 /// </summary>
