@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Sandbox.Engine;
+using Sandbox.Engine.Navigation;
 using Sandbox.Engine.Rendering;
 using Sandbox.Game;
 using Sandbox.Game.Content;
@@ -13,12 +14,18 @@ namespace Sandbox.Bench;
 /// Each measured frame ends in a GPU finish, so the time is what the pixels cost, not what got queued.
 /// <c>frame_vs_raw</c> sets the renderer's frame against a replay of the same draw list with the scene work
 /// (collection, culling, grouping, settings) left out, timed in the same frames. The pass shares put a GPU
-/// finish between passes. With <c>RENDER_SHOTS=DIR</c> set, each map's view is also written as a PNG;
-/// <c>RENDER_MAP=NAME</c> runs one map.
+/// finish between passes. On "Street" the same props then stand in a battle of sixty mobs of every kind, none of
+/// whom can be hurt (nor turns on the camera), measured the same way after it has run a few seconds: the
+/// <c>battle_</c> figures, set against the props-only frame of that map in the same run, then
+/// <c>battle_part_by_part_</c>: the same fight a moment later with the mobs drawn one part at a time. With
+/// <c>RENDER_SHOTS=DIR</c> set, each map's view (and the battle's) is also written as a PNG; <c>RENDER_MAP=NAME</c>
+/// runs one map.
 /// </summary>
 public sealed class RenderBench : IBenchSuite
 {
     private const int Width = 1280, Height = 720, SettleFrames = 300, MeasuredFrames = 60;
+    private const string BattleMap = "Street";
+    private const int BattleMobs = 60, BattleWarmupFrames = 150;
     private static readonly string[] Maps = Environment.GetEnvironmentVariable("RENDER_MAP") is { } one ? new[] { one } : Sandbox.Game.Content.Maps.All.Select(m => m.Name).ToArray();
 
     public string Name => "render";
@@ -54,62 +61,14 @@ public sealed class RenderBench : IBenchSuite
             for (int i = 0; i < SettleFrames; i++) Frame(host);
 
             int redraws = renderer.ShadowCacheRedraws;
-            var frame = new double[MeasuredFrames];
-            var view = new double[MeasuredFrames];
-            var raw = new double[MeasuredFrames];
-            var shadow = new double[MeasuredFrames];
-            var sky = new double[MeasuredFrames];
-            var alloc = new double[MeasuredFrames];
-            long mark = 0;
-            double shadowNow = 0, skyNow = 0;
-            for (int i = 0; i < MeasuredFrames; i++)
-            {
-                // The whole frame as the player gets it, without pass fences.
-                renderer.PassFinished = null;
-                long t0 = Stopwatch.GetTimestamp();
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                Frame(host);
-                alloc[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
-                GlFinish();
-                frame[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-
-                // The 3D view alone, fenced per pass, then the replay of its draw list in the same frame.
-                Raylib.BeginDrawing();
-                shadowNow = skyNow = 0;
-                renderer.PassFinished = PassHook;
-                GlFinish();
-                mark = t0 = Stopwatch.GetTimestamp();
-                renderer.Render();
-                GlFinish();
-                view[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                shadow[i] = shadowNow / view[i];
-                sky[i] = skyNow / view[i];
-                renderer.PassFinished = null;
-                t0 = Stopwatch.GetTimestamp();
-                renderer.ReplayLastView();
-                GlFinish();
-                raw[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                Raylib.EndDrawing();
-            }
-
-            void PassHook(RenderPass pass)
-            {
-                GlFinish();
-                long now = Stopwatch.GetTimestamp();
-                double s = Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds;
-                if (pass == RenderPass.Shadows) shadowNow += s;
-                else if (pass == RenderPass.Sky) skyNow += s;
-                mark = Stopwatch.GetTimestamp();
-            }
-
-            var ratio = new double[MeasuredFrames];
-            for (int i = 0; i < MeasuredFrames; i++) ratio[i] = view[i] / raw[i];
-            output.WriteLine($"frame_ms_{map}: {Median(frame):F2}");
-            output.WriteLine($"view_ms_{map}: {Median(view):F2}");
-            output.WriteLine($"frame_vs_raw_{map}: {Median(ratio):F3}");
-            output.WriteLine($"shadow_share_{map}: {Median(shadow):F3}");
-            output.WriteLine($"sky_share_{map}: {Median(sky):F3}");
-            output.WriteLine($"frame_alloc_bytes_{map}: {Median(alloc):F0}");
+            var props = MeasureFrames(host, renderer);
+            output.WriteLine($"frame_ms_{map}: {props.Frame:F2}");
+            output.WriteLine($"view_ms_{map}: {props.View:F2}");
+            output.WriteLine($"frame_vs_raw_{map}: {props.VsRaw:F3}");
+            output.WriteLine($"shadow_share_{map}: {props.Shadow:F3}");
+            output.WriteLine($"sky_share_{map}: {props.Sky:F3}");
+            output.WriteLine($"frame_alloc_bytes_{map}: {props.Alloc:F0}");
+            output.WriteLine($"draw_calls_{map}: {props.DrawCalls}");
             // What a fence costs with nothing queued: the floor under each pass's time.
             var fence = new double[MeasuredFrames];
             for (int i = 0; i < MeasuredFrames; i++)
@@ -122,13 +81,52 @@ public sealed class RenderBench : IBenchSuite
             output.WriteLine($"fence_ms_{map}: {Median(fence):F3}");
             output.WriteLine($"shadow_cache_redraws_{map}: {renderer.ShadowCacheRedraws - redraws}");
             output.WriteLine($"moving_casters_{map}: {renderer.MovingCasters}");
+            Shot(host, renderer, map);
 
-            if (Environment.GetEnvironmentVariable("RENDER_SHOTS") is { Length: > 0 } shots)
+            if (map == BattleMap)
             {
-                Directory.CreateDirectory(shots);
-                var cam = Camera.GetMain(host)!;
-                var pic = renderer.RenderToPicture(cam, Width, Height);
-                File.WriteAllBytes(Path.Combine(shots, $"{map}.png"), Png.Encode(pic.Width, pic.Height, pic.Pixels));
+                var mobs = PlaceBattle(host);
+                for (int i = 0; i < BattleWarmupFrames; i++) Frame(host);
+                int battleRedraws = renderer.ShadowCacheRedraws;
+                var battle = MeasureFrames(host, renderer);
+                output.WriteLine($"battle_frame_ms: {battle.Frame:F2}");
+                output.WriteLine($"battle_view_ms: {battle.View:F2}");
+                output.WriteLine($"battle_frame_vs_raw: {battle.VsRaw:F3}");
+                output.WriteLine($"battle_frame_vs_props: {battle.Frame / props.Frame:F3}");
+                output.WriteLine($"battle_draw_calls: {battle.DrawCalls}");
+                output.WriteLine($"battle_batched_figures: {renderer.BatchedFigures}");
+                output.WriteLine($"battle_shadow_share: {battle.Shadow:F3}");
+                output.WriteLine($"battle_opaque_share: {battle.Opaque:F3}");
+                output.WriteLine($"battle_rest_share: {battle.Rest:F3}");
+                output.WriteLine($"battle_frame_alloc_bytes: {battle.Alloc:F0}");
+                // The drawing's own share of that: the 3D view, walked and drawn again in the same frame.
+                output.WriteLine($"battle_render_alloc_bytes: {battle.RenderAlloc:F0}");
+                output.WriteLine($"battle_particles: {battle.Particles}");
+                output.WriteLine($"battle_shadow_cache_redraws: {renderer.ShadowCacheRedraws - battleRedraws}");
+                output.WriteLine($"battle_moving_casters: {renderer.MovingCasters}");
+                output.WriteLine($"battle_mobs_alive: {mobs.Count(m => !m.HealthController.IsDead)} of {mobs.Count}");
+                Shot(host, renderer, map + "-battle");
+
+                // The same fight a moment later with every mob drawn part by part, as before figures were batched.
+                var figures = host.FindObjectsOfType<BatchedFigure>();
+                foreach (var f in figures) f.Enabled = false;
+                var parts = MeasureFrames(host, renderer);
+                foreach (var f in figures) f.Enabled = true;
+                output.WriteLine($"battle_part_by_part_frame_ms: {parts.Frame:F2}");
+                output.WriteLine($"battle_part_by_part_draw_calls: {parts.DrawCalls}");
+                // The battle as the window shows it at each resolution scale, stretched where it is below 1.
+                if (Environment.GetEnvironmentVariable("RENDER_SHOTS") is { Length: > 0 } shots)
+                    foreach (var scale in new[] { 1f, 0.5f })
+                    {
+                        renderer.ResolutionScale = scale;
+                        Raylib.BeginDrawing();
+                        renderer.Render();
+                        var image = Raylib.LoadImageFromScreen();
+                        Raylib.EndDrawing();
+                        Raylib.ExportImage(image, Path.Combine(shots, $"{map}-battle-window-{scale * 100:0}.png"));
+                        Raylib.UnloadImage(image);
+                    }
+                renderer.ResolutionScale = 1f;
             }
         }
         finally
@@ -139,6 +137,122 @@ public sealed class RenderBench : IBenchSuite
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private readonly record struct Figures(double Frame, double View, double VsRaw, double Shadow, double Sky, double Opaque, double Rest, double Alloc, double RenderAlloc, int DrawCalls, int Particles);
+
+    // The frame as the player gets it, then in the same frame the 3D view alone (fenced per pass) and the replay of its
+    // draw list.
+    private static Figures MeasureFrames(Host host, RenderSystem renderer)
+    {
+        var frame = new double[MeasuredFrames];
+        var view = new double[MeasuredFrames];
+        var raw = new double[MeasuredFrames];
+        var shadow = new double[MeasuredFrames];
+        var sky = new double[MeasuredFrames];
+        var opaque = new double[MeasuredFrames];
+        var rest = new double[MeasuredFrames];
+        var alloc = new double[MeasuredFrames];
+        var renderAlloc = new double[MeasuredFrames];
+        var draws = new double[MeasuredFrames];
+        var particles = new double[MeasuredFrames];
+        long mark = 0;
+        double shadowNow = 0, skyNow = 0, opaqueNow = 0, restNow = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            // The whole frame as the player gets it, without pass fences.
+            renderer.PassFinished = null;
+            long t0 = Stopwatch.GetTimestamp();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            Frame(host);
+            alloc[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            GlFinish();
+            frame[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            draws[i] = renderer.LastStats.DrawCalls;
+            particles[i] = renderer.LastStats.Particles;
+
+            Raylib.BeginDrawing();
+            shadowNow = skyNow = opaqueNow = restNow = 0;
+            renderer.PassFinished = PassHook;
+            GlFinish();
+            mark = t0 = Stopwatch.GetTimestamp();
+            long r0 = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Render();
+            renderAlloc[i] = GC.GetAllocatedBytesForCurrentThread() - r0;
+            GlFinish();
+            view[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            shadow[i] = shadowNow / view[i];
+            sky[i] = skyNow / view[i];
+            opaque[i] = opaqueNow / view[i];
+            rest[i] = restNow / view[i];
+            renderer.PassFinished = null;
+            t0 = Stopwatch.GetTimestamp();
+            renderer.ReplayLastView();
+            GlFinish();
+            raw[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Raylib.EndDrawing();
+        }
+
+        void PassHook(RenderPass pass)
+        {
+            GlFinish();
+            long now = Stopwatch.GetTimestamp();
+            double s = Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds;
+            if (pass == RenderPass.Shadows) shadowNow += s;
+            else if (pass == RenderPass.Sky) skyNow += s;
+            else if (pass == RenderPass.Opaque) opaqueNow += s;
+            else restNow += s;
+            mark = Stopwatch.GetTimestamp();
+        }
+
+        var ratio = new double[MeasuredFrames];
+        for (int i = 0; i < MeasuredFrames; i++) ratio[i] = view[i] / raw[i];
+        return new Figures(Median(frame), Median(view), Median(ratio), Median(shadow), Median(sky), Median(opaque), Median(rest), Median(alloc), Median(renderAlloc), (int)Median(draws), (int)Median(particles));
+    }
+
+    private static void Shot(Host host, RenderSystem renderer, string name)
+    {
+        if (Environment.GetEnvironmentVariable("RENDER_SHOTS") is not { Length: > 0 } shots) return;
+        Directory.CreateDirectory(shots);
+        var cam = Camera.GetMain(host)!;
+        var pic = renderer.RenderToPicture(cam, Width, Height);
+        File.WriteAllBytes(Path.Combine(shots, $"{name}.png"), Png.Encode(pic.Width, pic.Height, pic.Pixels));
+    }
+
+    /// <summary>
+    /// Mobs of every kind in a band 8 to 30 units ahead of the player, sides mixed so they meet at once. The player
+    /// cannot be hurt and stands back from it; the battle is started as a real shot would start it.
+    /// </summary>
+    private static List<Mob> PlaceBattle(Host host)
+    {
+        var spawn = host.FindObjectOfType<SpawnManager>()!;
+        var kinds = host.FindObjectOfType<MapLayout>()!._SpawnItemsSO.Where(s => s.ItemPrefab is Mob).ToList();
+        var nav = host.GetSystem<NavMesh>()!;
+        var player = host.FindObjectOfType<PlayerController>()!;
+        var origin = player.Transform.Position;
+        var forward = player.Transform.Forward;
+        forward.Y = 0;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : MathX.Forward;
+        var right = Vector3.Cross(MathX.Up, forward);
+        var rng = new Random(60);
+        int placed = 0;
+        for (int tries = 0; placed < BattleMobs && tries < BattleMobs * 50; tries++)
+        {
+            var p = origin + right * (rng.NextSingle() * 24f - 12f) + forward * (8f + rng.NextSingle() * 22f) + MathX.Up * 0.5f;
+            if (!nav.SamplePosition(p, out Vector3 at, 2f, NavMesh.WalkableMask)) continue;
+            spawn.SelectItem(kinds[placed % kinds.Count]);
+            spawn.SpawnSelectedItem(at, Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6.28f, 0, 0));
+            placed++;
+        }
+        if (placed < BattleMobs) Console.Error.WriteLine($"warning: only {placed} of {BattleMobs} mobs found ground in view");
+        // Not a character while the bench runs: no mob turns on the camera, so the fight stays where it was placed.
+        player._HealthPlayer.TakeDamage(-1e9f, Vector3.Zero, Vector3.Zero);
+        player._HealthPlayer.Enabled = false;
+        // Nobody falls either, so sixty fight through every measured frame (a blast's flat damage kills at full health).
+        var mobs = host.FindObjectsOfType<Mob>().ToList();
+        foreach (var m in mobs) m.HealthController.TakeDamage(-1e9f, Vector3.Zero, Vector3.Zero);
+        host.FindObjectOfType<GameManager>()!.StartGame();
+        return mobs;
     }
 
     private static void Frame(Host host)

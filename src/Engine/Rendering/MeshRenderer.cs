@@ -34,6 +34,8 @@ public sealed class MeshRenderer : Component, IRegistered
     internal Mesh? ShadowLastMesh;
     internal int ShadowStill;
     internal bool ShadowCached;
+    // The view (by the renderer's count) in which a figure drew this part; the part is not drawn on its own then.
+    internal long BatchedView;
 
     protected override void OnEnable() => RenderRegistry.For(Host).Add(this);
 

@@ -17,6 +17,7 @@ internal sealed class RenderRegistry
     public readonly List<ParticleSystem> ParticleSystems = new();
     public readonly List<PostProcessVolume> Volumes = new();
     public readonly List<RenderEnvironment> Environments = new();
+    public readonly List<BatchedFigure> Figures = new();
     private int _seeds;
 
     /// <summary>A seed per particle system in creation order, so runs repeat exactly.</summary>
@@ -26,6 +27,8 @@ internal sealed class RenderRegistry
     public void Remove(MeshRenderer r) => SwapList.Remove(Renderers, r);
     public void Add(ParticleSystem p) => SwapList.Add(ParticleSystems, p);
     public void Remove(ParticleSystem p) => SwapList.Remove(ParticleSystems, p);
+    public void Add(BatchedFigure f) => SwapList.Add(Figures, f);
+    public void Remove(BatchedFigure f) => SwapList.Remove(Figures, f);
 }
 
 /// <summary>Something kept in a <see cref="SwapList"/>, which remembers where it sits.</summary>

@@ -27,7 +27,7 @@ public sealed partial class RenderSystem
     public int ShadowCacheRedraws { get; private set; }
 
     // Casters drawn on top of the cached shadow map in the last view.
-    internal int MovingCasters => _dynamicCasters;
+    internal int MovingCasters => _dynamicCasters + _figureCasters;
 
     /// <summary>Frames a caster must stay put before it goes into the cached shadow map.</summary>
     public const int StillFramesForCache = 30;
@@ -91,17 +91,19 @@ public sealed partial class RenderSystem
         return view * Camera.Orthographic(radius, radius, 0, back + radius);
     }
 
-    private void GrowMovingBox(Vector3 center, float radius)
+    private void GrowMovingBox(Vector3 center, float radius) => GrowBox(center, radius, ref _dx0, ref _dy0, ref _dx1, ref _dy1);
+
+    private void GrowBox(Vector3 center, float radius, ref int x0, ref int y0, ref int x1, ref int y1)
     {
         ref readonly var m = ref _collectLightVP;
         var p = Vector3.Transform(center, m);
         float size = _shadowSize > 0 ? _shadowSize : 2048;
         float rx = radius * new Vector3(m.M11, m.M21, m.M31).Length(), ry = radius * new Vector3(m.M12, m.M22, m.M32).Length();
         // Two texels more on each side for the filter's reach.
-        _dx0 = Math.Min(_dx0, (int)MathF.Floor((p.X - rx + 1) * 0.5f * size) - 2);
-        _dx1 = Math.Max(_dx1, (int)MathF.Ceiling((p.X + rx + 1) * 0.5f * size) + 2);
-        _dy0 = Math.Min(_dy0, (int)MathF.Floor((p.Y - ry + 1) * 0.5f * size) - 2);
-        _dy1 = Math.Max(_dy1, (int)MathF.Ceiling((p.Y + ry + 1) * 0.5f * size) + 2);
+        x0 = Math.Min(x0, (int)MathF.Floor((p.X - rx + 1) * 0.5f * size) - 2);
+        x1 = Math.Max(x1, (int)MathF.Ceiling((p.X + rx + 1) * 0.5f * size) + 2);
+        y0 = Math.Min(y0, (int)MathF.Floor((p.Y - ry + 1) * 0.5f * size) - 2);
+        y1 = Math.Max(y1, (int)MathF.Ceiling((p.Y + ry + 1) * 0.5f * size) + 2);
     }
 
     private bool NeedsCacheRedraw(in Matrix4x4 lightVP)
@@ -130,13 +132,14 @@ public sealed partial class RenderSystem
             _dynamicCasters -= waiting;
             if (_dynamicCasters > 0) RebuildMovingCasters();
         }
-        if (_dynamicCasters <= 0)
+        if (_dynamicCasters + _figureCasters <= 0)
         {
             _shadowSampled = _shadowCache.Depth.Id;
             _workingInSync = false;
             return;
         }
-        int x0 = Math.Clamp(_dx0, 0, size), y0 = Math.Clamp(_dy0, 0, size), x1 = Math.Clamp(_dx1, 0, size), y1 = Math.Clamp(_dy1, 0, size);
+        int x0 = Math.Clamp(Math.Min(_dx0, _fx0), 0, size), y0 = Math.Clamp(Math.Min(_dy0, _fy0), 0, size);
+        int x1 = Math.Clamp(Math.Max(_dx1, _fx1), 0, size), y1 = Math.Clamp(Math.Max(_dy1, _fy1), 0, size);
         // Copy back what the moving casters cover now and covered last time; the rest already matches the cache.
         int cx0 = 0, cy0 = 0, cx1 = size, cy1 = size;
         if (_workingInSync)
@@ -147,7 +150,7 @@ public sealed partial class RenderSystem
         if (cx1 > cx0 && cy1 > cy0) Gl.CopyDepth(_shadowCache.Id, _shadow.Id, cx0, cy0, cx1, cy1);
         (_px0, _py0, _px1, _py1) = (x0, y0, x1, y1);
         _workingInSync = true;
-        DrawCasters(_shadow, _casters, lightVP, clear: false);
+        DrawCasters(_shadow, _casters, lightVP, clear: false, figures: true);
         _shadowSampled = _shadow.Depth.Id;
     }
 
@@ -162,7 +165,7 @@ public sealed partial class RenderSystem
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.ShadowCached || r.Mesh is not { TriangleCount: > 0 } mesh || !r.IsActiveAndEnabled || !r.CastShadows) continue;
+            if (r.ShadowCached || r.BatchedView == _collectView || r.Mesh is not { TriangleCount: > 0 } mesh || !r.IsActiveAndEnabled || !r.CastShadows) continue;
             var mat = r.Material ?? Material.Default;
             var color = mat.Color * r.Tint;
             if (color.A < 0.999f || mat.Unlit) continue;
@@ -176,7 +179,7 @@ public sealed partial class RenderSystem
         }
     }
 
-    private void DrawCasters(RenderTexture2D target, Dictionary<Mesh, Group> casters, in Matrix4x4 lightVP, bool clear)
+    private void DrawCasters(RenderTexture2D target, Dictionary<Mesh, Group> casters, in Matrix4x4 lightVP, bool clear, bool figures = false)
     {
         Raylib.BeginTextureMode(target);
         if (clear) Rlgl.ClearScreenBuffers();
@@ -185,6 +188,7 @@ public sealed partial class RenderSystem
         Rlgl.DisableBackfaceCulling();
         foreach (var (mesh, group) in casters)
             if (group.Count > 0) DrawInstanced(mesh, _depth, _depthMvp, lightVP, group, 0);
+        if (figures && _figureCasters > 0) DrawFigureCasters(lightVP);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();

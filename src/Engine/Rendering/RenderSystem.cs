@@ -13,9 +13,11 @@ public readonly record struct RenderStats(int DrawCalls, int Instances, int Shad
 
 /// <summary>
 /// Draws the main camera's view each frame: shadow map from the sun, sky, lit opaque meshes (instanced by mesh
-/// and material), see-through meshes, particles, then screen effects. Added to the host only when there is a
-/// window; it reads what components registered and uploads GPU resources the first time it needs them.
-/// The frame is left open for 2D drawing after it, with culling, depth and blending back at Raylib's defaults.
+/// and material, and each kind of <see cref="BatchedFigure"/> in one draw), see-through meshes, particles (all in
+/// one batch), then screen effects; below a <see cref="ResolutionScale"/> of 1 into a smaller target stretched over
+/// the window. Added to the host only when there is a window; it reads what components registered and uploads GPU
+/// resources the first time it needs them. The frame is left open for 2D drawing after it, with culling, depth and
+/// blending back at Raylib's defaults.
 /// </summary>
 public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
 {
@@ -68,14 +70,89 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
 
     // ------------------------------------------------------------------ frame
 
+    /// <summary>The smallest share of the window's width and height the 3D view may be drawn at.</summary>
+    public const float MinResolutionScale = 0.5f;
+
+    private float _resolutionScale = 1f;
+    private RenderTexture2D _scaled;
+    private bool _lastScaled;
+
+    /// <summary>
+    /// The share of the window's width and height the 3D view is drawn at (0.5 to 1) before it is stretched over the
+    /// window: fewer pixels for machines that draw in software. What is drawn after the view (the interface) stays at
+    /// full resolution; off-screen pictures ignore it. A value out of range is clamped, one that is not a number
+    /// gives 1, each with a warning.
+    /// </summary>
+    public float ResolutionScale
+    {
+        get => _resolutionScale;
+        set => _resolutionScale = CleanResolutionScale(value);
+    }
+
+    /// <summary>The nearest scale the view can be drawn at; a warning names what was wrong with <paramref name="value"/>.</summary>
+    public static float CleanResolutionScale(float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Warning($"render: resolution scale {value} is not a number; drawing at full resolution");
+            return 1f;
+        }
+        if (value < MinResolutionScale || value > 1f)
+        {
+            float clamped = Math.Clamp(value, MinResolutionScale, 1f);
+            Log.Warning($"render: resolution scale {value} is out of range; using {clamped}");
+            return clamped;
+        }
+        return value;
+    }
+
     /// <inheritdoc />
     public void Render()
     {
         _frame++;
         var cam = Camera.GetMain(_host);
         if (cam is null || !EnsureReady()) return;
-        DrawView(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), null);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var (w, h) = ScaledSize(width, height, _resolutionScale);
+        _lastScaled = w < width || h < height;
+        if (!_lastScaled) DrawView(cam, width, height, null);
+        else
+        {
+            EnsureScaledTarget(w, h);
+            DrawView(cam, w, h, _scaled);
+            StretchScaled(width, height);
+        }
         if (_frame % 300 == 0) EvictUnused();
+    }
+
+    /// <summary>The pixel size the view is drawn at for a window of <paramref name="width"/> by <paramref name="height"/>.</summary>
+    internal static (int Width, int Height) ScaledSize(int width, int height, float scale)
+    {
+        if (scale >= 0.999f) return (width, height);
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+    }
+
+    private void EnsureScaledTarget(int width, int height)
+    {
+        if (_scaled.Id != 0 && _scaled.Texture.Width == width && _scaled.Texture.Height == height) return;
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+        _scaled = Raylib.LoadRenderTexture(width, height);
+        // Stretched smoothly: a blocky picture reads worse than a soft one at the same pixel count.
+        Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+    }
+
+    // The small view over the whole window, before the interface is drawn on top at the window's own size.
+    private void StretchScaled(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Blended effects leave partial alpha in the target; the view itself is opaque, so it is copied, not blended.
+        Rlgl.DisableColorBlend();
+        var t = _scaled.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        _drawCalls++;
+        LastStats = LastStats with { DrawCalls = _drawCalls };
     }
 
     /// <summary>
@@ -159,8 +236,15 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         _depthMvp = _depth.Locs[(int)ShaderLocationIndex.MatrixMvp];
         if (!Gl.Available) Log.Warning("the GL library could not be reached; shadows are off");
 
+        // Without them figures are drawn part by part, as any other renderers.
+        if (!LoadFigureShaders()) Log.Warning("the figure shaders did not compile on this GL; figures are drawn part by part");
+
         var dot = Picture.SoftDot();
         _dot = Upload(dot);
+        _dotPicture = dot;
+        _particleShader = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
+        _particleShaderReady = Raylib.IsShaderValid(_particleShader);
+        if (!_particleShaderReady) Log.Warning("the particle shader did not compile on this GL; each particle system is drawn on its own");
         _ready = true;
         return true;
     }
@@ -224,12 +308,18 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
     internal void ReplayLastView()
     {
         if (!_hasLast || !_ready) return;
-        IssueView(_last, null, _lastRedrewCache);
+        if (!_lastScaled) IssueView(_last, null, _lastRedrewCache);
+        else
+        {
+            IssueView(_last, _scaled, _lastRedrewCache);
+            StretchScaled(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
     }
 
     private void IssueView(in ViewState v, RenderTexture2D? target, bool redrawCache)
     {
         var s = v.Settings;
+        UploadFigureData();
         if (v.Shadows) DrawShadowPass(v.ShadowSize, v.LightVP, redrawCache);
         PassFinished?.Invoke(RenderPass.Shadows);
 
@@ -247,7 +337,9 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
-        SetFrameUniforms(s, v.CamPos, v.ToSun, v.Shadows, v.LightVP, v.ShadowTexel);
+        SetFrameUniforms(_lit, _litLocs, s, v.CamPos, v.ToSun, v.Shadows, v.LightVP, v.ShadowTexel);
+        bool figures = AnyFigureInView();
+        if (figures) SetFrameUniforms(_figureLit, _figureLocs, s, v.CamPos, v.ToSun, v.Shadows, v.LightVP, v.ShadowTexel);
         // Opaque surfaces and the sky cover what is behind them: blending would only read the target back for nothing.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -257,6 +349,7 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
             SetGroupUniforms(key.Emission, key.Smoothness, key.Unlit);
             DrawInstanced(key.Mesh, _lit, _litMvp, v.ViewProj, group, v.Shadows ? _shadowSampled : 0);
         }
+        if (figures) DrawFiguresLit(v.ViewProj, v.Shadows ? _shadowSampled : 0);
         PassFinished?.Invoke(RenderPass.Opaque);
 
         // The sky goes behind what was drawn, so only the pixels left uncovered pay for it.
@@ -364,10 +457,13 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         _dx1 = _dy1 = int.MinValue;
         _cacheDirty = false;
         _transparent.Clear();
+        _collectView++;
+        if (_figuresReady) CollectFigures(frustum, lightFrustum, shadows);
         var renderers = RenderRegistry.For(_host).Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            if (r.BatchedView == _collectView) continue;
             var mesh = r.Mesh;
             if (mesh is null || mesh.TriangleCount == 0 || !r.IsActiveAndEnabled) continue;
             var world = r.Transform.LocalToWorld;
@@ -475,22 +571,21 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void SetFrameUniforms(RenderSettings s, Vector3 camPos, Vector3 toSun, bool shadows, in Matrix4x4 lightVP, float shadowTexel)
+    private void SetFrameUniforms(Shader sh, Dictionary<string, int> locs, RenderSettings s, Vector3 camPos, Vector3 toSun, bool shadows, in Matrix4x4 lightVP, float shadowTexel)
     {
-        var sh = _lit;
-        SetV3(sh, _litLocs, "viewPos", camPos);
-        SetSky(sh, _litLocs, s, toSun);
-        SetV3(sh, _litLocs, "ambientSky", Rgb(s.AmbientSky) * Brightness(s.AmbientIntensity));
-        SetV3(sh, _litLocs, "ambientGround", Rgb(s.AmbientGround) * Brightness(s.AmbientIntensity));
-        SetF(sh, _litLocs, "shadowOn", shadows ? 1 : 0);
-        SetF(sh, _litLocs, "shadowTexel", shadowTexel);
-        SetF(sh, _litLocs, "shadowStrength", Math.Clamp(s.ShadowStrength, 0, 1));
-        SetF(sh, _litLocs, "shadowRange", MathF.Max(s.ShadowDistance, 0.01f));
-        Raylib.SetShaderValueMatrix(sh, Loc(sh, _litLocs, "lightVP"), Matrix4x4.Transpose(lightVP));
-        SetF(sh, _litLocs, "fogOn", s.FogEnabled ? 1 : 0);
-        SetF(sh, _litLocs, "fogStart", s.FogStart);
-        SetF(sh, _litLocs, "fogEnd", MathF.Max(s.FogEnd, s.FogStart + 0.01f));
-        SetV3(sh, _litLocs, "fogColor", Rgb(s.FogColor));
+        SetV3(sh, locs, "viewPos", camPos);
+        SetSky(sh, locs, s, toSun);
+        SetV3(sh, locs, "ambientSky", Rgb(s.AmbientSky) * Brightness(s.AmbientIntensity));
+        SetV3(sh, locs, "ambientGround", Rgb(s.AmbientGround) * Brightness(s.AmbientIntensity));
+        SetF(sh, locs, "shadowOn", shadows ? 1 : 0);
+        SetF(sh, locs, "shadowTexel", shadowTexel);
+        SetF(sh, locs, "shadowStrength", Math.Clamp(s.ShadowStrength, 0, 1));
+        SetF(sh, locs, "shadowRange", MathF.Max(s.ShadowDistance, 0.01f));
+        Raylib.SetShaderValueMatrix(sh, Loc(sh, locs, "lightVP"), Matrix4x4.Transpose(lightVP));
+        SetF(sh, locs, "fogOn", s.FogEnabled ? 1 : 0);
+        SetF(sh, locs, "fogStart", s.FogStart);
+        SetF(sh, locs, "fogEnd", MathF.Max(s.FogEnd, s.FogStart + 0.01f));
+        SetV3(sh, locs, "fogColor", Rgb(s.FogColor));
     }
 
     // The shaders light in linear space, so intensities scale sRGB colours by their 1/2.2 power.
@@ -550,6 +645,10 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
         Raylib.UnloadTexture(_dot);
+        if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
+        _atlas = default;
+        _sprites.Clear();
+        if (_particleShaderReady) Raylib.UnloadShader(_particleShader);
         if (_shadowSize != 0)
         {
             UnloadDepthTarget(_shadow);
@@ -562,6 +661,9 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         foreach (var g in _groups.Values)
             if (g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
         if (_one.Vbo != 0) Rlgl.UnloadVertexBuffer(_one.Vbo);
+        DisposeFigures();
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+        _scaled = default;
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);

@@ -47,6 +47,101 @@ internal static class Shaders
         }
         """;
 
+    // A figure: every part of one kind in one mesh, each vertex tagged with its part in the second texture
+    // coordinate. Per instance and part the data texture holds five texels: the part's matrix as the instanced
+    // path has it (colour in the free row), then emission and smoothness. The colour's alpha carries flags instead
+    // (figures are opaque): 1 unlit, 2 casts a shadow, 4 hidden.
+    private const string FigureHeader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 5) in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform sampler2D figureData;
+        int figurePart() { return int(vertexTexCoord2.x + 0.5) * 5; }
+        vec4 figureTexel(int x) { return texelFetch(figureData, ivec2(x, gl_InstanceID), 0); }
+        mat4 figureMatrix(int x) { return mat4(figureTexel(x), figureTexel(x + 1), figureTexel(x + 2), figureTexel(x + 3)); }
+        """;
+
+    public const string FigureVertex = FigureHeader + """
+
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        flat out vec3 emission;
+        flat out float smoothness;
+        flat out float unlit;
+        void main()
+        {
+            int x = figurePart();
+            mat4 m = figureMatrix(x);
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], 1.0);
+            float flags = m[3][3];
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 surface = figureTexel(x + 4);
+            emission = surface.rgb;
+            smoothness = surface.a;
+            unlit = mod(flags, 2.0);
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            mat3 nm = transpose(inverse(mat3(m)));
+            fragNormal = nm * vertexNormal;
+            fragPos = world.xyz;
+            fragColor = tint * vertexColor;
+            // A hidden part collapses outside the clip volume, where its triangles are dropped before any pixel.
+            gl_Position = flags >= 4.0 ? vec4(2.0, 2.0, 2.0, 1.0) : mvp * world;
+        }
+        """;
+
+    public const string FigureDepthVertex = FigureHeader + """
+
+        void main()
+        {
+            mat4 m = figureMatrix(figurePart());
+            float flags = m[3][3];
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            bool casts = mod(floor(flags / 2.0), 2.0) > 0.5 && flags < 4.0;
+            gl_Position = casts ? mvp * (m * vec4(vertexPosition, 1.0)) : vec4(2.0, 2.0, 2.0, 1.0);
+        }
+        """;
+
+    /// <summary>The lit surface with the material from the figure's data rather than from uniforms.</summary>
+    public static readonly string FigureLitFragment = LitFragment
+        .Replace("uniform vec3 emission;", "flat in vec3 emission;", StringComparison.Ordinal)
+        .Replace("uniform float smoothness;", "flat in float smoothness;", StringComparison.Ordinal)
+        .Replace("uniform float unlit;", "flat in float unlit;", StringComparison.Ordinal);
+
+    // Particles in one batch: the colour arrives premultiplied by its alpha (zero alpha for additive ones), and
+    // the sprite is premultiplied here, under a "one, one minus source alpha" blend.
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = vec4(t.rgb * t.a, t.a) * fragColor;
+        }
+        """;
+
     public const string DepthFragment = """
         #version 330
         out vec4 finalColor;

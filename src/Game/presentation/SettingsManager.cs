@@ -4,7 +4,7 @@ using Sandbox.Game.Frame;
 
 namespace Sandbox.Game.Presentation;
 
-/// <summary>The settings panel: look sensitivity, the field of view, music and sound, the keys, and the maker's web pages.</summary>
+/// <summary>The settings panel: look sensitivity, the field of view, the resolution of the 3D view, music and sound, the keys, and the maker's web pages.</summary>
 public sealed class SettingsManager : Component, IInitializable
 {
     public Slider? _SliderSens;
@@ -38,7 +38,17 @@ public sealed class SettingsManager : Component, IInitializable
     /// <summary>The view's height in degrees when nothing is saved (about 100° across at 16:9), and its bounds.</summary>
     public const float DefaultFieldOfView = 70f, MinFieldOfView = 50f, MaxFieldOfView = 90f;
 
+    public Slider? _SliderResolution;
+    public Text? _TextResolutionValue;
+
+    /// <summary>
+    /// The share of the window's width and height the 3D view is drawn at, in percent, when nothing is saved, and its
+    /// bounds: below 100 the view is drawn smaller and stretched, for machines that draw in software.
+    /// </summary>
+    public const float DefaultResolutionScale = 100f, MinResolutionScale = 50f, MaxResolutionScale = 100f;
+
     private int _sens = 10;
+    private float _resolution = DefaultResolutionScale;
     private float _mouseSens = DefaultMouseSensitivity;
     private bool _invertY;
     private float _fov = DefaultFieldOfView;
@@ -55,6 +65,9 @@ public sealed class SettingsManager : Component, IInitializable
     /// <summary>The first-person view's height in degrees.</summary>
     public float FieldOfView => _fov;
 
+    /// <summary>The share of the window the 3D view is drawn at, in percent.</summary>
+    public float ResolutionScale => _resolution;
+
     /// <summary>True when moving the mouse away from the player looks down.</summary>
     public bool InvertY => _invertY;
     public bool Music => _music;
@@ -68,11 +81,13 @@ public sealed class SettingsManager : Component, IInitializable
         _SliderSens?.SetValueWithoutNotify(_sens);
         _SliderMouseSens?.SetValueWithoutNotify(_mouseSens);
         _SliderFov?.SetValueWithoutNotify(_fov);
+        _SliderResolution?.SetValueWithoutNotify(_resolution);
         _CheckBoxInvertY?.SetState(_invertY);
         _CheckBoxMusic?.SetState(_music);
         _CheckBoxSound?.SetState(_sound);
         ApplyMixer();
         ApplyFieldOfView();
+        ApplyResolutionScale();
         UpdateUI();
     }
 
@@ -81,6 +96,7 @@ public sealed class SettingsManager : Component, IInitializable
         Window.Switch(_Vis, true);
         Load();
         ApplyFieldOfView();
+        ApplyResolutionScale();
         _gameManager.SetPauseGame(true);
     }
 
@@ -122,6 +138,29 @@ public sealed class SettingsManager : Component, IInitializable
     {
         if (_PlayerCamera != null) _PlayerCamera.FieldOfView = _fov;
     }
+
+    public void OnChangeResolutionSlider()
+    {
+        if (_SliderResolution is null) return;
+        SetResolutionScale(_SliderResolution.Value);
+    }
+
+    /// <summary>Sets the share of the window the 3D view is drawn at, in percent, live; bad values fall back with a warning.</summary>
+    public void SetResolutionScale(float percent)
+    {
+        _resolution = CleanResolutionScale(percent);
+        ApplyResolutionScale();
+        UpdateUI();
+    }
+
+    // Headless there is no renderer, and the value only waits in the panel.
+    private void ApplyResolutionScale()
+    {
+        if (Host.GetSystem<Sandbox.Engine.Rendering.RenderSystem>() is { } renderer) renderer.ResolutionScale = _resolution / 100f;
+    }
+
+    private static float CleanResolutionScale(float value) =>
+        Clean(value, float.IsFinite(value), DefaultResolutionScale, MinResolutionScale, MaxResolutionScale, "resolution scale", "%", "a share");
 
     private static float CleanFieldOfView(float value) =>
         Clean(value, float.IsFinite(value), DefaultFieldOfView, MinFieldOfView, MaxFieldOfView, "field of view", "°", "an angle");
@@ -191,6 +230,7 @@ public sealed class SettingsManager : Component, IInitializable
         if (_TextSensValue is not null) _TextSensValue.Value = _sens.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (_TextMouseSensValue is not null) _TextMouseSensValue.Value = _mouseSens.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         if (_TextFovValue is not null) _TextFovValue.Value = _fov.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "°";
+        if (_TextResolutionValue is not null) _TextResolutionValue.Value = _resolution.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%";
     }
 
     private void Load()
@@ -199,6 +239,7 @@ public sealed class SettingsManager : Component, IInitializable
         _mouseSens = CleanMouseSensitivity(_env.Prefs.GetFloat("MouseSens", DefaultMouseSensitivity));
         _invertY = _env.Prefs.GetInt("InvertY", 0) == 1;
         _fov = CleanFieldOfView(_env.Prefs.GetFloat("FieldOfView", DefaultFieldOfView));
+        _resolution = CleanResolutionScale(_env.Prefs.GetFloat("ResolutionScale", DefaultResolutionScale));
         _padSens = _env.Prefs.GetFloat("PadSens", DefaultGamepadSensitivity);
         if (!float.IsFinite(_padSens) || _padSens is < 10f or > 720f)
         {
@@ -216,6 +257,7 @@ public sealed class SettingsManager : Component, IInitializable
         prefs.SetFloat("MouseSens", _mouseSens);
         prefs.SetInt("InvertY", _invertY ? 1 : 0);
         prefs.SetFloat("FieldOfView", _fov);
+        prefs.SetFloat("ResolutionScale", _resolution);
         _env.EncryptedPrefs.SetEncryptedInt("MusicSettings", _music ? 1 : 0);
         _env.EncryptedPrefs.SetEncryptedInt("SoundSettings", _sound ? 1 : 0);
         // Only rebound actions are written: with every key at its default the file is as it always was.

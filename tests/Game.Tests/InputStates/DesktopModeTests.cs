@@ -87,6 +87,29 @@ public sealed class DesktopModeTests : IDisposable
     }
 
     [Fact]
+    public void ResolutionScale_IsKeptForTheNextVisit_AndBadValuesFallBack()
+    {
+        Assert.Equal(SettingsManager.DefaultResolutionScale, _game.Settings.ResolutionScale);
+        _game.Settings.PressButtonOpenSettings();
+        _game.Settings.SetResolutionScale(60f);
+        _game.Settings.PressButtonSave();
+
+        var again = _world.LoadGame();
+        _world.Frames(2);
+        Assert.Equal(60f, again.Settings.ResolutionScale);
+        foreach (var (bad, kept) in new[] { (float.NaN, SettingsManager.DefaultResolutionScale), (10f, 50f), (400f, 100f) })
+        {
+            again.Settings.SetResolutionScale(bad);
+            Assert.Equal(kept, again.Settings.ResolutionScale);
+        }
+
+        // A broken value in the preferences file gives way the same when the panel reads it.
+        _world.Env.Prefs.SetFloat("ResolutionScale", float.PositiveInfinity);
+        again.Settings.PressButtonOpenSettings();
+        Assert.Equal(SettingsManager.DefaultResolutionScale, again.Settings.ResolutionScale);
+    }
+
+    [Fact]
     public void Pointer_IsCapturedInPlay_FreedByEveryPanel_AndCapturedAgainWhenItCloses()
     {
         Assert.True(_desktop.DesktopMode);

@@ -123,6 +123,32 @@ public class MobTemplateTests
         Assert.Equal(builds.Count, builds.Distinct().Count());
     }
 
+    [Fact]
+    public void EveryKind_IsOneBatchedFigure_AndEveryHealthBarFallsInOneDrawGroup()
+    {
+        var (host, items) = Build();
+        var bars = new List<MeshRenderer>();
+        foreach (var so in items.Mobs)
+        {
+            var root = ((Mob)so.ItemPrefab!).SceneObject;
+            var model = root.Transform.Find("Model")!.SceneObject;
+            Assert.NotNull(model.GetComponent<BatchedFigure>());
+            // Two mobs of a kind are built from the very same meshes, so the renderer puts them in one draw; an
+            // opaque part is what keeps a figure batched.
+            var first = host.Instantiate(root);
+            var a = first.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+            var b = host.Instantiate(root).GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+            var figureA = first.Transform.Find("Model")!.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+            Assert.NotEmpty(figureA);
+            Assert.All(figureA, r => Assert.True((r.Material ?? Material.Default).Color.A >= 0.999f && !r.ViewModel, r.SceneObject.Name));
+            Assert.Equal(a.Select(r => r.Mesh), b.Select(r => r.Mesh));
+            bars.AddRange(a.Where(r => r.SceneObject.Name is "Back" or "Fill"));
+        }
+        // The renderer groups by mesh, emission, smoothness and unlit; the colour rides with each instance.
+        Assert.Equal(items.Mobs.Count() * 2, bars.Count);
+        Assert.Single(bars.Select(r => (r.Mesh, r.Material!.Emission, r.Material.Smoothness, r.Material.Unlit, r.CastShadows)).Distinct());
+    }
+
     [Theory]
     [InlineData("Trooper")]
     [InlineData("Brute")]

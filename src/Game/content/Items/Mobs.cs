@@ -110,6 +110,8 @@ public static class Mobs
 
         var model = host.CreateObject("Model", root.Transform);
         var rig = Figure(host, model.Transform, k, s, w);
+        // Every mob of a kind is one draw, all its limbs in it, however many fight.
+        model.AddComponent<BatchedFigure>();
         var animator = model.AddComponent<Animator>();
         animator.Controller = Controller(k, rig);
         // A fist fighter that picks up a gun carries it as a gunner does: the gunner's clips, gun arm raised.

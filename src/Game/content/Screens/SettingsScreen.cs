@@ -25,9 +25,13 @@ public static class SettingsScreen
         (settings._SliderMouseSens, settings._TextMouseSensValue) = SliderCard(window, "MouseSensitivity", "Mouse: degrees per pixel", -276,
             SettingsManager.MinMouseSensitivity, SettingsManager.MaxMouseSensitivity, Number(SettingsManager.MinMouseSensitivity),
             Number(SettingsManager.MaxMouseSensitivity), false, SettingsManager.DefaultMouseSensitivity, settings.OnChangeMouseSensSlider);
-        (settings._SliderFov, settings._TextFovValue) = SliderCard(window, "FieldOfView", "Field of view (height)", -422,
+        // The view's two sliders share a line: the panel is as tall as the view has room for.
+        (settings._SliderFov, settings._TextFovValue) = SliderCard(window, "FieldOfView", "Field of view", -422,
             SettingsManager.MinFieldOfView, SettingsManager.MaxFieldOfView, "50°", "90°", true, SettingsManager.DefaultFieldOfView,
-            settings.OnChangeFovSlider);
+            settings.OnChangeFovSlider, -198, 384);
+        (settings._SliderResolution, settings._TextResolutionValue) = SliderCard(window, "ResolutionScale", "Resolution", -422,
+            SettingsManager.MinResolutionScale, SettingsManager.MaxResolutionScale, "50%", "100%", true, SettingsManager.DefaultResolutionScale,
+            settings.OnChangeResolutionSlider, 198, 384);
 
         settings._CheckBoxInvertY = CheckBoxRow(window, "Invert mouse Y", icons.Settings, -570, settings.PressCheckBoxInvertY, icons);
         // Music and sound share a line, as the two pages below do.
@@ -60,13 +64,13 @@ public static class SettingsScreen
 
     // A slider on its card, wired to the settings' handler; the handler reads the value back from the slider.
     private static (Slider Slider, Text Value) SliderCard(SceneObject window, string name, string caption, float top,
-        float min, float max, string minText, string maxText, bool whole, float initial, Action handler)
+        float min, float max, string minText, string maxText, bool whole, float initial, Action handler, float x = 0f, float width = 780f)
     {
         var card = Ui.Box(window, name, Ui.Card, 22);
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(780, 140));
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(x, top), new Vector2(width, 140));
         Ui.Label(card.SceneObject, "Label", caption, 32, Ui.TextMain, TextAlign.Left)
-            .At(new Vector2(0, 1), new Vector2(32, -14), new Vector2(560, 46));
+            .At(new Vector2(0, 1), new Vector2(32, -14), new Vector2(width - 220, 46));
         var chip = Ui.Box(card.SceneObject, "Chip", Ui.Accent.WithAlpha(0.2f), 16);
         chip.RaycastTarget = false;
         chip.At(new Vector2(1, 1), new Vector2(-28, -16), new Vector2(110, 50));
@@ -75,7 +79,8 @@ public static class SettingsScreen
         Ui.Label(card.SceneObject, "Min", minText, 24, Ui.TextMuted).At(new Vector2(0, 0), new Vector2(36, 30), new Vector2(70, 36));
         Ui.Label(card.SceneObject, "Max", maxText, 24, Ui.TextMuted).At(new Vector2(1, 0), new Vector2(-34, 30), new Vector2(70, 36));
         var sliderObject = Ui.Child(card.SceneObject, "Slider");
-        sliderObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(600, 56));
+        // A half-width card keeps its end labels clear of the knob.
+        sliderObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(width >= 780f ? 600f : width - 220f, 56));
         var slider = sliderObject.AddComponent<Slider>();
         slider.MinValue = min;
         slider.MaxValue = max;
