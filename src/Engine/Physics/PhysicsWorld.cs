@@ -433,6 +433,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         ApplyMass(link);
         link.ShapesDirty = false;
         body.SetActivationState(true);
+        NoteMoved(link);
     }
 
     /// <summary>Local matrices from <paramref name="t"/> up to, not including, <paramref name="owner"/>.</summary>
@@ -557,6 +558,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         bool moves = (Vector3)body.Position != p, turns = (Quaternion)body.Orientation != q;
         if (!moves && !turns) return;
+        if (body.Tag is BodyLink link) link.World.NoteMoved(link);
         ref var data = ref body.Data;
         if (body.MotionType != MotionType.Kinematic)
         {
@@ -620,6 +622,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         UpdateDamping(dt);
         ApplyForces(dt);
         _world.Step(dt, multiThread: MultiThreaded);
+        // Any tracked body may have moved: the next look files them all again.
+        _steps++;
         WriteBack();
         WakeResting();
         DispatchContacts();
