@@ -141,7 +141,7 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
     }
 
     /// <summary>Places <paramref name="count"/> mobs of every kind round the start, keeps the player out of it and starts the battle.</summary>
-    internal static int PlaceMobs(Host host, int count)
+    internal static int PlaceMobs(Host host, int count, bool startBattle = true)
     {
         var spawn = host.FindObjectOfType<SpawnManager>()!;
         var mobs = host.FindObjectOfType<MapLayout>()!._SpawnItemsSO.Where(s => s.ItemPrefab is Mob).ToList();
@@ -160,6 +160,7 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
             spawn.SpawnSelectedItem(at, Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6.28f, 0, 0));
             placed++;
         }
+        if (!startBattle) return placed;
         // The player cannot be killed: the battle is the mobs'.
         player._HealthPlayer.TakeDamage(-1e9f, Vector3.Zero, Vector3.Zero);
         host.FindObjectOfType<GameManager>()!.StartGame();

@@ -16,6 +16,10 @@ public sealed partial class PhysicsWorld
     private int[] _trackHead = new int[256];
     private int[] _trackNext = new int[64];
     private int[] _trackCellX = new int[64], _trackCellZ = new int[64];
+    // Each collider's order as filed; a bucket's chain runs in this order, so a look stops in it at the best so far.
+    private long[] _trackOrder = new long[64];
+    private int[] _trackSort = new int[64];
+    private long[] _trackSortKey = new long[64];
     private int _trackMask = 255;
     // The widest half-size of a tracked box on the ground plane: a look reaches that much further into the grid.
     private float _trackReach;
@@ -73,11 +77,11 @@ public sealed partial class PhysicsWorld
         for (int cx = x0; cx <= x1; cx++)
         for (int cz = z0; cz <= z1; cz++)
         {
-            for (int i = _trackHead[TrackBucket(cx, cz)]; i >= 0; i = _trackNext[i])
+            for (int i = _trackHead[TrackBucket(cx, cz)]; i >= 0 && _trackOrder[i] < bestOrder; i = _trackNext[i])
             {
                 if (_trackCellX[i] != cx || _trackCellZ[i] != cz) continue;
                 var c = _tracked[i];
-                if (c.Order >= bestOrder || c.Shape is not { } shape || shape.RigidBody is not { } body) continue;
+                if (c.Shape is not { } shape || shape.RigidBody is not { } body) continue;
                 var wb = shape.WorldBoundingBox;
                 if (DistanceSquared(center, wb.Min, wb.Max) > rr || !filter.Accept(c) || !SphereTouches(shape, body, center, r)) continue;
                 best = c;
@@ -114,6 +118,9 @@ public sealed partial class PhysicsWorld
                 _trackNext = new int[size];
                 _trackCellX = new int[size];
                 _trackCellZ = new int[size];
+                _trackOrder = new long[size];
+                _trackSort = new int[size];
+                _trackSortKey = new long[size];
             }
             int want = 256;
             while (want < n * 2) want <<= 1;
@@ -121,7 +128,14 @@ public sealed partial class PhysicsWorld
             _trackMask = _trackHead.Length - 1;
             Array.Fill(_trackHead, -1);
             _trackReach = 0f;
-            for (int i = 0; i < n; i++) File(i);
+            // Latest first, each put at the head of its chain: every chain ends up earliest first.
+            for (int i = 0; i < n; i++)
+            {
+                _trackSort[i] = i;
+                _trackSortKey[i] = -_tracked[i].Order;
+            }
+            Array.Sort(_trackSortKey, _trackSort, 0, n);
+            for (int k = 0; k < n; k++) File(_trackSort[k], atHead: true);
             return;
         }
         if (_trackMoved.Count == 0) return;
@@ -134,7 +148,7 @@ public sealed partial class PhysicsWorld
                 int i = link.Colliders[j].TrackSlot;
                 if (i < 0) continue;
                 Unfile(i);
-                File(i);
+                File(i, atHead: false);
             }
         }
         _trackMoved.Clear();
@@ -142,9 +156,11 @@ public sealed partial class PhysicsWorld
 
     // Files tracked collider i in the cell of its box's centre (a collider out of the world waits in cell 0, 0,
     // where the look's own test turns it down).
-    private void File(int i)
+    private void File(int i, bool atHead)
     {
         var c = _tracked[i];
+        long order = c.Order;
+        _trackOrder[i] = order;
         int cx = 0, cz = 0;
         if (c.Shape is { } shape)
         {
@@ -158,8 +174,18 @@ public sealed partial class PhysicsWorld
         _trackCellX[i] = cx;
         _trackCellZ[i] = cz;
         int b = TrackBucket(cx, cz);
-        _trackNext[i] = _trackHead[b];
-        _trackHead[b] = i;
+        int head = _trackHead[b];
+        if (atHead || head < 0 || _trackOrder[head] >= order)
+        {
+            _trackNext[i] = head;
+            _trackHead[b] = i;
+            return;
+        }
+        // Into its place in the chain's order.
+        int at = head;
+        while (_trackNext[at] >= 0 && _trackOrder[_trackNext[at]] < order) at = _trackNext[at];
+        _trackNext[i] = _trackNext[at];
+        _trackNext[at] = i;
     }
 
     private void Unfile(int i)
