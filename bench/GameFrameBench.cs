@@ -61,11 +61,15 @@ public sealed class GameFrameBench : IBenchSuite
             {
                 InputSource = Script,
                 MultiThreadedPhysics = true,
+                WorkerThreads = WorkerThreads,
                 BeforePhysics = aroundPhysicsBefore,
                 AfterPhysics = aroundPhysicsAfter,
             }).Input;
             Env = GameEnvironment.Install(Host, dir, new GameConfig(), new RecordingAnalyticsClient());
         }
+
+        /// <summary>The game's own worker threads in the games started from now on (the mobs suite's --workers).</summary>
+        public static bool WorkerThreads = true;
 
         public Host Host { get; } = new();
         public ScriptedInputSource Script { get; } = new();

@@ -30,6 +30,9 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
         error = "";
         switch (option)
         {
+            case "--workers" when value is "on" or "off":
+                GameFrameBench.HeadlessGame.WorkerThreads = value == "on";
+                return true;
             case "--hold":
                 _hold = true;
                 return true;
@@ -43,7 +46,7 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
                 else Props = n;
                 return true;
             default:
-                error = $"mobs: unknown option {option}; it takes --mobs N, --props N and --hold";
+                error = $"mobs: unknown option {option} {value}; it takes --mobs N, --props N, --workers on|off and --hold";
                 return false;
         }
     }

@@ -114,9 +114,10 @@ public sealed partial class PhysicsWorld
             var proxy = node.Proxy;
             if (proxy is not null)
             {
-                if (proxy is not IRayCastable cast || !Accept(proxy)) continue;
+                // The box first: it is plain arithmetic, and most leaves a ray's nodes lead to lie beside it.
                 var wb = proxy.WorldBoundingBox;
                 if (!Slab(origin, inv, wb.Min, wb.Max, best, out _)) continue;
+                if (proxy is not IRayCastable cast || !Accept(proxy)) continue;
                 if (!cast.RayCast(origin, dir, out var n, out float l) || !(l > 0f) || l >= best) continue;
                 best = l;
                 nearest = proxy;
