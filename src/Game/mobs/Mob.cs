@@ -166,8 +166,8 @@ public abstract class Mob : SpawnItem, IKnockBack
         // the best so far is passed over untested.
         float radius = DetectionRadius * _transform.LocalScale.X;
         _sight.Own = HealthController;
-        _sight.Characters = Characters.Of(Host);
-        var best = PhysicsWorld.Of(Host).FirstTracked(_transform.Position, radius, _sight);
+        _sight.Characters = _characters ??= Characters.Of(Host);
+        var best = World.FirstTracked(_transform.Position, radius, _sight);
         _sight.Own = null;
         if (best is null) return false;
         _target = best.Transform;
@@ -176,6 +176,12 @@ public abstract class Mob : SpawnItem, IKnockBack
     }
 
     private readonly SightFilter _sight = new();
+
+    // The host's services a mob asks for every frame, found once (a host keeps its own for its whole run).
+    private Characters? _characters;
+    private LooseGuns? _looseGuns;
+    private PhysicsWorld? _world;
+    private PhysicsWorld World => _world ??= PhysicsWorld.Of(Host);
 
     /// <summary>A collider on a living, enabled character of another side than the looker's.</summary>
     private sealed class SightFilter : IOverlapFilter
@@ -221,7 +227,7 @@ public abstract class Mob : SpawnItem, IKnockBack
         // The cheap tests first: a ray is the dearest thing a chaser does, and out of reach or dead needs none.
         if (Vector3.Distance(_transform.Position, target.Position) > (_gunManager?.GetAttackDistance() ?? 0f)) return false;
         if (_targetHealthController == null || !(_targetHealthController.Health > 0f)) return false;
-        if (!PhysicsWorld.Of(Host).Raycast(from, dir, out var hit, length, Physics.DefaultRaycastLayers)) return false;
+        if (!World.Raycast(from, dir, out var hit, length, Physics.DefaultRaycastLayers)) return false;
         return ReferenceEquals(hit.Collider.Transform, target);
     }
 
@@ -275,8 +281,8 @@ public abstract class Mob : SpawnItem, IKnockBack
     public void DetectDrpopedGun()
     {
         // The first loose gun in the overlap's order that the mob stands on; with none loose anywhere, none.
-        if (!LooseGuns.Of(Host).Any) return;
-        if (PhysicsWorld.Of(Host).FirstOverlap(_transform.Position, 0.8f, LooseGunFilter.Instance, Physics.AllLayers) is not { } c) return;
+        if (!(_looseGuns ??= LooseGuns.Of(Host)).Any) return;
+        if (World.FirstOverlap(_transform.Position, 0.8f, LooseGunFilter.Instance, Physics.AllLayers) is not { } c) return;
         if (_gunManager is null) return;
         var o = c.SceneObject;
         var throwable = o.GetComponent<IThrowable>()!;
