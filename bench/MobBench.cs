@@ -14,6 +14,7 @@ namespace Sandbox.Bench;
 public sealed class MobBench : IBenchSuite, IBenchOptions
 {
     private const int Warmup = 120;
+    private const int HoldWarmup = 600;
     private const int Frames = 600;
 
     private int Mobs = 100;
@@ -72,8 +73,15 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
         for (int i = 0; i < 300; i++) host.RunFrame(1f / 60f);
         int placed = PlaceMobs(host, Mobs);
         if (_hold) Hold(host);
-        for (int i = 0; i < Warmup; i++) host.RunFrame(1f / 60f);
+        // Held, the crowd's fights spread for a while yet (more shots, more effects under way at once): the steady
+        // state's figures start once they have, after ten seconds.
+        for (int i = 0; i < (_hold ? HoldWarmup : Warmup); i++) host.RunFrame(1f / 60f);
 
+        // The setup's garbage (the warm game, the placing) is collected before the frames are timed, so a collection
+        // counted below is the battle's own.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var ticks = new double[Frames];
         var physics = new double[Frames];
         var bytes = new double[Frames];
@@ -101,6 +109,8 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
             allocTypes.On = false;
             foreach (var (type, n) in allocTypes.Counts.OrderByDescending(p => p.Value).Take(15)) Console.WriteLine($"alloc sample: {n} {type}");
         }
+        if (allocTypes is not null && host.FindObjectOfType<Sandbox.Game.Presentation.VfxManager>() is { } vfx)
+            Console.WriteLine($"effects made {vfx.Made}, played again {vfx.Reused}");
         int alive = host.FindObjectsOfType<Mob>().Count;
         string collections = $"{GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}";
         double physicsTotal = physics.Sum(), tickTotal = ticks.Sum();

@@ -44,6 +44,7 @@ public sealed class VfxManager : Component
             var fx = Reuse(template);
             if (fx is not null)
             {
+                Reused++;
                 var t = fx.Instance.Transform;
                 t.SetParent(parent, worldPositionStays: false);
                 t.SetPositionAndRotation(position, rotation);
@@ -52,6 +53,7 @@ public sealed class VfxManager : Component
             else
             {
                 var instance = _diContainer.Instantiate(template, position, rotation, parent);
+                Made++;
                 fx = new Effect(instance, template, instance.GetComponentsInChildren<ParticleSystem>().ToArray());
             }
             foreach (var ps in fx.Systems) ps.Play();
@@ -114,6 +116,10 @@ public sealed class VfxManager : Component
                 if (fx.Instance != null) Destroy(fx.Instance);
         _idle.Clear();
     }
+
+    /// <summary>Timed effects made afresh, and played again from those put away (for benchmarks).</summary>
+    public int Made { get; private set; }
+    public int Reused { get; private set; }
 
     // Timed effects under way, and those put away after their time, by template.
     private readonly List<Effect> _timed = new();
