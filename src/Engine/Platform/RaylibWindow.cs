@@ -109,6 +109,7 @@ public sealed class RaylibWindow : IDisposable
                 _host.SetApplicationPaused(!focused);
             }
             ApplyTargetFrameRate();
+            FileDrops.Of(_host).PollWindow();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(30, 34, 42, 255));
             _host.RunFrame(Raylib.GetFrameTime());

@@ -13,7 +13,7 @@ public sealed class ScriptException(string message) : Exception(message);
 /// source, so controls are pressed the way a player presses them. One action a line, '#' starts a comment:
 /// <c>tap HANDLER [LABEL]</c>, <c>hold HANDLER [LABEL]</c>, <c>release</c>, <c>touch down|move|up ID X Y</c>
 /// (fractions of the window, Y from the bottom), <c>key down|up|tap KEY</c>, <c>joystick H V</c>,
-/// <c>wait SECONDS</c>, <c>frames N</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// <c>wait SECONDS</c>, <c>frames N</c>, <c>screenshot FILE</c>, <c>drop FILE</c> (as if dropped on the window), <c>quit</c>.
 /// Add it before the input system so that what it does is seen in the same frame.
 /// </summary>
 public sealed class ScriptRunner : IEngineSystem
@@ -232,6 +232,11 @@ public sealed class ScriptRunner : IEngineSystem
                 // The picture is this frame's; what follows waits for the next one so it cannot change the shot.
                 return false;
             }
+            case "drop":
+                // As the player drops a file on the window: the game takes it from the same list.
+                if (w.Length < 2) throw new ScriptException($"{Where()}: expected drop FILE");
+                Platform.FileDrops.Of(_host).Add(Path.GetFullPath(string.Join(' ', w[1..])));
+                return false;
             case "quit":
                 Finished = QuitRequested = true;
                 return false;

@@ -1,4 +1,5 @@
 using Sandbox.Game.Damage;
+using Sandbox.Game.Frame;
 using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;
 using Sandbox.Game.Spawn;
@@ -33,9 +34,25 @@ public static class Catalogue
         catalogue.Props.AddRange(props);
         catalogue.Guns.AddRange(weapons);
         catalogue.Guns.AddRange(Tools.Build(host).ConvertAll(Finish));
+        AddModProps(host, catalogue, Finish);
         // The spawn gun's screen shows the default item until the spawn manager picks one.
         if (catalogue.SpawnGun.ItemPrefab is PlayerSpawnGun gun && gun._ImagePreview is { } preview) preview.Sprite = catalogue.DefaultSpawnItem.ItemIcon;
         return catalogue;
+    }
+
+    // The player's own props, after the game's, from the data folder when the run has one.
+    private static void AddModProps(Host host, ItemCatalogue catalogue, Func<SpawnItemPropSO, SpawnItemPropSO> finish)
+    {
+        if (host.Services.Get<GameEnvironment>() is not { } env) return;
+        var taken = catalogue.Saveable.Append(catalogue.SpawnGun).Append(catalogue.HandGun).Select(so => so.ItemName).ToList();
+        var (props, problems) = ModProps.Read(env.DataDir, taken);
+        catalogue.ModProblems.AddRange(problems);
+        foreach (var definition in props)
+        {
+            var prop = finish(ModProps.Build(host, definition));
+            if (definition.Category == "Props") catalogue.Props.Add(prop);
+            else catalogue.PropsElsewhere.Add((definition.Category, prop));
+        }
     }
 
     /// <summary>

@@ -36,6 +36,7 @@ public static class GameScene
 
         var save = host.CreateObject("SaveManager").AddComponent<SaveManager>();
         save.SceneObject.AddComponent<Layouts>();
+        save.SceneObject.AddComponent<LayoutShare>();
         var levels = host.CreateObject("LevelManager").AddComponent<LevelManager>();
         levels._Levels.AddRange(content.Levels);
         levels._World = world.Transform;
@@ -48,6 +49,7 @@ public static class GameScene
         var vfx = host.CreateObject("VfxManager").AddComponent<VfxManager>();
         vfx._VfxList.AddRange(content.Effects);
         vfx._EmojiVFX.AddRange(content.EmojiEffects);
+        vfx.SceneObject.AddComponent<JointView>();
 
         var settings = host.CreateObject("SettingsManager").AddComponent<SettingsManager>();
         settings._AudioMixer = mixer;
@@ -81,9 +83,16 @@ public static class GameScene
         playerCam.Follow = player.GetComponent<HealthPlayer>()!._CameraTarget;
         playerCam.FieldOfView = SettingsManager.DefaultFieldOfView;
         settings._PlayerCamera = playerCam;
+        // The spectator's seat: a camera of its own, moved by the spectator, above the player's while live.
+        var watchCam = host.CreateObject("SpectatorCam", directorObject.Transform).AddComponent<VirtualCamera>();
+        watchCam.FieldOfView = SettingsManager.DefaultFieldOfView;
         var director = directorObject.AddComponent<CamerasDirector>();
         director._Brain = brain;
         director.CineCams.Add(playerCam);
+        director.CineCams.Add(watchCam);
+        var spectator = directorObject.AddComponent<Spectator>();
+        spectator._Camera = watchCam;
+        spectator._PlayerCamera = playerCam;
 
         // Screens: they fill the managers' widget fields and wire the buttons to the handlers.
         var joystick = GameScreens.Build(host, new GameScreenRefs(game, settings, input, spawn, player, content.Items, desktop, soundDirector));
@@ -95,7 +104,7 @@ public static class GameScene
         installer._Services.AddRange(new Component[]
         {
             joystick, settings, game, battle, director, soundDirector, input, input.PlayerInputInGameState, player, spawn, vfx,
-            levels, layout, save, history, toast, rematch, result,
+            levels, layout, save, history, toast, rematch, result, spectator,
         });
 
         // Last, so that every other component of the scene has been created when it runs.

@@ -18,6 +18,12 @@ public abstract class HealthController : Component
     public MobType MobType => _mobType;
     public bool IsDead => _isDead;
 
+    /// <summary>
+    /// True while the character only watches the battle: no one picks it as a target and nothing hurts it. The
+    /// player who watches stays so until the battle ends, even back in their body.
+    /// </summary>
+    public bool IsSpectator { get; set; }
+
     public virtual void Init(MobType mobType) => _mobType = mobType;
 
     protected override void OnEnable() => Characters.Of(Host).Add(this);
@@ -26,7 +32,7 @@ public abstract class HealthController : Component
 
     public void TakeDamage(float damage, Vector3 hitPosition, Vector3 normal)
     {
-        if (_isDead) return;
+        if (_isDead || IsSpectator) return;
         _health -= damage;
         if (!string.IsNullOrEmpty(_DamageVfxName)) _vfxManager.PlayVfx(_DamageVfxName, hitPosition, normal, 1f, null);
         if (_health <= 0f) Die();

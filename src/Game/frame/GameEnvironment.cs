@@ -29,6 +29,8 @@ public sealed class GameEnvironment
         var env = host.Services.Add(new GameEnvironment(dataDir, config, analytics));
         // The player's keys are kept in the preferences and last the run, as they do.
         host.Services.Add(new Keymap(host, env.Prefs));
+        // Files dropped on the window wait here for the screen that imports them.
+        Sandbox.Engine.Platform.FileDrops.Of(host);
         return env;
     }
 

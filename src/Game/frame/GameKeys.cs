@@ -17,8 +17,10 @@ public enum KeyContexts
     Menus = 8,
     /// <summary>In the lobby.</summary>
     Lobby = 16,
+    /// <summary>Watching the battle from the spectator camera.</summary>
+    Watching = 32,
     Play = SpawnGun | Weapon,
-    Game = Play | SpawnMenu | Menus,
+    Game = Play | SpawnMenu | Menus | Watching,
     Everywhere = Game | Lobby,
 }
 
@@ -38,9 +40,11 @@ public static class GameKeys
     public const string MoveUp = KeyBindings.MoveUp, MoveDown = KeyBindings.MoveDown, MoveLeft = KeyBindings.MoveLeft, MoveRight = KeyBindings.MoveRight;
     public const string Jump = "Jump", Fire = "Fire", SpawnGun = "SpawnGun", Weapon = "Weapon", Drop = "Drop";
     public const string Freeze = "Freeze", HandFreeze = "HandFreeze", Delete = "Delete", Turn = "TurnPlacement", Undo = "Undo", Redo = "Redo";
+    public const string ConstraintMode = "ConstraintMode";
     public const string SpawnMenu = "SpawnMenu", Favourite = "Favourite", Back = KeyBindings.Back, Rematch = "Rematch";
     public const string TouchControls = "TouchControls", Stats = "StatsOverlay", FullScreen = KeyBindings.FullScreen, Screenshot = KeyBindings.Screenshot;
     public const string BattleSlower = "BattleSlower", BattleFaster = "BattleFaster", BattlePause = "BattlePause";
+    public const string Watch = "Watch", WatchNext = "WatchNext", FlyUp = "FlyUp", FlyDown = "FlyDown", FlyFast = "FlyFast";
     public const string LobbyPrevious = "LobbyPrevious", LobbyNext = "LobbyNext", LobbyPlay = "LobbyPlay";
 
     /// <summary>The most keys an action has.</summary>
@@ -51,10 +55,10 @@ public static class GameKeys
     /// <summary>The actions in the order the settings list them.</summary>
     public static readonly IReadOnlyList<KeyAction> All = new KeyAction[]
     {
-        new(MoveUp, "Walk forward", "Moving", KeyContexts.Play, [KeyboardKey.W, KeyboardKey.Up]),
-        new(MoveDown, "Walk back", "Moving", KeyContexts.Play, [KeyboardKey.S, KeyboardKey.Down]),
-        new(MoveLeft, "Walk left", "Moving", KeyContexts.Play, [KeyboardKey.A, KeyboardKey.Left]),
-        new(MoveRight, "Walk right", "Moving", KeyContexts.Play, [KeyboardKey.D, KeyboardKey.Right]),
+        new(MoveUp, "Walk forward", "Moving", KeyContexts.Play | KeyContexts.Watching, [KeyboardKey.W, KeyboardKey.Up]),
+        new(MoveDown, "Walk back", "Moving", KeyContexts.Play | KeyContexts.Watching, [KeyboardKey.S, KeyboardKey.Down]),
+        new(MoveLeft, "Walk left", "Moving", KeyContexts.Play | KeyContexts.Watching, [KeyboardKey.A, KeyboardKey.Left]),
+        new(MoveRight, "Walk right", "Moving", KeyContexts.Play | KeyContexts.Watching, [KeyboardKey.D, KeyboardKey.Right]),
         new(Jump, "Jump", "Moving", KeyContexts.Play, [KeyboardKey.Space]),
 
         new(Fire, "Fire / place", "Guns", KeyContexts.Play, [MouseButton.Left, KeyboardKey.F]),
@@ -63,15 +67,22 @@ public static class GameKeys
         new(Drop, "Drop the held gun", "Guns", KeyContexts.Weapon, [KeyboardKey.G]),
         new(Freeze, "Freeze what you aim at", "Guns", KeyContexts.Play, [KeyboardKey.E]),
         new(HandFreeze, "Hand: freeze in mid-air", "Guns", KeyContexts.Weapon, [MouseButton.Right]),
+        new(ConstraintMode, "Constraint tool: next mode", "Guns", KeyContexts.Weapon, [KeyboardKey.T]),
 
         new(Delete, "Delete what you aim at", "Building", KeyContexts.SpawnGun, [MouseButton.Right, KeyboardKey.X, KeyboardKey.Delete]),
         new(Turn, "Turn the next placement", "Building", KeyContexts.SpawnGun, [KeyboardKey.R]),
         new(Undo, "Undo", "Building", KeyContexts.Play, [KeyboardKey.Z, Ctrl(KeyboardKey.Z)]),
         new(Redo, "Redo", "Building", KeyContexts.Play, [Ctrl(KeyboardKey.Y), InputKey.Of(KeyboardKey.Z, KeyModifiers.Ctrl | KeyModifiers.Shift)]),
 
-        new(BattleSlower, "Slower battle", "Battle speed", KeyContexts.Play, [KeyboardKey.LeftBracket, KeyboardKey.KpSubtract]),
-        new(BattleFaster, "Faster battle", "Battle speed", KeyContexts.Play, [KeyboardKey.RightBracket, KeyboardKey.KpAdd]),
-        new(BattlePause, "Pause / resume the battle", "Battle speed", KeyContexts.Play, [KeyboardKey.P]),
+        new(BattleSlower, "Slower battle", "Battle speed", KeyContexts.Play | KeyContexts.Watching, [KeyboardKey.LeftBracket, KeyboardKey.KpSubtract]),
+        new(BattleFaster, "Faster battle", "Battle speed", KeyContexts.Play | KeyContexts.Watching, [KeyboardKey.RightBracket, KeyboardKey.KpAdd]),
+        new(BattlePause, "Pause / resume the battle", "Battle speed", KeyContexts.Play | KeyContexts.Watching, [KeyboardKey.P]),
+
+        new(Watch, "Watch the battle / back to the body", "Watching", KeyContexts.Play | KeyContexts.Watching, [KeyboardKey.V]),
+        new(WatchNext, "Follow the next mob", "Watching", KeyContexts.Watching, [KeyboardKey.Tab]),
+        new(FlyUp, "Fly up", "Watching", KeyContexts.Watching, [KeyboardKey.Space]),
+        new(FlyDown, "Fly down", "Watching", KeyContexts.Watching, [KeyboardKey.LeftControl, KeyboardKey.C]),
+        new(FlyFast, "Fly fast (hold)", "Watching", KeyContexts.Watching, [KeyboardKey.LeftShift]),
 
         new(SpawnMenu, "Spawn menu", "Menus", KeyContexts.Play | KeyContexts.SpawnMenu, [KeyboardKey.Q, KeyboardKey.Tab]),
         new(Favourite, "Star an item", "Menus", KeyContexts.SpawnMenu, [Ctrl(KeyboardKey.D), MouseButton.Right]),

@@ -35,6 +35,9 @@ public sealed class GameManager : Component, IInitializable
     /// <summary>Raised as the battle starts, before <see cref="StartGameEvent"/>: the last moment of the build phase, when its layout is kept.</summary>
     public GameEvent BattleStarting { get; } = new();
 
+    /// <summary>Raised when a battle under way ends and the build phase comes back (a rematch, a cleared map).</summary>
+    public GameEvent BattleStopped { get; } = new();
+
     /// <summary>Raised with the new state whenever stopped time is switched, and once at start.</summary>
     public GameEvent<bool> StopTimeChanged { get; } = new();
 
@@ -143,7 +146,9 @@ public sealed class GameManager : Component, IInitializable
         IsGameStarted = false;
         _speedIndex = NormalSpeedIndex;
         IsBattlePaused = false;
-        if (wasStarted) ApplyChosenSpeed();
+        if (!wasStarted) return;
+        ApplyChosenSpeed();
+        BattleStopped.Raise();
     }
 
     // The clock outlives the scene: the lobby and the next map start at 1x, whatever speed the battle ran at.
@@ -169,7 +174,8 @@ public sealed class GameManager : Component, IInitializable
 
 /// <summary>
 /// The battle's signals: what gameplay tells the game's phase. A gun or a launcher raises <see cref="RealShotFired"/>
-/// at each real shot, hit or miss; the first of a build phase starts the battle.
+/// at each real shot, hit or miss; the first of a build phase starts the battle. Watching the battle starts it the
+/// same way, as if with the first shot.
 /// </summary>
 public sealed class BattleEvents : Component
 {

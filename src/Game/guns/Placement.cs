@@ -28,6 +28,15 @@ public static class Placement
         if (normal is not { } n || !float.IsFinite(n.LengthSquared()) || n.LengthSquared() < 1e-6f)
             return new Pose(point, rotation, false, MathX.Up);
         n = Vector3.Normalize(n);
+        // A walker stands on its feet. A surface facing down (a ceiling, the lower half of another mob's capsule) is
+        // no place to hang one from: lifted out along that normal it went down, through the street and out of the
+        // world. It comes out sideways instead, toward the gun when there is no side to come out of, and drops.
+        if (IsCharacter(so) && n.Y < 0f)
+        {
+            var side = new Vector3(n.X, 0f, n.Z);
+            var back = new Vector3(gun.X - point.X, 0f, gun.Z - point.Z);
+            n = side.LengthSquared() > 1e-4f ? Vector3.Normalize(side) : back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : MathX.Up;
+        }
         var (min, max) = LocalBounds(host, so);
         var scale = Scale(so);
         // How far the turned box reaches below the pivot, against the normal: lift it out by that much.

@@ -14,7 +14,7 @@ public readonly record struct BattleOutcome(BattleWinner Winner, double Duration
 
 /// <summary>
 /// Watches the battle: the living mobs of each side, and its end. A battle ends when at most one side has anyone
-/// alive (the player stands with the friends while alive) and that holds for <see cref="SettleSeconds"/> of battle
+/// alive (the player stands with the friends while alive and not watching) and that holds for <see cref="SettleSeconds"/> of battle
 /// time, so a last mob falling a moment after its killer does not turn a win into a draw. The end is told once per
 /// battle; the card it opens may be closed to keep watching and does not come back unless asked for.
 /// </summary>
@@ -95,8 +95,11 @@ public sealed class BattleResult : Component
 
     private bool PlayerAlive => !_player._HealthPlayer.IsDead;
 
+    // A player who watches is out of the fight: they stand with no side and are no side's loss.
+    private bool PlayerFights => PlayerAlive && !_player._HealthPlayer.IsSpectator;
+
     private int SidesStanding() =>
-        (LivingFriends > 0 || PlayerAlive ? 1 : 0) + (LivingEnemies > 0 ? 1 : 0) + (LivingNeutrals > 0 ? 1 : 0);
+        (LivingFriends > 0 || PlayerFights ? 1 : 0) + (LivingEnemies > 0 ? 1 : 0) + (LivingNeutrals > 0 ? 1 : 0);
 
     private void End()
     {
@@ -117,7 +120,7 @@ public sealed class BattleResult : Component
 
     private BattleWinner Leader()
     {
-        int friends = LivingFriends + (PlayerAlive ? 1 : 0);
+        int friends = LivingFriends + (PlayerFights ? 1 : 0);
         int best = Math.Max(friends, Math.Max(LivingEnemies, LivingNeutrals));
         if (best == 0) return BattleWinner.Draw;
         int leaders = (friends == best ? 1 : 0) + (LivingEnemies == best ? 1 : 0) + (LivingNeutrals == best ? 1 : 0);

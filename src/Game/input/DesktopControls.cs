@@ -31,6 +31,7 @@ public sealed class DesktopControls : Component
     [Inject] private Rematch _rematch = null!;
     [Inject] private VirtualJoystick _joystick = null!;
     [Inject] private Keymap _keymap = null!;
+    [Inject] private Spectator _spectator = null!;
 
     private bool _desktopMode;
     private bool _modeDecided;
@@ -149,7 +150,9 @@ public sealed class DesktopControls : Component
         bool menusOpen = _spawnManager.IsOpen || _settings.IsOpen || (ui?.AnyClosableOpen() ?? false);
         // Every panel frees the pointer and closing the last one captures it again.
         input.PointerCaptured = _desktopMode && !menusOpen;
-        if (keys.WasPressed(GameKeys.SpawnMenu) || (!HoldsText && keys.WasTyped(GameKeys.SpawnMenu)) || input.GetGamepadButtonDown(GamepadButton.RightFaceUp))
+        // Watching, the spawn menu's Tab follows the next mob instead, and the menu stays shut.
+        bool spawnMenuKey = keys.WasPressed(GameKeys.SpawnMenu) || (!HoldsText && keys.WasTyped(GameKeys.SpawnMenu)) || input.GetGamepadButtonDown(GamepadButton.RightFaceUp);
+        if (spawnMenuKey && !_spectator.IsWatching)
         {
             if (_spawnManager.IsOpen) _spawnManager.PressButtonCloseSpawnManager();
             else if (!menusOpen) state.PressButtonOpenSpawnManager();
@@ -162,6 +165,14 @@ public sealed class DesktopControls : Component
         }
         // The mouse's buttons act only while it is captured: free, it is finger 0 and clicks what lies under it.
         var from = input.PointerCaptured ? InputDevices.All : InputDevices.Keyboard;
+        // A pad's Select (Back) is its Watch.
+        if (keys.WasPressed(GameKeys.Watch, from) || input.GetGamepadButtonDown(GamepadButton.MiddleLeft)) state.PressButtonToggleWatch();
+        if (_spectator.IsWatching)
+        {
+            StopFiring(state);
+            UpdateWatching(input, state, keys, from);
+            return;
+        }
         if (keys.WasPressed(GameKeys.Jump, from) || input.GetGamepadButtonDown(GamepadButton.RightFaceDown)) state.PressButtonJump();
         if (keys.WasPressed(GameKeys.SpawnGun, from) || input.GetGamepadButtonDown(GamepadButton.LeftTrigger1)) state.PressButtonSelectSpawnGun();
         if (keys.WasPressed(GameKeys.Weapon, from) || input.GetGamepadButtonDown(GamepadButton.RightTrigger1)) state.PressButtonSelectWeapon();
@@ -177,7 +188,10 @@ public sealed class DesktopControls : Component
         // The default R also presses Rematch in the menus; the frame that rematch closed them in is not a turn as well.
         if (keys.WasPressed(GameKeys.Turn, from) && _rematch.RanInFrame != Time.FrameCount) state.PressButtonTurnPlacement();
         var hand = _player.GunManager.CurrentGun as ToolHand;
-        // The hand freezes what it carries; the spawn gun deletes (the right button by default does either).
+        var constraint = _player.GunManager.CurrentGun as ConstraintTool;
+        if (constraint != null && keys.WasPressed(GameKeys.ConstraintMode, from)) constraint.CycleMode(1);
+        // The hand freezes what it carries; the spawn gun deletes, the constraint tool takes joints away (the right
+        // button by default does any of them).
         if (hand?.Carried != null && keys.WasPressed(GameKeys.HandFreeze, from)) state.PressButtonFreeze();
         else if (keys.WasPressed(GameKeys.Delete, from) || input.GetGamepadButtonDown(GamepadButton.RightFaceLeft)) state.PressButtonDelete();
         var look = input.GamepadRightStick;
@@ -219,11 +233,35 @@ public sealed class DesktopControls : Component
         float wheel = input.MouseWheel;
         // While the hand carries something the wheel pushes it away or pulls it in, instead of changing the slot.
         if (wheel != 0f && carrying) hand!.Push(wheel);
+        // With the constraint tool the wheel chooses what it makes.
+        else if (wheel != 0f && _player.GunManager.CurrentGun is ConstraintTool constraint) constraint.CycleMode(wheel > 0f ? -1 : 1);
         else if (wheel != 0f)
         {
             if (_player.GunManager.HoldsSpawnGun) state.PressButtonSelectWeapon();
             else state.PressButtonSelectSpawnGun();
         }
+    }
+
+    // The spectator camera: the stick (WASD) flies it, the mouse or the right stick turns it, and the battle's speed
+    // keys still act. Nothing reaches the body or its gun.
+    private void UpdateWatching(Input input, InputStatePlayerInGame state, KeyBindings keys, InputDevices from)
+    {
+        if (input.PointerCaptured && input.MouseDelta is var d && d != Vector2.Zero)
+        {
+            float sens = _settings.MouseSensitivity;
+            _spectator.Look(d.X * sens, (_settings.InvertY ? -d.Y : d.Y) * sens);
+        }
+        var look = input.GamepadRightStick;
+        if (look != Vector2.Zero)
+        {
+            float turn = _settings.GamepadSensitivity * Time.UnscaledDeltaTime;
+            _spectator.Look(look.X * turn, (_settings.InvertY ? -look.Y : look.Y) * turn);
+        }
+        _spectator.Steer(keys.Axis(GameKeys.FlyDown, GameKeys.FlyUp), keys.IsDown(GameKeys.FlyFast, from));
+        if (keys.WasPressed(GameKeys.WatchNext, from) || input.GetGamepadButtonDown(GamepadButton.RightFaceUp)) state.PressButtonWatchNext();
+        if (keys.WasPressed(GameKeys.BattleSlower, from)) state.PressButtonSlowerBattle();
+        if (keys.WasPressed(GameKeys.BattleFaster, from)) state.PressButtonFasterBattle();
+        if (keys.WasPressed(GameKeys.BattlePause, from)) state.PressButtonPauseBattle();
     }
 
     private void StopButtonFiring(InputStatePlayerInGame state)

@@ -29,6 +29,7 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
     [Inject] private Toast _toast = null!;
     [Inject] private Rematch _rematch = null!;
     [Inject] private SaveManager _save = null!;
+    [Inject] private Spectator _spectator = null!;
 
     private bool _canRotate;
     private int _fingerID;
@@ -88,7 +89,13 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
                     _inputManager.Vertical = d.Y;
                     _inputManager.SpeedFactor = factor;
                     _inputManager.Horizontal = d.X;
-                    _player.RotateView(d.X * factor, d.Y * factor);
+                    if (_spectator.IsWatching)
+                    {
+                        // The drag turns the seat as it turns the body's view.
+                        float t = Math.Clamp(dt * _settings.Sens, 0f, 1f);
+                        _spectator.Look(d.X * factor * t, d.Y * factor * t);
+                    }
+                    else _player.RotateView(d.X * factor, d.Y * factor);
                     _previousTouchPosition = touch.Position;
                     break;
                 }
@@ -181,7 +188,8 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
         Host.Scenes.Load(GameScenes.Lobby);
     }
 
-    public void PressButtonShotDown() => _player.GunManager.ShotDown = true;
+    // The trigger stays up while the player watches: the body they left behind does not shoot.
+    public void PressButtonShotDown() => _player.GunManager.ShotDown = !_spectator.IsWatching;
 
     public void PressButtonShotUp() => _player.GunManager.ShotDown = false;
 
@@ -190,6 +198,21 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
         _spawnMenu.OpenSpawnManager();
         _OpenSpawnManagerAttention?.SetActive(false);
     }
+
+    /// <summary>True while watching may start the battle: the build phase, with the player alive.</summary>
+    public bool WatchOffered => _spectator.CanWatch;
+
+    /// <summary>Starts the battle with the player watching from the spectator camera, out of the fight.</summary>
+    public void PressButtonWatch() => _spectator.Watch();
+
+    /// <summary>The watch key: starts watching in the build phase; in the battle, to the spectator camera and back.</summary>
+    public void PressButtonToggleWatch() => _spectator.Toggle();
+
+    /// <summary>While watching, follows the next living mob.</summary>
+    public void PressButtonWatchNext() => _spectator.FollowNext();
+
+    /// <summary>Leaves the spectator camera for the body, where it stood.</summary>
+    public void PressButtonWatchBack() => _spectator.Leave();
 
     public void PressButtonSelectSpawnGun()
     {

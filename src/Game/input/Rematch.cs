@@ -72,7 +72,7 @@ public sealed class Rematch : Component
         _player.PlaceAtStart();
         guns.Rearm(held);
         _env.Events.Rematch(map);
-        _toast.Show("Rematch: the layout from the first shot. Fire to start the battle again");
+        _toast.Show("Rematch: the layout from the first shot. Fire, or Watch, to start the battle again");
     }
 
     // Out of the world at once, not only at the frame's end: for the rest of this frame the restored items would

@@ -193,7 +193,7 @@ public abstract class Mob : SpawnItem, IKnockBack
         {
             if (!c.IsActiveAndEnabled || Characters.On(c.SceneObject) is not { } h) return false;
             var own = Own!;
-            return !ReferenceEquals(h, own) && h.Health > 0f && h.MobType != own.MobType && h.IsActiveAndEnabled;
+            return !ReferenceEquals(h, own) && h.Health > 0f && h.MobType != own.MobType && !h.IsSpectator && h.IsActiveAndEnabled;
         }
     }
 
@@ -219,6 +219,13 @@ public abstract class Mob : SpawnItem, IKnockBack
     public bool CanAttack()
     {
         if (Target is not { } target) return false;
+        // A target that left the fight to watch is dropped at once, not only when it is next out of sight.
+        if (_targetHealthController is { IsSpectator: true })
+        {
+            _target = null;
+            _targetHealthController = null;
+            return false;
+        }
         var from = _transform.Position + MathX.Up;
         var to = target.Position + MathX.Up;
         var dir = to - from;

@@ -16,6 +16,12 @@ public sealed class Layouts : Component
     /// <summary>The folder in the data folder that holds one folder of layouts per map.</summary>
     public const string FolderName = "layouts";
 
+    /// <summary>
+    /// The folder, beside a map's layouts, of their pictures (<c>&lt;name&gt;.png</c>). A folder, so the list of
+    /// layouts (the files there) never shows a picture as a layout; its name is kept from layouts for that reason.
+    /// </summary>
+    public const string PicturesFolderName = "pictures";
+
     [Inject] private GameEnvironment _env = null!;
     [Inject] private SaveManager _save = null!;
     [Inject] private LevelManager _levels = null!;
@@ -30,6 +36,20 @@ public sealed class Layouts : Component
 
     /// <summary>The folder of the current map's layouts.</summary>
     public string Folder => Path.Combine(_env.DataDir, FolderName, MapName);
+
+    /// <summary>Where the picture of the layout <paramref name="name"/> is kept; old layouts have none.</summary>
+    public string PicturePath(string name) => Path.Combine(Folder, PicturesFolderName, name + LayoutFile.PictureExtension);
+
+    /// <summary>The picture of the layout <paramref name="name"/>, or null when it has none (the list shows a placeholder).</summary>
+    public Sprite? Picture(string name) =>
+        SaveFiles.IsSafeName(name) && PicturesProblem(create: false) is null ? LayoutFile.LoadPicture(PicturePath(name)) : null;
+
+    // The pictures' folder is read and written only as a real folder inside the data folder, as the layouts' is.
+    private string? PicturesProblem(bool create)
+    {
+        try { return DataEntry.FolderProblem(_env.DataDir, Path.Combine(Folder, PicturesFolderName), create); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+    }
 
     /// <summary>True while a layout may be loaded: in the build phase.</summary>
     public bool CanLoad => !_game.IsGameStarted;
@@ -138,12 +158,13 @@ public sealed class Layouts : Component
             message = $"Could not save \"{name}\": {e.Message}";
             return false;
         }
+        SavePicture(name);
         message = $"Saved layout '{name}'";
         return true;
     }
 
     // In the battle nothing new is saved: the map's save file is the layout of the first shot.
-    private bool TryReadMapSave(out string json, out string why)
+    internal bool TryReadMapSave(out string json, out string why)
     {
         json = "";
         why = "";
@@ -188,7 +209,8 @@ public sealed class Layouts : Component
         }
         var level = _levels.CurrentLevel!;
         // One change of the layout: the history makes it one step, and the map saves it as its layout.
-        _layout.Replace($"loading the layout '{name}'", _save.ReadLayout(data, $"the layout '{name}'"));
+        var items = _save.ReadLayout(data, $"the layout '{name}'", out var joints);
+        _layout.Replace($"loading the layout '{name}'", items, joints);
         // Where the player stood when saving was clear of the layout then; where they stand now may not be.
         var pose = data.PlayerPosition.ToVector3();
         if (level.IsStandable(pose)) _player.MoveTo(pose);
@@ -213,6 +235,7 @@ public sealed class Layouts : Component
         {
             File.Delete(path);
             File.Delete(AtomicFile.BackupPath(path));
+            if (PicturesProblem(create: false) is null && DataEntry.Inspect(PicturePath(name)) == EntryKind.File) File.Delete(PicturePath(name));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -222,6 +245,14 @@ public sealed class Layouts : Component
         }
         message = $"Deleted layout '{name}'";
         return true;
+    }
+
+    // The view as the layout is saved from it; a layout without one (a headless run, an old layout) shows a placeholder.
+    private void SavePicture(string name)
+    {
+        if (LayoutFile.TakePicture(Host) is not { } picture) return;
+        if (PicturesProblem(create: true) is not { } problem) LayoutFile.WritePicture(PicturePath(name), picture);
+        else Log.Warning($"not keeping the picture of the layout '{name}': {problem}");
     }
 
     private bool TryRead(string path, out SaveData data, out string? problem)

@@ -44,6 +44,12 @@ public sealed class PlayerController : Component, IInitializable, IPlayerPose
     public float VerticalSpeed => _moveY;
     public Vector3 StartPosition => _startPos;
 
+    /// <summary>
+    /// True while the player looks through another camera: the body stays where it stood, taking no walk or jump from
+    /// the controls (gravity still holds it to the ground).
+    /// </summary>
+    public bool StandsIdle { get; set; }
+
     /// <summary>Where the player last stood on the ground (the start point until they first land).</summary>
     public Vector3 LastStandingPosition => _isInited ? _lastStanding : _transform?.Position ?? Vector3.Zero;
 
@@ -76,7 +82,10 @@ public sealed class PlayerController : Component, IInitializable, IPlayerPose
         if (!_isInited) return;
         Move();
         FindLoot();
-        if (_transform.Position.Y < -20f) _HealthPlayer.TakeDamage(1000f, _transform.Position, MathX.Up);
+        if (_transform.Position.Y >= -20f) return;
+        // Out of the fight nothing hurts, a fall off the world neither: a spectator comes back where they last stood.
+        if (_HealthPlayer.IsSpectator) MoveTo(_lastStanding);
+        else _HealthPlayer.TakeDamage(1000f, _transform.Position, MathX.Up);
     }
 
     private void Move()
@@ -86,7 +95,7 @@ public sealed class PlayerController : Component, IInitializable, IPlayerPose
         else _moveY = _gravity;
         if (_character.CollisionFlags == CollisionFlags.Above) _moveY = _gravity;
 
-        float h = _joystick.Horizontal, v = _joystick.Vertical;
+        float h = StandsIdle ? 0f : _joystick.Horizontal, v = StandsIdle ? 0f : _joystick.Vertical;
         var w = _speed * (h * _ViewRotateHorizontal.Right + v * _ViewRotateHorizontal.Forward);
         if (w.Length() > 0.00001f)
         {
@@ -103,7 +112,7 @@ public sealed class PlayerController : Component, IInitializable, IPlayerPose
 
     public void Jump()
     {
-        if (_character.IsGrounded) _moveY = _jumpForce;
+        if (!StandsIdle && _character.IsGrounded) _moveY = _jumpForce;
     }
 
     public void RotateView(float h, float v)

@@ -37,17 +37,34 @@ public sealed class ItemCatalogue
     /// <summary>Selected when a game scene starts.</summary>
     public required SpawnItemSO DefaultSpawnItem { get; init; }
 
+    /// <summary>The tabs of the catalogue's items, in the spawn menu's order.</summary>
+    public static readonly IReadOnlyList<string> Tabs = ["Friends", "Enemies", "Neutral", "Props", "Guns"];
+
+    /// <summary>Props listed on another tab than "Props" (a mod prop's own category), each after that tab's own items.</summary>
+    public List<(string Tab, SpawnItemPropSO Prop)> PropsElsewhere { get; } = new();
+
+    /// <summary>What went wrong reading the player's own props, one line a file, for the spawn menu to show.</summary>
+    public List<string> ModProblems { get; } = new();
+
     /// <summary>Every description whose instances can be saved and restored by name.</summary>
-    public IEnumerable<SpawnItemSO> Saveable => Mobs.Concat<SpawnItemSO>(Props).Concat(Guns);
+    public IEnumerable<SpawnItemSO> Saveable => Mobs.Concat<SpawnItemSO>(Props).Concat(Guns).Concat(PropsElsewhere.Select(p => p.Prop));
 
     /// <summary>What the spawn menu's tab lists; an unknown tab lists nothing.</summary>
-    public IReadOnlyList<SpawnItemSO> ForTab(string tabName) => tabName switch
+    public IReadOnlyList<SpawnItemSO> ForTab(string tabName)
     {
-        "Friends" => Friends,
-        "Enemies" => Enemies,
-        "Neutral" => Neutrals,
-        "Props" => Props,
-        "Guns" => Guns,
-        _ => Array.Empty<SpawnItemSO>(),
-    };
+        IReadOnlyList<SpawnItemSO> own = tabName switch
+        {
+            "Friends" => Friends,
+            "Enemies" => Enemies,
+            "Neutral" => Neutrals,
+            "Props" => Props,
+            "Guns" => Guns,
+            _ => Array.Empty<SpawnItemSO>(),
+        };
+        if (PropsElsewhere.Count == 0) return own;
+        var list = new List<SpawnItemSO>(own);
+        foreach (var (tab, prop) in PropsElsewhere)
+            if (tab == tabName) list.Add(prop);
+        return list;
+    }
 }

@@ -70,6 +70,16 @@ public sealed class Arena : IDisposable
         return h;
     }
 
+    /// <summary>An explosion's object at the world point <paramref name="at"/>, ready to go off with <see cref="Explosion.Explode"/>.</summary>
+    public Explosion Blast(Vector3 at)
+    {
+        var o = Host.CreateObject("Blast");
+        o.Transform.Position = at;
+        var explosion = o.AddComponent<Explosion>();
+        Container.InjectTree(o);
+        return explosion;
+    }
+
     public RigidBody Crate(Vector3 at, float mass = 25f)
     {
         var o = Host.CreateObject("Crate");

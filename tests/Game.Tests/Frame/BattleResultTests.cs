@@ -119,6 +119,25 @@ public sealed class BattleResultTests : IDisposable
         Assert.Equal(1f, _w.Host.Time.TimeScale);
     }
 
+    [Theory]
+    // The player watches or fights; the friends and neutrals fall, the player standing.
+    [InlineData(true, "enemies")]
+    [InlineData(false, null)]
+    public void ThePlayerStandsWithTheFriends_OnlyWhenNotASpectator(bool watching, string? winner)
+    {
+        Build();
+        if (watching) _w.Host.FindObjectOfType<Sandbox.Game.Player.Spectator>()!.Watch();
+        else Fire();
+        Kill(MobType.Friend);
+        Kill(MobType.Neutral);
+        _w.Frames(200);
+
+        Assert.Equal(winner, _result.Outcome is { } o ? BattleResult.WinnerName(o.Winner) : null);
+        // Alive and watching, the player is nobody's loss.
+        Assert.Equal(2, _result.FriendLosses);
+        Assert.Equal(winner is null ? 0 : 1, _w.Count("battle_end"));
+    }
+
     [Fact]
     public void TheBattle_GoesOn_WhileTwoSidesStand_AndASideLeftAloneForLessThanThreeSecondsIsNoEnd()
     {

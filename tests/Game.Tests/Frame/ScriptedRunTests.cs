@@ -201,6 +201,52 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.True(seconds < 20f + 90f, $"{seconds} s");
     }
 
+    [Fact]
+    public void OnTheStreet_FourTroopersAgainstFourBrutes_WatchedWithV_EndWithinThreeMinutes_AndThePlayerLives()
+    {
+        var script = new System.Text.StringBuilder("frames 3\ntap PressButtonSelectMap Street\ntap PressButtonStartGame\nwait 1\n");
+        script.AppendLine(Look(0, -0.004f, 30)).AppendLine("wait 0.3");
+        script.Append(Place("Friends", "Trooper", 4, -0.012f)).AppendLine(Look(0.02f, 0, 12)).Append(Place("Enemies", "Brute", 4, 0.012f));
+        script.AppendLine("key tap V\nwait 200\nquit");
+
+        float startedAt = -1f, spread = 0f;
+        int friends = 0, enemies = 0;
+        bool watching = false;
+        BattleResult? result = null;
+        float seconds = RunUntil(script.ToString(), h =>
+        {
+            var game = h.FindObjectOfType<GameManager>();
+            if (startedAt < 0f && game is { IsGameStarted: true })
+            {
+                startedAt = (float)h.Time.ScaledTime;
+                var mobs = h.FindObjectsOfType<Mob>();
+                friends = mobs.Count(m => m.MobType == MobType.Friend);
+                enemies = mobs.Count(m => m.MobType == MobType.Enemy);
+                foreach (var a in mobs)
+                    foreach (var b in mobs)
+                        spread = MathF.Max(spread, Vector3.Distance(a.Transform.Position, b.Transform.Position));
+                result = h.FindObjectOfType<BattleResult>();
+                watching = h.FindObjectOfType<Sandbox.Game.Player.Spectator>()!.IsWatching;
+            }
+            return result?.Outcome is not null;
+        }, 20000, out var runner, out var host);
+        float battle = (float)host.Time.ScaledTime - startedAt;
+        var outcome = result?.Outcome;
+        GameLauncher.Shutdown(host);
+
+        Assert.Null(runner.Error);
+        Assert.True(startedAt >= 0f, "V did not start the battle");
+        Assert.True(watching);
+        Assert.Equal((4, 4), (friends, enemies));
+        Assert.InRange(spread, 1f, 15f);
+        Assert.True(outcome is not null, $"no end after {battle} s of battle ({seconds} s in all)");
+        Assert.True(battle < 180f, $"{battle} s");
+        var events = Events();
+        Assert.Single(events, e => e == "start_battle");
+        Assert.True(Array.IndexOf(events, "battle_end") > Array.IndexOf(events, "start_battle"), string.Join(", ", events));
+        Assert.DoesNotContain("player_dead", events);
+    }
+
     private string[] Events() =>
         File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl"))
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!)
@@ -233,6 +279,36 @@ public sealed class ScriptedRunTests : IDisposable
         var json = AesText.Decrypt(text, new GameConfig().SaveFileKey);
         var data = JsonSerializer.Deserialize<SaveData>(json)!;
         Assert.NotEmpty(data.SavedObjects);
+    }
+
+    [Fact]
+    public void AFileDroppedOnTheWindow_IsListedUnderImport_AndImportingItBuildsTheMap()
+    {
+        string friend = Path.Combine(_dir + "-friend", "their fort.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(friend)!);
+        File.WriteAllText(friend, "{\"Version\":1,\"Map\":\"Roof\",\"Items\":[{\"ItemName\":\"Metal Barrel\",\"Position\":{\"x\":1,\"y\":0.5,\"z\":4},"
+            + "\"Rotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"Scale\":{\"x\":1,\"y\":1,\"z\":1}}]}");
+        try
+        {
+            var runner = Run($$"""
+                frames 3
+                tap PressButtonSelectMap Roof
+                tap PressButtonStartGame
+                wait 0.5
+                drop {{friend}}
+                frames 2
+                tap PressButtonOpenMenu
+                tap PressButtonImportLayout
+                tap PressButtonImportFile "their fort"
+                wait 0.5
+                quit
+                """);
+
+            Assert.Null(runner.Error);
+            var json = AesText.Decrypt(File.ReadAllText(Path.Combine(_dir, "Roof")), new GameConfig().SaveFileKey);
+            Assert.Equal(["Metal Barrel"], JsonSerializer.Deserialize<SaveData>(json)!.SavedObjects.Select(o => o.ItemName));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(friend)!, true); }
     }
 
     [Theory]

@@ -35,6 +35,32 @@ public sealed class GamepadTests : IDisposable
     }
 
     [Fact]
+    public void Select_WatchesTheBattle_TheSticksFlyTheSeat_AndSelectGoesBackToTheBody()
+    {
+        var spectator = _world.Host.FindObjectOfType<Sandbox.Game.Player.Spectator>()!;
+        var body = _game.Player.Transform.Position;
+        Tap(GamepadButton.MiddleLeft);
+        Assert.True(_game.Game.IsGameStarted);
+        Assert.True(spectator.IsWatching);
+
+        var seat = _game.Camera.Transform.Position;
+        var facing = _game.Camera.Transform.Forward;
+        _world.Script.GamepadLeftStick = new Vector2(0, 1);
+        _world.Script.GamepadRightStick = new Vector2(1, 0);
+        _world.Frames(30);
+        _world.Script.GamepadLeftStick = Vector2.Zero;
+        _world.Script.GamepadRightStick = Vector2.Zero;
+        _world.Frame();
+        Assert.True(Vector3.Distance(seat, _game.Camera.Transform.Position) > 2f);
+        Assert.True(Vector3.Dot(facing, _game.Camera.Transform.Forward) < 0.99f);
+        Assert.True(Vector3.Distance(body, _game.Player.Transform.Position) < 0.05f);
+
+        Tap(GamepadButton.MiddleLeft);
+        Assert.False(spectator.IsWatching);
+        Assert.True(_game.Health.IsSpectator);
+    }
+
+    [Fact]
     public void Sticks_WalkAndLook_TheRightTriggerFires_AndTheFaceButtonsAct()
     {
         var start = _game.Player.Transform.Position;

@@ -294,14 +294,7 @@ public class MobTests
         mob.Agent.IsStopped = true;
         m.A.Run(0.5f);
         var before = mob.Transform.Position;
-        if (blast)
-        {
-            var o = m.Host.CreateObject("Blast");
-            o.Transform.Position = Arena.Origin + new Vector3(-1.5f, 0.3f, 0f);
-            var explosion = o.AddComponent<Explosion>();
-            m.A.Container.InjectTree(o);
-            explosion.Explode(3f, "", MobType.Enemy);
-        }
+        if (blast) m.A.Blast(Arena.Origin + new Vector3(-1.5f, 0.3f, 0f)).Explode(3f, "", MobType.Enemy);
         else Assert.True(shooter.CurrentGun!.TryShot());
         m.A.Run(0.5f);
         var moved = mob.Transform.Position - before;

@@ -13,6 +13,7 @@ public sealed class DataFolderFuzzTests : IDisposable
     public const int FolderCases = 300;
 
     private const string FileKey = "Wq3zNf8LpT1vXc6m";
+    private const string Shared = "{\"Version\":1,\"Map\":\"Roof\",\"Items\":[{\"ItemName\":\"Metal Barrel\",\"Position\":{\"x\":2,\"y\":0.6,\"z\":3},\"Rotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"Scale\":{\"x\":1,\"y\":1,\"z\":1}}]}";
     private const string Layout = "{\"PlayerPosition\":{\"x\":1,\"y\":0.05,\"z\":-14},\"PlayerRotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"SavedObjects\":[{\"ItemName\":\"Wooden Crate\",\"Position\":{\"x\":2,\"y\":0.5,\"z\":3},\"Rotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"Scale\":{\"x\":1,\"y\":1,\"z\":1}}]}";
 
     private enum State { Missing, Good, GoodWithBom, Damaged, Pipe, LinkToFile, LinkToFolder, LinkToNowhere, Folder }
@@ -32,6 +33,8 @@ public sealed class DataFolderFuzzTests : IDisposable
         ("layouts", null, false),
         ("layouts/Roof", null, false),
         ("layouts/Roof/fort", Layout, true),
+        (LayoutShare.FolderName, null, false),
+        (LayoutShare.FolderName + "/fort.json", Shared, false),
     ];
 
     private readonly string _outside = Path.Combine(Path.GetTempPath(), "sandbox-outside-" + Guid.NewGuid().ToString("N")[..10]);
@@ -41,6 +44,7 @@ public sealed class DataFolderFuzzTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_outside, "folder"));
         File.WriteAllText(Path.Combine(_outside, "file"), Cipher.Encrypt(Layout, FileKey));
         File.WriteAllText(Path.Combine(_outside, "folder", "fort"), Cipher.Encrypt(Layout, FileKey));
+        File.WriteAllText(Path.Combine(_outside, "folder", "fort.json"), Shared);
     }
 
     public void Dispose()
@@ -92,10 +96,11 @@ public sealed class DataFolderFuzzTests : IDisposable
         using var w = new GameWorld();
         var g = w.LoadGame();
         var layouts = g.Save.GetComponent<Layouts>()!;
+        var share = g.Save.GetComponent<LayoutShare>()!;
         var outside = HostileFiles.Snapshot(_outside);
         var gen = Gen.Select(
             Gen.Int[0, FileStates.Length - 1].Array[Entries.Length],
-            Gen.Int[0, FolderStates.Length - 1].Array[2],
+            Gen.Int[0, FolderStates.Length - 1].Array[3],
             Mutator.Mutated(Content(Layout, false, false), Content(Layout, true, false)));
         gen.Sample((picks, folderPicks, damage) =>
         {
@@ -104,9 +109,9 @@ public sealed class DataFolderFuzzTests : IDisposable
             for (int i = 0; i < Entries.Length; i++)
             {
                 var (path, good, ciphered) = Entries[i];
-                states[i] = good is null ? FolderStates[folderPicks[path == "layouts" ? 0 : 1]] : FileStates[picks[i]];
+                states[i] = good is null ? FolderStates[folderPicks[path switch { "layouts" => 0, "layouts/Roof" => 1, _ => 2 }]] : FileStates[picks[i]];
                 // Inside a folder that is not there as a folder, nothing can be made.
-                if (path.StartsWith("layouts/", StringComparison.Ordinal) && states[Array.FindIndex(Entries, e => e.Path == Path.GetDirectoryName(path))] != State.Folder)
+                if (path.Contains('/') && states[Array.FindIndex(Entries, e => e.Path == Path.GetDirectoryName(path))] != State.Folder)
                     states[i] = State.Missing;
                 Make(Path.Combine(w.DataDir, path), states[i], good, ciphered, damage);
             }
@@ -135,6 +140,15 @@ public sealed class DataFolderFuzzTests : IDisposable
                 if (Readable(fort)) Assert.True(loaded);
                 else if (fort != State.Damaged) Assert.False(loaded);
                 layouts.Save("new", out _);
+
+                // A shared layout is listed and imported only as a regular file in a real exports folder.
+                var shared = Of(LayoutShare.FolderName + "/fort.json");
+                bool realFolder = Of(LayoutShare.FolderName) == State.Folder;
+                Assert.Equal(realFolder && shared is State.Good or State.GoodWithBom or State.Damaged, share.List().Any(o => o.Name == "fort"));
+                bool imported = share.Import(Path.Combine(share.Folder, "fort.json"), out _);
+                if (realFolder && Readable(shared)) Assert.True(imported);
+                else if (shared != State.Damaged) Assert.False(imported);
+                share.Export("new", out _);
             }, "going over the data folder");
 
             // Every file the game could read is still in the folder, whole (or grown, for the analytics).

@@ -84,6 +84,25 @@ public class PlacementTests
         }
     }
 
+    [Theory]
+    // The normal of the surface aimed at: the lower half of another mob's capsule, a ceiling.
+    [InlineData(-0.6f, -0.8f)]
+    [InlineData(0f, -1f)]
+    public void AMob_AimedAtASurfaceFacingDown_IsNotHungBelowIt(float nx, float ny)
+    {
+        var (w, g) = Start();
+        using var _ = w;
+        var trooper = w.Content.Items.Friends.First(i => i.ItemName == "Trooper");
+        var point = new Vector3(0, 0.5f, 0);
+        var gun = new Vector3(-6, 1.6f, 0);
+
+        var pose = Placement.For(w.Host, trooper, gun, point, new Vector3(nx, ny, 0), 0);
+
+        // Its feet at the point or above: from there it drops to the ground, rather than starting under it.
+        Assert.True(pose.Position.Y >= point.Y - 1e-4f, $"placed at {pose.Position}");
+        Assert.True(pose.Position.X < point.X, $"placed at {pose.Position}, not out toward the gun's side");
+    }
+
     [Fact]
     public void TheGhost_TurnsRed_OnlyWhereTheItemWouldOverlapSomething()
     {

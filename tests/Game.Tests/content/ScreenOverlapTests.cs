@@ -30,6 +30,11 @@ public sealed class ScreenOverlapTests : IDisposable
     [Fact]
     public void NoTwoWidgetsThatShouldNotMeet_Overlap_OnAnyScreen_AtEitherSize()
     {
+        // A mod prop beside a broken file, so the spawn menu names the broken one.
+        string mods = Path.Combine(_world.DataDir, "mods", "props");
+        Directory.CreateDirectory(mods);
+        File.WriteAllText(Path.Combine(mods, "lamp.json"), ModPropTests.ExampleLamp());
+        File.WriteAllText(Path.Combine(mods, "a prop file whose name is long and whose text is broken.json"), "{ \"Name\": ");
         var game = _world.LoadGame();
         _world.Frames(3);
         _world.TapKey(KeyboardKey.F3);
@@ -101,6 +106,33 @@ public sealed class ScreenOverlapTests : IDisposable
         Check("load layout, delete?");
         menu.PressButtonCancelLayout();
         menu.PressButtonCloseLoadLayout();
+        _world.Frames(2);
+
+        // Exporting: a refused name, a name already exported; importing: a dropped file that is no layout.
+        var share = _world.Host.FindObjectOfType<Screens.ShareMenu>()!;
+        share.PressButtonExportLayout();
+        _world.Frame();
+        share.PressButtonConfirmExport();
+        Check("export layout, no name");
+        share._NameField!.Value = "one";
+        share.PressButtonConfirmExport();
+        _world.Frames(2);
+        _world.TapKey(KeyboardKey.Escape);
+        share.PressButtonExportLayout();
+        share._NameField.Value = "one";
+        share.PressButtonConfirmExport();
+        Check("export layout, replace?");
+        share.PressButtonCancelExport();
+        string dropped = Path.Combine(_world.DataDir, "a friend's layout with a long name.json");
+        File.WriteAllText(dropped, "{ \"Version\": 7 }");
+        Sandbox.Engine.Platform.FileDrops.Of(_world.Host).Add(dropped);
+        _world.Frame();
+        share.PressButtonImportLayout();
+        _world.Frame();
+        share.ImportFile(dropped);
+        Assert.NotEqual("", share._ImportMessage!.Value);
+        Check("import layout, an unreadable one");
+        share.PressButtonCloseImport();
         _world.Frames(2);
 
         _world.Press("PressButtonHome");

@@ -43,7 +43,7 @@ public static class Props
         public readonly ModelBuilder Gloss = new();
         public float GlossSmoothness = 0.7f;
         private readonly List<(Vector3 Center, Vector3 Size)> _boxes = new();
-        private float _sphere;
+        private readonly List<(Vector3 Center, float Radius)> _spheres = new();
 
         public Maker Box(Vector3 center, Vector3 size)
         {
@@ -51,9 +51,12 @@ public static class Props
             return this;
         }
 
-        public Maker Sphere(float radius)
+        /// <summary>A sphere resting on the pivot, as a ball's collider is.</summary>
+        public Maker Sphere(float radius) => Sphere(new Vector3(0, radius, 0), radius);
+
+        public Maker Sphere(Vector3 center, float radius)
         {
-            _sphere = radius;
+            _spheres.Add((center, radius));
             return this;
         }
 
@@ -62,11 +65,11 @@ public static class Props
             var root = host.CreateTemplate(name);
             var item = root.AddComponent<PhysItem>();
             root.AddComponent<RigidBody>().Mass = mass;
-            if (_sphere > 0)
+            foreach (var (center, radius) in _spheres)
             {
                 var s = root.AddComponent<SphereCollider>();
-                s.Radius = _sphere;
-                s.Center = new Vector3(0, _sphere, 0);
+                s.Radius = radius;
+                s.Center = center;
             }
             foreach (var (center, size) in _boxes)
             {

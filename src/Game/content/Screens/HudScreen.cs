@@ -22,11 +22,13 @@ public static class HudScreen
 
         // First in the tree, so the hurt rim lies under every control.
         HealthHud(canvas, icons);
-        Ui.Picture(canvas, "Crosshair", icons.Crosshair, Color.White).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58));
+        var crosshair = Ui.Picture(canvas, "Crosshair", icons.Crosshair, Color.White);
+        crosshair.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58));
         var hitMark = Ui.Picture(canvas, "HitMark", icons.HitMark, HitMarker.HitColor).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
         hitMark.SceneObject.SetActive(false);
         canvas.AddComponent<HitMarker>()._Mark = hitMark;
         TooCloseHint(canvas, refs);
+        ConstraintModeLabel(canvas, refs);
 
         // The thumbs' controls sit in one group that the desktop way of playing hides as a whole; the buttons
         // inside keep showing and hiding themselves (Drop, Delete) as before.
@@ -35,8 +37,12 @@ public static class HudScreen
         refs.Desktop._TouchHud = touchHud;
         refs.Desktop._KeyHints = KeyHintBar(canvas, refs);
         var joystick = Stick(touchHud, icons);
-        ActionButtons(touchHud, state, icons);
-        var (spawnMenu, menu) = TopBar(canvas, touchHud, refs, icons);
+        var actions = Ui.Child(touchHud, "Actions");
+        actions.RectTransform().Stretch();
+        ActionButtons(actions, state, icons);
+        var bodyOnly = new List<SceneObject> { crosshair.SceneObject, actions };
+        var (spawnMenu, menu) = TopBar(canvas, touchHud, refs, icons, bodyOnly);
+        WatchScreen.Build(canvas, touchHud, refs, icons, bodyOnly.ToArray());
 
         // The badge counts the spawn menu's items the player has not looked at yet.
         var attention = Ui.Box(spawnMenu.SceneObject, "Attention", Ui.Gold, 22);
@@ -63,9 +69,12 @@ public static class HudScreen
 
         // The handlers only pause and resume; showing the menu is the screen's own business.
         var layouts = canvas.AddComponent<LayoutMenu>();
-        var pauseMenu = PauseMenuScreen.Build(canvas, state, icons, layouts);
+        var share = canvas.AddComponent<ShareMenu>();
+        var pauseMenu = PauseMenuScreen.Build(canvas, state, icons, layouts, share);
         layouts._PauseMenu = pauseMenu.SceneObject;
+        share._PauseMenu = pauseMenu.SceneObject;
         LayoutScreens.Build(canvas, layouts, refs, icons);
+        ShareScreens.Build(canvas, share, refs, icons);
         menu.WireClick(pauseMenu.PressButtonOpenMenu);
         refs.Desktop._MenuPanel = pauseMenu.SceneObject;
         state._ConfirmExitToLobby = PauseMenuScreen.ConfirmExit(canvas, state, icons);
@@ -161,6 +170,18 @@ public static class HudScreen
         label.SceneObject.SetActive(false);
     }
 
+    // Under the crosshair while the constraint tool is in hand: its mode and the click it waits for.
+    private static void ConstraintModeLabel(SceneObject canvas, GameScreenRefs refs)
+    {
+        var label = Ui.Label(canvas, "ConstraintMode", "", 26, new Color(1f, 0.85f, 0.55f), TextAlign.Center, FontStyle.Bold);
+        label.At(new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(700, 40));
+        label.Wrap = false;
+        var hint = canvas.AddComponent<ConstraintModeHint>();
+        hint.Target = label;
+        hint.Guns = () => refs.Player.GunManager;
+        label.SceneObject.SetActive(false);
+    }
+
     // The desktop's one line of reminders, bottom centre; Delete and Drop only while they would act.
     private static SceneObject KeyHintBar(SceneObject canvas, GameScreenRefs refs)
     {
@@ -175,11 +196,13 @@ public static class HudScreen
         hints.Target = text;
         hints.Guns = () => refs.Player.GunManager;
         hints.DeleteShown = () => refs.Input.PlayerInputInGameState.DeleteShown;
+        hints.WatchShown = () => refs.Input.PlayerInputInGameState.WatchOffered;
         return bar.SceneObject;
     }
 
     // The settings and menu tiles top-left; the two hand slots and the spawn menu top-right.
-    private static (Button SpawnMenu, Button Menu) TopBar(SceneObject canvas, SceneObject touchHud, GameScreenRefs refs, Icons icons)
+    // The hand slots go in bodyOnly: they hide while the player watches from the spectator's seat.
+    private static (Button SpawnMenu, Button Menu) TopBar(SceneObject canvas, SceneObject touchHud, GameScreenRefs refs, Icons icons, List<SceneObject> bodyOnly)
     {
         var state = refs.Input.PlayerInputInGameState;
         var left = new Vector2(0, 1);
@@ -203,6 +226,8 @@ public static class HudScreen
         spawnGun.WireClick(state.PressButtonSelectSpawnGun);
         Ui.KeyHint(spawnGun.SceneObject, k => k.Shown(GameKeys.SpawnGun), new Vector2(0.5f, 0), new Vector2(0, -12));
         SlotLook(spawnGun, () => gunManager().HoldsSpawnGun);
+        bodyOnly.Add(weapon.SceneObject);
+        bodyOnly.Add(spawnGun.SceneObject);
         return (spawnMenu, menu);
     }
 
@@ -289,6 +314,7 @@ public sealed class KeyHintText : Component
     public Text? Target;
     public Func<GunManager>? Guns;
     public Func<bool>? DeleteShown;
+    public Func<bool>? WatchShown;
 
     [Inject] private Keymap _keymap = null!;
 
@@ -304,7 +330,9 @@ public sealed class KeyHintText : Component
         bool delete = spawnGun && (DeleteShown?.Invoke() ?? false);
         bool drop = guns.CurrentGun is IThrowable && guns.CurrentGun.ItemSO?.ShowThrowButton == true;
         bool hand = guns.CurrentGun is ToolHand;
-        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0);
+        bool watch = WatchShown?.Invoke() ?? false;
+        bool constraint = guns.CurrentGun is ConstraintTool;
+        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0) | (watch ? 16 : 0) | (constraint ? 32 : 0);
         int version = _keymap.Bindings.Version;
         if (key == _shown && version == _version) return;
         _shown = key;
@@ -319,6 +347,14 @@ public sealed class KeyHintText : Component
             Hint("Wheel", "push / pull");
             Hint(k.Shown(GameKeys.HandFreeze), "freeze in place");
         }
+        else if (constraint)
+        {
+            Hint(k.Shown(GameKeys.Fire), "join");
+            string mode = k.Shown(GameKeys.ConstraintMode);
+            Hint(mode.Length > 0 ? "Wheel / " + mode : "Wheel", "mode");
+            Hint(k.Shown(GameKeys.Delete, 2), "unjoin");
+            Hint(k.Shown(GameKeys.Jump), "jump");
+        }
         else
         {
             Hint(k.Shown(GameKeys.Fire), spawnGun ? "place" : "fire");
@@ -332,6 +368,7 @@ public sealed class KeyHintText : Component
         }
         Hint(k.Shown(GameKeys.Freeze), "freeze");
         Hint(k.Shown(GameKeys.Undo), "undo");
+        if (watch) Hint(k.Shown(GameKeys.Watch), "watch");
         Hint(k.Shown(GameKeys.Back), "menu");
         if (!hand) Hint(k.Shown(GameKeys.TouchControls), "touch");
         Target.Value = _text.ToString();
@@ -388,6 +425,24 @@ public sealed class BattleSpeedBar : Component
         if (!show || _Label is null) return;
         string name = NameOf(_game.BattleSpeed, _game.IsBattlePaused);
         if (!ReferenceEquals(_Label.Value, name)) _Label.Value = name;
+    }
+}
+
+/// <summary>Shows, while the constraint tool is in hand, its mode and the click it waits for.</summary>
+public sealed class ConstraintModeHint : Component
+{
+    public Text? Target;
+    public Func<GunManager>? Guns;
+
+    protected override void OnUpdate()
+    {
+        if (Target is null || Guns is null) return;
+        var tool = Guns().CurrentGun as ConstraintTool;
+        bool show = tool is not null;
+        if (Target.SceneObject.ActiveSelf != show) Target.SceneObject.SetActive(show);
+        if (tool is null) return;
+        string status = tool.Status;
+        if (!ReferenceEquals(Target.Value, status)) Target.Value = status;
     }
 }
 

@@ -160,6 +160,15 @@ public sealed class Icons
         return page && !lines;
     });
 
+    // An open eye, for watching: an almond with a ring round the pupil.
+    public Sprite Eye { get; } = Glyph("eye", (u, v) =>
+    {
+        float w = u / 0.9f;
+        bool almond = MathF.Abs(w) < 1f && MathF.Abs(v) < 0.56f * (1 - w * w);
+        float r = Len(u, v);
+        return almond && !(r > 0.2f && r < 0.34f);
+    });
+
     public Sprite Shield { get; } = Glyph("shield", (u, v) =>
     {
         // Straight sides from a gently peaked top, closing to a point at the bottom.

@@ -17,6 +17,7 @@ public static class LayoutScreens
         menu._SaveDialog = SaveDialog(canvas, menu, refs, icons);
         menu._LoadDialog = LoadDialog(canvas, menu, icons);
         menu._Confirm = ConfirmDialog(canvas, menu, icons);
+        menu._NoPicture = ShareScreens.NoPicture();
     }
 
     private static SceneObject SaveDialog(SceneObject canvas, LayoutMenu menu, GameScreenRefs refs, Icons icons)
@@ -65,7 +66,7 @@ public static class LayoutScreens
         menu._LoadNotice = notice;
 
         // The list ends above the message, which may take two lines.
-        var (view, content) = Ui.ScrollList(window, 40, 256, 40, 290, 880, 96, 12, 8);
+        var (view, content) = Ui.ScrollList(window, 40, 256, 40, 290, 880, 104, 12, 8);
         menu._ListContent = content.Transform;
         menu._LoadView = view;
 
@@ -85,15 +86,19 @@ public static class LayoutScreens
         return modal;
     }
 
-    /// <summary>One line of the load list: the whole line loads, its Delete button deletes.</summary>
+    /// <summary>One line of the load list, with the layout's picture: the whole line loads, its Delete button deletes.</summary>
     public static LayoutMenu.Row Row(Transform content, LayoutMenu menu)
     {
         var plate = Ui.Box(content.SceneObject, "Layout", Ui.Card, 20);
         plate.OutlineWidth = 2;
         plate.OutlineColor = new Color(1, 1, 1, 0.1f);
         var row = new LayoutMenu.Row { Root = plate.SceneObject, Menu = menu };
+        row.Picture = Ui.Picture(plate.SceneObject, "Picture", menu._NoPicture!, Color.White);
+        row.Picture.At(new Vector2(0, 0.5f), new Vector2(12, 0), ShareScreens.ListPicture);
+        row.Picture.PreserveAspect = false;
+        row.Picture.CornerRadius = 8;
         var name = Ui.Label(plate.SceneObject, "Name", "", 32, Ui.TextMain, TextAlign.Left, FontStyle.Bold);
-        name.At(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(440, 50));
+        name.At(new Vector2(0, 0.5f), new Vector2(172, 0), new Vector2(320, 50));
         name.RectTransform.Pivot = new Vector2(0, 0.5f);
         name.Wrap = false;
         name.ShrinkToFit = true;
@@ -151,6 +156,7 @@ public sealed class LayoutMenu : Component
     public Text? _ConfirmYes;
     public Transform? _ListContent;
     public ScrollArea? _LoadView;
+    public Sprite? _NoPicture;
 
     [Inject] private SaveManager _save = null!;
     [Inject] private InputManager _input = null!;
@@ -158,6 +164,7 @@ public sealed class LayoutMenu : Component
     [Inject] private Toast _toast = null!;
 
     private readonly List<Row> _rows = new();
+    private readonly Dictionary<string, (DateTime Written, Sprite? Picture)> _pictures = new();
     private Action? _onConfirm;
     private SceneObject? _confirmFrom;
 
@@ -166,6 +173,7 @@ public sealed class LayoutMenu : Component
     {
         public LayoutMenu Menu = null!;
         public SceneObject Root = null!;
+        public Image Picture = null!;
         public Text Name = null!;
         public Text Written = null!;
         public Button Load = null!;
@@ -305,10 +313,21 @@ public sealed class LayoutMenu : Component
             row.Layout = list[i].Name;
             row.Name.Value = list[i].Name;
             row.Written.Value = Layouts.Describe(list[i].Written);
+            row.Picture.Sprite = PictureOf(files, list[i]) ?? _NoPicture;
             row.Load.Interactable = files.CanLoad;
             row.Name.Color = files.CanLoad ? Ui.TextMain : Ui.TextMuted;
         }
         _LoadEmpty?.SceneObject.SetActive(list.Count == 0);
+    }
+
+    // A layout saved again since gets its new picture; the others are not read anew at every opening.
+    private Sprite? PictureOf(Layouts files, Layouts.Entry entry)
+    {
+        if (_pictures.TryGetValue(entry.Name, out var known) && known.Written == entry.Written) return known.Picture;
+        known.Picture?.Dispose();
+        var picture = files.Picture(entry.Name);
+        _pictures[entry.Name] = (entry.Written, picture);
+        return picture;
     }
 
     private void Back(SceneObject? dialog)

@@ -7,7 +7,7 @@ namespace Sandbox.Game.Screens;
 /// <summary>The pause menu with its card of desktop keys, and the question before leaving for the lobby.</summary>
 public static class PauseMenuScreen
 {
-    public static PauseMenu Build(SceneObject canvas, InputStatePlayerInGame state, Icons icons, LayoutMenu layouts)
+    public static PauseMenu Build(SceneObject canvas, InputStatePlayerInGame state, Icons icons, LayoutMenu layouts, ShareMenu share)
     {
         // The keys come from the bindings, so a rebound key shows here at once.
         (Func<Keymap, string> Keys, string What)[] rows =
@@ -17,7 +17,7 @@ public static class PauseMenuScreen
             (k => k.Shown(GameKeys.Drop), "Drop"), (k => k.Shown(GameKeys.Delete, 2), "Delete"), (k => k.Shown(GameKeys.Freeze), "Freeze"),
             (k => k.Shown(GameKeys.Undo, 2), "Undo"), (k => k.Shown(GameKeys.Redo), "Redo"), (k => k.Shown(GameKeys.Turn), "Turn ghost"),
             (_ => "Type", "Search items"), (k => k.Shown(GameKeys.Favourite), "Star an item"), (k => k.Shown(GameKeys.Rematch), "Rematch (in menu)"),
-            (k => k.Shown(GameKeys.BattleSlower), "Slower battle"), (k => k.Shown(GameKeys.BattleFaster), "Faster battle"), (k => k.Shown(GameKeys.BattlePause), "Pause battle"),
+            (k => Keymap.Either(k.Shown(GameKeys.BattleSlower), k.Shown(GameKeys.BattleFaster)), "Battle speed"), (k => k.Shown(GameKeys.BattlePause), "Pause battle"), (k => k.Shown(GameKeys.Watch), "Watch battle"),
             (k => k.Shown(GameKeys.FullScreen), "Full screen"), (k => k.Shown(GameKeys.Stats), "Stats overlay"), (k => k.Shown(GameKeys.Screenshot), "Screenshot"),
         };
         // Three to a line; the card grows with its lines, and the panel with the card.
@@ -46,11 +46,15 @@ public static class PauseMenuScreen
             .At(new Vector2(0.5f, 1), new Vector2(-95, -272), new Vector2(390, 104));
         Ui.Button(window, "Quit", "Quit", Ui.Secondary, state.PressButtonQuit, 32)
             .At(new Vector2(0.5f, 1), new Vector2(200, -272), new Vector2(180, 104));
-        // Named layouts of this map; each window takes the menu's place while it is open.
-        Ui.Button(window, "SaveLayoutAs", "Save layout as…", Ui.Good.WithAlpha(0.85f), layouts.PressButtonSaveLayoutAs, 30)
-            .At(new Vector2(0.5f, 1), new Vector2(-146, -394), new Vector2(288, 104));
-        Ui.Button(window, "LoadLayout", "Load layout…", Ui.Secondary, layouts.PressButtonLoadLayout, 30)
-            .At(new Vector2(0.5f, 1), new Vector2(146, -394), new Vector2(288, 104));
+        // Named layouts of this map, and layouts as files to share; each window takes the menu's place while it is open.
+        Ui.Button(window, "SaveLayoutAs", "Save layout as…", Ui.Good.WithAlpha(0.85f), layouts.PressButtonSaveLayoutAs, 26)
+            .At(new Vector2(0.5f, 1), new Vector2(-348, -394), new Vector2(222, 104));
+        Ui.Button(window, "LoadLayout", "Load layout…", Ui.Secondary, layouts.PressButtonLoadLayout, 26)
+            .At(new Vector2(0.5f, 1), new Vector2(-116, -394), new Vector2(222, 104));
+        Ui.Button(window, "ExportLayout", "Export layout…", Ui.Violet.WithAlpha(0.7f), share.PressButtonExportLayout, 26)
+            .At(new Vector2(0.5f, 1), new Vector2(116, -394), new Vector2(222, 104));
+        Ui.Button(window, "ImportLayout", "Import layout…", Ui.Secondary, share.PressButtonImportLayout, 26)
+            .At(new Vector2(0.5f, 1), new Vector2(348, -394), new Vector2(222, 104));
 
         // A reminder of the desktop keys.
         var card = Ui.Box(window, "Keys", Ui.Card, 22);

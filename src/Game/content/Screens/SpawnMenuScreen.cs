@@ -100,9 +100,22 @@ public static class SpawnMenuScreen
         clearPlate.OutlineWidth = 2.5f;
         clear.Button = clearButton.SceneObject.AddComponent<SpawnClearMapButton>();
 
+        ModProblems(window, refs.Items.ModProblems);
+
         var modal = Ui.Confirm(canvas, "ConfirmClearMap", "Clear the map?", "Everything placed on this map is removed and its save is deleted.",
             icons.Delete, "Cancel", spawn.PressButtonCancelClearMap, "Clear", spawn.PressButtonConfirmClearMap);
         spawn._ConfirmClearMap = modal;
+    }
+
+    // The player's own prop files that were left out, named where the player looks for their props; the log has each in full.
+    private static void ModProblems(SceneObject window, List<string> problems)
+    {
+        if (problems.Count == 0) return;
+        string files = string.Join("; ", problems.Take(3)) + (problems.Count > 3 ? $"; and {problems.Count - 3} more" : "");
+        var line = Ui.Label(window, "ModProblems", $"Mod props left out: {files} (see game.log)", 24, Ui.Amber, TextAlign.Left);
+        // Two lines at most, between the clear button and the page's own hint on the right.
+        line.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(340, 36), new Vector2(560, 80));
+        line.ShrinkToFit = true;
     }
 
     // Each side's mobs, the props, "Guns" (the guns and tools, armed at once) and "Favourites": a card for every item,
