@@ -51,6 +51,7 @@ public sealed class GameFrameBench : IBenchSuite
     internal sealed class HeadlessGame : IDisposable
     {
         private readonly string _dir;
+        private bool _keep;
 
         private HeadlessGame(string dir, IEngineSystem? aroundPhysicsBefore, IEngineSystem? aroundPhysicsAfter)
         {
@@ -60,11 +61,15 @@ public sealed class GameFrameBench : IBenchSuite
             {
                 InputSource = Script,
                 MultiThreadedPhysics = true,
+                WorkerThreads = WorkerThreads,
                 BeforePhysics = aroundPhysicsBefore,
                 AfterPhysics = aroundPhysicsAfter,
             }).Input;
             Env = GameEnvironment.Install(Host, dir, new GameConfig(), new RecordingAnalyticsClient());
         }
+
+        /// <summary>The game's own worker threads in the games started from now on (the mobs suite's --workers).</summary>
+        public static bool WorkerThreads = true;
 
         public Host Host { get; } = new();
         public ScriptedInputSource Script { get; } = new();
@@ -73,11 +78,12 @@ public sealed class GameFrameBench : IBenchSuite
 
         /// <param name="aroundPhysicsBefore">A system stepped just before physics (to time it), with its partner after.</param>
         /// <param name="beforeLoad">Runs once the data folder exists, before the map loads (to put a save in place).</param>
+        /// <param name="dataDir">A data folder to use and keep (none: a scratch one, removed on dispose).</param>
         public static HeadlessGame Start(int props, string map, IEngineSystem? aroundPhysicsBefore = null, IEngineSystem? aroundPhysicsAfter = null,
-            Action<HeadlessGame>? beforeLoad = null)
+            Action<HeadlessGame>? beforeLoad = null, string? dataDir = null)
         {
-            var game = new HeadlessGame(Path.Combine(Path.GetTempPath(), "sandbox-bench-" + Guid.NewGuid().ToString("N")[..12]),
-                aroundPhysicsBefore, aroundPhysicsAfter);
+            var game = new HeadlessGame(dataDir ?? Path.Combine(Path.GetTempPath(), "sandbox-bench-" + Guid.NewGuid().ToString("N")[..12]),
+                aroundPhysicsBefore, aroundPhysicsAfter) { _keep = dataDir is not null };
             var content = GameContent.Build(game.Host);
             Scenes.Register(game.Host, content);
             game.Env.EncryptedPrefs.SetEncryptedString("SelectedLevel", map);
@@ -121,6 +127,7 @@ public sealed class GameFrameBench : IBenchSuite
 
         public void Dispose()
         {
+            if (_keep) return;
             try { Directory.Delete(_dir, recursive: true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }

@@ -11,14 +11,46 @@ namespace Sandbox.Bench;
 /// shot. The mobs patrol, spot each other, chase, shoot and die as in play; the figures are the frame's cost, its
 /// garbage, and how much of the frame the physics step takes.
 /// </summary>
-public sealed class MobBench : IBenchSuite
+public sealed class MobBench : IBenchSuite, IBenchOptions
 {
-    private const int Mobs = 100;
-    private const int Props = 300;
     private const int Warmup = 120;
+    private const int HoldWarmup = 600;
     private const int Frames = 600;
 
+    private int Mobs = 100;
+    private int Props = 300;
+    // The mobs take no damage: the crowd stays whole for the steady state's figure.
+    private bool _hold;
+
     public string Name => "mobs";
+
+    public IReadOnlyCollection<string> Flags => ["--hold"];
+
+    public bool TrySet(string option, string value, out string error)
+    {
+        error = "";
+        switch (option)
+        {
+            case "--workers" when value is "on" or "off":
+                GameFrameBench.HeadlessGame.WorkerThreads = value == "on";
+                return true;
+            case "--hold":
+                _hold = true;
+                return true;
+            case "--mobs" or "--props":
+                if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 0 || n > 100_000)
+                {
+                    error = $"mobs: {option} needs a whole number from 0 to 100000, not '{value}'";
+                    return false;
+                }
+                if (option == "--mobs") Mobs = n;
+                else Props = n;
+                return true;
+            default:
+                error = $"mobs: unknown option {option} {value}; it takes --mobs N, --props N, --workers on|off and --hold";
+                return false;
+        }
+    }
 
     public void Run(TextWriter output)
     {
@@ -29,6 +61,7 @@ public sealed class MobBench : IBenchSuite
             PlaceProps(warm.Host, Props);
             for (int i = 0; i < 300; i++) warm.Host.RunFrame(1f / 60f);
             PlaceMobs(warm.Host, Mobs);
+            if (_hold) Hold(warm.Host);
             for (int i = 0; i < Warmup + Frames; i++) warm.Host.RunFrame(1f / 60f);
         }
 
@@ -39,11 +72,22 @@ public sealed class MobBench : IBenchSuite
         // The props settle before the battle, as a built layout has.
         for (int i = 0; i < 300; i++) host.RunFrame(1f / 60f);
         int placed = PlaceMobs(host, Mobs);
-        for (int i = 0; i < Warmup; i++) host.RunFrame(1f / 60f);
+        if (_hold) Hold(host);
+        // Held, the crowd's fights spread for a while yet (more shots, more effects under way at once): the steady
+        // state's figures start once they have, after ten seconds.
+        for (int i = 0; i < (_hold ? HoldWarmup : Warmup); i++) host.RunFrame(1f / 60f);
 
+        // The setup's garbage (the warm game, the placing) is collected before the frames are timed, so a collection
+        // counted below is the battle's own.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var ticks = new double[Frames];
         var physics = new double[Frames];
         var bytes = new double[Frames];
+        // MOB_ALLOC=1 names what the measured frames allocate (a sample per ~100 KB), for finding garbage.
+        using var allocTypes = Environment.GetEnvironmentVariable("MOB_ALLOC") is null ? null : new AllocTypes();
+        if (allocTypes is not null) allocTypes.On = true;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         for (int i = 0; i < Frames; i++)
         {
@@ -60,6 +104,13 @@ public sealed class MobBench : IBenchSuite
                 Console.WriteLine($"frame {i}: tick {ticks[i]:F1} physics {physics[i]:F1} components {ms(timer.AfterSteps, timer.SystemsUpdate):F1} systems {ms(timer.SystemsUpdate, timer.LateStart):F1} late+render {ms(timer.LateStart, Stopwatch.GetTimestamp()):F1}");
             }
         }
+        if (allocTypes is not null)
+        {
+            allocTypes.On = false;
+            foreach (var (type, n) in allocTypes.Counts.OrderByDescending(p => p.Value).Take(15)) Console.WriteLine($"alloc sample: {n} {type}");
+        }
+        if (allocTypes is not null && host.FindObjectOfType<Sandbox.Game.Presentation.VfxManager>() is { } vfx)
+            Console.WriteLine($"effects made {vfx.Made}, played again {vfx.Reused}");
         int alive = host.FindObjectsOfType<Mob>().Count;
         string collections = $"{GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}";
         double physicsTotal = physics.Sum(), tickTotal = ticks.Sum();
@@ -69,6 +120,7 @@ public sealed class MobBench : IBenchSuite
         Array.Sort(ticks);
         Array.Sort(bytes);
         output.WriteLine($"mob_battle_mobs_placed: {placed}");
+        output.WriteLine($"mob_battle_hold: {(_hold ? "yes" : "no")}");
         output.WriteLine($"mob_battle_props_placed: {host.FindObjectsOfType<PhysItem>().Count}");
         output.WriteLine($"mob_battle_tick_median_ms: {ticks[Frames / 2]:F3}");
         output.WriteLine($"mob_battle_tick_p99_ms: {ticks[(int)(Frames * 0.99)]:F3}");
@@ -102,7 +154,7 @@ public sealed class MobBench : IBenchSuite
     }
 
     /// <summary>Places <paramref name="count"/> mobs of every kind round the start, keeps the player out of it and starts the battle.</summary>
-    internal static int PlaceMobs(Host host, int count)
+    internal static int PlaceMobs(Host host, int count, bool startBattle = true)
     {
         var spawn = host.FindObjectOfType<SpawnManager>()!;
         var mobs = host.FindObjectOfType<MapLayout>()!._SpawnItemsSO.Where(s => s.ItemPrefab is Mob).ToList();
@@ -121,10 +173,20 @@ public sealed class MobBench : IBenchSuite
             spawn.SpawnSelectedItem(at, Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6.28f, 0, 0));
             placed++;
         }
+        if (!startBattle) return placed;
         // The player cannot be killed: the battle is the mobs'.
         player._HealthPlayer.TakeDamage(-1e9f, Vector3.Zero, Vector3.Zero);
         host.FindObjectOfType<GameManager>()!.StartGame();
         return placed;
+    }
+
+    /// <summary>
+    /// Every mob out of harm's way, as the bench keeps the player: a hit still lands (its effect plays, the mob is
+    /// shoved) but takes a share of health so large that none falls, flees or dies.
+    /// </summary>
+    internal static void Hold(Host host)
+    {
+        foreach (var m in host.FindObjectsOfType<Mob>()) m.HealthController.TakeDamage(-1e9f, Vector3.Zero, Vector3.Zero);
     }
 
     /// <summary>Two systems either side of physics: the time between them is the physics step.</summary>

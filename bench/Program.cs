@@ -20,6 +20,9 @@ public interface IBenchOptions
 {
     /// <summary>Takes one option; false with a message for the user when the suite has no such option or the value is bad.</summary>
     bool TrySet(string option, string value, out string error);
+
+    /// <summary>Options that stand alone, without a value (<c>--hold</c>); they are passed on with an empty value.</summary>
+    IReadOnlyCollection<string> Flags => [];
 }
 
 public static class Program
@@ -45,9 +48,11 @@ public static class Program
         // Words are suite names; "--option value" pairs go to the named suites that take options.
         var names = new List<string>();
         var options = new List<(string Option, string Value)>();
+        var flags = suites.OfType<IBenchOptions>().SelectMany(s => s.Flags).ToHashSet();
         for (int i = 0; i < args.Length; i++)
         {
             if (!args[i].StartsWith("--", StringComparison.Ordinal)) names.Add(args[i]);
+            else if (flags.Contains(args[i])) options.Add((args[i], ""));
             else if (i + 1 < args.Length) options.Add((args[i], args[++i]));
             else
             {

@@ -430,10 +430,23 @@ public sealed class Animator : Component
     /// <summary>One frame of <paramref name="delta"/> seconds (before <see cref="Speed"/>): time, events, fade, transitions, pose.</summary>
     internal void Advance(float delta)
     {
+        if (!AdvanceClock(delta)) return;
+        ComputePose();
+        ApplyPose();
+    }
+
+    /// <summary>
+    /// The first part of a frame: time, events, fade and transitions. True when a pose is due, to be worked out by
+    /// <see cref="ComputePose"/> (which touches nothing but this animator, so many may run at once) and written to
+    /// the transforms by <see cref="ApplyPose"/>.
+    /// </summary>
+    internal bool AdvanceClock(float delta)
+    {
+        _poseReady = false;
         var c = _controller;
-        if (c is null) return;
+        if (c is null) return false;
         if (!IsBound) Bind(c);
-        if (_current.State is null) return;
+        if (_current.State is null) return false;
 
         float dt = delta * _speed;
         int generation = _generation;
@@ -445,10 +458,36 @@ public sealed class Animator : Component
         if (_source == FadeSource.Live && _fade < 0.5f && generation == _generation) FireEvents(_previous, generation);
 
         if (generation == _generation) TakeTransition(c);
-        WritePose();
+        _poseFor = _bound;
+        return true;
+    }
+
+    /// <summary>Samples the pose into this animator's own buffers; reads only this animator and its clips.</summary>
+    internal void ComputePose()
+    {
+        // Rebound or emptied since its clock moved (by another's event): no pose this frame.
+        if (!IsBound || !ReferenceEquals(_bound, _poseFor) || _current.State is null) return;
+        _poseBlends = _source != FadeSource.None;
+        // A blend samples the incoming pose itself.
+        if (_poseBlends) ComposeBlend();
+        else Sample(_current, _incoming, _incomingMask);
+        _poseReady = true;
+    }
+
+    /// <summary>Writes the pose worked out by <see cref="ComputePose"/> to the transforms.</summary>
+    internal void ApplyPose()
+    {
+        if (!_poseReady) return;
+        _poseReady = false;
+        if (_poseBlends) Apply(_blend, _blendMask);
+        else Apply(_incoming, _incomingMask);
         // The last frame of a fade still blends, so channels only the old state moved land on their rest pose.
         if (_source != FadeSource.None && _fade >= 1f) _source = FadeSource.None;
     }
+
+    // The pose in the buffers, between ComputePose and ApplyPose.
+    private object? _poseFor;
+    private bool _poseReady, _poseBlends;
 
     private static void Step(ref Playback p, float dt)
     {
@@ -598,18 +637,6 @@ public sealed class Animator : Component
     }
 
     // ------------------------------------------------------------- pose
-
-    private void WritePose()
-    {
-        Sample(_current, _incoming, _incomingMask);
-        if (_source == FadeSource.None)
-        {
-            Apply(_incoming, _incomingMask);
-            return;
-        }
-        ComposeBlend();
-        Apply(_blend, _blendMask);
-    }
 
     // The pose a running fade shows now, into the blend buffer; the incoming pose must be sampled already.
     private void ComposeBlend()

@@ -32,6 +32,9 @@ internal sealed class BodyLink
     /// <summary>Index in the world's link list, for O(1) removal.</summary>
     public int Index = -1;
 
+    /// <summary>Waiting for its tracked colliders to be filed again (see <see cref="PhysicsWorld.Track"/>).</summary>
+    public bool TrackQueued;
+
     /// <summary>The owner's world matrix when the physics side last matched it.</summary>
     public Matrix4x4 Synced;
 

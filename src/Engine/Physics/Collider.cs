@@ -18,6 +18,9 @@ public abstract class Collider : Component
     internal RigidBodyShape? Shape;
     internal long Order;
 
+    // Its place among the colliders the world tracks for quick looks round, or -1.
+    internal int TrackSlot = -1;
+
     // The chain of local poses from this collider's object up to (not including) the body's object, as last built.
     internal Matrix4x4 BuiltRelative = Matrix4x4.Identity;
 

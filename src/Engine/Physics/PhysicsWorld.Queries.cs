@@ -114,9 +114,10 @@ public sealed partial class PhysicsWorld
             var proxy = node.Proxy;
             if (proxy is not null)
             {
-                if (proxy is not IRayCastable cast || !Accept(proxy)) continue;
+                // The box first: it is plain arithmetic, and most leaves a ray's nodes lead to lie beside it.
                 var wb = proxy.WorldBoundingBox;
                 if (!Slab(origin, inv, wb.Min, wb.Max, best, out _)) continue;
+                if (proxy is not IRayCastable cast || !Accept(proxy)) continue;
                 if (!cast.RayCast(origin, dir, out var n, out float l) || !(l > 0f) || l >= best) continue;
                 best = l;
                 nearest = proxy;
@@ -318,6 +319,55 @@ public sealed partial class PhysicsWorld
             if (DistanceSquared(center, right.Min, right.Max) <= rr) _walk[top++] = node.Right;
         }
         return TakeFound(n, results);
+    }
+
+    /// <summary>
+    /// The first collider, in the sphere overlaps' order, that touches the sphere and that <paramref name="filter"/>
+    /// takes; null when none does. The same walk and test as <see cref="OverlapSphere(Vector3,float,List{Collider},int,QueryTriggers)"/>
+    /// without gathering or sorting: a collider that comes later in the order than the best so far is passed over
+    /// before it is tested, so a crowd's look round costs what the colliders near it cost, not what all of them do.
+    /// With <paramref name="ownShapeOnly"/> only a collider's own shape counts (as in <see cref="Touches"/>).
+    /// The filter must not query the world.
+    /// </summary>
+    public Collider? FirstOverlap(Vector3 center, float radius, IOverlapFilter filter, int layerMask = Physics.AllLayers,
+        QueryTriggers triggers = QueryTriggers.UseGlobal, bool ownShapeOnly = false)
+    {
+        if (!Check(center) || !float.IsFinite(radius) || radius < 0f) return null;
+        EnsureSynced();
+        SetFilter(layerMask, triggers);
+        float r = MathF.Max(radius, 1e-5f);
+        var tree = _world.DynamicTree;
+        var nodes = tree.Nodes;
+        int top = 0;
+        if (tree.Root >= 0) _walk[top++] = tree.Root;
+        float rr = r * r;
+        Collider? best = null;
+        long bestOrder = long.MaxValue;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[_walk[--top]];
+            var proxy = node.Proxy;
+            if (proxy is not null)
+            {
+                if (proxy is not IColliderShape s) continue;
+                var c = s.Collider;
+                if (c.Order >= bestOrder) continue;
+                var wb = proxy.WorldBoundingBox;
+                if (DistanceSquared(center, wb.Min, wb.Max) > rr || !Accept(proxy)) continue;
+                if (ownShapeOnly && !ReferenceEquals(c.Shape, proxy)) continue;
+                var shape = (RigidBodyShape)proxy;
+                if (!filter.Accept(c) || !SphereTouches(shape, shape.RigidBody, center, r)) continue;
+                best = c;
+                bestOrder = c.Order;
+                continue;
+            }
+            if (top + 2 > _walk.Length) Array.Resize(ref _walk, _walk.Length * 2);
+            ref readonly var left = ref nodes[node.Left].ExpandedBox;
+            if (DistanceSquared(center, left.Min, left.Max) <= rr) _walk[top++] = node.Left;
+            ref readonly var right = ref nodes[node.Right].ExpandedBox;
+            if (DistanceSquared(center, right.Min, right.Max) <= rr) _walk[top++] = node.Right;
+        }
+        return best;
     }
 
     /// <summary>
@@ -526,4 +576,10 @@ public sealed partial class PhysicsWorld
         hit = new RaycastHit(((IColliderShape)proxy!).Collider, pointB, SafeNormal(-(Vector3)normal, -dir), lambda);
         return true;
     }
+}
+
+/// <summary>Which colliders a <see cref="PhysicsWorld.FirstOverlap"/> may return.</summary>
+public interface IOverlapFilter
+{
+    bool Accept(Collider collider);
 }

@@ -442,6 +442,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         ApplyMass(link);
         link.ShapesDirty = false;
         body.SetActivationState(true);
+        NoteMoved(link);
     }
 
     /// <summary>Local matrices from <paramref name="t"/> up to, not including, <paramref name="owner"/>.</summary>
@@ -566,6 +567,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         bool moves = (Vector3)body.Position != p, turns = (Quaternion)body.Orientation != q;
         if (!moves && !turns) return;
+        if (body.Tag is BodyLink link) link.World.NoteMoved(link);
         ref var data = ref body.Data;
         if (body.MotionType != MotionType.Kinematic)
         {
@@ -634,6 +636,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (_springs.Count > 0) ApplySprings(dt);
         if (_jolted.Count > 0) PredictBreaks();
         _world.Step(dt, multiThread: MultiThreaded);
+        // Any tracked body may have moved: the next look files them all again.
+        _steps++;
         WriteBack();
         WakeResting();
         DispatchContacts();

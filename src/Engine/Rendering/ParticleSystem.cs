@@ -157,16 +157,20 @@ public sealed class ParticleSystem : Component, IRegistered
     protected override void OnDestroy()
     {
         // Effects come and go by the dozen in a battle: their particle stores go back for the next one.
-        if (_particles.Length > 0) System.Buffers.ArrayPool<Particle>.Shared.Return(_particles);
+        if (_particles.Length > 0) ParticleStores.Return(_particles);
         _particles = Array.Empty<Particle>();
         _count = 0;
     }
 
+    // The shared pool keeps a few arrays of a size per core and drops the rest; a battle has hundreds of effects alive
+    // at once (a trail on every round in flight), so their stores go back to a pool of their own that keeps them.
+    private static readonly System.Buffers.ArrayPool<Particle> ParticleStores = System.Buffers.ArrayPool<Particle>.Create(1 << 20, 1024);
+
     private void Grow(int size)
     {
-        var bigger = System.Buffers.ArrayPool<Particle>.Shared.Rent(size);
+        var bigger = ParticleStores.Rent(size);
         Array.Copy(_particles, bigger, _count);
-        if (_particles.Length > 0) System.Buffers.ArrayPool<Particle>.Shared.Return(_particles);
+        if (_particles.Length > 0) ParticleStores.Return(_particles);
         _particles = bigger;
     }
 

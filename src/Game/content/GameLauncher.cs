@@ -50,7 +50,16 @@ public static class GameLauncher
         if (setup.AfterPhysics is not null) host.AddSystem(setup.AfterPhysics);
         host.AddSystem(new NavMesh());
         var tweens = host.AddSystem(new TweenSystem(host));
-        host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(host));
+        var animators = host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(host));
+        // In the window only poses the player can see are sampled, far ones less often; headless, every pose.
+        if (setup.Windowed) animators.View = new CameraPoseView(host);
+        // The mobs' poses are sampled on worker threads; the frames come out the same without them.
+        if (setup.WorkerThreads ?? true)
+        {
+            var workers = new WorkerPool();
+            animators.Workers = workers;
+            host.Services.Add(workers);
+        }
         var audio = host.AddSystem(new AudioSystem(host, setup.Audio ?? (setup.Windowed ? new RaylibAudioBackend() : new RecordingAudioBackend())));
         if (setup.Windowed) host.AddSystem(new RenderSystem(host));
         var ui = host.AddSystem(new UiSystem(host, input));
@@ -92,6 +101,7 @@ public static class GameLauncher
         host.RequestQuit();
         if (host.Services.Get<GameEnvironment>() is { StorageProblem: null } env) env.Prefs.Save();
         host.GetSystem<AudioSystem>()?.Dispose();
+        host.Services.Get<WorkerPool>()?.Dispose();
     }
 }
 
@@ -112,6 +122,12 @@ public sealed record SystemSetup
 
     /// <summary>Physics over worker threads; by default only in the player's own window (headless runs stay repeatable).</summary>
     public bool? MultiThreadedPhysics { get; init; }
+
+    /// <summary>
+    /// The game's own worker threads (the animators' poses), on by default everywhere: what they do comes out the same
+    /// on one thread, so headless runs stay repeatable with them. Physics has its own switch.
+    /// </summary>
+    public bool? WorkerThreads { get; init; }
 
     /// <summary>Systems put right before and after physics (a benchmark's timers).</summary>
     public IEngineSystem? BeforePhysics { get; init; }

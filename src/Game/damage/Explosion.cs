@@ -26,27 +26,55 @@ public sealed class Explosion : Component
     [Inject] private VfxManager _vfxManager = null!;
     [Inject] private CamerasDirector _cameras = null!;
 
-    // Kept from blast to blast, so a blast allocates nothing.
-    private readonly List<Collider> _overlaps = new();
-    // A prop built of several boxes is one body: it is pushed once, not once per box.
-    private readonly HashSet<RigidBody> _pushed = new(ReferenceEqualityComparer.Instance);
-    // Likewise a character of several colliders is thrown once.
-    private readonly HashSet<IKnockBack> _knocked = new(ReferenceEqualityComparer.Instance);
+    /// <summary>
+    /// What a blast works with, kept by the host from blast to blast (every round carries an explosion of its own, and
+    /// its own lists were garbage at each launch): a prop built of several boxes is one body, pushed once, not once per
+    /// box; likewise a character of several colliders is thrown once.
+    /// </summary>
+    private sealed class Scratch
+    {
+        public readonly List<Collider> Overlaps = new();
+        public readonly HashSet<RigidBody> Pushed = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<IKnockBack> Knocked = new(ReferenceEqualityComparer.Instance);
+    }
+
+    // The host's free scratch sets; a blast set off by another blast's damage takes a second one.
+    private sealed class ScratchPool
+    {
+        public readonly Stack<Scratch> Free = new();
+    }
 
     /// <summary>Number of colliders the last call found; for tests and benchmarks.</summary>
     public int LastOverlapCount { get; private set; }
 
     public void Explode(float radius, string vfxName, MobType mobType)
     {
+        var pool = Host.Services.Get<ScratchPool>() ?? Host.Services.Add(new ScratchPool());
+        var scratch = pool.Free.Count > 0 ? pool.Free.Pop() : new Scratch();
+        try
+        {
+            Explode(radius, vfxName, mobType, scratch.Overlaps, scratch.Pushed, scratch.Knocked);
+        }
+        finally
+        {
+            scratch.Overlaps.Clear();
+            scratch.Pushed.Clear();
+            scratch.Knocked.Clear();
+            pool.Free.Push(scratch);
+        }
+    }
+
+    private void Explode(float radius, string vfxName, MobType mobType, List<Collider> found, HashSet<RigidBody> pushedBodies, HashSet<IKnockBack> thrown)
+    {
         var centre = Transform.Position;
         var world = PhysicsWorld.Of(Host);
-        world.OverlapSphere(centre, radius, _overlaps, Physics.AllLayers);
-        LastOverlapCount = _overlaps.Count;
+        world.OverlapSphere(centre, radius, found, Physics.AllLayers);
+        LastOverlapCount = found.Count;
         _vfxManager.PlayVfx(vfxName, centre, MathX.Up, 5f, null);
         _cameras.Shake(centre, radius);
-        for (int i = 0; i < _overlaps.Count; i++)
+        for (int i = 0; i < found.Count; i++)
         {
-            var collider = _overlaps[i];
+            var collider = found[i];
             if (collider == null) continue;
             var owner = collider.SceneObject;
             if (owner.TryGetComponent<HealthController>(out var health) && health.MobType != mobType)
@@ -57,14 +85,11 @@ public sealed class Explosion : Component
                 var n = length < 0.00001f ? Vector3.Zero : d / length;
                 health.TakeDamage(Damage, p, n);
             }
-            if (owner.TryGetComponent<RigidBody>(out var body) && !body.IsKinematic && _pushed.Add(body))
+            if (owner.TryGetComponent<RigidBody>(out var body) && !body.IsKinematic && pushedBodies.Add(body))
                 Push(body, centre, radius, _Force, _MaxSpeedChange, _Spin);
-            else if (owner.TryGetComponent<IKnockBack>(out var knocked) && _knocked.Add(knocked))
+            else if (owner.TryGetComponent<IKnockBack>(out var knocked) && thrown.Add(knocked))
                 Throw(knocked, owner.Transform.Position, centre, radius, _KnockBack);
         }
-        _overlaps.Clear();
-        _pushed.Clear();
-        _knocked.Clear();
     }
 
     /// <summary>Throws a character standing at <paramref name="at"/> away from <paramref name="centre"/> across the ground.</summary>

@@ -24,7 +24,17 @@ public abstract class WeaponGun : Gun, IThrowable
     /// <summary>The speed a bullet jolts a living character along the shot, shed within <c>Mob.KnockBackTime</c>.</summary>
     public const float KnockBack = 3f;
 
-    public bool IsFree { get; set; }
+    public bool IsFree
+    {
+        get => _isFree;
+        set
+        {
+            _isFree = value;
+            if (value && Host is { } host) LooseGuns.Of(host).Note(this, true);
+        }
+    }
+
+    private bool _isFree;
     public MobType MobType => _mobType;
     public bool IsPlayer => _isPlayer;
 

@@ -25,6 +25,34 @@ public interface IThrowable
     void Throw();
 }
 
+/// <summary>
+/// The guns of a host that may lie loose (every one whose <see cref="IThrowable.IsFree"/> was set, or that came into
+/// the scene free, and has not been taken since): while there are none, a mob has nothing to look for at its feet.
+/// It may hold guns no longer loose or gone (they leave when next counted), never miss one that is.
+/// </summary>
+public sealed class LooseGuns
+{
+    private readonly List<Gun> _guns = new();
+
+    public static LooseGuns Of(Host host) => host.Services.Get<LooseGuns>() ?? host.Services.Add(new LooseGuns());
+
+    /// <summary>Whether any gun may lie loose now.</summary>
+    public bool Any
+    {
+        get
+        {
+            if (_guns.Count == 0) return false;
+            _guns.RemoveAll(static g => g == null || g is not IThrowable { IsFree: true });
+            return _guns.Count > 0;
+        }
+    }
+
+    internal void Note(Gun gun, bool free)
+    {
+        if (free && !_guns.Contains(gun)) _guns.Add(gun);
+    }
+}
+
 /// <summary>Base of every gun and tool: a shot timer on real time and the operations each kind overrides.</summary>
 public abstract class Gun : SpawnItem
 {
@@ -47,6 +75,13 @@ public abstract class Gun : SpawnItem
     public virtual void Fit(in GunParts parts) { }
 
     // A gun that comes back from a record was lying loose: it lies loose again, for mobs to pick up.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        // Copied or loaded as it lay: free without the setter being called.
+        if (this is IThrowable { IsFree: true }) LooseGuns.Of(Host).Note(this, true);
+    }
+
     protected internal override void OnReturned()
     {
         if (this is not IThrowable throwable) return;

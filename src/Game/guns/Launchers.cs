@@ -24,7 +24,17 @@ public sealed class RocketGun : Gun, IThrowable
     public const float VisDrop = 0.2f;
     public const float VisTime = 0.2f;
 
-    public bool IsFree { get; set; }
+    public bool IsFree
+    {
+        get => _isFree;
+        set
+        {
+            _isFree = value;
+            if (value && Host is { } host) LooseGuns.Of(host).Note(this, true);
+        }
+    }
+
+    private bool _isFree;
     public bool CanShot => _canShot;
     /// <summary>The projectile most recently loaded (after a launch, the one in flight until the reload).</summary>
     public Ammo? LoadedAmmo => _ammo == null ? null : _ammo;

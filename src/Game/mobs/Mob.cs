@@ -65,10 +65,11 @@ public abstract class Mob : SpawnItem, IKnockBack
     [Inject] private GameManager _gameManager = null!;
     [Inject] private MapLayout _layout = null!;
 
-    // Kept from query to query: a battle makes several of these per mob per frame.
-    private readonly List<Collider> _overlaps = new();
-
     public StateMachine StateMachine => _stateMachine;
+
+    /// <summary>One of each state the mob changes between.</summary>
+    public MobStates States => _states ??= new MobStates(this);
+    private MobStates? _states;
     public State? CurrentState => _stateMachine?.CurrentState;
     public Transform? Target => _target != null ? _target : null;
     public HealthController? TargetHealth => _targetHealthController;
@@ -106,7 +107,7 @@ public abstract class Mob : SpawnItem, IKnockBack
 
     public void OnStartGame()
     {
-        _stateMachine.ChangeState(new PatrolState(this));
+        _stateMachine.ChangeState(States.Patrol);
         _gameManager.StartGameEvent.RemoveListener(OnStartGame);
     }
 
@@ -160,39 +161,55 @@ public abstract class Mob : SpawnItem, IKnockBack
 
     public bool SeesTarget()
     {
-        // The first collider, in the overlap's order, on a living character of another side within sight: walked
-        // over the scene's characters rather than over everything the sphere takes in.
+        // The first collider, in the overlap's order, on a living character of another side within sight: read from the
+        // physics world's grid of the characters' colliders round the mob, where a collider later in the order than
+        // the best so far is passed over untested.
         float radius = DetectionRadius * _transform.LocalScale.X;
-        var centre = _transform.Position;
-        var world = PhysicsWorld.Of(Host);
-        var own = HealthController;
-        var characters = Characters.Of(Host).All;
-        Collider? best = null;
-        long bestOrder = long.MaxValue;
-        for (int i = 0; i < characters.Count; i++)
-        {
-            var h = characters[i];
-            if (ReferenceEquals(h, own) || h.Health <= 0f || h.MobType == own.MobType || h.IsSpectator || !h.IsActiveAndEnabled) continue;
-            h.SceneObject.GetComponents(_colliders);
-            for (int k = 0; k < _colliders.Count; k++)
-            {
-                var c = _colliders[k];
-                long order = PhysicsWorld.OverlapOrder(c);
-                if (order < bestOrder && c.IsActiveAndEnabled && world.Touches(c, centre, radius))
-                {
-                    best = c;
-                    bestOrder = order;
-                }
-            }
-            _colliders.Clear();
-        }
+        _sight.Own = HealthController;
+        _sight.Characters = _characters ??= Characters.Of(Host);
+        var best = World.FirstTracked(_transform.Position, radius, _sight);
+        _sight.Own = null;
         if (best is null) return false;
         _target = best.Transform;
         _targetHealthController = best.Transform.SceneObject.GetComponent<HealthController>();
         return true;
     }
 
-    private readonly List<Collider> _colliders = new();
+    private readonly SightFilter _sight = new();
+
+    // The host's services a mob asks for every frame, found once (a host keeps its own for its whole run).
+    private Characters? _characters;
+    private LooseGuns? _looseGuns;
+    private PhysicsWorld? _world;
+    private PhysicsWorld World => _world ??= PhysicsWorld.Of(Host);
+
+    /// <summary>A collider on a living, enabled character of another side than the looker's.</summary>
+    private sealed class SightFilter : IOverlapFilter
+    {
+        public HealthController? Own;
+        public Characters Characters = null!;
+
+        public bool Accept(Collider c)
+        {
+            if (!c.IsActiveAndEnabled || Characters.On(c.SceneObject) is not { } h) return false;
+            var own = Own!;
+            return !ReferenceEquals(h, own) && h.Health > 0f && h.MobType != own.MobType && !h.IsSpectator && h.IsActiveAndEnabled;
+        }
+    }
+
+    /// <summary>A collider on a loose gun that may be picked up.</summary>
+    private sealed class LooseGunFilter : IOverlapFilter
+    {
+        public static readonly LooseGunFilter Instance = new();
+
+        public bool Accept(Collider c)
+        {
+            if (c == null) return false;
+            var o = c.SceneObject;
+            // The class test first: it is the cheaper, and most of what a mob stands on is no gun.
+            return o.TryGetComponent<Gun>(out _) && o.TryGetComponent<IThrowable>(out var throwable) && throwable.IsFree;
+        }
+    }
 
     public void ChaseTarget()
     {
@@ -214,10 +231,11 @@ public abstract class Mob : SpawnItem, IKnockBack
         var dir = to - from;
         float length = DetectionRadius * MathF.Max(_transform.LocalScale.X, target.LocalScale.X);
         if (dir.LengthSquared() < 1e-10f) return false;
-        if (!PhysicsWorld.Of(Host).Raycast(from, dir, out var hit, length, Physics.DefaultRaycastLayers)) return false;
-        if (!ReferenceEquals(hit.Collider.Transform, target)) return false;
+        // The cheap tests first: a ray is the dearest thing a chaser does, and out of reach or dead needs none.
         if (Vector3.Distance(_transform.Position, target.Position) > (_gunManager?.GetAttackDistance() ?? 0f)) return false;
-        return _targetHealthController != null && _targetHealthController.Health > 0f;
+        if (_targetHealthController == null || !(_targetHealthController.Health > 0f)) return false;
+        if (!World.Raycast(from, dir, out var hit, length, Physics.DefaultRaycastLayers)) return false;
+        return ReferenceEquals(hit.Collider.Transform, target);
     }
 
     public void PerformAttack(bool shotDown)
@@ -269,28 +287,24 @@ public abstract class Mob : SpawnItem, IKnockBack
 
     public void DetectDrpopedGun()
     {
-        PhysicsWorld.Of(Host).OverlapSphere(_transform.Position, 0.8f, _overlaps, Physics.AllLayers);
-        for (int i = 0; i < _overlaps.Count; i++)
+        // The first loose gun in the overlap's order that the mob stands on; with none loose anywhere, none.
+        if (!(_looseGuns ??= LooseGuns.Of(Host)).Any) return;
+        if (World.FirstOverlap(_transform.Position, 0.8f, LooseGunFilter.Instance, Physics.AllLayers) is not { } c) return;
+        if (_gunManager is null) return;
+        var o = c.SceneObject;
+        var throwable = o.GetComponent<IThrowable>()!;
+        var gun = o.GetComponent<Gun>()!;
+        if (_ArmedController is not null && gun is not HandGun)
         {
-            var c = _overlaps[i];
-            if (c == null) continue;
-            var o = c.SceneObject;
-            if (!o.TryGetComponent<IThrowable>(out var throwable) || !throwable.IsFree || !o.TryGetComponent<Gun>(out var gun)) continue;
-            if (_gunManager is null) break;
-            if (_ArmedController is not null && gun is not HandGun)
-            {
-                // The fists have no hand of their own in front of the chest; a gun goes in the raised hand.
-                _gunManager.HoldAt(_GunHold);
-                if (_anim is not null) _anim.Controller = _ArmedController;
-            }
-            _gunManager.SetGun(gun.ItemSO);
-            throwable.IsFree = false;
-            // The loose gun was an item of the map; taken into a hand it is no longer.
-            if (_layout.Contains(gun)) _layout.Taken(gun);
-            else Destroy(o);
-            break;
+            // The fists have no hand of their own in front of the chest; a gun goes in the raised hand.
+            _gunManager.HoldAt(_GunHold);
+            if (_anim is not null) _anim.Controller = _ArmedController;
         }
-        _overlaps.Clear();
+        _gunManager.SetGun(gun.ItemSO);
+        throwable.IsFree = false;
+        // The loose gun was an item of the map; taken into a hand it is no longer.
+        if (_layout.Contains(gun)) _layout.Taken(gun);
+        else Destroy(o);
     }
 
     // ------------------------------------------------------------------ knock-back

@@ -22,7 +22,10 @@ public sealed class StateMachine
     public void AlwaysUpdate() => _currentState?.AlwaysUpdate();
 }
 
-/// <summary>One behaviour of a mob. A fresh state is made for every change, so timers start anew.</summary>
+/// <summary>
+/// One behaviour of a mob. Each change enters its state afresh, so timers start anew; the mob keeps one of each
+/// (<see cref="MobStates"/>) rather than making a new one a change, which a crowd does hundreds of times a second.
+/// </summary>
 public abstract class State
 {
     protected readonly Mob _mob;
@@ -43,8 +46,8 @@ public abstract class State
     /// <summary>The death and flee tests that begin the patrol, chase and attack updates; true when one fired.</summary>
     protected bool DeathOrFlee()
     {
-        if (Health <= 0f) { _mob.SetState(new DeathState(_mob)); return true; }
-        if (Health <= _mob.FleeHealthThreshold) { _mob.SetState(new FleeState(_mob)); return true; }
+        if (Health <= 0f) { _mob.SetState(_mob.States.Death); return true; }
+        if (Health <= _mob.FleeHealthThreshold) { _mob.SetState(_mob.States.Flee); return true; }
         return false;
     }
 }
@@ -64,6 +67,7 @@ public sealed class PatrolState(Mob mob) : State(mob)
 
     public override void Enter()
     {
+        _timer = 0f;
         _mob.SetRandomDestination();
         _waitTime = _mob.RandomRange(2f, 5f);
     }
@@ -73,7 +77,7 @@ public sealed class PatrolState(Mob mob) : State(mob)
         if (DeathOrFlee()) return;
         if (_mob.SeesTarget())
         {
-            _mob.SetState(new ChaseState(_mob));
+            _mob.SetState(_mob.States.Chase);
             return;
         }
         if (!Arrived) return;
@@ -99,9 +103,9 @@ public sealed class ChaseState(Mob mob) : State(mob)
         if (_mob.SeesTarget())
         {
             _mob.ChaseTarget();
-            if (_mob.CanAttack()) _mob.SetState(new AttackState(_mob));
+            if (_mob.CanAttack()) _mob.SetState(_mob.States.Attack);
         }
-        else _mob.SetState(new PatrolState(_mob));
+        else _mob.SetState(_mob.States.Patrol);
     }
 
     public override void Exit() { }
@@ -134,7 +138,7 @@ public sealed class AttackState : State
             _attackTimer -= DeltaTime;
             _mob.LookToTarget();
         }
-        else _mob.SetState(new ChaseState(_mob));
+        else _mob.SetState(_mob.States.Chase);
     }
 
     public override void Exit()
@@ -149,12 +153,16 @@ public sealed class FleeState(Mob mob) : State(mob)
     private readonly float _waitTime = 0f;
     private float _timer;
 
-    public override void Enter() => _mob.SetFleeDestination();
+    public override void Enter()
+    {
+        _timer = 0f;
+        _mob.SetFleeDestination();
+    }
 
     public override void Update()
     {
-        if (Health <= 0f) { _mob.SetState(new DeathState(_mob)); return; }
-        if (Health > 90f) { _mob.SetState(new PatrolState(_mob)); return; }
+        if (Health <= 0f) { _mob.SetState(_mob.States.Death); return; }
+        if (Health > 90f) { _mob.SetState(_mob.States.Patrol); return; }
         if (Arrived)
         {
             _timer += DeltaTime;
@@ -181,4 +189,14 @@ public sealed class DeathState(Mob mob) : State(mob)
 
     public override void Update() { }
     public override void Exit() { }
+}
+
+/// <summary>The states a mob changes between, one of each, entered afresh at every change.</summary>
+public sealed class MobStates(Mob mob)
+{
+    public readonly PatrolState Patrol = new(mob);
+    public readonly ChaseState Chase = new(mob);
+    public readonly AttackState Attack = new(mob);
+    public readonly FleeState Flee = new(mob);
+    public readonly DeathState Death = new(mob);
 }

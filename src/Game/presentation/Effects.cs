@@ -37,11 +37,71 @@ public sealed class VfxManager : Component
     private void Play(SceneObject template, Vector3 position, Vector3 normal, float playTime, Transform? parent)
     {
         var rotation = MathX.LookRotation(normal, MathX.Up);
-        var instance = _diContainer.Instantiate(template, position, rotation, parent);
-        foreach (var ps in instance.GetComponentsInChildren<ParticleSystem>()) ps.Play();
-        if (playTime > 0f) Destroy(instance, playTime);
+        if (playTime > 0f)
+        {
+            // A timed effect is put away when its time is up and played again from there: a battle plays one per hit,
+            // and a fresh copy of the template each time was most of its garbage.
+            var fx = Reuse(template);
+            if (fx is not null)
+            {
+                Reused++;
+                var t = fx.Instance.Transform;
+                t.SetParent(parent, worldPositionStays: false);
+                t.SetPositionAndRotation(position, rotation);
+                fx.Instance.SetActive(true);
+            }
+            else
+            {
+                var instance = _diContainer.Instantiate(template, position, rotation, parent);
+                Made++;
+                fx = new Effect(instance, template, instance.GetComponentsInChildren<ParticleSystem>().ToArray());
+            }
+            foreach (var ps in fx.Systems) ps.Play();
+            fx.Until = Time.ScaledTime + playTime;
+            _timed.Add(fx);
+            return;
+        }
+        var kept = _diContainer.Instantiate(template, position, rotation, parent);
+        foreach (var ps in kept.GetComponentsInChildren<ParticleSystem>()) ps.Play();
         _playing.RemoveAll(static o => o == null);
-        _playing.Add(instance);
+        _playing.Add(kept);
+    }
+
+    private Effect? Reuse(SceneObject template)
+    {
+        if (!_idle.TryGetValue(template, out var idle)) return null;
+        while (idle.Count > 0)
+        {
+            var fx = idle.Pop();
+            // Gone with a scene or a parent meanwhile.
+            if (fx.Instance == null) continue;
+            return fx;
+        }
+        return null;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_timed.Count == 0) return;
+        double now = Time.ScaledTime;
+        int keep = 0;
+        for (int i = 0; i < _timed.Count; i++)
+        {
+            var fx = _timed[i];
+            // Taken along by a parent that went first.
+            if (fx.Instance == null) continue;
+            if (now < fx.Until)
+            {
+                _timed[keep++] = fx;
+                continue;
+            }
+            foreach (var ps in fx.Systems) ps.Stop(clear: true);
+            fx.Instance.SetActive(false);
+            fx.Instance.Transform.SetParent(null, worldPositionStays: true);
+            if (!_idle.TryGetValue(fx.Template, out var idle)) _idle[fx.Template] = idle = new Stack<Effect>();
+            idle!.Push(fx);
+        }
+        _timed.RemoveRange(keep, _timed.Count - keep);
     }
 
     /// <summary>Ends every effect still playing.</summary>
@@ -49,6 +109,28 @@ public sealed class VfxManager : Component
     {
         foreach (var o in _playing) if (o != null) Destroy(o);
         _playing.Clear();
+        foreach (var fx in _timed) if (fx.Instance != null) Destroy(fx.Instance);
+        _timed.Clear();
+        foreach (var idle in _idle.Values)
+            foreach (var fx in idle)
+                if (fx.Instance != null) Destroy(fx.Instance);
+        _idle.Clear();
+    }
+
+    /// <summary>Timed effects made afresh, and played again from those put away (for benchmarks).</summary>
+    public int Made { get; private set; }
+    public int Reused { get; private set; }
+
+    // Timed effects under way, and those put away after their time, by template.
+    private readonly List<Effect> _timed = new();
+    private readonly Dictionary<SceneObject, Stack<Effect>> _idle = new();
+
+    private sealed class Effect(SceneObject instance, SceneObject template, ParticleSystem[] systems)
+    {
+        public readonly SceneObject Instance = instance;
+        public readonly SceneObject Template = template;
+        public readonly ParticleSystem[] Systems = systems;
+        public double Until;
     }
 }
 

@@ -38,7 +38,8 @@ public sealed class GameWorld : IDisposable
     /// <param name="config">The settings; the defaults when omitted.</param>
     /// <param name="dataDir">Another world's data folder, for a second run of the game on it (removed with the last world on it).</param>
     /// <param name="extras">Entries the content build adds to the game's own.</param>
-    public GameWorld(GameConfig? config = null, string? dataDir = null, ContentExtras? extras = null)
+    /// <param name="workerThreads">The game's own worker threads (see <see cref="SystemSetup.WorkerThreads"/>); the game's default when omitted.</param>
+    public GameWorld(GameConfig? config = null, string? dataDir = null, ContentExtras? extras = null, bool? workerThreads = null)
     {
         _extras = extras;
         _ownsDataDir = dataDir is null;
@@ -50,7 +51,7 @@ public sealed class GameWorld : IDisposable
         Env.Browser = Browser;
         Env.Clipboard = Clipboard;
         // The game's own systems in the game's own order, with the test's input and a recording of the sound.
-        var systems = GameLauncher.AddSystems(Host, new SystemSetup { InputSource = Script, Audio = AudioBackend });
+        var systems = GameLauncher.AddSystems(Host, new SystemSetup { InputSource = Script, Audio = AudioBackend, WorkerThreads = workerThreads });
         Input = systems.Input;
         Physics = systems.Physics;
         Tweens = systems.Tweens;
@@ -167,6 +168,7 @@ public sealed class GameWorld : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Host.Services.Get<WorkerPool>()?.Dispose();
         // The save worker may still be writing: a file it makes after the folder went brings the folder back.
         try { Host.FindObjectOfType<SaveManager>()?.Flush(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // a test of a failing disk has seen its failure
