@@ -23,8 +23,11 @@ public sealed class UnixFilesTheoryAttribute : TheoryAttribute
 /// <summary>Named pipes, links and a bounded wait, so a read that blocks fails its test instead of hanging the run.</summary>
 public static class HostileFiles
 {
-    /// <summary>How long anything touching a hostile folder may take before it counts as hung.</summary>
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// How long anything touching a hostile folder may take before it counts as hung: a read stuck on a pipe never
+    /// ends, so this can be generous enough for a loaded build machine's slowest disk.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     public static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
 

@@ -52,8 +52,9 @@ public class CrowdTests
         var on = Battle(workerThreads: true, mobs: 120, out long onWorkers);
         var off = Battle(workerThreads: false, mobs: 120, out long offWorkers);
 
-        // The poses did go to the workers in the one, and never in the other.
-        Assert.True(onWorkers > 120 * 100, $"only {onWorkers} poses on the workers");
+        // The poses did go to the workers in the one, and never in the other. The dead fall as ragdolls, whose
+        // animators stop, so a bloody battle samples far fewer than a pose a mob a frame.
+        Assert.True(onWorkers > 120 * 30, $"only {onWorkers} poses on the workers");
         Assert.Equal(0, offWorkers);
         Assert.Equal(off.Length, on.Length);
         Assert.True(on.Count(h => h < 100f) > 10, "the battle hurt too few mobs to tell anything");

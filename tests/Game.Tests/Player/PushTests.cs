@@ -62,6 +62,36 @@ public class PushTests
     }
 
     [Fact]
+    public void WalkingIntoAWeldedBuild_PushesAgainstIt_WithoutSnappingItsWelds()
+    {
+        var (w, g, feet, forward, right) = Standing();
+        using var _ = w;
+        // Two stacks of two, welded into one block: each weld gives at a jolt, never at a walk.
+        var crates = new List<SpawnItem>();
+        for (int side = 0; side < 2; side++)
+            for (int layer = 0; layer < 2; layer++)
+                crates.Add(Place(w, g, "Wooden Crate", feet + forward * 2.5f + right * (side * 1.01f - 0.5f) + MathX.Up * (layer * 1.01f), forward));
+        w.Frames(30);
+        (int, int)[] pairs = [(0, 1), (2, 3), (0, 2), (1, 3)];
+        foreach (var (a, b) in pairs)
+        {
+            var at = crates[a].Transform.Position;
+            g.Layout.Join(new JointState(JointKind.Weld, crates[a].Handle, crates[b].Handle, Vector3.Zero, JointState.ToLocalPoint(crates[b], at), MathX.Forward));
+        }
+        Assert.Equal(pairs.Length, g.Layout.Joints.Count);
+
+        var stick = w.Host.FindObjectOfType<VirtualJoystick>()!;
+        stick.SetAxes(0f, 1f);
+        w.Frames(150);
+        stick.SetAxes(0.6f, 1f);
+        w.Frames(60);
+        stick.ClearOverride();
+
+        Assert.Equal(pairs.Length, g.Layout.Joints.Count);
+        Assert.All(g.Layout.Joints, j => Assert.True(j.Physics.IsAlive));
+    }
+
+    [Fact]
     public void WalkingIntoALightCrate_PushesItAlong_AtAboutTheWalk()
     {
         var (w, g, feet, forward, _) = Standing();
