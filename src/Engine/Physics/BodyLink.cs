@@ -23,6 +23,9 @@ internal sealed class BodyLink
     /// <summary>The joints holding this body; they go with it.</summary>
     public readonly List<Joint> Joints = new();
 
+    /// <summary>Given a velocity from outside the solver since the last step (a push, a blast) while it has joints.</summary>
+    public bool Jolted;
+
     /// <summary>Bodies of one group above zero never collide with each other (the limbs of one ragdoll).</summary>
     public int Group;
 

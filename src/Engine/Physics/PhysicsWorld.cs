@@ -619,10 +619,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
         Sync(dt);
         UpdateDamping(dt);
         ApplyForces(dt);
+        if (_springs.Count > 0) ApplySprings(dt);
+        if (_jolted.Count > 0) PredictBreaks();
         _world.Step(dt, multiThread: MultiThreaded);
         WriteBack();
         WakeResting();
         DispatchContacts();
+        if (_breakable.Count > 0 || _broken.Count > 0) CheckBreaks();
         LastStepMilliseconds = Time.ProfilerMilliseconds(start, _host.Time.ProfilerTimestamp());
     }
 
@@ -649,6 +652,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 {
                     link.Body.Velocity = (Vector3)link.Body.Velocity + dv;
                     link.Body.SetActivationState(true);
+                    Jolt(link);
                 }
             }
             rb.PendingForce = rb.PendingAcceleration = Vector3.Zero;

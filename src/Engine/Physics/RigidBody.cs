@@ -101,6 +101,7 @@ public sealed class RigidBody : Component
             if (_isKinematic) return;
             Link.Body.Velocity = value;
             Link.Body.SetActivationState(true);
+            Link.World.Jolt(Link);
         }
     }
 
@@ -115,6 +116,7 @@ public sealed class RigidBody : Component
             if (_isKinematic) return;
             Link.Body.AngularVelocity = value;
             Link.Body.SetActivationState(true);
+            Link.World.Jolt(Link);
         }
     }
 

@@ -271,6 +271,7 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         DrawTransparent(v.CamPos, v.ViewProj, v.Shadows ? _shadowSampled : 0);
         Rlgl.DrawRenderBatchActive();
         DrawParticles(v.Camera, v.CamPos, s);
+        DrawLines(v.CamPos);
         DrawViewModels(v.Camera, v.Width / (float)Math.Max(1, v.Height), v.View, v.Shadows ? _shadowSampled : 0);
 
         Raylib.EndMode3D();

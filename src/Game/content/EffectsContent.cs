@@ -27,6 +27,7 @@ public static class EffectsContent
             WithSound(host, GasExplosionFire(host), "Explosion", 1f),
             WithSound(host, Blast(host, "ExplosionFireball", 1f), "Explosion", 1f),
             WithSound(host, Blast(host, "ExplosionSmall", 0.6f), "Explosion", 1f),
+            WithSound(host, JointSnap(host), "JointSnap", 0.9f),
         };
         var emoji = new List<SceneObject>
         {
@@ -203,6 +204,16 @@ public static class EffectsContent
         Debris(host, root, C("#FF5A3C"), C("#FFB347"), 16, new ParticleRange(2f, 5f));
         Sparks(host, root, C("#FF8A3C"), C("#FFE08A"), 22, new ParticleRange(2.5f, 6f), 1f);
         Smoke(host, root, C("#6A5550").WithAlpha(0.55f), 7, 0.04f, new ParticleRange(0.35f, 0.6f), new ParticleRange(0.6f, 0.9f), 0.6f);
+        return root;
+    }
+
+    /// <summary>A joint giving way: a pale flash, splinters and a few sparks where it held.</summary>
+    private static SceneObject JointSnap(Host host)
+    {
+        var root = host.CreateTemplate(JointView.SnapEffect);
+        Flash(host, root, root.Name, C("#FFE6B0"), 0.6f, 0.12f);
+        Debris(host, root, C("#C8925A"), C("#8A5A32"), 10, new ParticleRange(1.5f, 4f)).StartSize = new ParticleRange(0.03f, 0.07f);
+        Sparks(host, root, C("#FFC870"), C("#FFF4D0"), 12, new ParticleRange(2f, 5f), 1f);
         return root;
     }
 

@@ -49,6 +49,7 @@ public static class GameScene
         var vfx = host.CreateObject("VfxManager").AddComponent<VfxManager>();
         vfx._VfxList.AddRange(content.Effects);
         vfx._EmojiVFX.AddRange(content.EmojiEffects);
+        vfx.SceneObject.AddComponent<JointView>();
 
         var settings = host.CreateObject("SettingsManager").AddComponent<SettingsManager>();
         settings._AudioMixer = mixer;

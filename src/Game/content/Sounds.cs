@@ -16,7 +16,7 @@ public static class Sounds
     [
         "UiClick", "Gunshot", "RifleShot", "ShotgunShot", "Explosion", "GasHiss", "Footstep",
         "Jump", "Land", "SpawnZap", "DeletePop", "TimeStop", "TimeStart", "MusicLoop",
-        "Launch", "GrenadeLaunch", "Blaster", "MineClick", "Beep", "WindowOpen", "WindowClose",
+        "Launch", "GrenadeLaunch", "Blaster", "MineClick", "Beep", "WindowOpen", "WindowClose", "JointSnap",
     ];
 
     /// <summary>The clip of that name, or null (with a warning) for an unknown one.</summary>
@@ -41,6 +41,7 @@ public static class Sounds
         "Blaster" => Blaster(),
         "MineClick" => MineClick(),
         "Beep" => Beep(),
+        "JointSnap" => JointSnap(),
         "WindowOpen" => WindowSweep("WindowOpen", 520f, 980f),
         "WindowClose" => WindowSweep("WindowClose", 900f, 430f),
         _ => Unknown(name),
@@ -444,6 +445,31 @@ public static class Sounds
             b[i] = first + second;
         }
         return Finish("MineClick", b, 0.75f);
+    }
+
+    /// <summary>
+    /// A joint giving way: a sharp crack of splitting wood with a twang of a cord let go, ringing down in pitch and
+    /// gone in a quarter of a second.
+    /// </summary>
+    public static AudioClip JointSnap()
+    {
+        var b = Buffer(0.3f);
+        var rng = new Noise(171);
+        var hp = new OnePole(1800f);
+        var lp = new OnePole(5200f);
+        double phase = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = Seconds(i);
+            float n = lp.Low(hp.High(rng.Next()));
+            // Two cracks close together: the break and its splinter.
+            float crack = n * (Env(t, 0.0002f, 0.012f) + 0.6f * Env(t - 0.018f, 0.0002f, 0.02f));
+            float f = 210f + 380f * MathF.Exp(-t / 0.05f);
+            phase += f / SampleRate;
+            float twang = (MathF.Sin(Tau * (float)phase) + 0.35f * MathF.Sin(Tau * 2f * (float)phase)) * Env(t, 0.001f, 0.09f);
+            b[i] = crack * 1.1f + twang * 0.45f;
+        }
+        return Finish("JointSnap", b, 0.75f);
     }
 
     /// <summary>The timer of a bomb: a short, clean electronic beep.</summary>

@@ -40,6 +40,7 @@ public static class GameKeys
     public const string MoveUp = KeyBindings.MoveUp, MoveDown = KeyBindings.MoveDown, MoveLeft = KeyBindings.MoveLeft, MoveRight = KeyBindings.MoveRight;
     public const string Jump = "Jump", Fire = "Fire", SpawnGun = "SpawnGun", Weapon = "Weapon", Drop = "Drop";
     public const string Freeze = "Freeze", HandFreeze = "HandFreeze", Delete = "Delete", Turn = "TurnPlacement", Undo = "Undo", Redo = "Redo";
+    public const string ConstraintMode = "ConstraintMode";
     public const string SpawnMenu = "SpawnMenu", Favourite = "Favourite", Back = KeyBindings.Back, Rematch = "Rematch";
     public const string TouchControls = "TouchControls", Stats = "StatsOverlay", FullScreen = KeyBindings.FullScreen, Screenshot = KeyBindings.Screenshot;
     public const string BattleSlower = "BattleSlower", BattleFaster = "BattleFaster", BattlePause = "BattlePause";
@@ -66,6 +67,7 @@ public static class GameKeys
         new(Drop, "Drop the held gun", "Guns", KeyContexts.Weapon, [KeyboardKey.G]),
         new(Freeze, "Freeze what you aim at", "Guns", KeyContexts.Play, [KeyboardKey.E]),
         new(HandFreeze, "Hand: freeze in mid-air", "Guns", KeyContexts.Weapon, [MouseButton.Right]),
+        new(ConstraintMode, "Constraint tool: next mode", "Guns", KeyContexts.Weapon, [KeyboardKey.T]),
 
         new(Delete, "Delete what you aim at", "Building", KeyContexts.SpawnGun, [MouseButton.Right, KeyboardKey.X, KeyboardKey.Delete]),
         new(Turn, "Turn the next placement", "Building", KeyContexts.SpawnGun, [KeyboardKey.R]),

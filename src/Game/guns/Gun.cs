@@ -307,5 +307,6 @@ public sealed class GunManager : Component
     public void TryDelete()
     {
         if (_currentGun != null && _currentGun is PlayerSpawnGun spawnGun) spawnGun.TryDeleteObject();
+        else if (_currentGun is ConstraintTool constraint) constraint.RemoveAtAim();
     }
 }

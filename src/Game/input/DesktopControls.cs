@@ -188,7 +188,10 @@ public sealed class DesktopControls : Component
         // The default R also presses Rematch in the menus; the frame that rematch closed them in is not a turn as well.
         if (keys.WasPressed(GameKeys.Turn, from) && _rematch.RanInFrame != Time.FrameCount) state.PressButtonTurnPlacement();
         var hand = _player.GunManager.CurrentGun as ToolHand;
-        // The hand freezes what it carries; the spawn gun deletes (the right button by default does either).
+        var constraint = _player.GunManager.CurrentGun as ConstraintTool;
+        if (constraint != null && keys.WasPressed(GameKeys.ConstraintMode, from)) constraint.CycleMode(1);
+        // The hand freezes what it carries; the spawn gun deletes, the constraint tool takes joints away (the right
+        // button by default does any of them).
         if (hand?.Carried != null && keys.WasPressed(GameKeys.HandFreeze, from)) state.PressButtonFreeze();
         else if (keys.WasPressed(GameKeys.Delete, from) || input.GetGamepadButtonDown(GamepadButton.RightFaceLeft)) state.PressButtonDelete();
         var look = input.GamepadRightStick;
@@ -230,6 +233,8 @@ public sealed class DesktopControls : Component
         float wheel = input.MouseWheel;
         // While the hand carries something the wheel pushes it away or pulls it in, instead of changing the slot.
         if (wheel != 0f && carrying) hand!.Push(wheel);
+        // With the constraint tool the wheel chooses what it makes.
+        else if (wheel != 0f && _player.GunManager.CurrentGun is ConstraintTool constraint) constraint.CycleMode(wheel > 0f ? -1 : 1);
         else if (wheel != 0f)
         {
             if (_player.GunManager.HoldsSpawnGun) state.PressButtonSelectWeapon();

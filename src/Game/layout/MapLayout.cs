@@ -47,14 +47,23 @@ public enum LayoutChangeKind
     Discarded,
     /// <summary>An item left the scene some other way (a fall out of the world, a mob's end).</summary>
     Gone,
+    /// <summary>The player joined two items (or an item and the world); <see cref="LayoutChange.Joints"/> names the joint.</summary>
+    Joined,
+    /// <summary>The player took joints away; <see cref="LayoutChange.Joints"/> names them.</summary>
+    Unjoined,
+    /// <summary>A joint gave way (pulled past its strength); nothing to undo.</summary>
+    JointBroke,
 }
 
 /// <summary>One change of the layout. Items are named by handle; states are taken at the change.</summary>
 public readonly struct LayoutChange
 {
     public LayoutChange(LayoutChangeKind kind, ItemHandle handle = default, SpawnItem? item = null, ItemState before = default,
-        ItemState after = default, IReadOnlyList<(ItemHandle Handle, ItemState State)>? layoutBefore = null, string? label = null)
+        ItemState after = default, IReadOnlyList<(ItemHandle Handle, ItemState State)>? layoutBefore = null, string? label = null,
+        IReadOnlyList<(JointHandle Handle, JointState State)>? joints = null, IReadOnlyList<(JointHandle Handle, JointState State)>? jointsBefore = null)
     {
+        Joints = joints;
+        JointsBefore = jointsBefore;
         Kind = kind;
         Handle = handle;
         Item = item;
@@ -74,9 +83,16 @@ public readonly struct LayoutChange
     public IReadOnlyList<(ItemHandle Handle, ItemState State)>? LayoutBefore { get; }
     /// <summary>What the player would call a whole-layout change ("loading layout 'fort'").</summary>
     public string? Label { get; }
+    /// <summary>
+    /// The joints the change added or took away: the one joined, those unjoined, the one broken, those that went with
+    /// a removed item, those restored from a file.
+    /// </summary>
+    public IReadOnlyList<(JointHandle Handle, JointState State)>? Joints { get; }
+    /// <summary>For <see cref="LayoutChangeKind.Cleared"/> and <see cref="LayoutChangeKind.Replaced"/>: the joints before.</summary>
+    public IReadOnlyList<(JointHandle Handle, JointState State)>? JointsBefore { get; }
 
     /// <summary>True when the map's file no longer holds what the scene does: the change is the player's.</summary>
-    public bool IsBuild => Kind is not (LayoutChangeKind.Restored or LayoutChangeKind.Discarded or LayoutChangeKind.Gone);
+    public bool IsBuild => Kind is not (LayoutChangeKind.Restored or LayoutChangeKind.Discarded or LayoutChangeKind.Gone or LayoutChangeKind.JointBroke);
 }
 
 /// <summary>
@@ -85,7 +101,7 @@ public readonly struct LayoutChange
 /// the undo history, the rematch and the overlays follow the layout from there instead of asking each tool.
 /// Guns in hands are no items of the layout; a gun let go joins it, a gun picked up leaves it.
 /// </summary>
-public sealed class MapLayout : Component
+public sealed partial class MapLayout : Component
 {
     /// <summary>Every description whose items can be placed and saved, searched by name when a record comes back.</summary>
     public List<SpawnItemSO> _SpawnItemsSO = new();
@@ -196,9 +212,10 @@ public sealed class MapLayout : Component
         if (!Contains(item)) return false;
         var before = ItemState.Of(item);
         var handle = item.Handle;
+        var joints = DropJointsOf(item);
         Forget(item);
         Destroy(item.SceneObject);
-        Raise(new LayoutChange(LayoutChangeKind.Removed, handle, null, before));
+        Raise(new LayoutChange(LayoutChangeKind.Removed, handle, null, before, joints: joints));
         return true;
     }
 
@@ -274,30 +291,40 @@ public sealed class MapLayout : Component
         if (!Contains(item)) return;
         var before = ItemState.Of(item);
         var handle = item.Handle;
+        var joints = DropJointsOf(item);
         Forget(item);
         Destroy(item.SceneObject);
-        Raise(new LayoutChange(LayoutChangeKind.Taken, handle, null, before));
+        Raise(new LayoutChange(LayoutChangeKind.Taken, handle, null, before, joints: joints));
     }
 
     /// <summary>Deletes every item, as the player's clear of the map does.</summary>
     public void Clear()
     {
         var before = Snapshot();
+        var jointsBefore = JointSnapshot();
         RemoveAll(immediately: false);
-        Raise(new LayoutChange(LayoutChangeKind.Cleared, layoutBefore: before, label: "clearing the map"));
+        Raise(new LayoutChange(LayoutChangeKind.Cleared, layoutBefore: before, label: "clearing the map", jointsBefore: jointsBefore));
     }
 
     /// <summary>
     /// Swaps every item for <paramref name="items"/> (a loaded layout, an undone clear), as one change named
     /// <paramref name="label"/>. A handle given with a state brings that item back under it.
     /// </summary>
-    public void Replace(string label, IReadOnlyList<(ItemHandle Handle, ItemState State)> items)
+    public void Replace(string label, IReadOnlyList<(ItemHandle Handle, ItemState State)> items) => Replace(label, items, []);
+
+    /// <summary>
+    /// Swaps every item for <paramref name="items"/> and every joint for <paramref name="joints"/> (naming the items by
+    /// the handles given with them), as one change named <paramref name="label"/>.
+    /// </summary>
+    public void Replace(string label, IReadOnlyList<(ItemHandle Handle, ItemState State)> items, IReadOnlyList<(JointHandle Handle, JointState State)> joints)
     {
         var before = Snapshot();
+        var jointsBefore = JointSnapshot();
         RemoveAll(immediately: false);
         for (int i = 0; i < items.Count; i++) Create(items[i].State.Item, items[i].State.Position, items[i].State.Rotation, items[i].State.Scale, items[i].State.Frozen, items[i].Handle);
         RestEntangled();
-        Raise(new LayoutChange(LayoutChangeKind.Replaced, layoutBefore: before, label: label));
+        for (int i = 0; i < joints.Count; i++) MakeJoint(joints[i].State, joints[i].Handle);
+        Raise(new LayoutChange(LayoutChangeKind.Replaced, layoutBefore: before, label: label, jointsBefore: jointsBefore));
     }
 
     /// <summary>
@@ -350,6 +377,7 @@ public sealed class MapLayout : Component
 
     private void RemoveAll(bool immediately)
     {
+        DropAllJoints();
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i];
@@ -374,8 +402,9 @@ public sealed class MapLayout : Component
     {
         if (!ReferenceEquals(item.Layout, this)) return;
         var handle = item.Handle;
+        var joints = DropJointsOf(item);
         Forget(item);
-        Raise(new LayoutChange(LayoutChangeKind.Gone, handle));
+        Raise(new LayoutChange(LayoutChangeKind.Gone, handle, joints: joints));
     }
 
     private bool Live(SpawnItem item) => item != null && !item.IsDestroyed && Host.IsFindable(item);

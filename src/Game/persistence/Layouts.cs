@@ -209,7 +209,8 @@ public sealed class Layouts : Component
         }
         var level = _levels.CurrentLevel!;
         // One change of the layout: the history makes it one step, and the map saves it as its layout.
-        _layout.Replace($"loading the layout '{name}'", _save.ReadLayout(data, $"the layout '{name}'"));
+        var items = _save.ReadLayout(data, $"the layout '{name}'", out var joints);
+        _layout.Replace($"loading the layout '{name}'", items, joints);
         // Where the player stood when saving was clear of the layout then; where they stand now may not be.
         var pose = data.PlayerPosition.ToVector3();
         if (level.IsStandable(pose)) _player.MoveTo(pose);

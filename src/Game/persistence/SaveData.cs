@@ -11,6 +11,14 @@ public sealed class SaveData
     public SQuaternion PlayerRotation { get; set; } = new();
     public List<SavedObject> SavedObjects { get; set; } = new();
 
+    /// <summary>
+    /// The joints between saved objects (by their place in <see cref="SavedObjects"/>) or to the world. Left out of the
+    /// file when there are none, so layouts without joints keep their bytes.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    [JsonConverter(typeof(SavedJointListConverter))]
+    public List<SavedJoint>? Joints { get; set; }
+
     /// <summary>Records with a part missing: never placed, but kept for the file.</summary>
     [JsonIgnore] public List<SavedObject> Unreadable { get; } = new();
 }
@@ -35,6 +43,133 @@ public sealed class SavedObject
 
     /// <summary>True when the file gave no scale; such an object reads at its natural size.</summary>
     [JsonIgnore] public bool ScaleMissing { get; set; }
+
+    /// <summary>Where the record stood in the file's list, which the file's joints name it by (-1 for one made here).</summary>
+    [JsonIgnore] public int FileIndex { get; set; } = -1;
+}
+
+/// <summary>
+/// One joint: its kind (Weld, BallSocket, Hinge, Slider, Rope, Spring), the places in the saved objects of the two items
+/// it joins (<see cref="B"/> -1 for the world), where it holds each (in each item's frame, or a world point for the
+/// world) with its axis in A's frame, and the figures of ropes and springs.
+/// </summary>
+[JsonConverter(typeof(SavedJointConverter))]
+public sealed class SavedJoint
+{
+    public string Kind { get; set; } = "";
+    public int A { get; set; } = -1;
+    public int B { get; set; } = -1;
+    public SVector3 AnchorA { get; set; } = new();
+    public SVector3 AnchorB { get; set; } = new();
+    public SVector3 Axis { get; set; } = new();
+    public float Length { get; set; }
+    public float Stiffness { get; set; }
+    public float Damping { get; set; }
+
+    /// <summary>Why the file's record cannot be used (a part missing or of the wrong kind); null for a good one.</summary>
+    [JsonIgnore] public string? Problem { get; set; }
+}
+
+/// <summary>Reads a joint record leniently (a bad part marks it unusable, never fails the file); writes its keys in order.</summary>
+internal sealed class SavedJointConverter : JsonConverter<SavedJoint>
+{
+    public override SavedJoint? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        using var doc = JsonDocument.ParseValue(ref reader);
+        var e = doc.RootElement;
+        var j = new SavedJoint();
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            j.Problem = "is not a record";
+            return j;
+        }
+        if (e.TryGetProperty(nameof(SavedJoint.Kind), out var k) && k.ValueKind == JsonValueKind.String) j.Kind = k.GetString()!;
+        else j.Problem = "has no kind";
+        j.A = Index(e, nameof(SavedJoint.A), j);
+        j.B = Index(e, nameof(SavedJoint.B), j);
+        j.AnchorA = Vector(e, nameof(SavedJoint.AnchorA), options, j);
+        j.AnchorB = Vector(e, nameof(SavedJoint.AnchorB), options, j);
+        j.Axis = Vector(e, nameof(SavedJoint.Axis), options, j);
+        j.Length = Number(e, nameof(SavedJoint.Length));
+        j.Stiffness = Number(e, nameof(SavedJoint.Stiffness));
+        j.Damping = Number(e, nameof(SavedJoint.Damping));
+        return j;
+    }
+
+    private static int Index(JsonElement e, string name, SavedJoint j)
+    {
+        if (e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out int i)) return i;
+        j.Problem ??= $"has no item index {name}";
+        return -1;
+    }
+
+    private static SVector3 Vector(JsonElement e, string name, JsonSerializerOptions options, SavedJoint j)
+    {
+        if (e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Object)
+        {
+            try
+            {
+                if (p.Deserialize<SVector3>(options) is { } v) return v;
+            }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException) { }
+        }
+        j.Problem ??= $"has no usable {name}";
+        return new SVector3();
+    }
+
+    private static float Number(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetSingle(out float f) ? f : 0f;
+
+    public override void Write(Utf8JsonWriter writer, SavedJoint value, JsonSerializerOptions options)
+    {
+        writer.WriteStartObject();
+        writer.WriteString(nameof(SavedJoint.Kind), value.Kind);
+        writer.WriteNumber(nameof(SavedJoint.A), value.A);
+        writer.WriteNumber(nameof(SavedJoint.B), value.B);
+        writer.WritePropertyName(nameof(SavedJoint.AnchorA));
+        JsonSerializer.Serialize(writer, value.AnchorA, options);
+        writer.WritePropertyName(nameof(SavedJoint.AnchorB));
+        JsonSerializer.Serialize(writer, value.AnchorB, options);
+        writer.WritePropertyName(nameof(SavedJoint.Axis));
+        JsonSerializer.Serialize(writer, value.Axis, options);
+        writer.WriteNumber(nameof(SavedJoint.Length), value.Length);
+        writer.WriteNumber(nameof(SavedJoint.Stiffness), value.Stiffness);
+        writer.WriteNumber(nameof(SavedJoint.Damping), value.Damping);
+        writer.WriteEndObject();
+    }
+}
+
+/// <summary>The joints' list, read leniently: anything but a list reads as none (with the records' own checks after).</summary>
+internal sealed class SavedJointListConverter : JsonConverter<List<SavedJoint>?>
+{
+    public override bool HandleNull => true;
+
+    public override List<SavedJoint>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        using var doc = JsonDocument.ParseValue(ref reader);
+        var e = doc.RootElement;
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            if (e.ValueKind != JsonValueKind.Null) Log.Warning("the save file's joints are not a list; reading none");
+            return null;
+        }
+        var list = new List<SavedJoint>();
+        foreach (var item in e.EnumerateArray())
+            list.Add(item.Deserialize<SavedJoint>(options) ?? new SavedJoint { Problem = "is empty" });
+        return list;
+    }
+
+    public override void Write(Utf8JsonWriter writer, List<SavedJoint>? value, JsonSerializerOptions options)
+    {
+        if (value is null)
+        {
+            writer.WriteNullValue();
+            return;
+        }
+        writer.WriteStartArray();
+        foreach (var j in value) JsonSerializer.Serialize(writer, j, options);
+        writer.WriteEndArray();
+    }
 }
 
 public sealed class SVector3

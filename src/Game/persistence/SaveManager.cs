@@ -185,6 +185,7 @@ public sealed class SaveManager : Component
             PlayerRotation = new SQuaternion(_player.PlayerRotation),
         };
         var items = _layout.Items;
+        _savedIndex.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -203,9 +204,73 @@ public sealed class SaveManager : Component
                 Scale = new SVector3(t.LocalScale),
                 Frozen = item.IsFrozen,
             });
+            _savedIndex[item.Handle.Id] = data.SavedObjects.Count - 1;
         }
+        data.Joints = SaveJoints();
         if (MapName == saveFileName) data.SavedObjects.AddRange(_kept);
         return data;
+    }
+
+    // Where each item of the layout went in the record being made, by handle, for its joints to name.
+    private readonly Dictionary<int, int> _savedIndex = new();
+
+    private List<SavedJoint>? SaveJoints()
+    {
+        var joints = _layout.Joints;
+        List<SavedJoint>? saved = null;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var s = joints[i].State;
+            if (!_savedIndex.TryGetValue(s.A.Id, out int a)) continue;
+            int b = -1;
+            if (!s.ToWorld && !_savedIndex.TryGetValue(s.B.Id, out b)) continue;
+            (saved ??= new()).Add(new SavedJoint
+            {
+                Kind = s.Kind.ToString(),
+                A = a,
+                B = b,
+                AnchorA = new SVector3(s.AnchorA),
+                AnchorB = new SVector3(s.AnchorB),
+                Axis = new SVector3(s.Axis),
+                Length = s.Length,
+                Stiffness = s.Stiffness,
+                Damping = s.Damping,
+            });
+        }
+        return saved;
+    }
+
+    /// <summary>
+    /// The joints of <paramref name="data"/> whose items came back (their file places mapped to handles by
+    /// <paramref name="byIndex"/>), checked; a record naming an item that is not there, or with a part that cannot be
+    /// used, is named in the log and left out.
+    /// </summary>
+    private static List<JointState> ReadableJoints(SaveData data, Dictionary<int, ItemHandle> byIndex, string of)
+    {
+        var states = new List<JointState>();
+        if (data.Joints is not { } joints) return states;
+        int skipped = 0;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            string? problem = j.Problem;
+            ItemHandle a = default, b = default;
+            JointKind kind = default;
+            if (problem is null && !Enum.TryParse(j.Kind, ignoreCase: false, out kind) || (problem is null && !Enum.IsDefined(kind)))
+                problem = $"is of no kind this build knows ('{j.Kind}')";
+            if (problem is null && !byIndex.TryGetValue(j.A, out a)) problem = $"names the item {j.A}, which is not in the map";
+            if (problem is null && j.B != -1 && !byIndex.TryGetValue(j.B, out b)) problem = $"names the item {j.B}, which is not in the map";
+            if (problem is null && j.A == j.B) problem = "joins an item to itself";
+            if (problem is null && states.Count >= MapLayout.MaxJoints) problem = $"is past the {MapLayout.MaxJoints} joints a layout may hold";
+            if (problem is not null)
+            {
+                if (skipped++ < 20) Log.Warning($"a saved joint of {of} {problem}; left out");
+                continue;
+            }
+            states.Add(new JointState(kind, a, b, j.AnchorA.ToVector3(), j.AnchorB.ToVector3(), j.Axis.ToVector3(), j.Length, j.Stiffness, j.Damping));
+        }
+        if (skipped > 20) Log.Warning($"{skipped - 20} more saved joints of {of} were left out");
+        return states;
     }
 
     private void Drain()
@@ -389,8 +454,11 @@ public sealed class SaveManager : Component
             var pose = data.PlayerPosition.ToVector3();
             if (level.IsStandable(pose)) level.SetStart(pose, data.PlayerRotation.ToQuaternion());
             else Log.Warning($"the saved player position {pose} of '{map}' is not a place to stand (not a number, below {Level.KillHeight} or outside the map); starting at the map's start point");
-            foreach (var state in Readable(level, data, $"'{map}'")) _layout.Restore(state);
+            var byIndex = new Dictionary<int, ItemHandle>();
+            foreach (var (index, state) in Readable(level, data, $"'{map}'"))
+                if (_layout.Restore(state) is { } item && index >= 0) byIndex[index] = item.Handle;
             _layout.RestEntangled();
+            foreach (var joint in ReadableJoints(data, byIndex, $"'{map}'")) _layout.RestoreJoint(joint);
         }
         catch (Exception e)
         {
@@ -413,13 +481,30 @@ public sealed class SaveManager : Component
     /// layout swapped in whole; what this build cannot place becomes the map's kept objects instead of the earlier
     /// ones. <paramref name="from"/> names the layout in warnings.
     /// </summary>
-    public List<(ItemHandle Handle, ItemState State)> ReadLayout(SaveData data, string from)
+    public List<(ItemHandle Handle, ItemState State)> ReadLayout(SaveData data, string from) => ReadLayout(data, from, out _);
+
+    /// <summary>
+    /// The items of <paramref name="data"/>, as <see cref="ReadLayout(SaveData, string)"/> gives them, each under a
+    /// fresh handle, and the joints between them that can come back, naming those handles.
+    /// </summary>
+    public List<(ItemHandle Handle, ItemState State)> ReadLayout(SaveData data, string from, out List<(JointHandle Handle, JointState State)> joints)
     {
         _keptBeforeRead = new List<SavedObject>(_kept);
         _kept.Clear();
         var states = new List<(ItemHandle, ItemState)>();
+        joints = new List<(JointHandle, JointState)>();
         if (_levels.CurrentLevel is { } level)
-            foreach (var state in Readable(level, data, $"{from} of '{level.LevelSO.LevelName}'")) states.Add((ItemHandle.None, state));
+        {
+            string of = $"{from} of '{level.LevelSO.LevelName}'";
+            var byIndex = new Dictionary<int, ItemHandle>();
+            foreach (var (index, state) in Readable(level, data, of))
+            {
+                var handle = _layout.NewHandle();
+                if (index >= 0) byIndex[index] = handle;
+                states.Add((handle, state));
+            }
+            foreach (var joint in ReadableJoints(data, byIndex, of)) joints.Add((JointHandle.None, joint));
+        }
         return states;
     }
 
@@ -441,7 +526,7 @@ public sealed class SaveManager : Component
     }
 
     // The records of a file that can be placed, checked and clamped; the rest are kept for the file as they came, with a word each.
-    private IEnumerable<ItemState> Readable(Level level, SaveData data, string of)
+    private IEnumerable<(int FileIndex, ItemState State)> Readable(Level level, SaveData data, string of)
     {
         foreach (var odd in data.Unreadable)
         {
@@ -479,7 +564,7 @@ public sealed class SaveManager : Component
                 continue;
             }
             placed++;
-            yield return new ItemState(so, position, saved.Rotation.ToQuaternion(), ClampScale(saved.Scale.ToVector3(), saved.ItemName), saved.Frozen);
+            yield return (saved.FileIndex, new ItemState(so, position, saved.Rotation.ToQuaternion(), ClampScale(saved.Scale.ToVector3(), saved.ItemName), saved.Frozen));
         }
         if (overLimit > 0)
             Log.Warning($"{of} holds more than {MapLayout.MaxItems} items, the most a layout may hold; the other {overLimit} are kept in the file, not placed");
@@ -619,6 +704,9 @@ public static class SaveFiles
             return false;
         }
         read.SavedObjects ??= new();
+        // The file's joints name objects by their place in its list, before anything is taken out of it.
+        for (int i = 0; i < read.SavedObjects.Count; i++)
+            if (read.SavedObjects[i] is { } o) o.FileIndex = i;
         read.SavedObjects.RemoveAll(o => o is null);
         // A record with a part missing cannot be placed, but it is the player's: it stays in the file as it came.
         read.Unreadable.AddRange(read.SavedObjects.Where(o => o.ItemName is null || o.Position is null || o.Rotation is null));

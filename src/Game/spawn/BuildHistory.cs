@@ -69,7 +69,13 @@ public sealed class BuildHistory : Component
                 Push(new PlaceStep(change.Handle, change.After));
                 break;
             case LayoutChangeKind.Removed:
-                Push(new DeleteStep(change.Handle, change.Before));
+                Push(new DeleteStep(change.Handle, change.Before, Copy(change.Joints)));
+                break;
+            case LayoutChangeKind.Joined when change.Joints is { Count: > 0 } joined:
+                Push(new JoinStep(joined[0].Handle, joined[0].State, Describe(joined[0].State)));
+                break;
+            case LayoutChangeKind.Unjoined when change.Joints is { Count: > 0 } unjoined:
+                Push(new UnjoinStep(Copy(unjoined), unjoined.Count == 1 ? $"removing {Describe(unjoined[0].State)}" : $"removing {unjoined.Count} joints"));
                 break;
             case LayoutChangeKind.Resized:
                 // One hold of the resize trigger is reported as it goes, each time from the scale it started at.
@@ -86,7 +92,7 @@ public sealed class BuildHistory : Component
             case LayoutChangeKind.Replaced:
                 var keptNow = new List<SavedObject>(_saveManager.KeptObjects);
                 Push(new LayoutStep(change.Label ?? "changing the layout", new List<(ItemHandle, ItemState)>(change.LayoutBefore ?? []),
-                    _layout.Snapshot(), kept ?? keptNow, keptNow));
+                    _layout.Snapshot(), kept ?? keptNow, keptNow, Copy(change.JointsBefore), _layout.JointSnapshot()));
                 break;
         }
     }
@@ -130,6 +136,31 @@ public sealed class BuildHistory : Component
 
     private SpawnItem? Live(ItemHandle handle) => _layout.Find(handle);
 
+    private static List<(JointHandle Handle, JointState State)> Copy(IReadOnlyList<(JointHandle Handle, JointState State)>? joints) =>
+        joints is null ? new() : new List<(JointHandle, JointState)>(joints);
+
+    // "the weld of Wooden Crate and Barrel", "the rope of Wooden Crate to the world".
+    private string Describe(in JointState s)
+    {
+        string a = _layout.Find(s.A)?.ItemSO?.ItemName ?? "an item";
+        string b = s.ToWorld ? "the world" : _layout.Find(s.B)?.ItemSO?.ItemName ?? "an item";
+        string kind = s.Kind switch
+        {
+            Sandbox.Engine.JointKind.BallSocket => "ball socket",
+            Sandbox.Engine.JointKind.Spring => "elastic",
+            _ => s.Kind.ToString().ToLowerInvariant(),
+        };
+        return s.ToWorld ? $"the {kind} of {a} to the world" : $"the {kind} of {a} and {b}";
+    }
+
+    // Joints brought back with their handles, each only while both its items are in the map.
+    private static void Rejoin(BuildHistory h, List<(JointHandle Handle, JointState State)> joints)
+    {
+        foreach (var (handle, state) in joints)
+            if (h._layout.FindJoint(handle) is null && h.Live(state.A) is not null && (state.ToWorld || h.Live(state.B) is not null))
+                h._layout.Join(state, handle);
+    }
+
     private abstract class Step
     {
         public abstract string Label { get; }
@@ -153,18 +184,56 @@ public sealed class BuildHistory : Component
         public override bool Redo(BuildHistory h) => h._layout.Return(_was, item) != null;
     }
 
-    private sealed class DeleteStep(ItemHandle item, ItemState record) : Step
+    private sealed class DeleteStep(ItemHandle item, ItemState record, List<(JointHandle Handle, JointState State)> joints) : Step
     {
         private ItemState _record = record;
+        private List<(JointHandle Handle, JointState State)> _joints = joints;
         public override string Label => $"deleting {_record.Name}";
 
-        public override bool Undo(BuildHistory h) => h._layout.Return(_record, item) != null;
+        // The item comes back under its handle, and with it the joints that went with it.
+        public override bool Undo(BuildHistory h)
+        {
+            if (h._layout.Return(_record, item) == null) return false;
+            Rejoin(h, _joints);
+            return true;
+        }
 
         public override bool Redo(BuildHistory h)
         {
             if (h.Live(item) is not { } live) return false;
             _record = ItemState.Of(live);
+            var now = new List<LayoutJoint>();
+            h._layout.JointsOf(live, now);
+            _joints = now.ConvertAll(j => (j.Handle, j.State));
             return h._layout.Remove(live);
+        }
+    }
+
+    private sealed class JoinStep(JointHandle joint, JointState state, string label) : Step
+    {
+        public override string Label => $"joining {label}";
+
+        public override bool Undo(BuildHistory h) => h._layout.FindJoint(joint) is { } live && h._layout.Unjoin(live);
+
+        public override bool Redo(BuildHistory h) => h._layout.Join(state, joint) != null;
+    }
+
+    private sealed class UnjoinStep(List<(JointHandle Handle, JointState State)> joints, string label) : Step
+    {
+        public override string Label => label;
+
+        public override bool Undo(BuildHistory h)
+        {
+            Rejoin(h, joints);
+            return joints.Exists(j => h._layout.FindJoint(j.Handle) is not null);
+        }
+
+        public override bool Redo(BuildHistory h)
+        {
+            bool any = false;
+            foreach (var (handle, _) in joints)
+                if (h._layout.FindJoint(handle) is { } live) any |= h._layout.Unjoin(live);
+            return any;
         }
     }
 
@@ -196,19 +265,21 @@ public sealed class BuildHistory : Component
     }
 
     private sealed class LayoutStep(string label, List<(ItemHandle Handle, ItemState State)> before, List<(ItemHandle Handle, ItemState State)> after,
-        List<SavedObject> keptBefore, List<SavedObject> keptAfter) : Step
+        List<SavedObject> keptBefore, List<SavedObject> keptAfter, List<(JointHandle Handle, JointState State)> jointsBefore,
+        List<(JointHandle Handle, JointState State)> jointsAfter) : Step
     {
         public override string Label => label;
-        public override bool Undo(BuildHistory h) => Swap(h, after, before, keptBefore);
-        public override bool Redo(BuildHistory h) => Swap(h, before, after, keptAfter);
+        public override bool Undo(BuildHistory h) => Swap(h, after, before, keptBefore, jointsBefore);
+        public override bool Redo(BuildHistory h) => Swap(h, before, after, keptAfter, jointsAfter);
 
-        private bool Swap(BuildHistory h, List<(ItemHandle Handle, ItemState State)> leaving, List<(ItemHandle Handle, ItemState State)> coming, List<SavedObject> kept)
+        private bool Swap(BuildHistory h, List<(ItemHandle Handle, ItemState State)> leaving, List<(ItemHandle Handle, ItemState State)> coming, List<SavedObject> kept,
+            List<(JointHandle Handle, JointState State)> joints)
         {
             h._saveManager.RestoreKept(kept);
             // Whatever stands now goes, remembered as it stands, so a redo brings it back where it was left.
             for (int i = 0; i < leaving.Count; i++)
                 if (h.Live(leaving[i].Handle) is { } live) leaving[i] = (leaving[i].Handle, ItemState.Of(live));
-            h._layout.Replace(label, coming);
+            h._layout.Replace(label, coming, joints);
             return true;
         }
     }

@@ -55,7 +55,7 @@ public class RagdollTests
         var head = ragdoll.Parts.First(p => p.SceneObject.Name == "Head");
         Assert.True(head.Transform.Position.Y - Arena.Origin.Y < standing * 0.5f, $"the head is still at {head.Transform.Position.Y - Arena.Origin.Y} of {standing}");
         foreach (var joint in ragdoll.Joints)
-            Assert.True(Vector3.Distance(joint.BodyA.Transform.Position, joint.BodyB.Transform.Position) < 1.2f * (mob.Transform.LocalScale.Y + 0.3f));
+            Assert.True(Vector3.Distance(joint.BodyA.Transform.Position, joint.BodyB!.Transform.Position) < 1.2f * (mob.Transform.LocalScale.Y + 0.3f));
         // The capsule it walked with is out of the world, so nothing stands on it or is stopped by it.
         Assert.All(mob.SceneObject.GetComponents<Collider>(), c => Assert.False(c.Enabled));
     }

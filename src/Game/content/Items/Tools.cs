@@ -26,6 +26,7 @@ public static class Tools
         Resize(host, increase: false),
         StopTime(host),
         Hand(host),
+        Constraint(host),
     };
 
     /// <summary>The building tool with its muzzle burst and the preview of the selected item on the screen.</summary>
@@ -194,6 +195,40 @@ public static class Tools
         var glow = new ModelBuilder().Cylinder(new Vector3(0, 0.02f, 0.145f), 0.04f, 0.008f, pad, MathX.Euler(90, 0, 0), 20);
         Kit.Visual(host, model.Transform, "Pad", glow.Build("Hand pad"), Kit.Mat(Color.White, 0.9f, C("#1F7FD0")), Vector3.Zero, castShadows: false);
         return new SpawnItemGunSO { ItemName = "Hand", ItemPrefab = root.GetComponent<ToolHand>(), ShotDelay = 0.3f, BgShineColor = glove };
+    }
+
+    /// <summary>
+    /// The constraint tool: a steel body with an orange clamp at the front, two jaws and a coil of rope on the side;
+    /// the jaws glow in the colour of the mode it makes.
+    /// </summary>
+    public static SpawnItemGunSO Constraint(Host host)
+    {
+        var root = host.CreateTemplate("Constraint");
+        var tool = root.AddComponent<ConstraintTool>();
+        Recoil(root, 0.03f, 2f);
+        var model = Model(host, root);
+        var orange = C("#F29A2E");
+        var rope = C("#C9A46A");
+        var m = new ModelBuilder()
+            .Box(new Vector3(0, -0.1f, -0.07f), new Vector3(0.06f, 0.15f, 0.075f), Rubber, 0.015f, MathX.Euler(-14, 0, 0))
+            .Box(new Vector3(0, -0.105f, 0.03f), new Vector3(0.02f, 0.01f, 0.1f), Gunmetal, 0.003f)
+            .Box(new Vector3(0, 0, 0.0f), new Vector3(0.1f, 0.085f, 0.24f), Steel, 0.016f)
+            .Box(new Vector3(0, 0.045f, 0.0f), new Vector3(0.07f, 0.02f, 0.18f), Gunmetal, 0.006f)
+            // The clamp: a bridge with two jaws reaching forward.
+            .Box(new Vector3(0, 0, 0.15f), new Vector3(0.12f, 0.05f, 0.06f), orange, 0.012f)
+            .Box(new Vector3(0.045f, 0, 0.21f), new Vector3(0.022f, 0.04f, 0.08f), orange, 0.008f)
+            .Box(new Vector3(-0.045f, 0, 0.21f), new Vector3(0.022f, 0.04f, 0.08f), orange, 0.008f)
+            // A coil of rope on the right side.
+            .Cylinder(new Vector3(0.062f, 0, -0.02f), 0.04f, 0.03f, rope, MathX.Euler(0, 0, 90), 18)
+            .Cylinder(new Vector3(0.078f, 0, -0.02f), 0.022f, 0.01f, Gunmetal, MathX.Euler(0, 0, 90), 14);
+        Kit.Visual(host, model.Transform, "Body", m.Build("Constraint"), Kit.Mat(Color.White, 0.5f), Vector3.Zero);
+        var glow = new ModelBuilder()
+            .Sphere(new Vector3(0.045f, 0, 0.255f), 0.012f, C("#FFE0A0"))
+            .Sphere(new Vector3(-0.045f, 0, 0.255f), 0.012f, C("#FFE0A0"))
+            .Box(new Vector3(0, 0.057f, 0.02f), new Vector3(0.05f, 0.004f, 0.1f), C("#FFC870"), 0);
+        Kit.Visual(host, model.Transform, "Glow", glow.Build("Constraint glow"), Kit.Mat(Color.White, 0.9f, C("#D07A20")), Vector3.Zero, castShadows: false);
+        tool._ShotVFX = MuzzleBurst(host, model.Transform, new Vector3(0, 0, 0.27f), C("#FFC870"), Color.White);
+        return new SpawnItemGunSO { ItemName = "Constraint", ItemPrefab = tool, ShotDelay = 0.25f, BgShineColor = orange };
     }
 
     // The model sits a little ahead of the hand's slot, so the whole tool shows in the first-person view.

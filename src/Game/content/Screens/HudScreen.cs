@@ -28,6 +28,7 @@ public static class HudScreen
         hitMark.SceneObject.SetActive(false);
         canvas.AddComponent<HitMarker>()._Mark = hitMark;
         TooCloseHint(canvas, refs);
+        ConstraintModeLabel(canvas, refs);
 
         // The thumbs' controls sit in one group that the desktop way of playing hides as a whole; the buttons
         // inside keep showing and hiding themselves (Drop, Delete) as before.
@@ -165,6 +166,18 @@ public static class HudScreen
         label.Wrap = false;
         var hint = canvas.AddComponent<TooCloseHint>();
         hint.Target = label.SceneObject;
+        hint.Guns = () => refs.Player.GunManager;
+        label.SceneObject.SetActive(false);
+    }
+
+    // Under the crosshair while the constraint tool is in hand: its mode and the click it waits for.
+    private static void ConstraintModeLabel(SceneObject canvas, GameScreenRefs refs)
+    {
+        var label = Ui.Label(canvas, "ConstraintMode", "", 26, new Color(1f, 0.85f, 0.55f), TextAlign.Center, FontStyle.Bold);
+        label.At(new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(700, 40));
+        label.Wrap = false;
+        var hint = canvas.AddComponent<ConstraintModeHint>();
+        hint.Target = label;
         hint.Guns = () => refs.Player.GunManager;
         label.SceneObject.SetActive(false);
     }
@@ -318,7 +331,8 @@ public sealed class KeyHintText : Component
         bool drop = guns.CurrentGun is IThrowable && guns.CurrentGun.ItemSO?.ShowThrowButton == true;
         bool hand = guns.CurrentGun is ToolHand;
         bool watch = WatchShown?.Invoke() ?? false;
-        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0) | (watch ? 16 : 0);
+        bool constraint = guns.CurrentGun is ConstraintTool;
+        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0) | (watch ? 16 : 0) | (constraint ? 32 : 0);
         int version = _keymap.Bindings.Version;
         if (key == _shown && version == _version) return;
         _shown = key;
@@ -332,6 +346,14 @@ public sealed class KeyHintText : Component
             Hint(k.Shown(GameKeys.Fire), "grab", "Hold ");
             Hint("Wheel", "push / pull");
             Hint(k.Shown(GameKeys.HandFreeze), "freeze in place");
+        }
+        else if (constraint)
+        {
+            Hint(k.Shown(GameKeys.Fire), "join");
+            string mode = k.Shown(GameKeys.ConstraintMode);
+            Hint(mode.Length > 0 ? "Wheel / " + mode : "Wheel", "mode");
+            Hint(k.Shown(GameKeys.Delete, 2), "unjoin");
+            Hint(k.Shown(GameKeys.Jump), "jump");
         }
         else
         {
@@ -403,6 +425,24 @@ public sealed class BattleSpeedBar : Component
         if (!show || _Label is null) return;
         string name = NameOf(_game.BattleSpeed, _game.IsBattlePaused);
         if (!ReferenceEquals(_Label.Value, name)) _Label.Value = name;
+    }
+}
+
+/// <summary>Shows, while the constraint tool is in hand, its mode and the click it waits for.</summary>
+public sealed class ConstraintModeHint : Component
+{
+    public Text? Target;
+    public Func<GunManager>? Guns;
+
+    protected override void OnUpdate()
+    {
+        if (Target is null || Guns is null) return;
+        var tool = Guns().CurrentGun as ConstraintTool;
+        bool show = tool is not null;
+        if (Target.SceneObject.ActiveSelf != show) Target.SceneObject.SetActive(show);
+        if (tool is null) return;
+        string status = tool.Status;
+        if (!ReferenceEquals(Target.Value, status)) Target.Value = status;
     }
 }
 
