@@ -20,6 +20,9 @@ public sealed class CharacterController : Collider
     [Serialized] private float _stepOffset = 0.3f;
     [Serialized] private float _slopeLimit = 45f;
 
+    /// <summary>Walks through bodies marked <see cref="RigidBody.CharactersPassThrough"/> (the player, not the mobs).</summary>
+    public bool PassesThroughBodies { get; set; }
+
     /// <summary>Full height of the capsule, tip to tip (default 2).</summary>
     public float Height
     {

@@ -24,7 +24,8 @@ public sealed partial class PhysicsWorld
     }
 
     private bool AcceptForMover(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape s && !s.Collider.IsTrigger && !ReferenceEquals(s.Collider, _qExclude);
+        proxy is IColliderShape s && !s.Collider.IsTrigger && !ReferenceEquals(s.Collider, _qExclude)
+        && !PassesThrough(_qExclude?.Link, s.Collider.Link);
 
     private bool MoverPost(DynamicTree.SweepCastResult r)
     {
@@ -101,6 +102,7 @@ public sealed partial class PhysicsWorld
             foreach (var proxy in _candidates)
             {
                 if (proxy is not IColliderShape s || ReferenceEquals(s.Collider, self) || s.Collider.IsTrigger) continue;
+                if (PassesThrough(self.Link, s.Collider.Link)) continue;
                 // Dynamic bodies get out of the way by themselves; fighting them would shove the character into the floor.
                 if (s.Collider.Link is { } l && l.IsDynamic) continue;
                 if (!Penetration((RigidBodyShape)proxy, center, out var n, out float depth)) continue;

@@ -90,6 +90,40 @@ public sealed class RigidBody : Component
 
     private int _collisionGroup;
 
+    /// <summary>Jitter's default friction, which a body has until told otherwise.</summary>
+    public const float DefaultFriction = 0.2f;
+
+    /// <summary>How strongly the body resists sliding on what it touches (0 slides freely; default 0.2). Negative reads as 0.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = float.IsFinite(value) ? Math.Max(0f, value) : DefaultFriction;
+            if (Link is not null) Link.Body.Friction = _friction;
+        }
+    }
+
+    /// <summary>How much of its speed the body keeps in a bounce, 0 (none, the default) to 1; outside that it is clamped.</summary>
+    public float Restitution
+    {
+        get => _restitution;
+        set
+        {
+            _restitution = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            if (Link is not null) Link.Body.Restitution = _restitution;
+        }
+    }
+
+    [Serialized] private float _friction = DefaultFriction;
+    [Serialized] private float _restitution;
+
+    /// <summary>
+    /// Characters whose controller has <see cref="CharacterController.PassesThroughBodies"/> walk through this body
+    /// (and it through them); every other character still meets it.
+    /// </summary>
+    public bool CharactersPassThrough { get; set; }
+
     /// <summary>World velocity in units per second.</summary>
     public Vector3 Velocity
     {

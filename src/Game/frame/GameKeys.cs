@@ -45,6 +45,8 @@ public static class GameKeys
     public const string TouchControls = "TouchControls", Stats = "StatsOverlay", FullScreen = KeyBindings.FullScreen, Screenshot = KeyBindings.Screenshot;
     public const string BattleSlower = "BattleSlower", BattleFaster = "BattleFaster", BattlePause = "BattlePause";
     public const string Watch = "Watch", WatchNext = "WatchNext", FlyUp = "FlyUp", FlyDown = "FlyDown", FlyFast = "FlyFast";
+    public const string SelectAdd = "SelectAdd", Copy = "Copy", Paste = "Paste", DeleteSelection = "DeleteSelection", TurnPaste = "TurnPaste";
+    public const string SaveBlueprint = "SaveBlueprint", ItemSettings = "ItemSettings";
     public const string LobbyPrevious = "LobbyPrevious", LobbyNext = "LobbyNext", LobbyPlay = "LobbyPlay";
 
     /// <summary>The most keys an action has.</summary>
@@ -73,6 +75,14 @@ public static class GameKeys
         new(Turn, "Turn the next placement", "Building", KeyContexts.SpawnGun, [KeyboardKey.R]),
         new(Undo, "Undo", "Building", KeyContexts.Play, [KeyboardKey.Z, Ctrl(KeyboardKey.Z)]),
         new(Redo, "Redo", "Building", KeyContexts.Play, [Ctrl(KeyboardKey.Y), InputKey.Of(KeyboardKey.Z, KeyModifiers.Ctrl | KeyModifiers.Shift)]),
+
+        new(SelectAdd, "Select: add or take away (hold)", "Selecting", KeyContexts.Weapon, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
+        new(Copy, "Copy the selection", "Selecting", KeyContexts.Weapon, [Ctrl(KeyboardKey.C)]),
+        new(Paste, "Paste the copy", "Selecting", KeyContexts.Weapon, [Ctrl(KeyboardKey.V)]),
+        new(TurnPaste, "Turn the pasted copy", "Selecting", KeyContexts.Weapon, [KeyboardKey.R]),
+        new(DeleteSelection, "Delete the selection", "Selecting", KeyContexts.Weapon, [KeyboardKey.Delete, KeyboardKey.X]),
+        new(SaveBlueprint, "Save the selection as a blueprint", "Selecting", KeyContexts.Weapon, [Ctrl(KeyboardKey.B)]),
+        new(ItemSettings, "Settings of what you aim at", "Building", KeyContexts.Play, [KeyboardKey.I]),
 
         new(BattleSlower, "Slower battle", "Battle speed", KeyContexts.Play | KeyContexts.Watching, [KeyboardKey.LeftBracket, KeyboardKey.KpSubtract]),
         new(BattleFaster, "Faster battle", "Battle speed", KeyContexts.Play | KeyContexts.Watching, [KeyboardKey.RightBracket, KeyboardKey.KpAdd]),

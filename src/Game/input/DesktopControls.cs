@@ -190,9 +190,19 @@ public sealed class DesktopControls : Component
         var hand = _player.GunManager.CurrentGun as ToolHand;
         var constraint = _player.GunManager.CurrentGun as ConstraintTool;
         if (constraint != null && keys.WasPressed(GameKeys.ConstraintMode, from)) constraint.CycleMode(1);
-        // The hand freezes what it carries; the spawn gun deletes, the constraint tool takes joints away (the right
-        // button by default does any of them).
+        if (_player.GunManager.CurrentGun is ToolSelect)
+        {
+            if (keys.WasPressed(GameKeys.Copy, from)) state.PressButtonCopy();
+            if (keys.WasPressed(GameKeys.Paste, from)) state.PressButtonPaste();
+            if (keys.WasPressed(GameKeys.TurnPaste, from)) state.PressButtonTurnPaste();
+            if (keys.WasPressed(GameKeys.DeleteSelection, from)) state.PressButtonDeleteSelection();
+            if (keys.WasPressed(GameKeys.SaveBlueprint, from)) state.PressButtonSaveBlueprint();
+        }
+        if (keys.WasPressed(GameKeys.ItemSettings, from)) state.PressButtonItemSettings();
+        // The hand freezes what it carries and with nothing in it opens the settings of what it aims at; the spawn gun
+        // deletes, the constraint tool takes joints away (the right button by default does any of them).
         if (hand?.Carried != null && keys.WasPressed(GameKeys.HandFreeze, from)) state.PressButtonFreeze();
+        else if (hand != null && keys.WasPressed(GameKeys.HandFreeze, from)) state.PressButtonItemSettings();
         else if (keys.WasPressed(GameKeys.Delete, from) || input.GetGamepadButtonDown(GamepadButton.RightFaceLeft)) state.PressButtonDelete();
         var look = input.GamepadRightStick;
         if (look != Vector2.Zero)
@@ -221,7 +231,8 @@ public sealed class DesktopControls : Component
         _mouseFiring = false;
         _pressed = _clickShot = false;
         var d = input.MouseDelta;
-        if (d != Vector2.Zero)
+        // A held select tool draws its box with the mouse instead of looking.
+        if (d != Vector2.Zero && _player.GunManager.CurrentGun is not ToolSelect { TakesMouse: true })
         {
             float sens = _settings.MouseSensitivity;
             _player.TurnView(d.X * sens, (_settings.InvertY ? -d.Y : d.Y) * sens);
