@@ -38,7 +38,7 @@ public static class GameScene
         var save = host.CreateObject("SaveManager").AddComponent<SaveManager>();
         save.SceneObject.AddComponent<Layouts>();
         save.SceneObject.AddComponent<LayoutShare>();
-        save.SceneObject.AddComponent<Blueprints>();
+        var blueprints = save.SceneObject.AddComponent<Blueprints>();
         var levels = host.CreateObject("LevelManager").AddComponent<LevelManager>();
         levels._Levels.AddRange(content.Levels);
         levels._World = world.Transform;
@@ -107,7 +107,7 @@ public static class GameScene
         installer._Services.AddRange(new Component[]
         {
             joystick, settings, game, battle, director, soundDirector, input, input.PlayerInputInGameState, player, spawn, vfx,
-            levels, layout, save, history, toast, rematch, result, spectator, selection,
+            levels, layout, save, history, toast, rematch, result, spectator, selection, blueprints,
         });
 
         // Last, so that every other component of the scene has been created when it runs.

@@ -75,6 +75,7 @@ public static class HudScreen
         share._PauseMenu = pauseMenu.SceneObject;
         LayoutScreens.Build(canvas, layouts, refs, icons);
         ShareScreens.Build(canvas, share, refs, icons);
+        SelectScreens.Build(canvas, refs, icons);
         menu.WireClick(pauseMenu.PressButtonOpenMenu);
         refs.Desktop._MenuPanel = pauseMenu.SceneObject;
         state._ConfirmExitToLobby = PauseMenuScreen.ConfirmExit(canvas, state, icons);

@@ -9,6 +9,9 @@ namespace Sandbox.Game.Screens;
 /// <summary>The spawn menu: a tab per side, the props, the guns and the favourites, the search row and clearing the map.</summary>
 public static class SpawnMenuScreen
 {
+    /// <summary>The tab of the player's blueprints, after the favourites.</summary>
+    public const string BlueprintsTab = "Blueprints";
+
     public static void Build(Host host, GameScreenRefs refs, Icons icons)
     {
         var spawn = refs.Spawn;
@@ -40,7 +43,7 @@ public static class SpawnMenuScreen
         panel.Closing += () => { if (!search.ClearFirst()) spawn.PressButtonCloseSpawnManager(); };
 
         // Each tab as wide as its name needs, right-aligned before the close button so six fit beside the title.
-        string[] tabs = [.. GameScreens.TabNames, SpawnSearch.FavouritesTab];
+        string[] tabs = [.. GameScreens.TabNames, SpawnSearch.FavouritesTab, BlueprintsTab];
         var measure = new ApproximateTextMeasurer();
         var widths = tabs.Select(t => MathF.Max(116, measure.MeasureWidth(t, 30, FontStyle.Bold) + 30)).ToArray();
         float tabGap = 8, stripW = widths.Sum() + (tabs.Length - 1) * tabGap + 16;
@@ -126,6 +129,7 @@ public static class SpawnMenuScreen
         bool favourites = tabName == SpawnSearch.FavouritesTab;
         string hintText = tabName == "Guns" ? "Pick a gun or tool to hold it at once"
             : favourites ? "Your starred items: pick one as on its own tab"
+            : tabName == BlueprintsTab ? "Pick a blueprint, then click to place it (R turns it)"
             : "Pick an item, close the menu and hold Fire to place it";
         var hint = Ui.Label(page, "Hint", hintText, 28, Ui.TextMuted, TextAlign.Right);
         hint.At(new Vector2(1, 0), new Vector2(-14, 22), new Vector2(1000, 40));
@@ -154,6 +158,16 @@ public static class SpawnMenuScreen
         empty.RectTransform.Stretch(40, 0, 40, 0);
         empty.SceneObject.SetActive(false);
         search.AddPage(tabName, tab, count, empty);
+        if (tabName == BlueprintsTab)
+        {
+            var cards = page.AddComponent<BlueprintCards>();
+            cards._Grid = gridObject;
+            cards._Empty = empty;
+            cards._Spawn = refs.Spawn;
+            cards._SelectTool = refs.Items.Guns.FirstOrDefault(g => g.ItemPrefab is ToolSelect);
+            cards._NoPicture = ShareScreens.NoPicture();
+            return;
+        }
 
         var items = favourites ? GameScreens.TabNames.SelectMany(refs.Items.ForTab).Distinct().ToList() : refs.Items.ForTab(tabName);
         var gunManager = () => refs.Player.GunManager;
