@@ -266,7 +266,7 @@ public static class Tools
         box.At(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         box.SceneObject.SetActive(false);
         tool._Box = box;
-        return new SpawnItemGunSO { ItemName = "Select", ItemPrefab = tool, ShotDelay = 0.2f, BgShineColor = frame };
+        return new SpawnItemGunSO { ItemName = "Select", ItemPrefab = tool, ShotDelay = 0.3f, BgShineColor = frame };
     }
 
     // The model sits a little ahead of the hand's slot, so the whole tool shows in the first-person view.

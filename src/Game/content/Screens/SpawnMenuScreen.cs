@@ -45,8 +45,10 @@ public static class SpawnMenuScreen
         // Each tab as wide as its name needs, right-aligned before the close button so six fit beside the title.
         string[] tabs = [.. GameScreens.TabNames, SpawnSearch.FavouritesTab, BlueprintsTab];
         var measure = new ApproximateTextMeasurer();
-        var widths = tabs.Select(t => MathF.Max(116, measure.MeasureWidth(t, 30, FontStyle.Bold) + 30)).ToArray();
-        float tabGap = 8, stripW = widths.Sum() + (tabs.Length - 1) * tabGap + 16;
+        // Seven tabs fit beside the title at a slightly smaller size than six did.
+        const float tabFont = 25;
+        var widths = tabs.Select(t => MathF.Max(90, measure.MeasureWidth(t, tabFont, FontStyle.Bold) + 22)).ToArray();
+        float tabGap = 5, stripW = widths.Sum() + (tabs.Length - 1) * tabGap + 16;
         var strip = Ui.Box(window, "Tabs", new Color(0, 0, 0, 0.28f), 26);
         strip.RaycastTarget = false;
         strip.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-262, -26), new Vector2(stripW, 88));
@@ -68,7 +70,7 @@ public static class SpawnMenuScreen
             tab._TabName = tabName;
             spawn._Tabs.Add(tab);
 
-            var tabButton = Ui.Button(strip.SceneObject, $"Tab_{tabName}", tabName, Ui.Secondary, new TabHandler(spawn, tabName).PressButtonShowTab, 30)
+            var tabButton = Ui.Button(strip.SceneObject, $"Tab_{tabName}", tabName, Ui.Secondary, new TabHandler(spawn, tabName).PressButtonShowTab, tabFont)
                 .At(new Vector2(0, 0.5f), new Vector2(x + widths[i] / 2, 0), new Vector2(widths[i], 72));
             x += widths[i] + tabGap;
             tabButton.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
