@@ -18,6 +18,8 @@ public static class PauseMenuScreen
             (k => k.Shown(GameKeys.Undo, 2), "Undo"), (k => k.Shown(GameKeys.Redo), "Redo"), (k => k.Shown(GameKeys.Turn), "Turn ghost"),
             (_ => "Type", "Search items"), (k => k.Shown(GameKeys.Favourite), "Star an item"), (k => k.Shown(GameKeys.Rematch), "Rematch (in menu)"),
             (k => Keymap.Either(k.Shown(GameKeys.BattleSlower), k.Shown(GameKeys.BattleFaster)), "Battle speed"), (k => k.Shown(GameKeys.BattlePause), "Pause battle"), (k => k.Shown(GameKeys.Watch), "Watch battle"),
+            (k => k.Shown(GameKeys.Copy), "Copy"), (k => k.Shown(GameKeys.Paste), "Paste"),
+            (k => k.Shown(GameKeys.ItemSettings), "Item settings"),
             (k => k.Shown(GameKeys.FullScreen), "Full screen"), (k => k.Shown(GameKeys.Stats), "Stats overlay"), (k => k.Shown(GameKeys.Screenshot), "Screenshot"),
         };
         // Three to a line; the card grows with its lines, and the panel with the card.
