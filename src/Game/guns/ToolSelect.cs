@@ -48,7 +48,8 @@ public sealed class ToolSelect : Gun
         base.OnUpdate();
         bool held = _gunManager is { } slot && slot.ShotDown;
         if (held && !_held) Press();
-        else if (held && TakesMouse && Host.GetSystem<Input>() is { } input) DragBy(input.MouseDelta);
+        // The mouse reports its motion y up; the box is kept in screen pixels, y down.
+        else if (held && TakesMouse && Host.GetSystem<Input>() is { } input) DragBy(new Vector2(input.MouseDelta.X, -input.MouseDelta.Y));
         else if (!held && _held) Release();
         _held = held;
         UpdateGhosts();
@@ -71,7 +72,7 @@ public sealed class ToolSelect : Gun
         _ghosts.Clear();
     }
 
-    /// <summary>Moves the held press's box corner by <paramref name="pixels"/> (the mouse's motion while held).</summary>
+    /// <summary>Moves the held press's box corner by <paramref name="pixels"/> on the screen (y down), as the mouse moves while held.</summary>
     public void DragBy(Vector2 pixels)
     {
         if (!_held) return;

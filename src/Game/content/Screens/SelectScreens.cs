@@ -19,19 +19,19 @@ public static class SelectScreens
 
     private static void SettingsPanel(SceneObject canvas, Icons icons)
     {
-        var modal = Ui.Modal(canvas, "ItemSettingsPanel", new Vector2(900, 980), out var panel);
+        var modal = Ui.Modal(canvas, "ItemSettingsPanel", new Vector2(900, 1000), out var panel);
         var window = panel.SceneObject;
         var menu = canvas.AddComponent<ItemSettingsMenu>();
         menu._Panel = modal;
         menu._Title = Ui.Heading(window, "Item settings", icons.Document, Ui.Accent);
-        float top = -160;
+        float top = -150;
         foreach (var row in ItemSettingsMenu.Rows)
         {
             var line = Ui.Child(window, $"Row_{row}");
-            line.RectTransform().Place(new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(800, 72));
+            line.RectTransform().Place(new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(800, 64));
             Ui.Label(line, "Name", row, 32, Ui.TextMuted, TextAlign.Left).At(new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(300, 60));
             var value = Ui.Label(line, "Value", "", 32, Ui.TextMain, TextAlign.Center, FontStyle.Bold);
-            value.At(new Vector2(0.5f, 0.5f), new Vector2(90, 0), new Vector2(260, 60));
+            value.At(new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(200, 60));
             value.Wrap = false;
             value.ShrinkToFit = true;
             var handler = new RowHandler(menu, row);
@@ -39,12 +39,12 @@ public static class SelectScreens
             Ui.Button(line, "More", "+", Ui.Secondary, handler.PressButtonMore, 38).At(new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(90, 64));
             menu._Rows.Add(line);
             menu._Values.Add(value);
-            top -= 80;
+            top -= 70;
         }
         Ui.Button(window, "Reset", "Reset", Ui.Secondary, menu.PressButtonResetSettings, 32)
-            .At(new Vector2(0.5f, 0), new Vector2(-180, 60), new Vector2(300, 90));
+            .At(new Vector2(0.5f, 0), new Vector2(-180, 50), new Vector2(300, 84));
         Ui.Button(window, "Done", "Done", Ui.Good, menu.PressButtonCloseSettings, 34, icons.Check)
-            .At(new Vector2(0.5f, 0), new Vector2(180, 60), new Vector2(300, 90));
+            .At(new Vector2(0.5f, 0), new Vector2(180, 50), new Vector2(300, 84));
         panel.CloseOnEscape = true;
         panel.Closing += menu.PressButtonCloseSettings;
         modal.SetActive(false);
@@ -204,7 +204,7 @@ public sealed class ItemSettingsMenu : Component
     private void Refresh()
     {
         if (Item is not { } item) return;
-        if (_Title is not null) _Title.Value = $"{item.ItemSO?.ItemName} settings";
+        if (_Title is not null) _Title.Value = item.ItemSO?.ItemName ?? "Item settings";
         var body = item.GetComponent<RigidBody>();
         var mob = item as Mob;
         for (int i = 0; i < _Rows.Count && i < Rows.Length; i++)
@@ -212,7 +212,7 @@ public sealed class ItemSettingsMenu : Component
             _Rows[i].SetActive(i < PropRows || mob is not null);
             _Values[i].Value = Rows[i] switch
             {
-                Mass => body is null ? "-" : $"{body.Mass:0.##} kg",
+                Mass => body is null ? "-" : $"{body.Mass:0.#} kg",
                 Friction => body is null ? "-" : $"{body.Friction:0.0}",
                 Bounciness => body is null ? "-" : $"{body.Restitution:0.0}",
                 NoCollide => item.Settings.NoPlayerCollide ? "Yes" : "No",
