@@ -1,3 +1,5 @@
+using Raylib_cs;
+using Sandbox.Game.Screens;
 using static Sandbox.Game.Tests.Spawn.BuildTools;
 
 namespace Sandbox.Game.Tests.Layout;
@@ -112,5 +114,39 @@ public class ItemSettingsTests
         Assert.Equal(MobType.Friend, b.HealthController.MobType);
         Assert.Equal("Pistol", b.GunManager.CurrentGun?.ItemSO?.ItemName);
         Assert.False(a.SeesTarget() && a.TargetHealth == b.HealthController);
+    }
+
+    [Fact]
+    public void ThePanel_OpensOnWhatIsAimedAt_EachPressIsOneStep_AndANamedLayoutKeepsTheSettings()
+    {
+        var (w, g) = Start();
+        using var _ = w;
+        var crate = Place(g, At);
+        var menu = w.Host.FindObjectOfType<ItemSettingsMenu>()!;
+        var eye = new Vector3(0, 2, 0);
+        g.Camera.Transform.Position = eye;
+        g.Camera.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(crate.Transform.Position + new Vector3(0, 0.4f, 0) - eye), MathX.Up);
+
+        w.TapKey(KeyboardKey.I);
+
+        Assert.Same(crate, menu.Item);
+        float own = crate.GetComponent<RigidBody>()!.Mass;
+        int steps = g.History.UndoCount;
+        menu.Step(ItemSettingsMenu.Mass, +1);
+        menu.Step(ItemSettingsMenu.NoCollide, +1);
+        menu.Step(ItemSettingsMenu.Frozen, +1);
+        Assert.Equal(own * 1.5f, crate.GetComponent<RigidBody>()!.Mass, 3);
+        Assert.True(crate.Settings.NoPlayerCollide && crate.IsFrozen);
+        Assert.Equal(steps + 3, g.History.UndoCount);
+        menu.PressButtonCloseSettings();
+        Assert.Null(menu.Item);
+
+        var layouts = g.Save.GetComponent<Layouts>()!;
+        Assert.True(layouts.Save("heavy", out var message), message);
+        g.Layout.Configure(crate, ItemSettings.Default);
+        Assert.True(layouts.Load("heavy", out message), message);
+        var back = Assert.Single(g.Layout.Items, i => !i.DontSave && i.Host.IsFindable(i));
+        Assert.Equal(own * 1.5f, back.Settings.Mass!.Value, 3);
+        Assert.True(back.Settings.NoPlayerCollide);
     }
 }
