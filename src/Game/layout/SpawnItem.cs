@@ -66,6 +66,17 @@ public abstract class SpawnItem : Component
         OnSettings(settings);
     }
 
+    // A tint its settings give the item (a mob put on another side shows that side's colour over its own).
+    private Color? _settingsTint;
+
+    /// <summary>Tints the item for its settings, on top of its own look (null takes the tint off).</summary>
+    protected void SetSettingsTint(Color? tint)
+    {
+        if (tint == _settingsTint) return;
+        _settingsTint = tint;
+        ApplyTints();
+    }
+
     /// <summary>What an item of a kind takes from its settings beyond its body's (a mob's side, health, sight and gun).</summary>
     protected virtual void OnSettings(ItemSettings settings) { }
 
@@ -133,7 +144,8 @@ public abstract class SpawnItem : Component
                 _tinted.Add(r);
                 _ownTints.Add(r.Tint);
             }
-        var factor = (IsFrozen ? FrozenTint : Color.White) * (IsSelected ? SelectedTint : Color.White) * (_highlight ?? Color.White);
+        var factor = (IsFrozen ? FrozenTint : Color.White) * (IsSelected ? SelectedTint : Color.White) * (_settingsTint ?? Color.White)
+            * (_highlight ?? Color.White);
         for (int i = 0; i < _tinted.Count; i++)
             if (_tinted[i] != null) _tinted[i].Tint = _ownTints[i] * factor;
     }

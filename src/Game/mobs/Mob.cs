@@ -131,6 +131,13 @@ public abstract class Mob : SpawnItem, IKnockBack
         bool rearm = side != MobType || !ReferenceEquals(gun, GunManager._DefaultGunSO);
         MobType = side;
         HealthController.Init(side);
+        // Its armour is its own side's: a mob fighting for another one wears that side's colour over it.
+        SetSettingsTint(side == own.Side ? null : side switch
+        {
+            MobType.Friend => new Color(0.55f, 0.8f, 1.6f),
+            MobType.Enemy => new Color(1.6f, 0.55f, 0.5f),
+            _ => new Color(1.5f, 1.3f, 0.5f),
+        });
         if (!rearm) return;
         GunManager._DefaultGunSO = gun;
         // The slot takes the side and makes the gun anew, so its shots count for the side it fights for now.

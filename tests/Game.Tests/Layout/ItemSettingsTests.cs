@@ -97,6 +97,8 @@ public class ItemSettingsTests
         var b = Assert.IsAssignableFrom<Mob>(g.Layout.Place(trooper, At + new Vector3(0, 0, -4), Quaternion.Identity));
         w.Frames(2);
         Assert.False(a.SeesTarget() && a.TargetHealth == b.HealthController);
+        var look = b.GetComponentInChildren<MeshRenderer>()!;
+        var ownTint = look.Tint;
 
         Assert.True(g.Layout.Configure(b, new ItemSettings { Side = "Enemy", Gun = "Rocket Launcher", Health = 250f }));
 
@@ -104,6 +106,7 @@ public class ItemSettingsTests
         Assert.Equal(MobType.Enemy, b.HealthController.MobType);
         Assert.Equal(250f, b.HealthController.Health);
         Assert.Equal("Rocket Launcher", b.GunManager.CurrentGun?.ItemSO?.ItemName);
+        Assert.NotEqual(ownTint, look.Tint); // it wears the other side's colour
         Assert.True(a.SeesTarget());
         Assert.Same(b.HealthController, a.TargetHealth);
         // It takes the friends' side for its enemies now: the trooper it stood with, or the player, whichever it sees first.
@@ -113,6 +116,7 @@ public class ItemSettingsTests
         Assert.True(g.History.Undo());
         Assert.Equal(MobType.Friend, b.HealthController.MobType);
         Assert.Equal("Pistol", b.GunManager.CurrentGun?.ItemSO?.ItemName);
+        Assert.Equal(ownTint, look.Tint);
         Assert.False(a.SeesTarget() && a.TargetHealth == b.HealthController);
     }
 
