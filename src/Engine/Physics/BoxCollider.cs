@@ -110,3 +110,59 @@ public sealed class CapsuleCollider : Collider
         return new OffsetShape(this, new CapsuleProxy(this, r, length), center, rotation);
     }
 }
+
+/// <summary>A cylinder standing along the object's local y axis, flat at both ends (wheels, drums).</summary>
+public sealed class CylinderCollider : Collider
+{
+    [Serialized] private float _radius = 0.5f;
+    [Serialized] private float _height = 1f;
+
+    /// <summary>Radius in local space (default 0.5), scaled by the largest axis of the object's scale.</summary>
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f) { Log.Warning($"{this}: cylinder radius {value} is invalid; keeping {_radius}"); return; }
+            _radius = value;
+            MarkShapeDirty();
+        }
+    }
+
+    /// <summary>Height from end to end in local space (default 1), scaled like the radius.</summary>
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f) { Log.Warning($"{this}: cylinder height {value} is invalid; keeping {_height}"); return; }
+            _height = value;
+            MarkShapeDirty();
+        }
+    }
+
+    /// <summary>The axis the cylinder stands along, in the object's frame (default up); its ends face along it.</summary>
+    public Quaternion Turn
+    {
+        get => _turn;
+        set
+        {
+            _turn = Quaternion.Normalize(value);
+            MarkShapeDirty();
+        }
+    }
+
+    [Serialized] private Quaternion _turn = Quaternion.Identity;
+
+    internal override RigidBodyShape BuildShape(in Matrix4x4 toBody)
+    {
+        Split(toBody, out var scale, out var rotation, out _);
+        // Turned, the cylinder's axes are not the object's: it keeps its proportions and grows with the largest scale.
+        float most = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        float r = AtLeast(_radius * most);
+        float h = AtLeast(_height * most);
+        var center = Vector3.Transform(Center, toBody);
+        var turn = Quaternion.Normalize(rotation * _turn);
+        return new OffsetShape(this, new CylinderProxy(this, h, r), center, turn);
+    }
+}

@@ -7,18 +7,24 @@ namespace Sandbox.Engine;
 /// An upright capsule moved by game code, not by forces: <see cref="Move"/> slides it along walls and floors,
 /// climbs steps up to <see cref="StepOffset"/>, refuses slopes steeper than <see cref="SlopeLimit"/> and never
 /// passes through geometry however long the move. It works between physics steps and while time stands
-/// still, because it asks the world as it is now. Dynamic bodies it walks into are pushed aside.
+/// still, because it asks the world as it is now. Dynamic bodies it walks into are pushed, no harder than a body of
+/// its <see cref="Mass"/> can push: a light box slides away, a heavy pile stops it like a wall.
 /// Disable it to teleport the object by setting its transform.
 /// </summary>
 public sealed class CharacterController : Collider
 {
     private const int MaxSlides = 5;
+    // The most bodies one move pushes; a body hit again in the same move is not pushed twice.
+    private const int MaxPushed = 4;
 
     [Serialized] private float _height = 2f;
     [Serialized] private float _radius = 0.5f;
     [Serialized] private float _skinWidth = 0.08f;
     [Serialized] private float _stepOffset = 0.3f;
     [Serialized] private float _slopeLimit = 45f;
+    [Serialized] private float _mass = 80f;
+    private readonly RigidBody?[] _pushed = new RigidBody?[MaxPushed];
+    private int _pushedCount;
 
     /// <summary>Walks through bodies marked <see cref="RigidBody.CharactersPassThrough"/> (the player, not the mobs).</summary>
     public bool PassesThroughBodies { get; set; }
@@ -57,6 +63,27 @@ public sealed class CharacterController : Collider
         get => _slopeLimit;
         set { if (Valid(value, nameof(SlopeLimit))) _slopeLimit = Math.Clamp(value, 0f, 90f); }
     }
+
+    /// <summary>
+    /// The character's mass in kilograms (default 80). A push gives a body no more than its share of the
+    /// character's momentum, with no more force than the character's weight: a body as heavy as the character
+    /// moves at half its walk, a stack several times heavier hardly at all.
+    /// </summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (float.IsFinite(value) && value > 0f) _mass = value;
+            else Log.Warning($"{this}: mass {value} must be positive; keeping {_mass}");
+        }
+    }
+
+    /// <summary>
+    /// A body the character walks through and never pushes (what it carries), or null. It does not collide with
+    /// the capsule in the simulation either.
+    /// </summary>
+    public RigidBody? IgnoredBody { get; set; }
 
     /// <summary>Whether the last move ended touching ground below.</summary>
     public bool IsGrounded { get; private set; }
@@ -104,6 +131,7 @@ public sealed class CharacterController : Collider
         }
         var world = Link.World;
         world.EnsureSynced();
+        _pushedCount = 0;
 
         var start = Transform.Position;
         var offset = WorldCenter - start;
@@ -259,9 +287,20 @@ public sealed class CharacterController : Collider
         float len = flat.Length();
         float dt = Time.UnscaledDeltaTime;
         if (len < 1e-6f || dt <= 0f) return;
+        for (int i = 0; i < _pushedCount; i++)
+            if (ReferenceEquals(_pushed[i], body)) return;
+        if (_pushedCount < MaxPushed) _pushed[_pushedCount++] = body;
         var dir = flat / len;
         float speed = len / dt;
+        // A shove between the two, as if they stuck together: the body is brought up to the speed they would share,
+        // by at most what the character's feet can give in this frame.
+        float share = speed * _mass / (_mass + body.Mass);
         float along = Vector3.Dot(body.Velocity, dir);
-        if (along < speed) body.AddForce(dir * (speed - along), ForceMode.VelocityChange);
+        if (along >= share) return;
+        float impulse = MathF.Min(body.Mass * (share - along), _mass * PushAcceleration * dt);
+        body.AddForce(dir * impulse, ForceMode.Impulse);
     }
+
+    // The hardest a character leans into a push: half its weight, what feet on a floor keep up.
+    private const float PushAcceleration = 4.9f;
 }

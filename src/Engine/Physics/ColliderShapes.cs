@@ -120,3 +120,8 @@ internal sealed class OffsetShape : TransformedShape, IColliderShape
         return hit;
     }
 }
+
+internal sealed class CylinderProxy(Collider collider, float height, float radius) : CylinderShape(height, radius), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPre _moverPre;
     private readonly DynamicTree.SweepCastFilterPost _moverPost;
     private float _moverRadius, _moverHalf;
+    private RigidBody? _moverIgnore;
 
     /// <summary>A capsule sweep's first blocking hit, for the character controller.</summary>
     internal struct MoverHit
@@ -24,8 +25,10 @@ public sealed partial class PhysicsWorld
     }
 
     private bool AcceptForMover(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape s && !s.Collider.IsTrigger && !ReferenceEquals(s.Collider, _qExclude)
+        proxy is IColliderShape s && !s.Collider.IsTrigger && !ReferenceEquals(s.Collider, _qExclude) && !Ignored(s.Collider, _moverIgnore)
         && !PassesThrough(_qExclude?.Link, s.Collider.Link);
+
+    private static bool Ignored(Collider c, RigidBody? ignore) => ignore is not null && c.Link is { } l && ReferenceEquals(l.Component, ignore);
 
     private bool MoverPost(DynamicTree.SweepCastResult r)
     {
@@ -53,6 +56,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         _qExclude = self;
+        _moverIgnore = self.IgnoredBody;
         _qOrigin = center;
         _qDir = dir;
         _moverRadius = radius;
@@ -60,6 +64,7 @@ public sealed partial class PhysicsWorld
         bool found = _world.DynamicTree.SweepCastCapsule(radius, halfLength, JQuaternion.Identity, center, dir, distance, _moverPre, _moverPost,
             out var proxy, out _, out var pointB, out var normal, out float lambda);
         _qExclude = null;
+        _moverIgnore = null;
         if (!found) return false;
         var shape = (RigidBodyShape)proxy!;
         Vector3 n = normal;
@@ -86,11 +91,17 @@ public sealed partial class PhysicsWorld
         return SafeNormal(normal, MathX.Up);
     }
 
-    /// <summary>Pushes an upright capsule out of the static and kinematic shapes it overlaps; returns the correction.</summary>
+    /// <summary>
+    /// Pushes an upright capsule out of the shapes it overlaps; returns the correction. Dynamic bodies beside it
+    /// push it only sideways: they mostly get out of the way by themselves, and one pressing down from above
+    /// must not shove the character into the floor, but one held in place (a stack against a wall) must not
+    /// hold the capsule, and the view in it, inside.
+    /// </summary>
     internal Vector3 Depenetrate(CharacterController self, float radius, float halfLength, Vector3 center, float margin)
     {
         _moverRadius = radius;
         _moverHalf = halfLength;
+        var ignore = self.IgnoredBody;
         var start = center;
         for (int iteration = 0; iteration < 4; iteration++)
         {
@@ -101,12 +112,17 @@ public sealed partial class PhysicsWorld
             bool any = false;
             foreach (var proxy in _candidates)
             {
-                if (proxy is not IColliderShape s || ReferenceEquals(s.Collider, self) || s.Collider.IsTrigger) continue;
+                if (proxy is not IColliderShape s || ReferenceEquals(s.Collider, self) || s.Collider.IsTrigger || Ignored(s.Collider, ignore)) continue;
                 if (PassesThrough(self.Link, s.Collider.Link)) continue;
-                // Dynamic bodies get out of the way by themselves; fighting them would shove the character into the floor.
-                if (s.Collider.Link is { } l && l.IsDynamic) continue;
                 if (!Penetration((RigidBodyShape)proxy, center, out var n, out float depth)) continue;
-                center -= n * (depth + margin);
+                if (s.Collider.Link is { IsDynamic: true })
+                {
+                    var flat = new Vector3(n.X, 0f, n.Z);
+                    float side = flat.Length();
+                    if (side < 0.7f) continue;
+                    center -= flat / side * (depth + margin);
+                }
+                else center -= n * (depth + margin);
                 any = true;
             }
             _candidates.Clear();

@@ -329,7 +329,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
-        if (ba.Tag is BodyLink { Group: > 0 } la && bb.Tag is BodyLink lb && la.Group == lb.Group) return false;
+        if (ba.Tag is BodyLink la && bb.Tag is BodyLink lb && ((la.Group > 0 && la.Group == lb.Group) || Carries(la, lb) || Carries(lb, la))) return false;
         if (ba.Tag is BodyLink ta && bb.Tag is BodyLink tb && (PassesThrough(ta, tb) || PassesThrough(tb, ta))) return false;
         return ba != bb && (ba.Data.MotionType == MotionType.Dynamic || bb.Data.MotionType == MotionType.Dynamic)
             && !RestsAgainst(ba, bb) && !RestsAgainst(bb, ba);
@@ -338,6 +338,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>True when <paramref name="mover"/> is a character that walks through <paramref name="other"/>'s body.</summary>
     internal static bool PassesThrough(BodyLink? mover, BodyLink? other) =>
         mover is { Controller.PassesThroughBodies: true } && other is { Component.CharactersPassThrough: true };
+
+    // A character passes through the body it is told to ignore (what the player carries).
+    private static bool Carries(BodyLink character, BodyLink other) =>
+        character.Controller?.IgnoredBody is { } ignored && ReferenceEquals(ignored.Link, other);
 
     internal void ApplyMotionType(BodyLink link)
     {
@@ -355,6 +359,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
         link.StepPosition = p;
         link.StepRotation = q;
         ApplyMass(link);
+        // A kinematic body standing still has been counting towards sleep all along; made dynamic among awake bodies (the
+        // wheels hinged on a frozen frame) it would fall asleep with them at the next step, before gravity got it going.
+        // Put to sleep and woken, the whole group starts counting afresh.
+        if (changed && motion == MotionType.Dynamic && body.IsActive) _world.ForceSleepIsland(body.Island);
         body.SetActivationState(true);
         MarkDirty(link);
         if (link.Follows) QueueDrive(link);
@@ -595,7 +603,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var w = axis.LengthSquared() > 1e-14f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
 
         bool moving = false;
-        if (v.Length() > MaxKinematicSpeed || w.Length() > MaxKinematicTurn)
+        // A character pushes what it walks into by its own weight (the controller's move does it); carried in with the
+        // walk's velocity, its capsule would shove a whole stack as if it weighed nothing, and faster each step.
+        // It is set where it went, still, and bodies only rest on it or are pushed out of it.
+        if (link.Kind == LinkKind.Controller || v.Length() > MaxKinematicSpeed || w.Length() > MaxKinematicTurn)
         {
             Place(body, p, q);
             body.Velocity = JVector.Zero;

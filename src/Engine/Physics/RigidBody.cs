@@ -14,6 +14,10 @@ public sealed class RigidBody : Component
     [Serialized] private bool _isKinematic;
     [Serialized] private bool _useGravity = true;
     [Serialized] private bool _continuousCollision;
+    [Serialized] private float _friction = DefaultFriction;
+
+    /// <summary>The friction a body has unless told otherwise.</summary>
+    public const float DefaultFriction = 0.2f;
 
     // Velocities asked for while the body is not in the world yet (inactive object): applied when it joins.
     private Vector3 _velocity;
@@ -63,6 +67,25 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// How much the body resists sliding on what it touches, 0 (ice) and up (default 0.2); a pair of bodies slides on
+    /// the product of theirs, so a rough crate on the ground slides less than a smooth one.
+    /// </summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f)
+            {
+                Log.Warning($"{this}: friction {value} must be zero or more; keeping {_friction}");
+                return;
+            }
+            _friction = value;
+            if (Link is not null) Link.Body.Friction = value;
+        }
+    }
+
     /// <summary>Sweeps fast bodies (projectiles) so that they do not pass through thin walls between steps.</summary>
     public bool ContinuousCollision
     {
@@ -90,20 +113,6 @@ public sealed class RigidBody : Component
 
     private int _collisionGroup;
 
-    /// <summary>Jitter's default friction, which a body has until told otherwise.</summary>
-    public const float DefaultFriction = 0.2f;
-
-    /// <summary>How strongly the body resists sliding on what it touches (0 slides freely; default 0.2). Negative reads as 0.</summary>
-    public float Friction
-    {
-        get => _friction;
-        set
-        {
-            _friction = float.IsFinite(value) ? Math.Max(0f, value) : DefaultFriction;
-            if (Link is not null) Link.Body.Friction = _friction;
-        }
-    }
-
     /// <summary>How much of its speed the body keeps in a bounce, 0 (none, the default) to 1; outside that it is clamped.</summary>
     public float Restitution
     {
@@ -115,7 +124,6 @@ public sealed class RigidBody : Component
         }
     }
 
-    [Serialized] private float _friction = DefaultFriction;
     [Serialized] private float _restitution;
 
     /// <summary>

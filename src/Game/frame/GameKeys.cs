@@ -9,7 +9,7 @@ public enum KeyContexts
 {
     /// <summary>In play with the spawn gun in hand.</summary>
     SpawnGun = 1,
-    /// <summary>In play with a weapon, a tool or the hand in hand.</summary>
+    /// <summary>In play with a weapon, a tool or the hand in hand (but the select tool).</summary>
     Weapon = 2,
     /// <summary>With the spawn menu open.</summary>
     SpawnMenu = 4,
@@ -19,7 +19,9 @@ public enum KeyContexts
     Lobby = 16,
     /// <summary>Watching the battle from the spectator camera.</summary>
     Watching = 32,
-    Play = SpawnGun | Weapon,
+    /// <summary>In play with the select tool in hand: its keys may be the hand's or another tool's.</summary>
+    SelectTool = 64,
+    Play = SpawnGun | Weapon | SelectTool,
     Game = Play | SpawnMenu | Menus | Watching,
     Everywhere = Game | Lobby,
 }
@@ -39,6 +41,8 @@ public static class GameKeys
 {
     public const string MoveUp = KeyBindings.MoveUp, MoveDown = KeyBindings.MoveDown, MoveLeft = KeyBindings.MoveLeft, MoveRight = KeyBindings.MoveRight;
     public const string Jump = "Jump", Fire = "Fire", SpawnGun = "SpawnGun", Weapon = "Weapon", Drop = "Drop";
+    public const string HandTurn = "HandTurn", HandSnap = "HandSnap", HandFineSnap = "HandFineSnap";
+    public const string DriveForward = "DriveForward", DriveBack = "DriveBack", Thrust = "Thrust";
     public const string Freeze = "Freeze", HandFreeze = "HandFreeze", Delete = "Delete", Turn = "TurnPlacement", Undo = "Undo", Redo = "Redo";
     public const string ConstraintMode = "ConstraintMode";
     public const string SpawnMenu = "SpawnMenu", Favourite = "Favourite", Back = KeyBindings.Back, Rematch = "Rematch";
@@ -69,19 +73,28 @@ public static class GameKeys
         new(Drop, "Drop the held gun", "Guns", KeyContexts.Weapon, [KeyboardKey.G]),
         new(Freeze, "Freeze what you aim at", "Guns", KeyContexts.Play, [KeyboardKey.E]),
         new(HandFreeze, "Hand: freeze in mid-air", "Guns", KeyContexts.Weapon, [MouseButton.Right]),
+        // R turns the ghost with the spawn gun and rematches in the menus; with the hand it turns what it carries.
+        new(HandTurn, "Hand: turn what you carry (hold, move the mouse)", "Guns", KeyContexts.Weapon, [KeyboardKey.R]),
+        new(HandSnap, "Hand: turn in 45° steps (hold)", "Guns", KeyContexts.Weapon, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
+        new(HandFineSnap, "Hand: turn in 15° steps (hold)", "Guns", KeyContexts.Weapon, [KeyboardKey.LeftAlt, KeyboardKey.RightAlt]),
         new(ConstraintMode, "Constraint tool: next mode", "Guns", KeyContexts.Weapon, [KeyboardKey.T]),
+
+        // Placed wheels and thrusters run while these are held, with any gun in hand.
+        new(DriveForward, "Wheels: drive forward", "Moving parts", KeyContexts.Play, [KeyboardKey.Kp8]),
+        new(DriveBack, "Wheels: drive back", "Moving parts", KeyContexts.Play, [KeyboardKey.Kp2]),
+        new(Thrust, "Thrusters: fire", "Moving parts", KeyContexts.Play, [KeyboardKey.Kp5]),
 
         new(Delete, "Delete what you aim at", "Building", KeyContexts.SpawnGun, [MouseButton.Right, KeyboardKey.X, KeyboardKey.Delete]),
         new(Turn, "Turn the next placement", "Building", KeyContexts.SpawnGun, [KeyboardKey.R]),
         new(Undo, "Undo", "Building", KeyContexts.Play, [KeyboardKey.Z, Ctrl(KeyboardKey.Z)]),
         new(Redo, "Redo", "Building", KeyContexts.Play, [Ctrl(KeyboardKey.Y), InputKey.Of(KeyboardKey.Z, KeyModifiers.Ctrl | KeyModifiers.Shift)]),
 
-        new(SelectAdd, "Select: add or take away (hold)", "Selecting", KeyContexts.Weapon, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
-        new(Copy, "Copy the selection", "Selecting", KeyContexts.Weapon, [Ctrl(KeyboardKey.C)]),
-        new(Paste, "Paste the copy", "Selecting", KeyContexts.Weapon, [Ctrl(KeyboardKey.V)]),
-        new(TurnPaste, "Turn the pasted copy", "Selecting", KeyContexts.Weapon, [KeyboardKey.R]),
-        new(DeleteSelection, "Delete the selection", "Selecting", KeyContexts.Weapon, [KeyboardKey.Delete, KeyboardKey.X]),
-        new(SaveBlueprint, "Save the selection as a blueprint", "Selecting", KeyContexts.Weapon, [Ctrl(KeyboardKey.B)]),
+        new(SelectAdd, "Select: add or take away (hold)", "Selecting", KeyContexts.SelectTool, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
+        new(Copy, "Copy the selection", "Selecting", KeyContexts.SelectTool, [Ctrl(KeyboardKey.C)]),
+        new(Paste, "Paste the copy", "Selecting", KeyContexts.SelectTool, [Ctrl(KeyboardKey.V)]),
+        new(TurnPaste, "Turn the pasted copy", "Selecting", KeyContexts.SelectTool, [KeyboardKey.R]),
+        new(DeleteSelection, "Delete the selection", "Selecting", KeyContexts.SelectTool, [KeyboardKey.Delete, KeyboardKey.X]),
+        new(SaveBlueprint, "Save the selection as a blueprint", "Selecting", KeyContexts.SelectTool, [Ctrl(KeyboardKey.B)]),
         new(ItemSettings, "Settings of what you aim at", "Building", KeyContexts.Play, [KeyboardKey.I]),
 
         new(BattleSlower, "Slower battle", "Battle speed", KeyContexts.Play | KeyContexts.Watching, [KeyboardKey.LeftBracket, KeyboardKey.KpSubtract]),

@@ -83,6 +83,7 @@ public static class Placement
                 BoxCollider box => box.Size / 2f,
                 SphereCollider sphere => new Vector3(sphere.Radius),
                 CapsuleCollider capsule => new Vector3(capsule.Radius, MathF.Max(capsule.Height / 2f, capsule.Radius), capsule.Radius),
+                CylinderCollider cylinder => CylinderHalf(cylinder),
                 _ => Vector3.Zero,
             };
             if (half == Vector3.Zero) continue;
@@ -97,6 +98,16 @@ public static class Placement
                 any = true;
             }
         return any ? (min, max) : (Vector3.Zero, Vector3.Zero);
+    }
+
+    // The box round a turned cylinder: along each axis, half its height by how far its axis leans that way, and its
+    // radius by how far the end discs reach.
+    private static Vector3 CylinderHalf(CylinderCollider c)
+    {
+        var a = Vector3.Abs(Vector3.Transform(MathX.Up, c.Turn));
+        float h = c.Height * 0.5f, r = c.Radius;
+        static float Across(float along) => MathF.Sqrt(MathF.Max(0f, 1f - along * along));
+        return new Vector3(a.X * h + r * Across(a.X), a.Y * h + r * Across(a.Y), a.Z * h + r * Across(a.Z));
     }
 
     // Keyed by the description itself: two items are never the same for having the same members.

@@ -48,8 +48,10 @@ public sealed class PlayerSpawnGun : Gun
         MakeShot();
         if (_gunManager?.SpawnSelection is { } item)
         {
-            var pose = PlacementPose(item);
-            _gunManager.PlaceSelected(pose.Position, pose.Rotation);
+            var pose = PlacementPose(item, out var target, out var point);
+            // A moving part joins what it was placed against, as the layout's own joint.
+            if (_gunManager.PlaceSelected(pose.Position, pose.Rotation) is { } placed && placed.GetComponent<MovingPart>() is { } part && pose.OnSurface)
+                part.Mount(target, point);
         }
         _ShotVFX?.Play();
         _recoil?.ApplyRecoil();
@@ -57,14 +59,47 @@ public sealed class PlayerSpawnGun : Gun
     }
 
     /// <summary>Where fire would place <paramref name="item"/> now: the ghost's pose.</summary>
-    public Placement.Pose PlacementPose(SpawnItemSO item)
+    public Placement.Pose PlacementPose(SpawnItemSO item) => PlacementPose(item, out _, out _);
+
+    /// <summary>The ghost's pose, with the item the ray met (null for the level or nothing) and where it met it.</summary>
+    public Placement.Pose PlacementPose(SpawnItemSO item, out SpawnItem? target, out Vector3 point)
     {
         var (c, f) = AimRay();
         var g = Transform.Position;
         int turns = _gunManager?.PlacementTurns ?? 0;
-        if (Physics.Raycast(Host, c + RayOffset * f, f, out var hit, RayLength, Physics.DefaultRaycastLayers))
-            return Placement.For(Host, item, g, hit.Point, hit.Normal, turns);
-        return Placement.For(Host, item, g, c + RayLength * f, null, turns);
+        target = null;
+        if (!Physics.Raycast(Host, c + RayOffset * f, f, out var hit, RayLength, Physics.DefaultRaycastLayers))
+        {
+            point = c + RayLength * f;
+            return Placement.For(Host, item, g, point, null, turns);
+        }
+        point = hit.Point;
+        target = hit.Collider.SceneObject.GetComponentInParent<SpawnItem>();
+        var pose = Placement.For(Host, item, g, hit.Point, hit.Normal, turns);
+        if (item.ItemPrefab?.GetComponent<MovingPart>() is not { } part) return pose;
+        // A part sits with its axis along the face's normal, its back against the face.
+        var (min, max) = Placement.LocalBounds(Host, item);
+        float back = -min.Z * Placement.Scale(item).Z;
+        var mounted = MovingPart.MountPose(part._Kind, pose, hit.Point, hit.Normal, f, back, part._Gap);
+        if (part._Kind == PartKind.Wheel && target?.ItemSO is { } frame) mounted = Lowered(mounted, target, frame, max.Y * Placement.Scale(item).Y);
+        return mounted;
+    }
+
+    /// <summary>How far a wheel put low on a frame's side reaches below the frame, so the frame rides on its wheels.</summary>
+    public const float WheelClearance = 0.1f;
+
+    // A wheel put on the lower half of an upright frame's side goes down until it reaches below the frame's bottom: aimed
+    // by eye, it would otherwise sit a little high and leave the frame dragging on the ground.
+    private Placement.Pose Lowered(Placement.Pose pose, SpawnItem target, SpawnItemSO frame, float radius)
+    {
+        var t = target.Transform;
+        if (MathF.Abs(pose.Normal.Y) > 0.3f || Vector3.Dot(t.Up, MathX.Up) < 0.95f) return pose;
+        var (min, max) = Placement.LocalBounds(Host, frame);
+        float scale = t.LossyScale.Y;
+        float bottom = t.Position.Y + min.Y * scale, top = t.Position.Y + max.Y * scale;
+        if (pose.Position.Y > (bottom + top) * 0.5f) return pose;
+        float y = MathF.Min(pose.Position.Y, bottom + radius - WheelClearance);
+        return pose with { Position = pose.Position with { Y = y } };
     }
 
     /// <summary>The see-through copy of the selected item where fire would place it.</summary>

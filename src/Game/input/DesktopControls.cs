@@ -214,6 +214,7 @@ public sealed class DesktopControls : Component
         if (input.PointerCaptured) UpdateCapturedMouse(input, state, keys, hand);
         else
         {
+            hand?.SetTurning(false);
             StopButtonFiring(state);
             UpdateMouseTrigger(input, ui);
         }
@@ -231,8 +232,11 @@ public sealed class DesktopControls : Component
         _mouseFiring = false;
         _pressed = _clickShot = false;
         var d = input.MouseDelta;
-        // A held select tool draws its box with the mouse instead of looking.
-        if (d != Vector2.Zero && _player.GunManager.CurrentGun is not ToolSelect { TakesMouse: true })
+        // Turning what the hand carries takes the mouse, and so does a held select tool drawing its box: the view holds
+        // still meanwhile.
+        bool turnsItem = hand?.Carried != null && keys.IsDown(GameKeys.HandTurn, InputDevices.Keyboard);
+        bool drawsBox = _player.GunManager.CurrentGun is ToolSelect { TakesMouse: true };
+        if (d != Vector2.Zero && !turnsItem && !drawsBox)
         {
             float sens = _settings.MouseSensitivity;
             _player.TurnView(d.X * sens, (_settings.InvertY ? -d.Y : d.Y) * sens);
@@ -242,6 +246,7 @@ public sealed class DesktopControls : Component
         if (!keys.IsDown(GameKeys.Fire, InputDevices.Mouse)) _buttonFiring = false;
         bool carrying = hand?.Carried != null;
         float wheel = input.MouseWheel;
+        if (hand != null) TurnCarried(hand, keys, d);
         // While the hand carries something the wheel pushes it away or pulls it in, instead of changing the slot.
         if (wheel != 0f && carrying) hand!.Push(wheel);
         // With the constraint tool the wheel chooses what it makes.
@@ -273,6 +278,17 @@ public sealed class DesktopControls : Component
         if (keys.WasPressed(GameKeys.BattleSlower, from)) state.PressButtonSlowerBattle();
         if (keys.WasPressed(GameKeys.BattleFaster, from)) state.PressButtonFasterBattle();
         if (keys.WasPressed(GameKeys.BattlePause, from)) state.PressButtonPauseBattle();
+    }
+
+    private void TurnCarried(ToolHand hand, KeyBindings keys, Vector2 mouse)
+    {
+        bool turning = hand.Carried != null && keys.IsDown(GameKeys.HandTurn, InputDevices.Keyboard);
+        hand.SetTurning(turning);
+        if (!turning || mouse == Vector2.Zero) return;
+        float snap = keys.IsDown(GameKeys.HandSnap, InputDevices.Keyboard) ? 45f : keys.IsDown(GameKeys.HandFineSnap, InputDevices.Keyboard) ? 15f : 0f;
+        float sens = _settings.MouseSensitivity;
+        // The item turns the way the mouse drags its near side: right turns it right, up tips its top away.
+        hand.Turn(mouse.X * sens, (_settings.InvertY ? -mouse.Y : mouse.Y) * sens, snap);
     }
 
     private void StopButtonFiring(InputStatePlayerInGame state)

@@ -190,7 +190,8 @@ public sealed partial class MapLayout
         {
             JointKind.Weld => physics.Weld(ra, rb, wa),
             JointKind.BallSocket => physics.BallSocket(ra, rb, wa),
-            JointKind.Hinge => physics.Hinge(ra, rb, wa, axis),
+            // Every hinge has a motor, idle until a wheel on it drives it.
+            JointKind.Hinge => physics.Hinge(ra, rb, wa, axis, motor: true),
             JointKind.Slider => physics.Slider(ra, rb, wa, axis),
             JointKind.Rope => physics.Rope(ra, rb, wa, wb, state.Length),
             JointKind.Spring => physics.Spring(ra, rb, wa, wb, state.Length, state.Stiffness, state.Damping),

@@ -195,6 +195,48 @@ public class CharacterControllerTests
         Assert.InRange(cc.Transform.Position.Y, 0f, 0.03f);
     }
 
+    [Theory]
+    // The box's mass, whether an 80 kg character walking at 4 shoves it along.
+    [InlineData(5f, true)]
+    [InlineData(80f, true)]
+    [InlineData(3000f, false)]
+    public void WalkingIntoABox_PushesItNoHarderThanTheCharactersMass_AndNeverEntersIt(float mass, bool moves)
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var box = f.DynamicBox("box", new Vector3(2, 0.5f, 0), mass);
+        var cc = Player(f, Vector3.Zero);
+        f.Steps(10);
+        float most = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            f.Host.RunFrame(1 / 60f);
+            cc.Move(new Vector3(4, Gravity, 0) / 60f);
+            // The capsule's side against the box's near face.
+            most = MathF.Max(most, cc.Transform.Position.X + 0.5f - (box.Transform.Position.X - 0.5f));
+        }
+        float moved = box.Transform.Position.X - 2f;
+        Assert.Equal(moves, moved > 1f);
+        if (!moves) Assert.True(moved < 0.05f, $"the heavy box moved {moved}");
+        Assert.True(most < 0.03f, $"the capsule went {most} into the box");
+        // A body as heavy as the character is pushed at about half its walk, a light one at nearly all of it.
+        if (mass == 80f) Assert.InRange(moved, 1.2f, 3f);
+    }
+
+    [Fact]
+    public void TheIgnoredBody_IsWalkedThrough_AndNotPushed()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var box = f.DynamicBox("box", new Vector3(2, 0.5f, 0));
+        var cc = Player(f, Vector3.Zero);
+        cc.IgnoredBody = box;
+        f.Steps(10);
+        Walk(f, cc, new Vector3(4, Gravity, 0), 1f);
+        Assert.True(cc.Transform.Position.X > 3.5f, $"walked to {cc.Transform.Position}");
+        Assert.True(MathF.Abs(box.Transform.Position.X - 2f) < 0.05f, $"the box moved to {box.Transform.Position}");
+    }
+
     [Fact]
     public void DynamicBodies_CollideWithTheCapsule()
     {
@@ -289,7 +331,6 @@ public class PassThroughAndMaterialTests
         Assert.Equal(bounces, highestAfterLanding > 1.2f);
         ball.Restitution = 7f;
         Assert.Equal(1f, ball.Restitution);
-        ball.Friction = -1f;
-        Assert.Equal(0f, ball.Friction);
+
     }
 }

@@ -175,6 +175,40 @@ public sealed class DesktopModeTests : IDisposable
     }
 
     [Fact]
+    public void HoldingR_WhileTheHandCarries_TheMouseTurnsTheItem_NotTheView_ShiftInWholeSteps()
+    {
+        Spawn.BuildTools.Place(_game, Spawn.BuildTools.Eye + new Vector3(5, 0, 0));
+        var hand = Spawn.BuildTools.Hold<ToolHand>(_world, _game, "Hand");
+        Spawn.BuildTools.Aim(_game);
+        _world.Script.PressMouseButton(MouseButton.Left);
+        _world.Frame();
+        Assert.NotNull(hand.Carried);
+        _game.Settings.SetMouseSensitivity(0.1f);
+        float yaw = Yaw;
+        var held = hand.HoldPose.Rotation;
+
+        _world.Script.PressKey(KeyboardKey.R);
+        _world.Script.PressKey(KeyboardKey.LeftShift);
+        _world.Script.MoveMouse(new Vector2(250, 0)); // 25 degrees: one 45 degree step
+        Spawn.BuildTools.Aim(_game);
+        _world.Frame();
+        Assert.True(hand.Turning);
+        Assert.Equal(yaw, Yaw, 3);
+        Spawn.BuildTools.Aim(_game);
+        _world.Frame();
+        float turned = 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(held, hand.HoldPose.Rotation)))) * MathX.Rad2Deg;
+        Assert.Equal(45f, turned, 1);
+        Assert.Equal(0, _game.Guns.PlacementTurns); // R with the hand is not the ghost's turn
+
+        _world.Script.ReleaseKey(KeyboardKey.R);
+        _world.Script.ReleaseKey(KeyboardKey.LeftShift);
+        _world.Script.MoveMouse(new Vector2(100, 0));
+        _world.Frame();
+        Assert.False(hand.Turning);
+        Assert.Equal(yaw + 10f, Yaw, 2);
+    }
+
+    [Fact]
     public void TheHand_ByMouse_HoldGrabs_TheWheelPushes_TheRightButtonFreezes_AndZUndoes()
     {
         var crate = Spawn.BuildTools.Place(_game, Spawn.BuildTools.Eye + new Vector3(5, 0, 0));

@@ -17,7 +17,7 @@ public class ItemSettingsTests
         using var _ = w;
         var crate = Place(g, At);
         var body = crate.GetComponent<RigidBody>()!;
-        float ownMass = body.Mass;
+        var own = (body.Mass, body.Friction, body.Restitution, body.CharactersPassThrough);
         int steps = g.History.UndoCount;
 
         Assert.True(g.Layout.Configure(crate, Heavy));
@@ -39,7 +39,7 @@ public class ItemSettingsTests
 
         Assert.True(g.History.Undo());
         Assert.Same(ItemSettings.Default, crate.Settings);
-        Assert.Equal((ownMass, RigidBody.DefaultFriction, 0f, false), (body.Mass, body.Friction, body.Restitution, body.CharactersPassThrough));
+        Assert.Equal(own, (body.Mass, body.Friction, body.Restitution, body.CharactersPassThrough));
         Assert.True(g.History.Redo());
         Assert.Equal(40f, body.Mass);
     }

@@ -61,6 +61,8 @@ public class ItemTests
         for (int i = 0; i < items.Props.Count; i++)
         {
             var so = items.Props[i];
+            // Moving parts hang on the faces of other items by their middle (a balloon floats): they do not stand.
+            if (so.ItemPrefab!.GetComponent<MovingPart>() != null) continue;
             // Facing the gun means any yaw; a turned pose must rest as well as an unturned one.
             var o = host.Instantiate(so.ItemPrefab!.SceneObject, new Vector3(i * 8f - 60f, 0, 0), MathX.Euler(0, i * 37f, 0));
             placed.Add((so.ItemName, o.Transform));

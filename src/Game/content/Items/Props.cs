@@ -1,3 +1,4 @@
+using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;
 
 namespace Sandbox.Game.Content;
@@ -28,6 +29,9 @@ public static class Props
         Dumpster,
         BrickPile,
         Barrier,
+        Wheel,
+        Thruster,
+        Balloon,
     ];
 
     private static Color C(string hex) => Color.FromHex(hex);
@@ -44,6 +48,8 @@ public static class Props
         public float GlossSmoothness = 0.7f;
         private readonly List<(Vector3 Center, Vector3 Size)> _boxes = new();
         private readonly List<(Vector3 Center, float Radius)> _spheres = new();
+        /// <summary>How much the prop resists sliding (see <see cref="RigidBody.Friction"/>).</summary>
+        public float Friction = 0.7f;
 
         public Maker Box(Vector3 center, Vector3 size)
         {
@@ -60,16 +66,39 @@ public static class Props
             return this;
         }
 
+        /// <summary>A cylinder collider about <paramref name="center"/>, its axis turned from up by <paramref name="turn"/>.</summary>
+        public Maker Cylinder(Vector3 center, float radius, float height, Quaternion turn)
+        {
+            _cylinders.Add((center, radius, height, turn));
+            return this;
+        }
+
+        private readonly List<(Vector3 Center, float Radius, float Height, Quaternion Turn)> _cylinders = new();
+
+        /// <summary>Whatever else the template's root needs (a moving part's behaviour), done as it is made.</summary>
+        public Action<SceneObject>? Root;
+
         public SpawnItemPropSO Finish()
         {
             var root = host.CreateTemplate(name);
             var item = root.AddComponent<PhysItem>();
-            root.AddComponent<RigidBody>().Mass = mass;
+            var body = root.AddComponent<RigidBody>();
+            body.Mass = mass;
+            // Props grip the ground and each other, so a pile stands up to a push and a shoved crate soon stops.
+            body.Friction = Friction;
             foreach (var (center, radius) in _spheres)
             {
                 var s = root.AddComponent<SphereCollider>();
                 s.Radius = radius;
                 s.Center = center;
+            }
+            foreach (var (center, radius, height, turn) in _cylinders)
+            {
+                var c = root.AddComponent<CylinderCollider>();
+                c.Center = center;
+                c.Radius = radius;
+                c.Height = height;
+                c.Turn = turn;
             }
             foreach (var (center, size) in _boxes)
             {
@@ -77,6 +106,7 @@ public static class Props
                 box.Center = center;
                 box.Size = size;
             }
+            Root?.Invoke(root);
             if (Model.Count > 0) Kit.Visual(host, root.Transform, "Model", Model.Build(name), Kit.Mat(Color.White, smoothness), Vector3.Zero);
             if (Gloss.Count > 0) Kit.Visual(host, root.Transform, "Gloss", Gloss.Build(name + " gloss"), Kit.Mat(Color.White, GlossSmoothness), Vector3.Zero);
             return new SpawnItemPropSO { ItemName = name, ItemPrefab = item, BgShineColor = shine };
@@ -408,5 +438,86 @@ public static class Props
                 m.Model.Cylinder(new Vector3(x, 0.06f, z), 0.06f, 0.05f, black, MathX.Euler(0, 0, 90), 14);
             }
         return m.Box(new Vector3(0, 0.6f, 0), new Vector3(1.86f, 1.2f, 1.16f)).Finish();
+    }
+
+    // ------------------------------------------------------------------ moving parts
+
+    // Parts point along +z: a wheel's axle and a thruster's nozzle come out of the face they are placed on. Their pivot
+    // is their middle, since they hang on a face rather than stand on the ground.
+
+    private static SpawnItemPropSO Wheel(Host host)
+    {
+        // Two fit side by side on a crate's face with room between them.
+        const float radius = 0.25f, width = 0.16f;
+        var m = new Maker(host, "Wheel", 6f, C("#8A93A6"), 0.2f) { Friction = 1.2f };
+        var axle = MathX.Euler(90, 0, 0);
+        var rubber = C("#222326");
+        m.Model.Cylinder(Vector3.Zero, radius, width, rubber, axle, 32);
+        // Tread blocks round the rim, so a turning wheel shows that it turns.
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI / 8f;
+            m.Model.Box(new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0), new Vector3(0.03f, 0.03f, width * 0.96f), C("#34363B"), 0.004f,
+                Quaternion.CreateFromAxisAngle(MathX.Forward, a));
+        }
+        m.Gloss.Cylinder(new Vector3(0, 0, 0.005f), radius * 0.55f, width + 0.01f, C("#C8CED8"), axle, 24);
+        m.Gloss.Cylinder(new Vector3(0, 0, 0.01f), 0.05f, width + 0.03f, C("#E8B03A"), axle, 12);
+        // Spokes on the outer face, and the stub of axle toward the face it is hinged on.
+        for (int i = 0; i < 5; i++)
+            m.Gloss.Box(new Vector3(0, 0, width * 0.5f + 0.008f), new Vector3(0.03f, radius * 1.05f, 0.012f), C("#9AA3B0"), 0.004f,
+                Quaternion.CreateFromAxisAngle(MathX.Forward, i * MathF.PI * 2f / 5f));
+        m.Gloss.Cylinder(new Vector3(0, 0, -width * 0.5f), 0.04f, 0.04f, C("#5A606C"), axle, 10);
+        m.Root = root =>
+        {
+            root.AddComponent<MovingPart>()._Kind = PartKind.Wheel;
+            // Wheels set close together on a frame turn the same way, so where they touch they would rub each other to a stop.
+            root.GetComponent<RigidBody>()!.CollisionGroup = MovingPart.WheelGroup;
+        };
+        return m.Cylinder(Vector3.Zero, radius, width, axle).Finish();
+    }
+
+    private static SpawnItemPropSO Thruster(Host host)
+    {
+        const float length = 0.5f, radius = 0.13f;
+        var m = new Maker(host, "Thruster", 10f, C("#FF8A3D"), 0.3f);
+        var axle = MathX.Euler(90, 0, 0);
+        m.Model.Cylinder(new Vector3(0, 0, -0.05f), radius, length - 0.1f, C("#3A4150"), axle, 24);
+        m.Model.Cylinder(new Vector3(0, 0, -length * 0.5f + 0.02f), radius + 0.03f, 0.04f, C("#23262D"), axle, 24);
+        // Orange bands and a steel nozzle opening out of the front (+z), the way the flame goes.
+        foreach (float z in new[] { -0.12f, 0.02f })
+            m.Gloss.Cylinder(new Vector3(0, 0, z), radius + 0.006f, 0.04f, C("#FF8A3D"), axle, 24);
+        m.Gloss.Add(Shapes.Lathe("Nozzle", 24, false, new Vector2(0.08f, 0), new Vector2(0.11f, 0.06f), new Vector2(0.13f, 0.1f), new Vector2(0.1f, 0.1f),
+            new Vector2(0.06f, 0.02f)), new Vector3(0, 0, length * 0.5f - 0.1f), C("#B9C0CC"), axle);
+        m.Root = root =>
+        {
+            var part = root.AddComponent<MovingPart>();
+            part._Kind = PartKind.Thruster;
+            var flame = new ModelBuilder()
+                .Add(Mesh.Cone(0.09f, 0.45f, 16), new Vector3(0, 0, length * 0.5f + 0.22f), C("#FFB347"), MathX.Euler(-90, 0, 0))
+                .Add(Mesh.Cone(0.05f, 0.3f, 12), new Vector3(0, 0, length * 0.5f + 0.15f), C("#FFF1C2"), MathX.Euler(-90, 0, 0));
+            part._Flame = Kit.Visual(host, root.Transform, "Flame", flame.Build("Thruster flame"), Kit.Mat(Color.White, 0.9f, C("#FF8A1F")), Vector3.Zero, castShadows: false);
+        };
+        return m.Cylinder(Vector3.Zero, radius, length, axle).Finish();
+    }
+
+    private static SpawnItemPropSO Balloon(Host host)
+    {
+        const float radius = 0.42f, lift = 0.75f;
+        // Heavier than a real balloon: a rope gives way by the weight of the lighter thing it holds, and this one must hold a crate.
+        var m = new Maker(host, "Balloon", 4f, C("#FF5A7A"), 0.6f);
+        var red = C("#F0364F");
+        m.Gloss.Add(Mesh.Sphere(radius, 28, 16), new Vector3(0, lift, 0), red, null, new Vector3(1f, 1.15f, 1f));
+        m.Gloss.Add(Mesh.Cone(0.06f, 0.1f, 10), new Vector3(0, lift - radius * 1.12f, 0), C("#C82A40"), MathX.Euler(180, 0, 0));
+        // The knot at the pivot, where the rope ties on.
+        m.Model.Sphere(new Vector3(0, 0.04f, 0), 0.035f, C("#C82A40"));
+        m.Model.Box(new Vector3(0, (lift - radius) * 0.5f, 0), new Vector3(0.01f, lift - radius, 0.01f), C("#EDE6DA"), 0);
+        m.GlossSmoothness = 0.85f;
+        m.Root = root =>
+        {
+            root.AddComponent<MovingPart>()._Kind = PartKind.Balloon;
+            // It floats: its own lift is all that holds it up.
+            root.GetComponent<RigidBody>()!.UseGravity = false;
+        };
+        return m.Sphere(new Vector3(0, lift, 0), radius).Finish();
     }
 }

@@ -172,11 +172,14 @@ public static class Tools
         return new SpawnItemGunSO { ItemName = "Stop Time", ItemPrefab = tool, ShotDelay = 0.5f, BgShineColor = C("#9B7BFF") };
     }
 
-    /// <summary>The hand: an open glove on a short grip, with a blue pad in the palm that holds what it picks up.</summary>
+    /// <summary>
+    /// The hand: an open glove on a short grip, with a blue pad in the palm that holds what it picks up, and the glowing
+    /// beam from the pad to the grip while it carries.
+    /// </summary>
     public static SpawnItemGunSO Hand(Host host)
     {
         var root = host.CreateTemplate("Hand");
-        root.AddComponent<ToolHand>();
+        var hand = root.AddComponent<ToolHand>();
         Recoil(root, 0.02f, 1f);
         var model = Model(host, root);
         var glove = C("#F2B33D");
@@ -195,7 +198,10 @@ public static class Tools
         Kit.Visual(host, model.Transform, "Glove", m.Build("Hand"), Kit.Mat(Color.White, 0.45f), Vector3.Zero);
         var glow = new ModelBuilder().Cylinder(new Vector3(0, 0.02f, 0.145f), 0.04f, 0.008f, pad, MathX.Euler(90, 0, 0), 20);
         Kit.Visual(host, model.Transform, "Pad", glow.Build("Hand pad"), Kit.Mat(Color.White, 0.9f, C("#1F7FD0")), Vector3.Zero, castShadows: false);
-        return new SpawnItemGunSO { ItemName = "Hand", ItemPrefab = root.GetComponent<ToolHand>(), ShotDelay = 0.3f, BgShineColor = glove };
+        var palm = host.CreateObject("Palm", model.Transform);
+        palm.Transform.LocalPosition = new Vector3(0, 0.02f, 0.15f);
+        hand._Palm = palm.Transform;
+        return new SpawnItemGunSO { ItemName = "Hand", ItemPrefab = hand, ShotDelay = 0.3f, BgShineColor = glove };
     }
 
     /// <summary>

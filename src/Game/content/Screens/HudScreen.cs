@@ -348,6 +348,8 @@ public sealed class KeyHintText : Component
             Hint(k.Shown(GameKeys.Fire), "grab", "Hold ");
             Hint("Wheel", "push / pull");
             Hint(k.Shown(GameKeys.HandFreeze), "freeze in place");
+            Hint(k.Shown(GameKeys.HandTurn), "turn", "Hold ");
+            Hint(Keymap.Either(k.Shown(GameKeys.HandSnap), k.Shown(GameKeys.HandFineSnap)), "45° / 15° steps");
         }
         else if (select)
         {
