@@ -26,6 +26,9 @@ public sealed class CharacterController : Collider
     private readonly RigidBody?[] _pushed = new RigidBody?[MaxPushed];
     private int _pushedCount;
 
+    /// <summary>Walks through bodies marked <see cref="RigidBody.CharactersPassThrough"/> (the player, not the mobs).</summary>
+    public bool PassesThroughBodies { get; set; }
+
     /// <summary>Full height of the capsule, tip to tip (default 2).</summary>
     public float Height
     {

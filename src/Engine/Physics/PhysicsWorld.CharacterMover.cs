@@ -25,7 +25,8 @@ public sealed partial class PhysicsWorld
     }
 
     private bool AcceptForMover(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape s && !s.Collider.IsTrigger && !ReferenceEquals(s.Collider, _qExclude) && !Ignored(s.Collider, _moverIgnore);
+        proxy is IColliderShape s && !s.Collider.IsTrigger && !ReferenceEquals(s.Collider, _qExclude) && !Ignored(s.Collider, _moverIgnore)
+        && !PassesThrough(_qExclude?.Link, s.Collider.Link);
 
     private static bool Ignored(Collider c, RigidBody? ignore) => ignore is not null && c.Link is { } l && ReferenceEquals(l.Component, ignore);
 
@@ -112,6 +113,7 @@ public sealed partial class PhysicsWorld
             foreach (var proxy in _candidates)
             {
                 if (proxy is not IColliderShape s || ReferenceEquals(s.Collider, self) || s.Collider.IsTrigger || Ignored(s.Collider, ignore)) continue;
+                if (PassesThrough(self.Link, s.Collider.Link)) continue;
                 if (!Penetration((RigidBodyShape)proxy, center, out var n, out float depth)) continue;
                 if (s.Collider.Link is { IsDynamic: true })
                 {

@@ -182,6 +182,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         body.AffectedByGravity = rb.UseGravity;
         body.EnableCcd = rb.ContinuousCollision;
         body.Friction = rb.Friction;
+        body.Restitution = rb.Restitution;
         Gather(rb.SceneObject, link, true);
         AddLink(link);
         var (v, w) = rb.TakeEarlyVelocities();
@@ -329,9 +330,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba.Tag is BodyLink la && bb.Tag is BodyLink lb && ((la.Group > 0 && la.Group == lb.Group) || Carries(la, lb) || Carries(lb, la))) return false;
+        if (ba.Tag is BodyLink ta && bb.Tag is BodyLink tb && (PassesThrough(ta, tb) || PassesThrough(tb, ta))) return false;
         return ba != bb && (ba.Data.MotionType == MotionType.Dynamic || bb.Data.MotionType == MotionType.Dynamic)
             && !RestsAgainst(ba, bb) && !RestsAgainst(bb, ba);
     }
+
+    /// <summary>True when <paramref name="mover"/> is a character that walks through <paramref name="other"/>'s body.</summary>
+    internal static bool PassesThrough(BodyLink? mover, BodyLink? other) =>
+        mover is { Controller.PassesThroughBodies: true } && other is { Component.CharactersPassThrough: true };
 
     // A character passes through the body it is told to ignore (what the player carries).
     private static bool Carries(BodyLink character, BodyLink other) =>

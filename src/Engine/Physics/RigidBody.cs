@@ -113,6 +113,25 @@ public sealed class RigidBody : Component
 
     private int _collisionGroup;
 
+    /// <summary>How much of its speed the body keeps in a bounce, 0 (none, the default) to 1; outside that it is clamped.</summary>
+    public float Restitution
+    {
+        get => _restitution;
+        set
+        {
+            _restitution = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            if (Link is not null) Link.Body.Restitution = _restitution;
+        }
+    }
+
+    [Serialized] private float _restitution;
+
+    /// <summary>
+    /// Characters whose controller has <see cref="CharacterController.PassesThroughBodies"/> walk through this body
+    /// (and it through them); every other character still meets it.
+    /// </summary>
+    public bool CharactersPassThrough { get; set; }
+
     /// <summary>World velocity in units per second.</summary>
     public Vector3 Velocity
     {

@@ -1,6 +1,7 @@
 using Sandbox.Game.Controls;
 using Sandbox.Game.Damage;
 using Sandbox.Game.Frame;
+using Sandbox.Game.Guns;
 using Sandbox.Game.Layout;
 using Sandbox.Game.Persistence;
 using Sandbox.Game.Player;
@@ -37,6 +38,7 @@ public static class GameScene
         var save = host.CreateObject("SaveManager").AddComponent<SaveManager>();
         save.SceneObject.AddComponent<Layouts>();
         save.SceneObject.AddComponent<LayoutShare>();
+        var blueprints = save.SceneObject.AddComponent<Blueprints>();
         var levels = host.CreateObject("LevelManager").AddComponent<LevelManager>();
         levels._Levels.AddRange(content.Levels);
         levels._World = world.Transform;
@@ -63,6 +65,7 @@ public static class GameScene
         var spawn = host.CreateObject("SpawnManager").AddComponent<SpawnManager>();
         spawn._DefaultSpawnItem = content.Items.DefaultSpawnItem;
         var history = spawn.SceneObject.AddComponent<BuildHistory>();
+        var selection = spawn.SceneObject.AddComponent<Selection>();
         var toast = host.CreateObject("Toast").AddComponent<Toast>();
         var saveNotice = host.CreateObject("SaveNotice").AddComponent<SaveNotice>();
 
@@ -104,7 +107,7 @@ public static class GameScene
         installer._Services.AddRange(new Component[]
         {
             joystick, settings, game, battle, director, soundDirector, input, input.PlayerInputInGameState, player, spawn, vfx,
-            levels, layout, save, history, toast, rematch, result, spectator,
+            levels, layout, save, history, toast, rematch, result, spectator, selection, blueprints,
         });
 
         // Last, so that every other component of the scene has been created when it runs.

@@ -17,6 +17,8 @@ public static class PlayerTemplate
     {
         var root = host.CreateTemplate("Player");
         var cc = root.AddComponent<CharacterController>();
+        // Items set to let the player through (their settings panel) are walked through; mobs still meet them.
+        cc.PassesThroughBodies = true;
         cc.Height = 2f;
         cc.Radius = 0.45f;
         cc.Center = new Vector3(0, 1f, 0);

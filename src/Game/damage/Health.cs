@@ -38,7 +38,18 @@ public abstract class HealthController : Component
         if (_health <= 0f) Die();
     }
 
-    public void AddHealth(float amount) => _health = Math.Clamp(_health + amount, 0f, 100f);
+    public void AddHealth(float amount) => _health = Math.Clamp(_health + amount, 0f, MaxHealth);
+
+    /// <summary>The most health the character has, and starts with (100 unless its settings say otherwise).</summary>
+    public float MaxHealth { get; private set; } = 100f;
+
+    /// <summary>Gives a living character <paramref name="max"/> health, full.</summary>
+    public void SetMaxHealth(float max)
+    {
+        if (_isDead || !float.IsFinite(max) || max <= 0f) return;
+        MaxHealth = max;
+        _health = max;
+    }
 
     protected virtual void Die() => _isDead = true;
 }

@@ -9,7 +9,7 @@ public enum KeyContexts
 {
     /// <summary>In play with the spawn gun in hand.</summary>
     SpawnGun = 1,
-    /// <summary>In play with a weapon, a tool or the hand in hand.</summary>
+    /// <summary>In play with a weapon, a tool or the hand in hand (but the select tool).</summary>
     Weapon = 2,
     /// <summary>With the spawn menu open.</summary>
     SpawnMenu = 4,
@@ -19,7 +19,9 @@ public enum KeyContexts
     Lobby = 16,
     /// <summary>Watching the battle from the spectator camera.</summary>
     Watching = 32,
-    Play = SpawnGun | Weapon,
+    /// <summary>In play with the select tool in hand: its keys may be the hand's or another tool's.</summary>
+    SelectTool = 64,
+    Play = SpawnGun | Weapon | SelectTool,
     Game = Play | SpawnMenu | Menus | Watching,
     Everywhere = Game | Lobby,
 }
@@ -47,6 +49,8 @@ public static class GameKeys
     public const string TouchControls = "TouchControls", Stats = "StatsOverlay", FullScreen = KeyBindings.FullScreen, Screenshot = KeyBindings.Screenshot;
     public const string BattleSlower = "BattleSlower", BattleFaster = "BattleFaster", BattlePause = "BattlePause";
     public const string Watch = "Watch", WatchNext = "WatchNext", FlyUp = "FlyUp", FlyDown = "FlyDown", FlyFast = "FlyFast";
+    public const string SelectAdd = "SelectAdd", Copy = "Copy", Paste = "Paste", DeleteSelection = "DeleteSelection", TurnPaste = "TurnPaste";
+    public const string SaveBlueprint = "SaveBlueprint", ItemSettings = "ItemSettings";
     public const string LobbyPrevious = "LobbyPrevious", LobbyNext = "LobbyNext", LobbyPlay = "LobbyPlay";
 
     /// <summary>The most keys an action has.</summary>
@@ -84,6 +88,14 @@ public static class GameKeys
         new(Turn, "Turn the next placement", "Building", KeyContexts.SpawnGun, [KeyboardKey.R]),
         new(Undo, "Undo", "Building", KeyContexts.Play, [KeyboardKey.Z, Ctrl(KeyboardKey.Z)]),
         new(Redo, "Redo", "Building", KeyContexts.Play, [Ctrl(KeyboardKey.Y), InputKey.Of(KeyboardKey.Z, KeyModifiers.Ctrl | KeyModifiers.Shift)]),
+
+        new(SelectAdd, "Select: add or take away (hold)", "Selecting", KeyContexts.SelectTool, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
+        new(Copy, "Copy the selection", "Selecting", KeyContexts.SelectTool, [Ctrl(KeyboardKey.C)]),
+        new(Paste, "Paste the copy", "Selecting", KeyContexts.SelectTool, [Ctrl(KeyboardKey.V)]),
+        new(TurnPaste, "Turn the pasted copy", "Selecting", KeyContexts.SelectTool, [KeyboardKey.R]),
+        new(DeleteSelection, "Delete the selection", "Selecting", KeyContexts.SelectTool, [KeyboardKey.Delete, KeyboardKey.X]),
+        new(SaveBlueprint, "Save the selection as a blueprint", "Selecting", KeyContexts.SelectTool, [Ctrl(KeyboardKey.B)]),
+        new(ItemSettings, "Settings of what you aim at", "Building", KeyContexts.Play, [KeyboardKey.I]),
 
         new(BattleSlower, "Slower battle", "Battle speed", KeyContexts.Play | KeyContexts.Watching, [KeyboardKey.LeftBracket, KeyboardKey.KpSubtract]),
         new(BattleFaster, "Faster battle", "Battle speed", KeyContexts.Play | KeyContexts.Watching, [KeyboardKey.RightBracket, KeyboardKey.KpAdd]),

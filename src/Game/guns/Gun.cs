@@ -321,6 +321,8 @@ public sealed class GunManager : Component
     /// </summary>
     public bool TryToggleFreeze(Toast? toast = null)
     {
+        // The select tool freezes its whole selection, as one step.
+        if (_currentGun is ToolSelect select && select.Selection.Count > 0) return select.Selection.FreezeAll() > 0;
         if (_currentGun is ToolHand hand && hand.Carried is { } carried)
         {
             hand.FreezeCarried();

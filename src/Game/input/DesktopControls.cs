@@ -190,9 +190,19 @@ public sealed class DesktopControls : Component
         var hand = _player.GunManager.CurrentGun as ToolHand;
         var constraint = _player.GunManager.CurrentGun as ConstraintTool;
         if (constraint != null && keys.WasPressed(GameKeys.ConstraintMode, from)) constraint.CycleMode(1);
-        // The hand freezes what it carries; the spawn gun deletes, the constraint tool takes joints away (the right
-        // button by default does any of them).
+        if (_player.GunManager.CurrentGun is ToolSelect)
+        {
+            if (keys.WasPressed(GameKeys.Copy, from)) state.PressButtonCopy();
+            if (keys.WasPressed(GameKeys.Paste, from)) state.PressButtonPaste();
+            if (keys.WasPressed(GameKeys.TurnPaste, from)) state.PressButtonTurnPaste();
+            if (keys.WasPressed(GameKeys.DeleteSelection, from)) state.PressButtonDeleteSelection();
+            if (keys.WasPressed(GameKeys.SaveBlueprint, from)) state.PressButtonSaveBlueprint();
+        }
+        if (keys.WasPressed(GameKeys.ItemSettings, from)) state.PressButtonItemSettings();
+        // The hand freezes what it carries and with nothing in it opens the settings of what it aims at; the spawn gun
+        // deletes, the constraint tool takes joints away (the right button by default does any of them).
         if (hand?.Carried != null && keys.WasPressed(GameKeys.HandFreeze, from)) state.PressButtonFreeze();
+        else if (hand != null && keys.WasPressed(GameKeys.HandFreeze, from)) state.PressButtonItemSettings();
         else if (keys.WasPressed(GameKeys.Delete, from) || input.GetGamepadButtonDown(GamepadButton.RightFaceLeft)) state.PressButtonDelete();
         var look = input.GamepadRightStick;
         if (look != Vector2.Zero)
@@ -222,9 +232,11 @@ public sealed class DesktopControls : Component
         _mouseFiring = false;
         _pressed = _clickShot = false;
         var d = input.MouseDelta;
-        // Turning what the hand carries takes the mouse: the view holds still meanwhile.
+        // Turning what the hand carries takes the mouse, and so does a held select tool drawing its box: the view holds
+        // still meanwhile.
         bool turnsItem = hand?.Carried != null && keys.IsDown(GameKeys.HandTurn, InputDevices.Keyboard);
-        if (d != Vector2.Zero && !turnsItem)
+        bool drawsBox = _player.GunManager.CurrentGun is ToolSelect { TakesMouse: true };
+        if (d != Vector2.Zero && !turnsItem && !drawsBox)
         {
             float sens = _settings.MouseSensitivity;
             _player.TurnView(d.X * sens, (_settings.InvertY ? -d.Y : d.Y) * sens);

@@ -29,6 +29,7 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
     [Inject] private Toast _toast = null!;
     [Inject] private Rematch _rematch = null!;
     [Inject] private SaveManager _save = null!;
+    [Inject] private Selection _selection = null!;
     [Inject] private Spectator _spectator = null!;
 
     private bool _canRotate;
@@ -231,6 +232,46 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
     public void PressButtonRedo() => _history.Redo();
 
     public void PressButtonFreeze() => _player.GunManager.TryToggleFreeze(_toast);
+
+    private bool HoldsSelect => _player.GunManager.CurrentGun is ToolSelect;
+
+    /// <summary>With the select tool: copies the selection.</summary>
+    public void PressButtonCopy()
+    {
+        if (HoldsSelect) _selection.Copy();
+    }
+
+    /// <summary>With the select tool: shows the copy as a ghost, for a click to place.</summary>
+    public void PressButtonPaste()
+    {
+        if (HoldsSelect) _selection.Paste();
+    }
+
+    /// <summary>With the select tool: deletes the selection, or stops placing a copy when one is shown.</summary>
+    public void PressButtonDeleteSelection()
+    {
+        if (!HoldsSelect) return;
+        if (_selection.Placing is not null) _selection.StopPlacing();
+        else if (_selection.DeleteAll() == 0) _toast.Show("Nothing selected to delete");
+    }
+
+    /// <summary>With the select tool: turns the copy being placed.</summary>
+    public void PressButtonTurnPaste()
+    {
+        if (HoldsSelect) _player.GunManager.TurnPlacement();
+    }
+
+    /// <summary>With the select tool: asks for a name to save the selection as a blueprint.</summary>
+    public void PressButtonSaveBlueprint()
+    {
+        if (HoldsSelect) _selection.RequestBlueprint();
+    }
+
+    /// <summary>Opens the settings of the item looked at.</summary>
+    public void PressButtonItemSettings()
+    {
+        if (!_selection.RequestSettingsAtAim()) _toast.Show("Aim at an item to change its settings");
+    }
 
     public void PressButtonTurnPlacement()
     {

@@ -12,10 +12,12 @@ public readonly record struct ItemHandle(int Id)
 }
 
 /// <summary>What an item of the layout is: enough to bring it back where it stood.</summary>
-public readonly record struct ItemState(SpawnItemSO Item, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Frozen)
+public readonly record struct ItemState(SpawnItemSO Item, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Frozen,
+    ItemSettings? Settings = null)
 {
     public static ItemState Of(SpawnItem item) =>
-        new(item.ItemSO!, item.Transform.Position, item.Transform.Rotation, item.Transform.LocalScale, item.IsFrozen);
+        new(item.ItemSO!, item.Transform.Position, item.Transform.Rotation, item.Transform.LocalScale, item.IsFrozen,
+            item.Settings.IsDefault ? null : item.Settings);
 
     public string Name => Item.ItemName;
 }
@@ -37,6 +39,8 @@ public enum LayoutChangeKind
     Dropped,
     /// <summary>A loose gun was taken into a hand and is no item of the map any more.</summary>
     Taken,
+    /// <summary>The player changed an item's settings, from <see cref="LayoutChange.Before"/>'s to <see cref="LayoutChange.After"/>'s.</summary>
+    Configured,
     /// <summary>Everything went: the player cleared the map.</summary>
     Cleared,
     /// <summary>The whole layout was swapped for another (a named layout, an undone clear).</summary>
@@ -162,9 +166,64 @@ public sealed partial class MapLayout : Component
     /// <summary>Places a new item of <paramref name="item"/> as the player asked.</summary>
     public SpawnItem? Place(SpawnItemSO item, Vector3 position, Quaternion rotation)
     {
-        var placed = Create(item, position, rotation, null, false, ItemHandle.None);
+        var placed = Create(item, position, rotation, null, false, null, ItemHandle.None);
         if (placed != null) Raise(new LayoutChange(LayoutChangeKind.Placed, placed.Handle, placed, after: ItemState.Of(placed)));
         return placed;
+    }
+
+    /// <summary>Places a new item as the player asked, as <paramref name="state"/> has it (a pasted copy, a blueprint's part).</summary>
+    public SpawnItem? Place(in ItemState state)
+    {
+        var placed = Create(state.Item, state.Position, state.Rotation, state.Scale, state.Frozen, state.Settings, ItemHandle.None);
+        if (placed != null) Raise(new LayoutChange(LayoutChangeKind.Placed, placed.Handle, placed, after: ItemState.Of(placed)));
+        return placed;
+    }
+
+    /// <summary>
+    /// Changes <paramref name="item"/>'s settings to <paramref name="settings"/> (kept in their ranges); false when it is
+    /// no item of this layout or they are already so.
+    /// </summary>
+    public bool Configure(SpawnItem item, ItemSettings settings)
+    {
+        if (!Contains(item)) return false;
+        settings = settings.Checked($"'{item.ItemSO?.ItemName}'");
+        if (settings == item.Settings) return false;
+        var before = ItemState.Of(item);
+        item.ApplySettings(settings);
+        Raise(new LayoutChange(LayoutChangeKind.Configured, item.Handle, item, before, ItemState.Of(item)));
+        return true;
+    }
+
+    /// <summary>
+    /// Opens a group of changes the undo history keeps as one step named <paramref name="label"/> (a pasted group, a
+    /// deleted selection), until the scope is disposed. Groups inside a group join the outer one.
+    /// </summary>
+    public ChangeGroup Group(string label)
+    {
+        if (_groupDepth++ == 0)
+        {
+            _group = ++_nextGroup;
+            _groupLabel = label;
+        }
+        return new ChangeGroup(this);
+    }
+
+    /// <summary>The open group's number (0 when none is open): the changes raised under one number are one step.</summary>
+    public int OpenGroup => _groupDepth > 0 ? _group : 0;
+
+    /// <summary>What the open group is called, or null.</summary>
+    public string? OpenGroupLabel => _groupDepth > 0 ? _groupLabel : null;
+
+    private int _group, _groupDepth, _nextGroup;
+    private string? _groupLabel;
+
+    /// <summary>Closes its group when disposed.</summary>
+    public readonly struct ChangeGroup(MapLayout layout) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (layout._groupDepth > 0) layout._groupDepth--;
+        }
     }
 
     /// <summary>
@@ -173,7 +232,7 @@ public sealed partial class MapLayout : Component
     /// </summary>
     public SpawnItem? Return(in ItemState state, ItemHandle handle = default)
     {
-        var item = Create(state.Item, state.Position, state.Rotation, state.Scale, state.Frozen, handle);
+        var item = Create(state.Item, state.Position, state.Rotation, state.Scale, state.Frozen, state.Settings, handle);
         if (item != null) Raise(new LayoutChange(LayoutChangeKind.Returned, item.Handle, item, after: ItemState.Of(item)));
         return item;
     }
@@ -184,7 +243,7 @@ public sealed partial class MapLayout : Component
     /// </summary>
     public SpawnItem? Restore(in ItemState state)
     {
-        var item = Create(state.Item, state.Position, state.Rotation, state.Scale, state.Frozen, ItemHandle.None);
+        var item = Create(state.Item, state.Position, state.Rotation, state.Scale, state.Frozen, state.Settings, ItemHandle.None);
         if (item != null) Raise(new LayoutChange(LayoutChangeKind.Restored, item.Handle, item, after: ItemState.Of(item)));
         return item;
     }
@@ -321,7 +380,7 @@ public sealed partial class MapLayout : Component
         var before = Snapshot();
         var jointsBefore = JointSnapshot();
         RemoveAll(immediately: false);
-        for (int i = 0; i < items.Count; i++) Create(items[i].State.Item, items[i].State.Position, items[i].State.Rotation, items[i].State.Scale, items[i].State.Frozen, items[i].Handle);
+        for (int i = 0; i < items.Count; i++) Create(items[i].State.Item, items[i].State.Position, items[i].State.Rotation, items[i].State.Scale, items[i].State.Frozen, items[i].State.Settings, items[i].Handle);
         RestEntangled();
         for (int i = 0; i < joints.Count; i++) MakeJoint(joints[i].State, joints[i].Handle);
         Raise(new LayoutChange(LayoutChangeKind.Replaced, layoutBefore: before, label: label, jointsBefore: jointsBefore));
@@ -346,7 +405,7 @@ public sealed partial class MapLayout : Component
         return list;
     }
 
-    private SpawnItem? Create(SpawnItemSO so, Vector3 position, Quaternion rotation, Vector3? scale, bool frozen, ItemHandle handle)
+    private SpawnItem? Create(SpawnItemSO so, Vector3 position, Quaternion rotation, Vector3? scale, bool frozen, ItemSettings? settings, ItemHandle handle)
     {
         if (so.ItemPrefab is null) return null;
         var instance = _container.Instantiate(so.ItemPrefab.SceneObject, position, rotation);
@@ -360,6 +419,7 @@ public sealed partial class MapLayout : Component
             item.OnReturned();
         }
         Adopt(item, handle);
+        if (settings is { IsDefault: false }) item.ApplySettings(settings);
         if (frozen) item.SetFrozen(true);
         return item;
     }

@@ -40,6 +40,60 @@ public abstract class SpawnItem : Component
     /// <summary>True for items that live and fight: they walk, they are not carried or frozen.</summary>
     public virtual bool IsCharacter => false;
 
+    /// <summary>What the player changed about this item (its settings panel); <see cref="ItemSettings.Default"/> when nothing.</summary>
+    public ItemSettings Settings { get; private set; } = ItemSettings.Default;
+
+    // The body's own figures, taken before the first setting changed them, so a setting put back gives them back.
+    private (float Mass, float Friction, float Restitution)? _ownBody;
+
+    /// <summary>
+    /// Gives the item <paramref name="settings"/> (already in range): its body's mass, friction and bounce, whether the
+    /// player walks through it; a mob takes its own parts on top. Parts left null go back to the item's own.
+    /// </summary>
+    public void ApplySettings(ItemSettings settings)
+    {
+        Settings = settings;
+        if (GetComponent<RigidBody>() is { } body)
+        {
+            _ownBody ??= (body.Mass, body.Friction, body.Restitution);
+            var own = _ownBody.Value;
+            body.Mass = settings.Mass ?? own.Mass;
+            body.Friction = settings.Friction ?? own.Friction;
+            body.Restitution = settings.Bounciness ?? own.Restitution;
+            body.CharactersPassThrough = settings.NoPlayerCollide;
+            body.WakeUp();
+        }
+        OnSettings(settings);
+    }
+
+    // A tint its settings give the item (a mob put on another side shows that side's colour over its own).
+    private Color? _settingsTint;
+
+    /// <summary>Tints the item for its settings, on top of its own look (null takes the tint off).</summary>
+    protected void SetSettingsTint(Color? tint)
+    {
+        if (tint == _settingsTint) return;
+        _settingsTint = tint;
+        ApplyTints();
+    }
+
+    /// <summary>What an item of a kind takes from its settings beyond its body's (a mob's side, health, sight and gun).</summary>
+    protected virtual void OnSettings(ItemSettings settings) { }
+
+    /// <summary>Selected by the select tool: it glows until it is not.</summary>
+    public bool IsSelected { get; private set; }
+
+    /// <summary>The tint a selected item's surfaces are multiplied by.</summary>
+    public static readonly Color SelectedTint = new(1.35f, 1.25f, 0.55f);
+
+    /// <summary>Lights the item as selected, or not.</summary>
+    public void SetSelected(bool selected)
+    {
+        if (selected == IsSelected) return;
+        IsSelected = selected;
+        ApplyTints();
+    }
+
     /// <summary>Called when the item comes back from a record (a save, an undo) rather than from the spawn gun.</summary>
     protected internal virtual void OnReturned() { }
 
@@ -90,7 +144,8 @@ public abstract class SpawnItem : Component
                 _tinted.Add(r);
                 _ownTints.Add(r.Tint);
             }
-        var factor = (IsFrozen ? FrozenTint : Color.White) * (_highlight ?? Color.White);
+        var factor = (IsFrozen ? FrozenTint : Color.White) * (IsSelected ? SelectedTint : Color.White) * (_settingsTint ?? Color.White)
+            * (_highlight ?? Color.White);
         for (int i = 0; i < _tinted.Count; i++)
             if (_tinted[i] != null) _tinted[i].Tint = _ownTints[i] * factor;
     }

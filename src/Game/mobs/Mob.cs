@@ -113,6 +113,40 @@ public abstract class Mob : SpawnItem, IKnockBack
 
     public override bool IsCharacter => true;
 
+    // The mob's own side, sight and gun, from before its settings first changed them.
+    private (MobType Side, float Detection, SpawnItemSO? Gun)? _own;
+
+    protected override void OnSettings(ItemSettings settings)
+    {
+        _own ??= (MobType, DetectionRadius, GunManager._DefaultGunSO);
+        var own = _own.Value;
+        var side = settings.Side is { } named && Enum.TryParse<MobType>(named, out var parsed) ? parsed : own.Side;
+        DetectionRadius = settings.Detection ?? own.Detection;
+        HealthController.SetMaxHealth(settings.Health ?? 100f);
+        var gun = own.Gun;
+        if (settings.Gun is { } gunName && gunName != own.Gun?.ItemName)
+        {
+            if (Layout?.Describe(gunName) is SpawnItemGunSO { DontSave: false } found) gun = found;
+            else Log.Warning($"'{ItemSO?.ItemName}' was to hold '{gunName}', which is no gun of this build; it keeps its own");
+        }
+        bool rearm = side != MobType || !ReferenceEquals(gun, GunManager._DefaultGunSO);
+        MobType = side;
+        HealthController.Init(side);
+        // Its armour is its own side's: a mob fighting for another one wears that side's colour over it.
+        SetSettingsTint(side == own.Side ? null : side switch
+        {
+            MobType.Friend => new Color(0.55f, 0.8f, 1.6f),
+            MobType.Enemy => new Color(1.6f, 0.55f, 0.5f),
+            _ => new Color(1.5f, 1.3f, 0.5f),
+        });
+        if (!rearm) return;
+        GunManager._DefaultGunSO = gun;
+        // The slot takes the side and makes the gun anew, so its shots count for the side it fights for now.
+        GunManager.Init(side, false);
+        _target = null;
+        _targetHealthController = null;
+    }
+
     protected override void OnDestroy()
     {
         base.OnDestroy();

@@ -36,6 +36,12 @@ public sealed class SavedObject
     public bool Frozen { get; set; }
 
     /// <summary>
+    /// What the player changed about the item (its settings panel), as they are in the file: unchecked until the layout
+    /// is read. Null, and no key of it written, for an item at its own settings.
+    /// </summary>
+    public Sandbox.Game.Layout.ItemSettings? Settings { get; set; }
+
+    /// <summary>
     /// The record exactly as the file held it, for an object this build cannot place (an item of a newer
     /// build, say): it is written back untouched so a layout made with more items survives being opened here.
     /// </summary>
@@ -221,7 +227,44 @@ internal sealed class SavedObjectConverter : JsonConverter<SavedObject>
         o.Frozen = e.TryGetProperty(nameof(SavedObject.Frozen), out var frozen) && frozen.ValueKind == JsonValueKind.True;
         o.ScaleMissing = scale is null;
         o.Scale = scale ?? new SVector3(Vector3.One);
+        o.Settings = ReadSettings(e);
         return o;
+    }
+
+    // The settings' keys, each optional; one of the wrong kind reads as left alone, and the ranges are checked later.
+    private static Sandbox.Game.Layout.ItemSettings? ReadSettings(JsonElement e)
+    {
+        var s = new Sandbox.Game.Layout.ItemSettings
+        {
+            Mass = Number(e, "Mass"),
+            Friction = Number(e, "Friction"),
+            Bounciness = Number(e, "Bounciness"),
+            NoPlayerCollide = e.TryGetProperty("NoPlayerCollide", out var n) && n.ValueKind == JsonValueKind.True,
+            Side = Word(e, "Side"),
+            Health = Number(e, "Health"),
+            Detection = Number(e, "Detection"),
+            Gun = Word(e, "Gun"),
+        };
+        return s.IsDefault ? null : s;
+    }
+
+    private static float? Number(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetDouble(out double d) ? (float)d : null;
+
+    private static string? Word(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+
+    private static void WriteSettings(Utf8JsonWriter w, Sandbox.Game.Layout.ItemSettings? s)
+    {
+        if (s is null || s.IsDefault) return;
+        if (s.Mass is { } mass) w.WriteNumber("Mass", mass);
+        if (s.Friction is { } friction) w.WriteNumber("Friction", friction);
+        if (s.Bounciness is { } bounce) w.WriteNumber("Bounciness", bounce);
+        if (s.NoPlayerCollide) w.WriteBoolean("NoPlayerCollide", true);
+        if (s.Side is { } side) w.WriteString("Side", side);
+        if (s.Health is { } health) w.WriteNumber("Health", health);
+        if (s.Detection is { } detection) w.WriteNumber("Detection", detection);
+        if (s.Gun is { } gun) w.WriteString("Gun", gun);
     }
 
     private static T? Part<T>(JsonElement e, string name, JsonSerializerOptions options) where T : class
@@ -248,6 +291,7 @@ internal sealed class SavedObjectConverter : JsonConverter<SavedObject>
         writer.WritePropertyName(nameof(SavedObject.Scale));
         JsonSerializer.Serialize(writer, value.Scale, options);
         if (value.Frozen) writer.WriteBoolean(nameof(SavedObject.Frozen), true);
+        WriteSettings(writer, value.Settings);
         writer.WriteEndObject();
     }
 }

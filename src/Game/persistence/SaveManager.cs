@@ -203,6 +203,7 @@ public sealed class SaveManager : Component
                 Rotation = new SQuaternion(t.Rotation),
                 Scale = new SVector3(t.LocalScale),
                 Frozen = item.IsFrozen,
+                Settings = item.Settings.IsDefault ? null : item.Settings,
             });
             _savedIndex[item.Handle.Id] = data.SavedObjects.Count - 1;
         }
@@ -564,7 +565,8 @@ public sealed class SaveManager : Component
                 continue;
             }
             placed++;
-            yield return (saved.FileIndex, new ItemState(so, position, saved.Rotation.ToQuaternion(), ClampScale(saved.Scale.ToVector3(), saved.ItemName), saved.Frozen));
+            yield return (saved.FileIndex, new ItemState(so, position, saved.Rotation.ToQuaternion(), ClampScale(saved.Scale.ToVector3(), saved.ItemName), saved.Frozen,
+                saved.Settings?.Checked($"the saved item '{saved.ItemName}' of {of}") is { IsDefault: false } settings ? settings : null));
         }
         if (overLimit > 0)
             Log.Warning($"{of} holds more than {MapLayout.MaxItems} items, the most a layout may hold; the other {overLimit} are kept in the file, not placed");
@@ -607,7 +609,7 @@ public static class SaveFiles
     private static readonly HashSet<string> GameFiles = new(StringComparer.OrdinalIgnoreCase)
     {
         KeyValueStore.DefaultFileName, GameConfig.FileName, "game.log", "analytics.jsonl", DataFolderLock.FileName, "screenshots", Layouts.FolderName,
-        Layouts.PicturesFolderName, LayoutShare.FolderName, "mods",
+        Layouts.PicturesFolderName, LayoutShare.FolderName, "mods", Blueprints.FolderName,
     };
 
     private static readonly string[] GameSuffixes = { AtomicFile.BackupSuffix, ".corrupt-", ".tmp-", ".write-probe-" };

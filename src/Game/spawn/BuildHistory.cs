@@ -88,6 +88,9 @@ public sealed class BuildHistory : Component
             case LayoutChangeKind.Moved:
                 Push(new MoveStep(change.Handle, change.Before, change.After));
                 break;
+            case LayoutChangeKind.Configured:
+                Push(new ConfigureStep(change.Handle, change.Before, change.After));
+                break;
             case LayoutChangeKind.Cleared:
             case LayoutChangeKind.Replaced:
                 var keptNow = new List<SavedObject>(_saveManager.KeptObjects);
@@ -129,6 +132,17 @@ public sealed class BuildHistory : Component
 
     private void Push(Step step)
     {
+        // The changes of one group (a pasted copy, a deleted selection) gather into one step.
+        int group = _layout.OpenGroup;
+        if (group != 0)
+        {
+            if (_undo.Count > 0 && _undo[^1] is GroupStep open && open.Id == group)
+            {
+                open.Steps.Add(step);
+                return;
+            }
+            step = new GroupStep(group, _layout.OpenGroupLabel ?? step.Label, step);
+        }
         _undo.Add(step);
         if (_undo.Count > Capacity) _undo.RemoveAt(0);
         _redo.Clear();
@@ -255,6 +269,38 @@ public sealed class BuildHistory : Component
 
         private bool Set(BuildHistory h, bool frozen) =>
             h.Live(item) is { } live && (h._layout.SetFrozen(live, frozen) || live.IsFrozen == frozen);
+    }
+
+    private sealed class ConfigureStep(ItemHandle item, ItemState before, ItemState after) : Step
+    {
+        public override string Label => $"changing the settings of {before.Name}";
+        public override bool Undo(BuildHistory h) => Set(h, before.Settings);
+        public override bool Redo(BuildHistory h) => Set(h, after.Settings);
+
+        private bool Set(BuildHistory h, ItemSettings? settings) =>
+            h.Live(item) is { } live && (h._layout.Configure(live, settings ?? ItemSettings.Default) || live.Settings == (settings ?? ItemSettings.Default));
+    }
+
+    // Undone last to first, redone first to last: a pasted joint goes before the items it holds, and comes after them.
+    private sealed class GroupStep(int id, string label, Step first) : Step
+    {
+        public int Id { get; } = id;
+        public List<Step> Steps { get; } = [first];
+        public override string Label => label;
+
+        public override bool Undo(BuildHistory h)
+        {
+            bool any = false;
+            for (int i = Steps.Count - 1; i >= 0; i--) any |= Steps[i].Undo(h);
+            return any;
+        }
+
+        public override bool Redo(BuildHistory h)
+        {
+            bool any = false;
+            for (int i = 0; i < Steps.Count; i++) any |= Steps[i].Redo(h);
+            return any;
+        }
     }
 
     private sealed class MoveStep(ItemHandle item, ItemState before, ItemState after) : Step

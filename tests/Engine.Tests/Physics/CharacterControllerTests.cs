@@ -282,3 +282,55 @@ public class CharacterControllerTests
         Assert.True(cc.IsGrounded);
     }
 }
+
+public class PassThroughAndMaterialTests
+{
+    // A heavy crate in the way of a controller walking +x; the crate is kinematic so only the mover decides.
+    [Theory]
+    // controller passes, body lets through, walks past
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void AControllerWalksThroughABody_OnlyWhenBothSayItMay(bool passes, bool letsThrough, bool walksPast)
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var crate = f.DynamicBox("crate", new Vector3(2, 0.6f, 0));
+        crate.IsKinematic = true;
+        crate.CharactersPassThrough = letsThrough;
+        var o = f.Host.CreateObject("player");
+        var cc = o.AddComponent<CharacterController>();
+        cc.Center = new Vector3(0, 1, 0);
+        cc.PassesThroughBodies = passes;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Host.RunFrame(1 / 60f);
+            cc.Move(new Vector3(6f, -19.8f, 0) / 60f);
+        }
+        Assert.Equal(walksPast, cc.Transform.Position.X > 3f);
+    }
+
+    // A ball dropped on the floor: it keeps some of its speed in the bounce only with restitution.
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.9f, true)]
+    public void Restitution_MakesABodyBounce_AndIsClamped(float restitution, bool bounces)
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var ball = f.DynamicBox("ball", new Vector3(0, 3, 0));
+        ball.Restitution = restitution;
+        float highestAfterLanding = 0f;
+        bool landed = false;
+        for (int i = 0; i < 240; i++)
+        {
+            f.Steps(1);
+            if (ball.Velocity.Y > 0.5f) landed = true;
+            if (landed) highestAfterLanding = MathF.Max(highestAfterLanding, ball.Position.Y);
+        }
+        Assert.Equal(bounces, highestAfterLanding > 1.2f);
+        ball.Restitution = 7f;
+        Assert.Equal(1f, ball.Restitution);
+
+    }
+}

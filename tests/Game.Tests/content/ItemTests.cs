@@ -82,7 +82,7 @@ public class ItemTests
         Assert.Equal(new[]
         {
             "Pistol", "Toilet Blaster", "Rocket Launcher", "Grenade Launcher", "Gas Launcher", "Mine Layer", "Sticky Launcher",
-            "Enlarge", "Shrink", "Stop Time", "Hand", "Constraint",
+            "Enlarge", "Shrink", "Stop Time", "Hand", "Constraint", "Select",
         }, items.Guns.Select(g => g.ItemName));
         Assert.Same(items.Guns[0], items.DefaultWeapon);
         Assert.Equal("Wooden Crate", items.DefaultSpawnItem.ItemName);
@@ -92,6 +92,7 @@ public class ItemTests
         var stop = Assert.IsType<ToolStopTime>(tools[2].ItemPrefab);
         Assert.Equal(0f, Assert.IsType<Transform>(stop._StopButton).LocalPosition.Y);
         Assert.IsType<ConstraintTool>(tools[4].ItemPrefab);
+        Assert.NotNull(Assert.IsType<ToolSelect>(tools[5].ItemPrefab)._Box);
         foreach (var g in tools.Append(items.SpawnGun))
         {
             Assert.NotNull(g.ItemPrefab!.SceneObject.GetComponent<WeaponRecoil>());

@@ -79,7 +79,7 @@ public class ScreenTests
         using var world = new GameWorld(GameScenes.Game);
         var spawn = world.Find<SpawnManager>();
         var items = world.Content.Items;
-        string[] tabs = { "Friends", "Enemies", "Neutral", "Props", "Guns", "Favourites" };
+        string[] tabs = { "Friends", "Enemies", "Neutral", "Props", "Guns", "Favourites", "Blueprints" };
         Assert.Equal(tabs, spawn._Tabs.Select(t => t.TabName));
         var tabLabels = world.Controls("PressButtonShowTab").Select(c => c.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Value);
         Assert.Equal(tabs, tabLabels);
@@ -89,6 +89,8 @@ public class ScreenTests
             ["Friends"] = items.Friends, ["Enemies"] = items.Enemies, ["Neutral"] = items.Neutrals, ["Props"] = items.Props, ["Guns"] = items.Guns,
             // Every item has a card on "Favourites" too, shown while it is starred.
             ["Favourites"] = items.Mobs.Concat<SpawnItemSO>(items.Props).Concat(items.Guns).ToList(),
+            // The player's blueprints are read from the data folder when the tab is shown: none in a new one.
+            ["Blueprints"] = [],
         };
         foreach (var tab in spawn._Tabs)
         {

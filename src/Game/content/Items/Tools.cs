@@ -27,6 +27,7 @@ public static class Tools
         StopTime(host),
         Hand(host),
         Constraint(host),
+        Select(host),
     };
 
     /// <summary>The building tool with its muzzle burst and the preview of the selected item on the screen.</summary>
@@ -235,6 +236,43 @@ public static class Tools
         Kit.Visual(host, model.Transform, "Glow", glow.Build("Constraint glow"), Kit.Mat(Color.White, 0.9f, C("#D07A20")), Vector3.Zero, castShadows: false);
         tool._ShotVFX = MuzzleBurst(host, model.Transform, new Vector3(0, 0, 0.27f), C("#FFC870"), Color.White);
         return new SpawnItemGunSO { ItemName = "Constraint", ItemPrefab = tool, ShotDelay = 0.25f, BgShineColor = orange };
+    }
+
+    /// <summary>
+    /// The select tool: a slim wand with a glowing frame at its tip, and the box it draws while dragging (on its own
+    /// canvas, so it goes with the tool).
+    /// </summary>
+    public static SpawnItemGunSO Select(Host host)
+    {
+        var root = host.CreateTemplate("Select");
+        var tool = root.AddComponent<ToolSelect>();
+        Recoil(root, 0.01f, 0.5f);
+        var model = Model(host, root);
+        var frame = C("#FFD54A");
+        var m = new ModelBuilder()
+            .Box(new Vector3(0, -0.1f, -0.07f), new Vector3(0.06f, 0.15f, 0.075f), Rubber, 0.015f, MathX.Euler(-14, 0, 0))
+            .Box(new Vector3(0, 0, 0.02f), new Vector3(0.07f, 0.07f, 0.22f), Gunmetal, 0.012f)
+            .Cylinder(new Vector3(0, 0.005f, 0.17f), 0.018f, 0.12f, Steel, MathX.Euler(90, 0, 0), 16);
+        Kit.Visual(host, model.Transform, "Body", m.Build("Select"), Kit.Mat(Color.White, 0.5f), Vector3.Zero);
+        // A square frame of four bars at the tip: what it points at, it frames.
+        var glow = new ModelBuilder()
+            .Box(new Vector3(0, 0.055f, 0.25f), new Vector3(0.11f, 0.012f, 0.012f), frame, 0)
+            .Box(new Vector3(0, -0.045f, 0.25f), new Vector3(0.11f, 0.012f, 0.012f), frame, 0)
+            .Box(new Vector3(0.049f, 0.005f, 0.25f), new Vector3(0.012f, 0.1f, 0.012f), frame, 0)
+            .Box(new Vector3(-0.049f, 0.005f, 0.25f), new Vector3(0.012f, 0.1f, 0.012f), frame, 0);
+        Kit.Visual(host, model.Transform, "Frame", glow.Build("Select frame"), Kit.Mat(Color.White, 0.9f, C("#C89A10")), Vector3.Zero, castShadows: false);
+
+        var canvasObject = host.CreateObject("SelectCanvas", root.Transform);
+        canvasObject.AddComponent<Canvas>().SortOrder = -1;
+        canvasObject.AddComponent<RectTransform>();
+        var box = Ui.Box(canvasObject, "SelectBox", frame.WithAlpha(0.12f), 2f);
+        box.RaycastTarget = false;
+        box.OutlineWidth = 2f;
+        box.OutlineColor = frame.WithAlpha(0.9f);
+        box.At(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        box.SceneObject.SetActive(false);
+        tool._Box = box;
+        return new SpawnItemGunSO { ItemName = "Select", ItemPrefab = tool, ShotDelay = 0.3f, BgShineColor = frame };
     }
 
     // The model sits a little ahead of the hand's slot, so the whole tool shows in the first-person view.

@@ -75,6 +75,7 @@ public static class HudScreen
         share._PauseMenu = pauseMenu.SceneObject;
         LayoutScreens.Build(canvas, layouts, refs, icons);
         ShareScreens.Build(canvas, share, refs, icons);
+        SelectScreens.Build(canvas, refs, icons);
         menu.WireClick(pauseMenu.PressButtonOpenMenu);
         refs.Desktop._MenuPanel = pauseMenu.SceneObject;
         state._ConfirmExitToLobby = PauseMenuScreen.ConfirmExit(canvas, state, icons);
@@ -332,7 +333,8 @@ public sealed class KeyHintText : Component
         bool hand = guns.CurrentGun is ToolHand;
         bool watch = WatchShown?.Invoke() ?? false;
         bool constraint = guns.CurrentGun is ConstraintTool;
-        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0) | (watch ? 16 : 0) | (constraint ? 32 : 0);
+        bool select = guns.CurrentGun is ToolSelect;
+        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0) | (watch ? 16 : 0) | (constraint ? 32 : 0) | (select ? 64 : 0);
         int version = _keymap.Bindings.Version;
         if (key == _shown && version == _version) return;
         _shown = key;
@@ -348,6 +350,15 @@ public sealed class KeyHintText : Component
             Hint(k.Shown(GameKeys.HandFreeze), "freeze in place");
             Hint(k.Shown(GameKeys.HandTurn), "turn", "Hold ");
             Hint(Keymap.Either(k.Shown(GameKeys.HandSnap), k.Shown(GameKeys.HandFineSnap)), "45° / 15° steps");
+        }
+        else if (select)
+        {
+            Hint(k.Shown(GameKeys.Fire), "select / drag a box");
+            Hint(k.Shown(GameKeys.SelectAdd), "add", "Hold ");
+            Hint(Keymap.Either(k.Shown(GameKeys.Copy), k.Shown(GameKeys.Paste)), "copy / paste");
+            Hint(k.Shown(GameKeys.TurnPaste), "turn");
+            Hint(k.Shown(GameKeys.DeleteSelection), "delete");
+            Hint(k.Shown(GameKeys.SaveBlueprint), "blueprint");
         }
         else if (constraint)
         {

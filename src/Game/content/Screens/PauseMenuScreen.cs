@@ -21,6 +21,8 @@ public static class PauseMenuScreen
             (k => k.Shown(GameKeys.DriveForward), "Wheels: go"), (k => k.Shown(GameKeys.DriveBack), "Wheels: back"), (k => k.Shown(GameKeys.Thrust), "Thrusters"),
             (_ => "Type", "Search items"), (k => k.Shown(GameKeys.Favourite), "Star an item"), (k => k.Shown(GameKeys.Rematch), "Rematch (in menu)"),
             (k => Keymap.Either(k.Shown(GameKeys.BattleSlower), k.Shown(GameKeys.BattleFaster)), "Battle speed"), (k => k.Shown(GameKeys.BattlePause), "Pause battle"), (k => k.Shown(GameKeys.Watch), "Watch battle"),
+            (k => k.Shown(GameKeys.Copy), "Copy"), (k => k.Shown(GameKeys.Paste), "Paste"),
+            (k => k.Shown(GameKeys.ItemSettings), "Item settings"),
             (k => k.Shown(GameKeys.FullScreen), "Full screen"), (k => k.Shown(GameKeys.Stats), "Stats overlay"), (k => k.Shown(GameKeys.Screenshot), "Screenshot"),
         };
         // Three to a line; the card grows with its lines, and the panel with the card.

@@ -9,6 +9,9 @@ namespace Sandbox.Game.Screens;
 /// <summary>The spawn menu: a tab per side, the props, the guns and the favourites, the search row and clearing the map.</summary>
 public static class SpawnMenuScreen
 {
+    /// <summary>The tab of the player's blueprints, after the favourites.</summary>
+    public const string BlueprintsTab = "Blueprints";
+
     public static void Build(Host host, GameScreenRefs refs, Icons icons)
     {
         var spawn = refs.Spawn;
@@ -40,10 +43,12 @@ public static class SpawnMenuScreen
         panel.Closing += () => { if (!search.ClearFirst()) spawn.PressButtonCloseSpawnManager(); };
 
         // Each tab as wide as its name needs, right-aligned before the close button so six fit beside the title.
-        string[] tabs = [.. GameScreens.TabNames, SpawnSearch.FavouritesTab];
+        string[] tabs = [.. GameScreens.TabNames, SpawnSearch.FavouritesTab, BlueprintsTab];
         var measure = new ApproximateTextMeasurer();
-        var widths = tabs.Select(t => MathF.Max(116, measure.MeasureWidth(t, 30, FontStyle.Bold) + 30)).ToArray();
-        float tabGap = 8, stripW = widths.Sum() + (tabs.Length - 1) * tabGap + 16;
+        // Seven tabs fit beside the title at a slightly smaller size than six did.
+        const float tabFont = 25;
+        var widths = tabs.Select(t => MathF.Max(90, measure.MeasureWidth(t, tabFont, FontStyle.Bold) + 22)).ToArray();
+        float tabGap = 5, stripW = widths.Sum() + (tabs.Length - 1) * tabGap + 16;
         var strip = Ui.Box(window, "Tabs", new Color(0, 0, 0, 0.28f), 26);
         strip.RaycastTarget = false;
         strip.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-262, -26), new Vector2(stripW, 88));
@@ -65,7 +70,7 @@ public static class SpawnMenuScreen
             tab._TabName = tabName;
             spawn._Tabs.Add(tab);
 
-            var tabButton = Ui.Button(strip.SceneObject, $"Tab_{tabName}", tabName, Ui.Secondary, new TabHandler(spawn, tabName).PressButtonShowTab, 30)
+            var tabButton = Ui.Button(strip.SceneObject, $"Tab_{tabName}", tabName, Ui.Secondary, new TabHandler(spawn, tabName).PressButtonShowTab, tabFont)
                 .At(new Vector2(0, 0.5f), new Vector2(x + widths[i] / 2, 0), new Vector2(widths[i], 72));
             x += widths[i] + tabGap;
             tabButton.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
@@ -126,6 +131,7 @@ public static class SpawnMenuScreen
         bool favourites = tabName == SpawnSearch.FavouritesTab;
         string hintText = tabName == "Guns" ? "Pick a gun or tool to hold it at once"
             : favourites ? "Your starred items: pick one as on its own tab"
+            : tabName == BlueprintsTab ? "Pick a blueprint, then click to place it (R turns it)"
             : "Pick an item, close the menu and hold Fire to place it";
         var hint = Ui.Label(page, "Hint", hintText, 28, Ui.TextMuted, TextAlign.Right);
         hint.At(new Vector2(1, 0), new Vector2(-14, 22), new Vector2(1000, 40));
@@ -154,6 +160,16 @@ public static class SpawnMenuScreen
         empty.RectTransform.Stretch(40, 0, 40, 0);
         empty.SceneObject.SetActive(false);
         search.AddPage(tabName, tab, count, empty);
+        if (tabName == BlueprintsTab)
+        {
+            var cards = page.AddComponent<BlueprintCards>();
+            cards._Grid = gridObject;
+            cards._Empty = empty;
+            cards._Spawn = refs.Spawn;
+            cards._SelectTool = refs.Items.Guns.FirstOrDefault(g => g.ItemPrefab is ToolSelect);
+            cards._NoPicture = ShareScreens.NoPicture();
+            return;
+        }
 
         var items = favourites ? GameScreens.TabNames.SelectMany(refs.Items.ForTab).Distinct().ToList() : refs.Items.ForTab(tabName);
         var gunManager = () => refs.Player.GunManager;
