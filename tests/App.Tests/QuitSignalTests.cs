@@ -14,6 +14,15 @@ public class QuitSignalTests
 
     private const int SigTerm = 15, SigInt = 2, SigHup = 1;
 
+    // Whether this process (and so the child it starts) has the signal ignored, from the kernel's own account.
+    private static bool Ignored(int signal)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+        return false;
+    }
+
     [Theory]
     [InlineData(SigTerm)]
     [InlineData(SigInt)]
@@ -21,6 +30,9 @@ public class QuitSignalTests
     public async Task AStopSignal_IsAQuit_TheBuildAndPreferencesAreKept_AndTheExitIsClean(int signal)
     {
         if (!OperatingSystem.IsLinux()) return; // the signals are sent through libc
+        // A job started in the background of a script inherits SIGINT ignored, and so does the game it starts: there
+        // the signal rightly stops nothing, and the case says nothing about the game.
+        if (Ignored(signal)) return;
         var dir = Path.Combine(Path.GetTempPath(), "sandbox-signal-" + Guid.NewGuid().ToString("N")[..12]);
         try
         {
