@@ -42,7 +42,7 @@ public static class GameKeys
     public const string MoveUp = KeyBindings.MoveUp, MoveDown = KeyBindings.MoveDown, MoveLeft = KeyBindings.MoveLeft, MoveRight = KeyBindings.MoveRight;
     public const string Jump = "Jump", Fire = "Fire", SpawnGun = "SpawnGun", Weapon = "Weapon", Drop = "Drop";
     public const string HandTurn = "HandTurn", HandSnap = "HandSnap", HandFineSnap = "HandFineSnap";
-    public const string DriveForward = "DriveForward", DriveBack = "DriveBack", Thrust = "Thrust";
+    public const string DriveForward = "DriveForward", DriveBack = "DriveBack", Thrust = "Thrust", PartKey = "PartKey";
     public const string Freeze = "Freeze", HandFreeze = "HandFreeze", Delete = "Delete", Turn = "TurnPlacement", Undo = "Undo", Redo = "Redo";
     public const string ConstraintMode = "ConstraintMode";
     public const string SpawnMenu = "SpawnMenu", Favourite = "Favourite", Back = KeyBindings.Back, Rematch = "Rematch";
@@ -83,6 +83,8 @@ public static class GameKeys
         new(DriveForward, "Wheels: drive forward", "Moving parts", KeyContexts.Play, [KeyboardKey.Kp8]),
         new(DriveBack, "Wheels: drive back", "Moving parts", KeyContexts.Play, [KeyboardKey.Kp2]),
         new(Thrust, "Thrusters: fire", "Moving parts", KeyContexts.Play, [KeyboardKey.Kp5]),
+        // With a wheel or a thruster in the spawn gun: the next one placed runs on the next numpad key.
+        new(PartKey, "Wheel or thruster to place: its key", "Moving parts", KeyContexts.SpawnGun, [KeyboardKey.U]),
 
         new(Delete, "Delete what you aim at", "Building", KeyContexts.SpawnGun, [MouseButton.Right, KeyboardKey.X, KeyboardKey.Delete]),
         new(Turn, "Turn the next placement", "Building", KeyContexts.SpawnGun, [KeyboardKey.R]),

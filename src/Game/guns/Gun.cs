@@ -153,6 +153,9 @@ public sealed class GunManager : Component
     /// <summary>The item the spawn gun places, chosen in the spawn menu.</summary>
     public SpawnItemSO? SpawnSelection { get; set; }
 
+    /// <summary>Which of its numpad keys the next wheel or thruster the spawn gun places runs on (0: the drive keys).</summary>
+    public int PartKeyChoice { get; set; }
+
     /// <summary>How many 45° steps about the vertical the next placement is turned by (the ghost shows it).</summary>
     public int PlacementTurns { get; private set; }
 

@@ -1,3 +1,4 @@
+using Raylib_cs;
 using Sandbox.Game.Frame;
 using Sandbox.Game.Layout;
 
@@ -50,6 +51,49 @@ public sealed class MovingPart : Component
     /// <summary>Shown while a thruster pushes.</summary>
     public SceneObject? _Flame;
 
+    /// <summary>
+    /// The keys a wheel may be given when placed, forward and back, across the numpad from each other; the first are
+    /// the key map's own drive keys, which a wheel without a key of its own follows (rebound or not).
+    /// </summary>
+    public static readonly (KeyboardKey Forward, KeyboardKey Back)[] WheelKeys =
+        [(KeyboardKey.Kp8, KeyboardKey.Kp2), (KeyboardKey.Kp7, KeyboardKey.Kp1), (KeyboardKey.Kp9, KeyboardKey.Kp3), (KeyboardKey.Kp4, KeyboardKey.Kp6)];
+
+    /// <summary>The keys a thruster may be given when placed; the first is the key map's own.</summary>
+    public static readonly KeyboardKey[] ThrusterKeys =
+        [KeyboardKey.Kp5, KeyboardKey.Kp0, KeyboardKey.Kp1, KeyboardKey.Kp3, KeyboardKey.Kp7, KeyboardKey.Kp9];
+
+    /// <summary>How many keys a part of <paramref name="kind"/> may be given (a balloon runs on none).</summary>
+    public static int KeyChoices(PartKind kind) => kind switch
+    {
+        PartKind.Wheel => WheelKeys.Length,
+        PartKind.Thruster => ThrusterKeys.Length,
+        _ => 0,
+    };
+
+    /// <summary>The key setting of choice <paramref name="choice"/> for a part of <paramref name="kind"/>: null for the first, the key map's own.</summary>
+    public static string? KeySetting(PartKind kind, int choice)
+    {
+        int n = KeyChoices(kind);
+        if (n == 0 || choice <= 0) return null;
+        var key = kind == PartKind.Wheel ? WheelKeys[choice % n].Forward : ThrusterKeys[choice % n];
+        return choice % n == 0 ? null : key.ToString();
+    }
+
+    /// <summary>What a player presses to run a part of <paramref name="kind"/> given choice <paramref name="choice"/> ("Num 7 / Num 1").</summary>
+    public static string DescribeKeys(PartKind kind, int choice, Keymap keymap)
+    {
+        int n = KeyChoices(kind);
+        if (n == 0) return "";
+        int c = ((choice % n) + n) % n;
+        if (c == 0)
+            return kind == PartKind.Wheel
+                ? Keymap.Either(keymap.Shown(GameKeys.DriveForward), keymap.Shown(GameKeys.DriveBack))
+                : keymap.Shown(GameKeys.Thrust);
+        return kind == PartKind.Wheel
+            ? $"{InputKey.Of(WheelKeys[c].Forward).DisplayName} / {InputKey.Of(WheelKeys[c].Back).DisplayName}"
+            : InputKey.Of(ThrusterKeys[c]).DisplayName;
+    }
+
     [Inject] private Keymap _keymap = null!;
     [Inject] private MapLayout _layout = null!;
 
@@ -60,6 +104,9 @@ public sealed class MovingPart : Component
     private float _drive;
     private bool _wasDriving;
     private float _startHeight;
+    // The last key name read from the settings and what it named, so the name is parsed once, not every frame.
+    private string? _keyName;
+    private KeyboardKey? _keyParsed;
     private Action<LayoutChange>? _onChanged;
     // Reused by the thaw's walk along the joints.
     private readonly List<SpawnItem> _walk = new();
@@ -162,17 +209,43 @@ public sealed class MovingPart : Component
     protected override void OnUpdate()
     {
         var keys = _keymap.Bindings;
-        _drive = _Kind switch
-        {
-            PartKind.Wheel => (keys.IsDown(GameKeys.DriveForward) ? 1f : 0f) - (keys.IsDown(GameKeys.DriveBack) ? 1f : 0f),
-            PartKind.Thruster => keys.IsDown(GameKeys.Thrust) ? 1f : 0f,
-            _ => 1f,
-        };
+        if (OwnKey() is { } own && Host.GetSystem<Input>() is { } input)
+            _drive = _Kind == PartKind.Wheel
+                ? (input.GetKey(own.Forward) ? 1f : 0f) - (own.Back is { } back && input.GetKey(back) ? 1f : 0f)
+                : input.GetKey(own.Forward) ? 1f : 0f;
+        else
+            _drive = _Kind switch
+            {
+                PartKind.Wheel => (keys.IsDown(GameKeys.DriveForward) ? 1f : 0f) - (keys.IsDown(GameKeys.DriveBack) ? 1f : 0f),
+                PartKind.Thruster => keys.IsDown(GameKeys.Thrust) ? 1f : 0f,
+                _ => 1f,
+            };
         bool driving = _Kind != PartKind.Balloon && _drive != 0f;
         if (driving && !_wasDriving) ThawJoined();
         _wasDriving = driving;
         if (_Flame != null && _Flame.ActiveSelf != driving) _Flame.SetActive(driving);
         if (_Kind == PartKind.Wheel) DriveWheel();
+    }
+
+    // The numpad key the part was given when placed (and, for a wheel, the one across the pad that backs it), or null
+    // when it runs on the key map's drive keys. Read each frame from its settings, so an undo or a load that changes
+    // them is followed at once; the names are checked when they are read from a file.
+    private (KeyboardKey Forward, KeyboardKey? Back)? OwnKey()
+    {
+        if (_item.Settings.Key is not { } name) return null;
+        if (!ReferenceEquals(name, _keyName))
+        {
+            _keyName = name;
+            _keyParsed = Enum.TryParse<KeyboardKey>(name, out var parsed) ? parsed : null;
+        }
+        if (_keyParsed is not { } key) return null;
+        if (_Kind != PartKind.Wheel) return (key, null);
+        for (int i = 0; i < WheelKeys.Length; i++)
+        {
+            if (WheelKeys[i].Forward == key) return (key, WheelKeys[i].Back);
+            if (WheelKeys[i].Back == key) return (key, WheelKeys[i].Forward);
+        }
+        return (key, null);
     }
 
     private void DriveWheel()

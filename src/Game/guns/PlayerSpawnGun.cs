@@ -1,3 +1,4 @@
+using Sandbox.Game.Frame;
 using Sandbox.Game.Layout;
 using Sandbox.Game.Presentation;
 
@@ -40,6 +41,37 @@ public sealed class PlayerSpawnGun : Gun
     public void SetPreview(SpawnItemSO itemSO)
     {
         if (_ImagePreview is not null) _ImagePreview.Sprite = itemSO.ItemIcon;
+        ShowPartKey();
+    }
+
+    /// <summary>The key card under the preview: what runs the wheel or thruster about to be placed.</summary>
+    public Text? _PreviewKey;
+
+    [Inject] private Keymap _keymap = null!;
+
+    /// <summary>
+    /// Which of its keys the next wheel or thruster placed runs on (0: the key map's drive keys). Kept by the gun slot,
+    /// as the selection is, so it outlives the gun being taken out again.
+    /// </summary>
+    public int PartKeyChoice => _gunManager?.PartKeyChoice ?? 0;
+
+    /// <summary>The wheel or thruster in the gun, or null.</summary>
+    public MovingPart? SelectedPart => _gunManager?.SpawnSelection?.ItemPrefab?.GetComponent<MovingPart>() is { } p && MovingPart.KeyChoices(p._Kind) > 0 ? p : null;
+
+    /// <summary>The next wheel or thruster placed runs on the next of its keys; nothing without one in the gun.</summary>
+    public void NextPartKey()
+    {
+        if (SelectedPart is not { } part || _gunManager is null) return;
+        _gunManager.PartKeyChoice = (PartKeyChoice + 1) % MovingPart.KeyChoices(part._Kind);
+        ShowPartKey();
+    }
+
+    private void ShowPartKey()
+    {
+        if (_PreviewKey is null) return;
+        var part = SelectedPart;
+        (_PreviewKey.Transform.Parent?.SceneObject ?? _PreviewKey.SceneObject).SetActive(part != null);
+        if (part != null) _PreviewKey.Value = MovingPart.DescribeKeys(part._Kind, PartKeyChoice, _keymap);
     }
 
     public override bool TryShot()
@@ -49,9 +81,14 @@ public sealed class PlayerSpawnGun : Gun
         if (_gunManager?.SpawnSelection is { } item)
         {
             var pose = PlacementPose(item, out var target, out var point);
-            // A moving part joins what it was placed against, as the layout's own joint.
-            if (_gunManager.PlaceSelected(pose.Position, pose.Rotation) is { } placed && placed.GetComponent<MovingPart>() is { } part && pose.OnSurface)
-                part.Mount(target, point);
+            // A moving part, its joint and its key are one placement: one step to undo.
+            using var _ = _layout.Group("Place " + item.Title);
+            if (_gunManager.PlaceSelected(pose.Position, pose.Rotation) is { } placed && placed.GetComponent<MovingPart>() is { } part)
+            {
+                // A moving part joins what it was placed against, as the layout's own joint.
+                if (pose.OnSurface) part.Mount(target, point);
+                if (MovingPart.KeySetting(part._Kind, PartKeyChoice) is { } key) _layout.Configure(placed, placed.Settings with { Key = key });
+            }
         }
         _ShotVFX?.Play();
         _recoil?.ApplyRecoil();

@@ -187,6 +187,8 @@ public sealed class DesktopControls : Component
         if (keys.WasPressed(GameKeys.BattlePause, from)) state.PressButtonPauseBattle();
         // The default R also presses Rematch in the menus; the frame that rematch closed them in is not a turn as well.
         if (keys.WasPressed(GameKeys.Turn, from) && _rematch.RanInFrame != Time.FrameCount) state.PressButtonTurnPlacement();
+        if (keys.WasPressed(GameKeys.PartKey, from) && _player.GunManager.HoldsSpawnGun && _player.GunManager.CurrentGun is PlayerSpawnGun spawnGun)
+            spawnGun.NextPartKey();
         var hand = _player.GunManager.CurrentGun as ToolHand;
         var constraint = _player.GunManager.CurrentGun as ConstraintTool;
         if (constraint != null && keys.WasPressed(GameKeys.ConstraintMode, from)) constraint.CycleMode(1);

@@ -37,6 +37,15 @@ public sealed record ItemSettings
     /// <summary>The name of the gun a mob holds.</summary>
     public string? Gun { get; init; }
 
+    /// <summary>
+    /// The numpad key a wheel or thruster runs on, as files name it ("Kp7"); null runs it on the key map's own drive
+    /// keys. A wheel drives back on the key across the pad from it.
+    /// </summary>
+    public string? Key { get; init; }
+
+    /// <summary>The names a part's key may have: the numpad's digits.</summary>
+    public static bool IsPartKey(string name) => name.Length == 3 && name.StartsWith("Kp", StringComparison.Ordinal) && char.IsAsciiDigit(name[2]);
+
     public bool IsDefault => this == Default;
 
     /// <summary>
@@ -57,6 +66,11 @@ public sealed record ItemSettings
         {
             Log.Warning($"the side '{side}' of {of} is none of {string.Join(", ", Sides)}; it keeps its own");
             s = s with { Side = null };
+        }
+        if (s.Key is { } key && !IsPartKey(key))
+        {
+            Log.Warning($"the key '{key}' of {of} is no numpad key; it runs on the drive keys");
+            s = s with { Key = null };
         }
         if (s.Gun is { Length: 0 or > 64 })
         {

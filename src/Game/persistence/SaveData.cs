@@ -244,6 +244,7 @@ internal sealed class SavedObjectConverter : JsonConverter<SavedObject>
             Health = Number(e, "Health"),
             Detection = Number(e, "Detection"),
             Gun = Word(e, "Gun"),
+            Key = Word(e, "Key"),
         };
         return s.IsDefault ? null : s;
     }
@@ -265,6 +266,7 @@ internal sealed class SavedObjectConverter : JsonConverter<SavedObject>
         if (s.Health is { } health) w.WriteNumber("Health", health);
         if (s.Detection is { } detection) w.WriteNumber("Detection", detection);
         if (s.Gun is { } gun) w.WriteString("Gun", gun);
+        if (s.Key is { } key) w.WriteString("Key", key);
     }
 
     private static T? Part<T>(JsonElement e, string name, JsonSerializerOptions options) where T : class

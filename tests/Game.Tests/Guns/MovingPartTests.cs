@@ -95,6 +95,46 @@ public class MovingPartTests
     }
 
     [Fact]
+    public void APartGivenAKeyWhenPlaced_RunsOnThatKeyAlone_KeepsItInTheSave_AndGoesWithItsJointInOneUndo()
+    {
+        var (w, g) = Building();
+        using var _ = w;
+        var crate = PlaceProp(w, g, "Wooden Crate", new Vector3(0, FloorTop, 0));
+        w.Frames(20);
+        g.Spawn.SelectItem(w.Content.Items.Props.Single(p => p.ItemName == "Thruster"));
+        var gun = (PlayerSpawnGun)g.Guns.CurrentGun!;
+        Assert.Equal("Num 5", MovingPart.DescribeKeys(PartKind.Thruster, gun.PartKeyChoice, w.Host.Container!.Resolve<Keymap>()));
+        // U, as the player presses it with the thruster in the gun: the next one runs on Num 0.
+        w.Script.PressKey(KeyboardKey.U);
+        w.Frame();
+        w.Script.ReleaseKey(KeyboardKey.U);
+        w.Frame();
+        Assert.Equal(1, g.Guns.PartKeyChoice);
+        int steps = g.History.UndoCount;
+        var spot = new Vector3(-0.5f, FloorTop + 0.5f, 0);
+        var thruster = Fire(w, g, "Thruster", spot + new Vector3(-3f, 0.3f, 0), spot);
+        Assert.Equal("Kp0", thruster.Settings.Key);
+        Assert.Equal(steps + 1, g.History.UndoCount);
+        w.Frames(60);
+
+        var start = crate.Transform.Position;
+        Hold(w, KeyboardKey.Kp5, 30);
+        Assert.True(Vector3.Distance(start, crate.Transform.Position) < 0.02f, "the drive key ran a thruster given its own");
+        Hold(w, KeyboardKey.Kp0, 30);
+        Assert.True(crate.Transform.Position.X - start.X > 0.3f, "its own key did not run it");
+
+        g.Save.Flush();
+        Assert.True(w.Env.SaveCipher.TryLoad(w.SavePath(), out var plain, out var _problem));
+        Assert.Contains("\"Key\":\"Kp0\"", plain.Replace(" ", ""));
+
+        // One undo takes the thruster, its weld and its key away together.
+        Assert.True(g.History.Undo());
+        Assert.DoesNotContain(g.Layout.Items, i => i.ItemSO?.ItemName == "Thruster");
+        Assert.Empty(g.Layout.Joints);
+        Assert.Equal(steps, g.History.UndoCount);
+    }
+
+    [Fact]
     public void AThruster_PushesTheItemAlongItsAxis_OnlyWhileItsKeyIsHeld()
     {
         var (w, g) = Building();

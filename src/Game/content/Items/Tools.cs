@@ -65,7 +65,7 @@ public static class Tools
         Kit.Visual(host, model.Transform, "Glow", lights.Build("Spawn Gun glow"), Kit.Mat(Color.White, 0.9f, C("#1F7FD0")), Vector3.Zero, castShadows: false);
 
         gun._ShotVFX = MuzzleBurst(host, model.Transform, new Vector3(0, 0.005f, 0.38f), C("#6FD0FF"), C("#E8F8FF"));
-        gun._ImagePreview = PreviewScreen(host, root);
+        (gun._ImagePreview, gun._PreviewKey) = PreviewScreen(host, root);
         return new SpawnItemGunSO { ItemName = "Spawn Gun", ItemPrefab = gun, ShotDelay = 0.3f, DontSave = true, BgShineColor = glow };
     }
 
@@ -323,7 +323,7 @@ public static class Tools
     /// while the gun is held and goes with it. It sits above the fire button, clear of Delete, and is drawn under the
     /// in-game canvas so that the pause menu's and every window's backdrop dims it with the rest of the view.
     /// </summary>
-    private static Image PreviewScreen(Host host, SceneObject gun)
+    private static (Image Icon, Text Key) PreviewScreen(Host host, SceneObject gun)
     {
         var canvasObject = host.CreateObject("PreviewCanvas", gun.Transform);
         canvasObject.AddComponent<Canvas>().SortOrder = -1;
@@ -339,6 +339,13 @@ public static class Tools
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
         icon.At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(150, 150));
-        return icon;
+        // A wheel's or a thruster's keys, on a chip across the foot of the card: what runs the next one placed.
+        var chip = Ui.Box(frame.SceneObject, "Key", Ui.Accent.WithAlpha(0.9f), 10f);
+        chip.RaycastTarget = false;
+        chip.At(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(172, 34));
+        var key = Ui.Label(chip.SceneObject, "Label", "", 22, Ui.TextMain, TextAlign.Center, FontStyle.Bold);
+        key.RectTransform.Stretch(4, 0, 4, 0);
+        chip.SceneObject.SetActive(false);
+        return (icon, key);
     }
 }

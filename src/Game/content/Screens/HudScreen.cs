@@ -334,7 +334,8 @@ public sealed class KeyHintText : Component
         bool watch = WatchShown?.Invoke() ?? false;
         bool constraint = guns.CurrentGun is ConstraintTool;
         bool select = guns.CurrentGun is ToolSelect;
-        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0) | (watch ? 16 : 0) | (constraint ? 32 : 0) | (select ? 64 : 0);
+        bool part = spawnGun && guns.CurrentGun is PlayerSpawnGun { SelectedPart: not null };
+        int key = (delete ? 1 : 0) | (drop ? 2 : 0) | (spawnGun ? 4 : 0) | (hand ? 8 : 0) | (watch ? 16 : 0) | (constraint ? 32 : 0) | (select ? 64 : 0) | (part ? 128 : 0);
         int version = _keymap.Bindings.Version;
         if (key == _shown && version == _version) return;
         _shown = key;
@@ -377,6 +378,7 @@ public sealed class KeyHintText : Component
             Hint(slots.Length > 0 ? "Wheel / " + slots : "Wheel", "slot");
             if (delete) Hint(k.Shown(GameKeys.Delete, 2), "delete");
             if (spawnGun) Hint(k.Shown(GameKeys.Turn), "turn");
+            if (part) Hint(k.Shown(GameKeys.PartKey), "part's key");
             if (drop) Hint(k.Shown(GameKeys.Drop), "drop");
         }
         Hint(k.Shown(GameKeys.Freeze), "freeze");
