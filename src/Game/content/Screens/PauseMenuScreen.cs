@@ -25,10 +25,12 @@ public static class PauseMenuScreen
             (k => k.Shown(GameKeys.ItemSettings), "Item settings"),
             (k => k.Shown(GameKeys.FullScreen), "Full screen"), (k => k.Shown(GameKeys.Stats), "Stats overlay"), (k => k.Shown(GameKeys.Screenshot), "Screenshot"),
         };
-        // Three to a line; the card grows with its lines, and the panel with the card.
-        const int perLine = 3;
+        // Five to a line, so the card of every action still fits the screen's height; the card grows with its lines,
+        // and the panel with the card.
+        const int perLine = 5;
         float cardHeight = 68 + 58 * ((rows.Length + perLine - 1) / perLine);
-        var modal = Ui.Modal(canvas, "MenuPanel", new Vector2(1000, 570 + cardHeight), out var panel);
+        float cardWidth = 56 + perLine * 296;
+        var modal = Ui.Modal(canvas, "MenuPanel", new Vector2(cardWidth + 80, 570 + cardHeight), out var panel);
         var window = panel.SceneObject;
         var menu = modal.AddComponent<PauseMenu>();
         menu._Panel = modal;
@@ -64,7 +66,7 @@ public static class PauseMenuScreen
         // A reminder of the desktop keys.
         var card = Ui.Box(window, "Keys", Ui.Card, 22);
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(920, cardHeight));
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(cardWidth, cardHeight));
         Ui.Label(card.SceneObject, "Caption", "Keyboard and mouse", 26, Ui.TextMuted, TextAlign.Left, FontStyle.Bold)
             .At(new Vector2(0, 1), new Vector2(28, -22), new Vector2(600, 36));
         for (int i = 0; i < rows.Length; i++)
