@@ -247,8 +247,7 @@ public static class ModProps
                     break;
                 default:
                     m.Model.Cylinder(s.Offset, s.Size.X, s.Size.Y, s.Colour);
-                    // A cylinder collides as the box around it: the engine's bodies have no cylinder, and a box stands as steadily.
-                    m.Box(s.Offset, new Vector3(s.Size.X * 2, s.Size.Y, s.Size.X * 2));
+                    m.Cylinder(s.Offset, s.Size.X, s.Size.Y, Quaternion.Identity);
                     break;
             }
         }
