@@ -43,6 +43,46 @@ public static class GameScreens
         return button;
     }
 
+    /// <summary>The parts of a window that asks for a name, which its menu fills and reads.</summary>
+    public readonly record struct NameWindow(SceneObject Modal, Text Caption, TextEntry Field, Text Message);
+
+    /// <summary>
+    /// A window that asks for a name: a heading in <paramref name="colour"/>, a caption for the menu to fill, the field
+    /// (Enter confirms), a line for a refusal (room for two lines between the field and the buttons), and Cancel
+    /// beside <paramref name="confirm"/>; Esc cancels. Hidden until its menu opens it.
+    /// </summary>
+    public static NameWindow NameDialog(SceneObject canvas, GameScreenRefs refs, Icons icons, string objectName, string heading, Color colour,
+        string placeholder, string confirm, Color confirmColour, Action onConfirm, Action onCancel)
+    {
+        var modal = Ui.Modal(canvas, objectName, new Vector2(880, 640), out var panel);
+        var window = panel.SceneObject;
+        Ui.Heading(window, heading, icons.Document, colour);
+        var caption = Ui.Body(window, "", -128, 760, 28);
+
+        var box = Ui.Box(window, "NameBox", new Color(0, 0, 0, 0.3f), 20);
+        box.RaycastTarget = false;
+        box.OutlineWidth = 2;
+        box.OutlineColor = colour.WithAlpha(0.7f);
+        box.At(new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(720, 84));
+        var field = TextField(box.SceneObject, placeholder, 36, 28, 24);
+        field.MaxLength = 40;
+        field.Submitted += onConfirm;
+        refs.Desktop._TextEntries.Add(field);
+
+        var message = Ui.Label(window, "Message", "", 27, Ui.Danger, TextAlign.Center);
+        message.At(new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(780, 70));
+
+        Ui.Button(window, "Cancel", "Cancel", Ui.Secondary, onCancel, 34)
+            .At(new Vector2(0.5f, 0), new Vector2(-180, 76), new Vector2(320, 100));
+        var ok = Ui.Button(window, confirm, confirm, confirmColour, onConfirm, 36, icons.Check)
+            .At(new Vector2(0.5f, 0), new Vector2(180, 76), new Vector2(320, 100));
+        Ui.KeyHint(ok.SceneObject, "Enter", new Vector2(0.5f, 0), new Vector2(0, -6));
+        panel.CloseOnEscape = true;
+        panel.Closing += onCancel;
+        modal.SetActive(false);
+        return new NameWindow(modal, caption, field, message);
+    }
+
     /// <summary>
     /// A text field filling <paramref name="box"/>, <paramref name="left"/> and <paramref name="right"/> in: the typed
     /// text with its caret, and the placeholder beside the caret while nothing is typed.

@@ -22,36 +22,12 @@ public static class LayoutScreens
 
     private static SceneObject SaveDialog(SceneObject canvas, LayoutMenu menu, GameScreenRefs refs, Icons icons)
     {
-        var modal = Ui.Modal(canvas, "SaveLayoutDialog", new Vector2(880, 640), out var panel);
-        var window = panel.SceneObject;
-        Ui.Heading(window, "Save layout", icons.Document, Ui.Good);
-        menu._SaveCaption = Ui.Body(window, "", -128, 760, 28);
-
-        var box = Ui.Box(window, "NameBox", new Color(0, 0, 0, 0.3f), 20);
-        box.RaycastTarget = false;
-        box.OutlineWidth = 2;
-        box.OutlineColor = Ui.Accent.WithAlpha(0.7f);
-        box.At(new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(720, 84));
-        var field = GameScreens.TextField(box.SceneObject, "Layout name", 36, 28, 24);
-        field.MaxLength = 40;
-        field.Submitted += menu.PressButtonConfirmSaveLayout;
-        refs.Desktop._TextEntries.Add(field);
-        menu._NameField = field;
-
-        // A refusal may take two lines: it gets room of its own between the field and the buttons.
-        var message = Ui.Label(window, "Message", "", 27, Ui.Danger, TextAlign.Center);
-        message.At(new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(780, 70));
-        menu._SaveMessage = message;
-
-        Ui.Button(window, "Cancel", "Cancel", Ui.Secondary, menu.PressButtonCancelSaveLayout, 34)
-            .At(new Vector2(0.5f, 0), new Vector2(-180, 76), new Vector2(320, 100));
-        var save = Ui.Button(window, "Save", "Save", Ui.Good, menu.PressButtonConfirmSaveLayout, 36, icons.Check)
-            .At(new Vector2(0.5f, 0), new Vector2(180, 76), new Vector2(320, 100));
-        Ui.KeyHint(save.SceneObject, "Enter", new Vector2(0.5f, 0), new Vector2(0, -6));
-        panel.CloseOnEscape = true;
-        panel.Closing += menu.PressButtonCancelSaveLayout;
-        modal.SetActive(false);
-        return modal;
+        var w = GameScreens.NameDialog(canvas, refs, icons, "SaveLayoutDialog", "Save layout", Ui.Good, "Layout name", "Save", Ui.Good,
+            menu.PressButtonConfirmSaveLayout, menu.PressButtonCancelSaveLayout);
+        menu._SaveCaption = w.Caption;
+        menu._NameField = w.Field;
+        menu._SaveMessage = w.Message;
+        return w.Modal;
     }
 
     private static SceneObject LoadDialog(SceneObject canvas, LayoutMenu menu, Icons icons)

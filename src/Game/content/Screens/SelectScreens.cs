@@ -52,33 +52,13 @@ public static class SelectScreens
 
     private static void BlueprintDialog(SceneObject canvas, GameScreenRefs refs, Icons icons)
     {
-        var modal = Ui.Modal(canvas, "SaveBlueprintDialog", new Vector2(880, 600), out var panel);
-        var window = panel.SceneObject;
         var menu = canvas.AddComponent<BlueprintMenu>();
-        menu._Dialog = modal;
-        Ui.Heading(window, "Save blueprint", icons.Document, Ui.Gold);
-        menu._Caption = Ui.Body(window, "", -128, 760, 28);
-        var box = Ui.Box(window, "NameBox", new Color(0, 0, 0, 0.3f), 20);
-        box.RaycastTarget = false;
-        box.OutlineWidth = 2;
-        box.OutlineColor = Ui.Gold.WithAlpha(0.7f);
-        box.At(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(720, 84));
-        var field = GameScreens.TextField(box.SceneObject, "Blueprint name", 36, 28, 24);
-        field.MaxLength = 40;
-        field.Submitted += menu.PressButtonConfirmSaveBlueprint;
-        refs.Desktop._TextEntries.Add(field);
-        menu._NameField = field;
-        var message = Ui.Label(window, "Message", "", 27, Ui.Danger, TextAlign.Center);
-        message.At(new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(780, 70));
-        menu._Message = message;
-        Ui.Button(window, "Cancel", "Cancel", Ui.Secondary, menu.PressButtonCancelSaveBlueprint, 34)
-            .At(new Vector2(0.5f, 0), new Vector2(-180, 70), new Vector2(320, 100));
-        var save = Ui.Button(window, "Save", "Save", Ui.Good, menu.PressButtonConfirmSaveBlueprint, 36, icons.Check)
-            .At(new Vector2(0.5f, 0), new Vector2(180, 70), new Vector2(320, 100));
-        Ui.KeyHint(save.SceneObject, "Enter", new Vector2(0.5f, 0), new Vector2(0, -6));
-        panel.CloseOnEscape = true;
-        panel.Closing += menu.PressButtonCancelSaveBlueprint;
-        modal.SetActive(false);
+        var w = GameScreens.NameDialog(canvas, refs, icons, "SaveBlueprintDialog", "Save blueprint", Ui.Gold, "Blueprint name", "Save", Ui.Good,
+            menu.PressButtonConfirmSaveBlueprint, menu.PressButtonCancelSaveBlueprint);
+        menu._Dialog = w.Modal;
+        menu._Caption = w.Caption;
+        menu._NameField = w.Field;
+        menu._Message = w.Message;
     }
 
     private sealed class RowHandler(ItemSettingsMenu menu, string row)

@@ -33,35 +33,12 @@ public static class ShareScreens
 
     private static SceneObject ExportDialog(SceneObject canvas, ShareMenu menu, GameScreenRefs refs, Icons icons)
     {
-        var modal = Ui.Modal(canvas, "ExportLayoutDialog", new Vector2(880, 640), out var panel);
-        var window = panel.SceneObject;
-        Ui.Heading(window, "Export layout", icons.Document, Ui.Violet);
-        menu._ExportCaption = Ui.Body(window, "", -128, 760, 28);
-
-        var box = Ui.Box(window, "NameBox", new Color(0, 0, 0, 0.3f), 20);
-        box.RaycastTarget = false;
-        box.OutlineWidth = 2;
-        box.OutlineColor = Ui.Violet.WithAlpha(0.7f);
-        box.At(new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(720, 84));
-        var field = GameScreens.TextField(box.SceneObject, "Export name", 36, 28, 24);
-        field.MaxLength = 40;
-        field.Submitted += menu.PressButtonConfirmExport;
-        refs.Desktop._TextEntries.Add(field);
-        menu._NameField = field;
-
-        var message = Ui.Label(window, "Message", "", 27, Ui.Danger, TextAlign.Center);
-        message.At(new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(780, 70));
-        menu._ExportMessage = message;
-
-        Ui.Button(window, "Cancel", "Cancel", Ui.Secondary, menu.PressButtonCancelExport, 34)
-            .At(new Vector2(0.5f, 0), new Vector2(-180, 76), new Vector2(320, 100));
-        var export = Ui.Button(window, "Export", "Export", Ui.Violet, menu.PressButtonConfirmExport, 36, icons.Check)
-            .At(new Vector2(0.5f, 0), new Vector2(180, 76), new Vector2(320, 100));
-        Ui.KeyHint(export.SceneObject, "Enter", new Vector2(0.5f, 0), new Vector2(0, -6));
-        panel.CloseOnEscape = true;
-        panel.Closing += menu.PressButtonCancelExport;
-        modal.SetActive(false);
-        return modal;
+        var w = GameScreens.NameDialog(canvas, refs, icons, "ExportLayoutDialog", "Export layout", Ui.Violet, "Export name", "Export", Ui.Violet,
+            menu.PressButtonConfirmExport, menu.PressButtonCancelExport);
+        menu._ExportCaption = w.Caption;
+        menu._NameField = w.Field;
+        menu._ExportMessage = w.Message;
+        return w.Modal;
     }
 
     private static SceneObject ImportDialog(SceneObject canvas, ShareMenu menu, Icons icons)
