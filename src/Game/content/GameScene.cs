@@ -93,7 +93,7 @@ public static class GameScene
         director._Brain = brain;
         director.CineCams.Add(playerCam);
         director.CineCams.Add(watchCam);
-        var spectator = directorObject.AddComponent<Spectator>();
+        var spectator = directorObject.AddComponent<WatchCamera>();
         spectator._Camera = watchCam;
         spectator._PlayerCamera = playerCam;
 

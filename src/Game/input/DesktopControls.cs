@@ -31,7 +31,7 @@ public sealed class DesktopControls : Component
     [Inject] private Rematch _rematch = null!;
     [Inject] private VirtualJoystick _joystick = null!;
     [Inject] private Keymap _keymap = null!;
-    [Inject] private Spectator _spectator = null!;
+    [Inject] private WatchCamera _spectator = null!;
 
     private bool _desktopMode;
     private bool _modeDecided;

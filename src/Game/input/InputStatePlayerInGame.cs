@@ -30,7 +30,7 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
     [Inject] private Rematch _rematch = null!;
     [Inject] private SaveManager _save = null!;
     [Inject] private Selection _selection = null!;
-    [Inject] private Spectator _spectator = null!;
+    [Inject] private WatchCamera _spectator = null!;
 
     private bool _canRotate;
     private int _fingerID;

@@ -126,7 +126,7 @@ public sealed class BattleResultTests : IDisposable
     public void ThePlayerStandsWithTheFriends_OnlyWhenNotASpectator(bool watching, string? winner)
     {
         Build();
-        if (watching) _w.Host.FindObjectOfType<Sandbox.Game.Player.Spectator>()!.Watch();
+        if (watching) _w.Host.FindObjectOfType<Sandbox.Game.Player.WatchCamera>()!.Watch();
         else Fire();
         Kill(MobType.Friend);
         Kill(MobType.Neutral);

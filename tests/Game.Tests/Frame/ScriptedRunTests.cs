@@ -226,7 +226,7 @@ public sealed class ScriptedRunTests : IDisposable
                     foreach (var b in mobs)
                         spread = MathF.Max(spread, Vector3.Distance(a.Transform.Position, b.Transform.Position));
                 result = h.FindObjectOfType<BattleResult>();
-                watching = h.FindObjectOfType<Sandbox.Game.Player.Spectator>()!.IsWatching;
+                watching = h.FindObjectOfType<Sandbox.Game.Player.WatchCamera>()!.IsWatching;
             }
             return result?.Outcome is not null;
         }, 20000, out var runner, out var host);

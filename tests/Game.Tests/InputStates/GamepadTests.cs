@@ -37,7 +37,7 @@ public sealed class GamepadTests : IDisposable
     [Fact]
     public void Select_WatchesTheBattle_TheSticksFlyTheSeat_AndSelectGoesBackToTheBody()
     {
-        var spectator = _world.Host.FindObjectOfType<Sandbox.Game.Player.Spectator>()!;
+        var spectator = _world.Host.FindObjectOfType<Sandbox.Game.Player.WatchCamera>()!;
         var body = _game.Player.Transform.Position;
         Tap(GamepadButton.MiddleLeft);
         Assert.True(_game.Game.IsGameStarted);

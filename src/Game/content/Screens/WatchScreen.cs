@@ -91,7 +91,7 @@ public sealed class WatchHud : Component
     public List<SceneObject> _Hidden = new();
     public Func<bool>? DesktopMode;
 
-    [Inject] private Spectator _spectator = null!;
+    [Inject] private WatchCamera _spectator = null!;
     [Inject] private Keymap _keymap = null!;
 
     private int _hintShown = -1;

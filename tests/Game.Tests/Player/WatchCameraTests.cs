@@ -3,9 +3,9 @@ using Sandbox.Game.Content;
 
 namespace Sandbox.Game.Tests.Player;
 
-public class SpectatorTests
+public class WatchCameraTests
 {
-    private static Spectator SpectatorOf(Host host) => host.FindObjectOfType<Spectator>()!;
+    private static WatchCamera SpectatorOf(Host host) => host.FindObjectOfType<WatchCamera>()!;
 
     private static void PlaceAProp(Arena a)
     {

@@ -12,7 +12,7 @@ namespace Sandbox.Game.Player;
 /// them, even once they are back in their body. The spectator camera flies free (through walls, on real time so it
 /// moves while the battle is slowed or paused) or follows a living mob from behind and above.
 /// </summary>
-public sealed class Spectator : Component
+public sealed class WatchCamera : Component
 {
     /// <summary>The camera the player watches through; the scene sets it, and it is one of the director's cameras.</summary>
     public VirtualCamera? _Camera;
