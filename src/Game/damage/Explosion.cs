@@ -113,18 +113,31 @@ public sealed class Explosion : Component
     /// </summary>
     public static void Push(RigidBody body, Vector3 centre, float radius, float force, float maxSpeedChange, float spin)
     {
-        var at = body.WorldCenterOfMass;
+        if (!PushOf(body.WorldCenterOfMass, body.Mass, centre, radius, force, maxSpeedChange, spin, out var velocity, out var turn)) return;
+        body.AddForce(velocity, ForceMode.VelocityChange);
+        body.AngularVelocity += turn;
+    }
+
+    /// <summary>
+    /// The change of speed and the turn that <see cref="Push"/> gives a body of <paramref name="mass"/> whose centre is at
+    /// <paramref name="at"/>; false when the blast does not reach it.
+    /// </summary>
+    public static bool PushOf(Vector3 at, float mass, Vector3 centre, float radius, float force, float maxSpeedChange, float spin,
+        out Vector3 velocity, out Vector3 turn)
+    {
+        velocity = turn = Vector3.Zero;
         var away = at - centre;
         float distance = away.Length();
-        if (radius > 0f && distance > radius) return;
+        if (radius > 0f && distance > radius) return false;
         var dir = distance > 1e-5f ? away / distance : MathX.Up;
         float falloff = radius > 0f ? 1f - distance / radius : 1f;
-        float speed = MathF.Min(force * PhysicsWorld.ReferenceStep * falloff / body.Mass, maxSpeedChange);
-        if (!(speed > 0f)) return;
-        body.AddForce(dir * speed, ForceMode.VelocityChange);
+        float speed = MathF.Min(force * PhysicsWorld.ReferenceStep * falloff / mass, maxSpeedChange);
+        if (!(speed > 0f)) return false;
+        velocity = dir * speed;
         // A turn about the axis across the push: the near side is thrown harder than the far side.
         var axis = Vector3.Cross(MathX.Up, dir);
         if (axis.LengthSquared() < 1e-6f) axis = MathX.Right;
-        body.AngularVelocity += Vector3.Normalize(axis) * (speed * spin);
+        turn = Vector3.Normalize(axis) * (speed * spin);
+        return true;
     }
 }

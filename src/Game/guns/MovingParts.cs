@@ -107,6 +107,7 @@ public sealed class MovingPart : Component
     // The last key name read from the settings and what it named, so the name is parsed once, not every frame.
     private string? _keyName;
     private KeyboardKey? _keyParsed;
+    private Input? _input;
     private Action<LayoutChange>? _onChanged;
     // Reused by the thaw's walk along the joints.
     private readonly List<SpawnItem> _walk = new();
@@ -209,7 +210,7 @@ public sealed class MovingPart : Component
     protected override void OnUpdate()
     {
         var keys = _keymap.Bindings;
-        if (OwnKey() is { } own && Host.GetSystem<Input>() is { } input)
+        if (OwnKey() is { } own && (_input ??= Host.GetSystem<Input>()) is { } input)
             _drive = _Kind == PartKind.Wheel
                 ? (input.GetKey(own.Forward) ? 1f : 0f) - (own.Back is { } back && input.GetKey(back) ? 1f : 0f)
                 : input.GetKey(own.Forward) ? 1f : 0f;

@@ -155,17 +155,9 @@ public sealed class Ragdoll : Component
     public void Push(Vector3 centre, float radius, float force, float maxSpeedChange, float spin)
     {
         if (IsFrozen || _parts.Count == 0) return;
-        var away = Centre - centre;
-        float distance = away.Length();
-        if (radius > 0f && distance > radius) return;
-        var dir = distance > 1e-5f ? away / distance : MathX.Up;
-        float falloff = radius > 0f ? 1f - distance / radius : 1f;
-        float speed = MathF.Min(force * PhysicsWorld.ReferenceStep * falloff / Mass, maxSpeedChange);
-        if (!(speed > 0f)) return;
-        Shove(dir * speed);
-        var axis = Vector3.Cross(MathX.Up, dir);
-        if (axis.LengthSquared() < 1e-6f) axis = MathX.Right;
-        _parts[0].AngularVelocity += Vector3.Normalize(axis) * (speed * spin);
+        if (!Explosion.PushOf(Centre, Mass, centre, radius, force, maxSpeedChange, spin, out var velocity, out var turn)) return;
+        Shove(velocity);
+        _parts[0].AngularVelocity += turn;
     }
 
     /// <summary>
