@@ -21,6 +21,10 @@ public sealed class Host
     private readonly List<(EngineObject Target, double Due)> _delayedDestroy = new();
     private bool _building;
     private bool _anyDestroyed;
+    // Components destroyed since the lists were last closed up. Destroyed ones are skipped where they lie, and the
+    // lists are closed up once they make a fair share of them: a battle destroys a shot or an effect most frames, and
+    // closing up tens of thousands of entries for each would cost more than the shot.
+    private int _destroyedSinceCompact;
     private long _serial;
 
     /// <param name="catchCallbackErrors">
@@ -353,7 +357,7 @@ public sealed class Host
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
-            if (c.Started && c.IsActiveAndEnabled) Call(c, callback);
+            if (c.Started && !c.IsDestroyed && c.IsActiveAndEnabled) Call(c, callback);
         }
     }
 
@@ -388,7 +392,7 @@ public sealed class Host
     public void SetApplicationPaused(bool paused)
     {
         foreach (var c in _live.ToArray())
-            if (c.Created && c.IsActiveAndEnabled) Call(c, x => x.CallApplicationPause(paused));
+            if (c.Created && !c.IsDestroyed && c.IsActiveAndEnabled) Call(c, x => x.CallApplicationPause(paused));
         ApplicationPaused?.Invoke(paused);
     }
 
@@ -510,6 +514,7 @@ public sealed class Host
         foreach (var x in all)
         {
             foreach (var c in x.Components) c.IsDestroyed = true;
+            _destroyedSinceCompact += x.Components.Count;
             x.IsDestroyed = true;
         }
         var parent = o.Transform.Parent;
@@ -527,12 +532,15 @@ public sealed class Host
         c.IsDestroyed = true;
         c.SceneObject.DetachComponent(c);
         _anyDestroyed = true;
+        _destroyedSinceCompact++;
     }
 
-    private void Compact()
+    private void Compact(bool now = false)
     {
         if (!_anyDestroyed) return;
+        if (!now && _destroyedSinceCompact * 16 < _live.Count) return;
         _anyDestroyed = false;
+        _destroyedSinceCompact = 0;
         _live.RemoveAll(static c => c.IsDestroyed);
         _fixed.RemoveAll(static c => c.IsDestroyed);
         _update.RemoveAll(static c => c.IsDestroyed);
@@ -548,7 +556,7 @@ public sealed class Host
             if (!r.Persistent) QueueDestroy(r);
         ProcessDestroyQueue();
         _delayedDestroy.RemoveAll(static d => d.Target.IsDestroyed);
-        Compact();
+        Compact(now: true);
         foreach (var s in _systems) s.SceneUnloaded();
     }
 

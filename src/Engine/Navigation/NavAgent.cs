@@ -136,6 +136,9 @@ public sealed class NavAgent : Component
         }
     }
 
+    /// <summary>This agent's place in its surface's list of enabled agents; -1 while it is not in it.</summary>
+    internal int MeshSlot = -1;
+
     internal Vector3 SurfacePosition => _pos;
     internal float BodyRadius => MathF.Max(0f, Radius);
     internal float BodyHeight => MathF.Max(0f, Height);
@@ -584,9 +587,8 @@ public sealed class NavAgent : Component
             if (_corner == corners.Count - 1) { arrived = true; break; }
             _corner++;
         }
-        Transform.Position = _pos;
         _velocity = (_pos - start) / dt;
-        Turn(dt);
+        Transform.SetPositionAndRotation(_pos, Turned(dt));
         if (arrived && stop <= 0f)
         {
             ClearPath();
@@ -619,20 +621,20 @@ public sealed class NavAgent : Component
         var d = _velocity * dt;
         var start = _pos;
         g.Walk(_node, _pos, _pos.X + d.X, _pos.Z + d.Z, out _node, out _pos, out _);
-        Transform.Position = _pos;
         _velocity = (_pos - start) / dt;
-        Turn(dt);
+        Transform.SetPositionAndRotation(_pos, Turned(dt));
     }
 
-    private void Turn(float dt)
+    // Its rotation once turned toward where it goes; position and rotation are written together, as one change.
+    private Quaternion Turned(float dt)
     {
-        var flat = new Vector3(_velocity.X, 0, _velocity.Z);
-        if (flat.LengthSquared() < 1e-6f || !(AngularSpeed > 0)) return;
-        var want = MathX.LookRotation(flat);
         var now = Transform.Rotation;
+        var flat = new Vector3(_velocity.X, 0, _velocity.Z);
+        if (flat.LengthSquared() < 1e-6f || !(AngularSpeed > 0)) return now;
+        var want = MathX.LookRotation(flat);
         float angle = MathX.Angle(now, want);
         float maxTurn = AngularSpeed * dt;
-        Transform.Rotation = angle <= maxTurn || angle < 1e-4f ? want : MathX.Slerp(now, want, maxTurn / angle);
+        return angle <= maxTurn || angle < 1e-4f ? want : MathX.Slerp(now, want, maxTurn / angle);
     }
 
     /// <summary>
@@ -655,6 +657,32 @@ public sealed class NavAgent : Component
         g.Walk(_node, _pos, _pos.X + offset.X, _pos.Z + offset.Y, out _node, out var p, out _);
         _pos = p;
         Transform.Position = p;
+        if (_node != before && _corridor.Count > 0 && !TrackCorridor()) AskAgain();
+    }
+
+    // Where a crowd's parting began for this agent: set by its first shove of the pass, cleared by Settle.
+    private int _shovedFrom = -1;
+
+    /// <summary>
+    /// Like <see cref="Nudge"/>, for the crowd's parting, which shoves an agent once for each neighbour it touches: the
+    /// surface position moves at once (the next pair sees it), while the object and the corridor wait for
+    /// <see cref="Settle"/>, so a packed agent writes its pose and finds its polygon once, not once a neighbour.
+    /// </summary>
+    internal void Shove(Vector2 offset)
+    {
+        var g = _mesh?.Grid;
+        if (g is null || !IsOnNavMesh) return;
+        if (_shovedFrom < 0) _shovedFrom = _node;
+        g.Walk(_node, _pos, _pos.X + offset.X, _pos.Z + offset.Y, out _node, out _pos, out _);
+    }
+
+    /// <summary>After the parting: the object goes where the shoves left the agent, and the corridor follows it.</summary>
+    internal void Settle()
+    {
+        if (_shovedFrom < 0) return;
+        int before = _shovedFrom;
+        _shovedFrom = -1;
+        Transform.Position = _pos;
         if (_node != before && _corridor.Count > 0 && !TrackCorridor()) AskAgain();
     }
 }

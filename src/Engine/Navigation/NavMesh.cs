@@ -24,7 +24,10 @@ public sealed class NavMesh : IEngineSystem
     private NavGrid? _grid;
     private NavPolyMesh? _polys;
     private NavQuery? _query;
-    private readonly List<NavAgent> _agents = new();
+    // Enabled agents in the order they were enabled. A disabled one leaves a hole, closed up once before the next
+    // pass, so a crowd switching agents off and on (a fighter stands still to shoot) costs no shuffle per switch.
+    private readonly List<NavAgent?> _agents = new();
+    private int _holes;
     private NavAgent[] _stepList = new NavAgent[16];
     private readonly NavAgentGrid _hash = new();
     private readonly List<int> _corridor = new();
@@ -88,7 +91,14 @@ public sealed class NavMesh : IEngineSystem
     internal List<int> ScratchEdges => _corridorEdges;
 
     /// <summary>Agents currently enabled with this surface, in the order they were enabled.</summary>
-    public IReadOnlyList<NavAgent> Agents => _agents;
+    public IReadOnlyList<NavAgent> Agents
+    {
+        get
+        {
+            CloseHoles();
+            return _agents!;
+        }
+    }
 
     // ---------------------------------------------------------------- baking
 
@@ -119,7 +129,8 @@ public sealed class NavMesh : IEngineSystem
     {
         Version++;
         ClearQueue();
-        foreach (var a in _agents.ToArray()) a.OnSurfaceChanged();
+        CloseHoles();
+        foreach (var a in _agents.ToArray()) a!.OnSurfaceChanged();
     }
 
     // ---------------------------------------------------------------- queries
@@ -298,10 +309,33 @@ public sealed class NavMesh : IEngineSystem
 
     internal void Register(NavAgent agent)
     {
-        if (!_agents.Contains(agent)) _agents.Add(agent);
+        if (agent.MeshSlot >= 0) return;
+        agent.MeshSlot = _agents.Count;
+        _agents.Add(agent);
     }
 
-    internal void Unregister(NavAgent agent) => _agents.Remove(agent);
+    internal void Unregister(NavAgent agent)
+    {
+        int i = agent.MeshSlot;
+        if (i < 0 || i >= _agents.Count || !ReferenceEquals(_agents[i], agent)) return;
+        _agents[i] = null;
+        agent.MeshSlot = -1;
+        _holes++;
+    }
+
+    private void CloseHoles()
+    {
+        if (_holes == 0) return;
+        int kept = 0;
+        for (int i = 0; i < _agents.Count; i++)
+        {
+            if (_agents[i] is not { } a) continue;
+            a.MeshSlot = kept;
+            _agents[kept++] = a;
+        }
+        _agents.RemoveRange(kept, _agents.Count - kept);
+        _holes = 0;
+    }
 
     /// <summary>
     /// One loop over the agents: serves waiting path requests within the budget, moves every agent by the frame's
@@ -309,6 +343,7 @@ public sealed class NavMesh : IEngineSystem
     /// </summary>
     public void Update()
     {
+        CloseHoles();
         int n = _agents.Count;
         if (n == 0)
         {
@@ -316,7 +351,7 @@ public sealed class NavMesh : IEngineSystem
             return;
         }
         if (_stepList.Length < n) _stepList = new NavAgent[Math.Max(n, _stepList.Length * 2)];
-        _agents.CopyTo(_stepList);
+        _agents.CopyTo(_stepList!);
         ServeQueue();
         float dt = _stepList[0].Time.DeltaTime;
         for (int i = 0; i < n; i++) _stepList[i].Step(dt);
@@ -365,6 +400,7 @@ public sealed class NavMesh : IEngineSystem
                 }
             }
         }
+        for (int i = 0; i < n; i++) agents[i].Settle();
     }
 
     private static void Part(NavAgent a, NavAgent b)
@@ -379,8 +415,8 @@ public sealed class NavMesh : IEngineSystem
         // Two agents on the same spot part along a fixed axis, so runs repeat exactly.
         var n = dist > 1e-5f ? delta / dist : new Vector2(1, 0);
         float push = (minD - dist) * 0.5f + 1e-4f;
-        a.Nudge(-n * push + Sidestep(a, n, push));
-        b.Nudge(n * push + Sidestep(b, -n, push));
+        a.Shove(-n * push + Sidestep(a, n, push));
+        b.Shove(n * push + Sidestep(b, -n, push));
     }
 
     // An agent walking into another also steps to its own right, so two meeting head on pass each other

@@ -61,6 +61,21 @@ public abstract class Mob : SpawnItem, IKnockBack
     /// <summary>How long a knock-back slide lasts, in seconds of game time.</summary>
     public const float KnockBackTime = 0.2f;
 
+    /// <summary>
+    /// How often a mob looks round, aims and picks its way, in seconds of game time. Each mob does it at its own
+    /// fraction of the interval, so a crowd's looks are spread evenly over the frames instead of all landing in each.
+    /// </summary>
+    public const float ThinkInterval = 0.1f;
+
+    // Where in the interval this mob thinks (0..1), the slot it last thought in, and whether it thinks this frame.
+    private float _thinkPhase;
+    private long _thoughtSlot = long.MinValue;
+    private bool _thinks = true;
+    // A state just entered decides on its first update rather than waiting for the mob's next turn.
+    private bool _thinkNow = true;
+    // Whether the last aiming ray reached the target: between thinks, the shot stays clear or blocked as it was.
+    private bool _clearShot;
+
     [Inject] private VfxManager _vfxManager = null!;
     [Inject] private GameManager _gameManager = null!;
     [Inject] private MapLayout _layout = null!;
@@ -91,6 +106,8 @@ public abstract class Mob : SpawnItem, IKnockBack
         // Seeded from where the mob was placed, so the same layout plays the same battle.
         var p = initData.InitPos;
         _random = new Random(BitConverter.SingleToInt32Bits(p.X) * 73856093 ^ BitConverter.SingleToInt32Bits(p.Z) * 19349663 ^ BitConverter.SingleToInt32Bits(p.Y));
+        // From its own place too, but not from its sequence, which the battle's draws keep to themselves.
+        _thinkPhase = (uint)(BitConverter.SingleToInt32Bits(p.X) * 19349663 ^ BitConverter.SingleToInt32Bits(p.Z) * 83492791) % 1024u / 1024f;
         HealthController.Init(MobType);
         _anim = GetComponentInChildren<Animator>();
         _body = GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>();
@@ -184,11 +201,28 @@ public abstract class Mob : SpawnItem, IKnockBack
             _transform.Rotation = Placement.Upright(_transform.Rotation);
         }
         if (_knock != Vector3.Zero) SlideKnockBack();
+        TakeTurn();
         _stateMachine.AlwaysUpdate();
         if (!_gameManager.IsGameStarted) return;
         if (_transform.Position.Y < -20f || (_ragdoll is not null && _ragdoll.Centre.Y < -20f)) Destroy(SceneObject);
         _stateMachine.Update();
         AnimRun(Agent.Enabled && Agent.Velocity.Length() > 0.1f);
+    }
+
+    // ------------------------------------------------------------------ thinking
+
+    /// <summary>True in the frames this mob looks round and aims: once a <see cref="ThinkInterval"/>, and on the first update of a state.</summary>
+    public bool Thinks => _thinks;
+
+    /// <summary>The next update decides at once (a state just entered does not wait for the mob's turn).</summary>
+    public void ThinkNow() => _thinkNow = true;
+
+    private void TakeTurn()
+    {
+        long slot = (long)Math.Floor(Time.ScaledTime / ThinkInterval + _thinkPhase);
+        _thinks = _thinkNow || slot != _thoughtSlot;
+        _thoughtSlot = slot;
+        _thinkNow = false;
     }
 
     // ------------------------------------------------------------------ senses
@@ -250,9 +284,20 @@ public abstract class Mob : SpawnItem, IKnockBack
         if (Agent.IsOnNavMesh && Target is { } target) Agent.SetDestination(target.Position);
     }
 
-    public bool CanAttack()
+    /// <summary>In reach with a clear shot: the cheap tests, then a ray to the target.</summary>
+    public bool CanAttack() => _clearShot = InReach(out var target) && ClearShot(target);
+
+    /// <summary>
+    /// Between thinks: still in reach, and the shot was clear when last looked at. The ray is the dearest test a
+    /// fighter makes, so it is made on the mob's turn only; reach and the target's death are known at once.
+    /// </summary>
+    public bool StillCanAttack() => _clearShot && InReach(out _);
+
+    private bool InReach(out Transform target)
     {
-        if (Target is not { } target) return false;
+        target = null!;
+        if (Target is not { } t) return false;
+        target = t;
         // A target that left the fight to watch is dropped at once, not only when it is next out of sight.
         if (_targetHealthController is { IsSpectator: true })
         {
@@ -260,14 +305,16 @@ public abstract class Mob : SpawnItem, IKnockBack
             _targetHealthController = null;
             return false;
         }
-        var from = _transform.Position + MathX.Up;
-        var to = target.Position + MathX.Up;
-        var dir = to - from;
-        float length = DetectionRadius * MathF.Max(_transform.LocalScale.X, target.LocalScale.X);
-        if (dir.LengthSquared() < 1e-10f) return false;
-        // The cheap tests first: a ray is the dearest thing a chaser does, and out of reach or dead needs none.
+        if ((target.Position - _transform.Position).LengthSquared() < 1e-10f) return false;
         if (Vector3.Distance(_transform.Position, target.Position) > (_gunManager?.GetAttackDistance() ?? 0f)) return false;
-        if (_targetHealthController == null || !(_targetHealthController.Health > 0f)) return false;
+        return _targetHealthController != null && _targetHealthController.Health > 0f;
+    }
+
+    private bool ClearShot(Transform target)
+    {
+        var from = _transform.Position + MathX.Up;
+        var dir = target.Position + MathX.Up - from;
+        float length = DetectionRadius * MathF.Max(_transform.LocalScale.X, target.LocalScale.X);
         if (!World.Raycast(from, dir, out var hit, length, Physics.DefaultRaycastLayers)) return false;
         return ReferenceEquals(hit.Collider.Transform, target);
     }

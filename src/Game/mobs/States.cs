@@ -15,6 +15,7 @@ public sealed class StateMachine
         _currentState?.Exit();
         _currentState = newState;
         newState.Enter();
+        newState.Entered();
     }
 
     public void Update() => _currentState?.Update();
@@ -33,12 +34,25 @@ public abstract class State
     protected State(Mob mob) => _mob = mob;
 
     public abstract void Enter();
+
+    /// <summary>After <see cref="Enter"/>: a state just entered decides on its first update, not at the mob's next turn.</summary>
+    internal void Entered() => _mob.ThinkNow();
+
     public abstract void Update();
     public abstract void Exit();
     public virtual void AlwaysUpdate() { }
 
     protected float Health => _mob.HealthController.Health;
     protected float DeltaTime => _mob.Time.DeltaTime;
+
+    /// <summary>This frame is the mob's turn to look round and aim (<see cref="Mob.Thinks"/>).</summary>
+    protected bool Thinks => _mob.Thinks;
+
+    /// <summary>On the mob's turn, picks up a loose gun it stands on.</summary>
+    protected void LookForLooseGun()
+    {
+        if (Thinks) _mob.DetectDrpopedGun();
+    }
 
     /// <summary>On the mesh, no search pending and less than half a unit to go.</summary>
     protected bool Arrived => _mob.Agent.IsOnNavMesh && !_mob.Agent.PathPending && _mob.Agent.RemainingDistance < 0.5f;
@@ -57,7 +71,7 @@ public sealed class IdleState(Mob mob) : State(mob)
     public override void Enter() { }
     public override void Update() { }
     public override void Exit() { }
-    public override void AlwaysUpdate() => _mob.DetectDrpopedGun();
+    public override void AlwaysUpdate() => LookForLooseGun();
 }
 
 public sealed class PatrolState(Mob mob) : State(mob)
@@ -75,7 +89,7 @@ public sealed class PatrolState(Mob mob) : State(mob)
     public override void Update()
     {
         if (DeathOrFlee()) return;
-        if (_mob.SeesTarget())
+        if (Thinks && _mob.SeesTarget())
         {
             _mob.SetState(_mob.States.Chase);
             return;
@@ -90,7 +104,7 @@ public sealed class PatrolState(Mob mob) : State(mob)
     }
 
     public override void Exit() { }
-    public override void AlwaysUpdate() => _mob.DetectDrpopedGun();
+    public override void AlwaysUpdate() => LookForLooseGun();
 }
 
 public sealed class ChaseState(Mob mob) : State(mob)
@@ -100,6 +114,8 @@ public sealed class ChaseState(Mob mob) : State(mob)
     public override void Update()
     {
         if (DeathOrFlee()) return;
+        // Between its turns the mob runs on toward where it last saw the target.
+        if (!Thinks) return;
         if (_mob.SeesTarget())
         {
             _mob.ChaseTarget();
@@ -109,7 +125,7 @@ public sealed class ChaseState(Mob mob) : State(mob)
     }
 
     public override void Exit() { }
-    public override void AlwaysUpdate() => _mob.DetectDrpopedGun();
+    public override void AlwaysUpdate() => LookForLooseGun();
 }
 
 public sealed class AttackState : State
@@ -128,7 +144,7 @@ public sealed class AttackState : State
     public override void Update()
     {
         if (DeathOrFlee()) return;
-        if (_mob.CanAttack())
+        if (Thinks ? _mob.CanAttack() : _mob.StillCanAttack())
         {
             if (_attackTimer <= 0f)
             {
@@ -176,7 +192,7 @@ public sealed class FleeState(Mob mob) : State(mob)
     }
 
     public override void Exit() { }
-    public override void AlwaysUpdate() => _mob.DetectDrpopedGun();
+    public override void AlwaysUpdate() => LookForLooseGun();
 }
 
 public sealed class DeathState(Mob mob) : State(mob)
