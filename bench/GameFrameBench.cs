@@ -62,6 +62,8 @@ public sealed class GameFrameBench : IBenchSuite
                 InputSource = Script,
                 MultiThreadedPhysics = true,
                 WorkerThreads = WorkerThreads,
+                // As in the window: the camera's view decides which poses are sampled.
+                PosesInView = PosesInView,
                 BeforePhysics = aroundPhysicsBefore,
                 AfterPhysics = aroundPhysicsAfter,
             }).Input;
@@ -70,6 +72,9 @@ public sealed class GameFrameBench : IBenchSuite
 
         /// <summary>The game's own worker threads in the games started from now on (the mobs suite's --workers).</summary>
         public static bool WorkerThreads = true;
+
+        /// <summary>Poses sampled for the player's view only, as the window does (the mobs suite's --poses view|all).</summary>
+        public static bool PosesInView = true;
 
         public Host Host { get; } = new();
         public ScriptedInputSource Script { get; } = new();

@@ -34,6 +34,9 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
             case "--workers" when value is "on" or "off":
                 GameFrameBench.HeadlessGame.WorkerThreads = value == "on";
                 return true;
+            case "--poses" when value is "view" or "all":
+                GameFrameBench.HeadlessGame.PosesInView = value == "view";
+                return true;
             case "--hold":
                 _hold = true;
                 return true;
@@ -47,7 +50,7 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
                 else Props = n;
                 return true;
             default:
-                error = $"mobs: unknown option {option} {value}; it takes --mobs N, --props N, --workers on|off and --hold";
+                error = $"mobs: unknown option {option} {value}; it takes --mobs N, --props N, --workers on|off, --poses view|all and --hold";
                 return false;
         }
     }
@@ -88,6 +91,8 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
         // MOB_ALLOC=1 names what the measured frames allocate (a sample per ~100 KB), for finding garbage.
         using var allocTypes = Environment.GetEnvironmentVariable("MOB_ALLOC") is null ? null : new AllocTypes();
         if (allocTypes is not null) allocTypes.On = true;
+        // MOB_JITTER=1 adds up the physics library's own stages over the measured frames (the last step of each).
+        var jitterStages = Environment.GetEnvironmentVariable("MOB_JITTER") is null ? null : new double[(int)Jitter2.World.Timings.Last];
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         for (int i = 0; i < Frames; i++)
         {
@@ -98,6 +103,11 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
             ticks[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
             physics[i] = timer.Elapsed * 1000.0 / Stopwatch.Frequency;
+            if (jitterStages is not null)
+            {
+                var t = host.GetSystem<PhysicsWorld>()!.JitterWorld.DebugTimings;
+                for (int k = 0; k < jitterStages.Length && k < t.Length; k++) jitterStages[k] += t[k];
+            }
             if (ticks[i] > 12 && Environment.GetEnvironmentVariable("MOB_PHASES") is not null)
             {
                 double ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
@@ -111,6 +121,8 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
         }
         if (allocTypes is not null && host.FindObjectOfType<Sandbox.Game.Presentation.VfxManager>() is { } vfx)
             Console.WriteLine($"effects made {vfx.Made}, played again {vfx.Reused}");
+        if (jitterStages is not null)
+            for (int k = 0; k < jitterStages.Length; k++) Console.WriteLine($"physics stage {(Jitter2.World.Timings)k}: {jitterStages[k] / Frames:F3} ms a frame");
         int alive = host.FindObjectsOfType<Mob>().Count;
         string collections = $"{GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}";
         double physicsTotal = physics.Sum(), tickTotal = ticks.Sum();
@@ -121,6 +133,7 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
         Array.Sort(bytes);
         output.WriteLine($"mob_battle_mobs_placed: {placed}");
         output.WriteLine($"mob_battle_hold: {(_hold ? "yes" : "no")}");
+        output.WriteLine($"mob_battle_poses: {(GameFrameBench.HeadlessGame.PosesInView ? "in the player's view, far ones less often" : "every pose every frame")}");
         output.WriteLine($"mob_battle_props_placed: {host.FindObjectsOfType<PhysItem>().Count}");
         output.WriteLine($"mob_battle_tick_median_ms: {ticks[Frames / 2]:F3}");
         output.WriteLine($"mob_battle_tick_p99_ms: {ticks[(int)(Frames * 0.99)]:F3}");

@@ -37,22 +37,40 @@ public sealed class Transform : Component
     /// <summary>The child at <paramref name="index"/> in hierarchy order.</summary>
     public Transform GetChild(int index) => _children[index];
 
+    // A write of the value already held changes nothing and tells nobody: poses are written every frame by a great
+    // many things (a crowd's walkers, billboards, the view's springs at rest), and each change dirties a whole subtree.
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Invalidate(); }
+        set
+        {
+            if (value == _localPosition) return;
+            _localPosition = value;
+            Invalidate();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Invalidate(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == _localRotation) return;
+            _localRotation = q;
+            Invalidate();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Invalidate(); }
+        set
+        {
+            if (value == _localScale) return;
+            _localScale = value;
+            Invalidate();
+        }
     }
 
     /// <summary>Local Euler angles in degrees, each read back in 0..360.</summary>
@@ -106,7 +124,7 @@ public sealed class Transform : Component
     /// <summary>Sets local position and rotation in one go.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        _localPosition = position;
+        LocalPosition = position;
         LocalRotation = rotation;
     }
 

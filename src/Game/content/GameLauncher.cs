@@ -52,7 +52,7 @@ public static class GameLauncher
         var tweens = host.AddSystem(new TweenSystem(host));
         var animators = host.AddSystem(new Sandbox.Engine.Animation.AnimatorSystem(host));
         // In the window only poses the player can see are sampled, far ones less often; headless, every pose.
-        if (setup.Windowed) animators.View = new CameraPoseView(host);
+        if (setup.PosesInView ?? setup.Windowed) animators.View = new CameraPoseView(host);
         // The mobs' poses are sampled on worker threads; the frames come out the same without them.
         if (setup.WorkerThreads ?? true)
         {
@@ -128,6 +128,12 @@ public sealed record SystemSetup
     /// on one thread, so headless runs stay repeatable with them. Physics has its own switch.
     /// </summary>
     public bool? WorkerThreads { get; init; }
+
+    /// <summary>
+    /// Poses sampled only for what the main camera sees, and far ones less often; by default with a window only, as a
+    /// headless run has nothing to look at (a benchmark of the played tick turns it on).
+    /// </summary>
+    public bool? PosesInView { get; init; }
 
     /// <summary>Systems put right before and after physics (a benchmark's timers).</summary>
     public IEngineSystem? BeforePhysics { get; init; }
