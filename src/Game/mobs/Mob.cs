@@ -106,8 +106,7 @@ public abstract class Mob : SpawnItem, IKnockBack
         // Seeded from where the mob was placed, so the same layout plays the same battle.
         var p = initData.InitPos;
         _random = new Random(BitConverter.SingleToInt32Bits(p.X) * 73856093 ^ BitConverter.SingleToInt32Bits(p.Z) * 19349663 ^ BitConverter.SingleToInt32Bits(p.Y));
-        // From its own place too, but not from its sequence, which the battle's draws keep to themselves.
-        _thinkPhase = (uint)(BitConverter.SingleToInt32Bits(p.X) * 19349663 ^ BitConverter.SingleToInt32Bits(p.Z) * 83492791) % 1024u / 1024f;
+        _thinkPhase = ThinkPhase(p);
         HealthController.Init(MobType);
         _anim = GetComponentInChildren<Animator>();
         _body = GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>();
@@ -216,6 +215,22 @@ public abstract class Mob : SpawnItem, IKnockBack
 
     /// <summary>The next update decides at once (a state just entered does not wait for the mob's turn).</summary>
     public void ThinkNow() => _thinkNow = true;
+
+    /// <summary>
+    /// Where in the interval a mob placed at <paramref name="p"/> thinks: from its place, as its draws are, but not
+    /// from its sequence, which the battle's draws keep to themselves. The bits are mixed well, because places on a
+    /// grid (a whole or half number) share their low bits and would all think in the same frame.
+    /// </summary>
+    private static float ThinkPhase(Vector3 p)
+    {
+        uint h = (uint)BitConverter.SingleToInt32Bits(p.X) * 0x9E3779B1u ^ (uint)BitConverter.SingleToInt32Bits(p.Z) * 0x85EBCA77u ^ (uint)BitConverter.SingleToInt32Bits(p.Y) * 0xC2B2AE3Du;
+        h ^= h >> 16;
+        h *= 0x7FEB352Du;
+        h ^= h >> 15;
+        h *= 0x846CA68Bu;
+        h ^= h >> 16;
+        return (h >> 22) / 1024f;
+    }
 
     private void TakeTurn()
     {

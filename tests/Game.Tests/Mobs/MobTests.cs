@@ -102,6 +102,39 @@ public class MobTests
     }
 
     [Fact]
+    public void ACrowd_ThinksTenTimesASecondEach_SpreadOverTheFrames_AndAStateJustEnteredDecidesAtOnce()
+    {
+        using var m = new MobArena().Ground(80f);
+        var mobs = new List<Mob>();
+        for (int i = 0; i < 30; i++) mobs.Add(m.Mob(MobType.Neutral, new Vector3(i % 6 * 8f - 20f, 0, i / 6 * 8f - 20f)));
+        m.StartBattle();
+        m.A.Frame();
+
+        var thoughts = new int[mobs.Count];
+        int busiest = 0;
+        for (int f = 0; f < 60; f++)
+        {
+            m.A.Frame();
+            int now = 0;
+            for (int i = 0; i < mobs.Count; i++)
+                if (mobs[i].Thinks) { thoughts[i]++; now++; }
+            busiest = Math.Max(busiest, now);
+        }
+        // A second of frames: each mob's turn comes round ten times, and never the whole crowd's at once.
+        Assert.All(thoughts, n => Assert.InRange(n, 9, 11));
+        Assert.True(busiest < mobs.Count / 2, $"{busiest} of {mobs.Count} thought in one frame");
+
+        // Seen on its turn, chased at once: the chase's first update does not wait for the next turn.
+        var mob = mobs[0];
+        var target = m.A.Character(MobType.Friend, mob.Transform.Position - Arena.Origin + new Vector3(3, 0, 0));
+        for (int f = 0; f < 7 && mob.CurrentState is not ChaseState; f++) m.A.Frame();
+        Assert.IsType<ChaseState>(mob.CurrentState);
+        m.A.Frame();
+        Assert.True(mob.Thinks);
+        Assert.Same(target, mob.TargetHealth);
+    }
+
+    [Fact]
     public void APausedGame_HoldsAnAttackingMobsFire()
     {
         using var m = new MobArena().Ground();
