@@ -14,7 +14,7 @@ namespace Sandbox.Bench;
 public sealed class MobBench : IBenchSuite, IBenchOptions
 {
     private const int Warmup = 120;
-    private const int HoldWarmup = 600;
+    private static readonly int HoldWarmup = int.TryParse(Environment.GetEnvironmentVariable("MOB_HOLD_WARMUP"), out int w) ? w : 600;
     private const int Frames = 600;
 
     private int Mobs = 100;

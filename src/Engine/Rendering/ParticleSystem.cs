@@ -166,6 +166,9 @@ public sealed class ParticleSystem : Component, IRegistered
     // at once (a trail on every round in flight), so their stores go back to a pool of their own that keeps them.
     private static readonly System.Buffers.ArrayPool<Particle> ParticleStores = System.Buffers.ArrayPool<Particle>.Create(1 << 20, 1024);
 
+    // Whether the emitter's last place was kept for emission over distance (it is read only while that counts).
+    private bool _countingDistance;
+
     private void Grow(int size)
     {
         var bigger = ParticleStores.Rent(size);
@@ -196,6 +199,7 @@ public sealed class ParticleSystem : Component, IRegistered
         _rateCarry = 0;
         _distanceCarry = 0;
         _lastEmitterPosition = SceneObject is null ? Vector3.Zero : Transform.Position;
+        _countingDistance = RateOverDistance > 0;
     }
 
     /// <summary>Stops emitting; live particles play out unless <paramref name="clear"/>.</summary>
@@ -221,7 +225,8 @@ public sealed class ParticleSystem : Component, IRegistered
     {
         if (!(dt > 0)) return;
         EnsureSeed();
-        Move(dt);
+        // An idle effect (a muzzle flash between shots, on every gun of a crowd) neither reads its pose nor writes.
+        if (_count > 0) Move(dt);
         if (_emitting) EmitOver(dt);
     }
 
@@ -249,13 +254,18 @@ public sealed class ParticleSystem : Component, IRegistered
     private void EmitOver(float dt)
     {
         float duration = MathF.Max(Duration, 0.01f);
-        var emitter = Transform.Position;
+        // The emitter's place is read only when something is born from it or its path counts.
+        bool byDistance = RateOverDistance > 0;
+        var emitter = byDistance || RateOverTime > 0 || Bursts is not null ? Transform.Position : default;
         float prev = _time;
         _time += dt;
         if (_time < 0) { _lastEmitterPosition = emitter; return; }
+        // Distance counts from where the emitter was when it began to count.
+        if (byDistance && !_countingDistance) _lastEmitterPosition = emitter;
+        _countingDistance = byDistance;
 
         // Emission over distance walks the path the emitter took since last frame.
-        if (RateOverDistance > 0)
+        if (byDistance)
         {
             float d = Vector3.Distance(emitter, _lastEmitterPosition);
             _distanceCarry += d * RateOverDistance;
