@@ -91,6 +91,8 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
         // MOB_ALLOC=1 names what the measured frames allocate (a sample per ~100 KB), for finding garbage.
         using var allocTypes = Environment.GetEnvironmentVariable("MOB_ALLOC") is null ? null : new AllocTypes();
         if (allocTypes is not null) allocTypes.On = true;
+        var effects = host.FindObjectOfType<Sandbox.Game.Presentation.VfxManager>();
+        int made0 = effects?.Made ?? 0, reused0 = effects?.Reused ?? 0;
         // MOB_JITTER=1 adds up the physics library's own stages over the measured frames (the last step of each).
         var jitterStages = Environment.GetEnvironmentVariable("MOB_JITTER") is null ? null : new double[(int)Jitter2.World.Timings.Last];
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
@@ -120,7 +122,7 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
             foreach (var (type, n) in allocTypes.Counts.OrderByDescending(p => p.Value).Take(15)) Console.WriteLine($"alloc sample: {n} {type}");
         }
         if (allocTypes is not null && host.FindObjectOfType<Sandbox.Game.Presentation.VfxManager>() is { } vfx)
-            Console.WriteLine($"effects made {vfx.Made}, played again {vfx.Reused}");
+            Console.WriteLine($"effects made {vfx.Made - made0}, played again {vfx.Reused - reused0} in the measured frames; rounds waiting {Sandbox.Game.Damage.Rounds.Of(host).Waiting}");
         if (jitterStages is not null)
             for (int k = 0; k < jitterStages.Length; k++) Console.WriteLine($"physics stage {(Jitter2.World.Timings)k}: {jitterStages[k] / Frames:F3} ms a frame");
         int alive = host.FindObjectsOfType<Mob>().Count;

@@ -257,13 +257,34 @@ public sealed class Host
         if (c.SceneObject.ActiveInHierarchy) Activate(c);
     }
 
+    // Lists for the objects a switch on or off reaches, lent out and returned so that switching allocates nothing.
+    private readonly Stack<List<(SceneObject, bool)>> _activeChanges = new();
+
+    internal List<(SceneObject, bool)> BorrowActiveChanges() => _activeChanges.Count > 0 ? _activeChanges.Pop() : new();
+
+    internal void ReturnActiveChanges(List<(SceneObject, bool)> changes)
+    {
+        changes.Clear();
+        _activeChanges.Push(changes);
+    }
+
     internal void OnObjectActivated(SceneObject o)
     {
-        foreach (var c in o.Components.ToArray())
+        // The callbacks may add or remove components: they run over a borrowed copy of the list.
+        var components = o.Components;
+        int n = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) snapshot[i] = components[i];
+        try
         {
-            if (c.IsDestroyed || !o.ActiveInHierarchy) continue;
-            Activate(c);
+            for (int i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (c.IsDestroyed || !o.ActiveInHierarchy) continue;
+                Activate(c);
+            }
         }
+        finally { ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
     }
 
     private void Activate(Component c)
@@ -289,12 +310,21 @@ public sealed class Host
 
     internal void OnObjectDeactivated(SceneObject o)
     {
-        foreach (var c in o.Components.ToArray())
+        var components = o.Components;
+        int n = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) snapshot[i] = components[i];
+        try
         {
-            if (!c.EnabledCalled) continue;
-            c.EnabledCalled = false;
-            Call(c, static x => x.CallDisable());
+            for (int i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (!c.EnabledCalled) continue;
+                c.EnabledCalled = false;
+                Call(c, static x => x.CallDisable());
+            }
         }
+        finally { ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
         Routines.StopAllOf(o);
     }
 

@@ -149,9 +149,10 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !IsActiveForQuery) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = t.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -170,7 +171,8 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !IsActiveForQuery) return;
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
-        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(into, includeInactive);
+        var own = Transform;
+        for (int i = 0; i < own.ChildCount; i++) own.GetChild(i).SceneObject.CollectInChildren(into, includeInactive);
     }
 
     /// <summary>The first component of kind <typeparamref name="T"/> on this object or one of its ancestors.</summary>
@@ -213,25 +215,32 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     internal void RefreshActive()
     {
-        var changes = new List<(SceneObject Object, bool Active)>();
-        CollectActiveChanges(changes);
-        foreach (var (o, active) in changes)
+        // A callback may switch other objects on or off, which comes back here: each pass borrows its own list.
+        var changes = Host.BorrowActiveChanges();
+        try
         {
-            if (active) Host.OnObjectActivated(o);
-            else Host.OnObjectDeactivated(o);
+            CollectActiveChanges(changes);
+            for (int i = 0; i < changes.Count; i++)
+            {
+                var (o, active) = changes[i];
+                if (active) Host.OnObjectActivated(o);
+                else Host.OnObjectDeactivated(o);
+            }
         }
+        finally { Host.ReturnActiveChanges(changes); }
     }
 
     private void CollectActiveChanges(List<(SceneObject, bool)> changes)
     {
-        var parent = Transform.Parent;
+        var t = Transform;
+        var parent = t.Parent;
         bool now = Live && !IsDestroyed && _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
             changes.Add((this, now));
         }
-        foreach (var child in Transform.Children) child.SceneObject.CollectActiveChanges(changes);
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.CollectActiveChanges(changes);
     }
 
     /// <summary>Keeps this object (it must be a root) alive through scene loads.</summary>

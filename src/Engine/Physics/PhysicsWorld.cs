@@ -226,16 +226,18 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     private void Gather(SceneObject o, BodyLink link, bool root)
     {
+        var components = o.Components;
         if (!root)
-            foreach (var comp in o.Components)
-                if (comp is RigidBody { Link: not null }) return;
-        foreach (var comp in o.Components)
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is RigidBody { Link: not null }) return;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (comp is not Collider c || c is CharacterController || c.Link is null || c.Link == link) continue;
+            if (components[i] is not Collider c || c is CharacterController || c.Link is null || c.Link == link) continue;
             RemoveCollider(c);
             Attach(c, link);
         }
-        foreach (var child in o.Transform.Children) Gather(child.SceneObject, link, false);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Gather(t.GetChild(i).SceneObject, link, false);
     }
 
     private JBody CreateBody(MotionType motion)

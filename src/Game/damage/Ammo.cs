@@ -25,6 +25,32 @@ public abstract class Ammo : Component
 
     protected void MarkLaunched() => _launched = true;
 
+    // The store a launcher loaded this round from, and the template it was made from; none for a piece put in the
+    // world by other means, which goes when it is spent, as it always did.
+    internal Rounds? Store;
+    internal Ammo? Template;
+
+    /// <summary>True while the round waits in its store to be loaded again.</summary>
+    public bool IsSpent { get; internal set; }
+
+    /// <summary>The piece has done what it does: back to the store it was loaded from, or gone.</summary>
+    protected void Spend()
+    {
+        if (Store is { } store) store.PutAway(this);
+        else Destroy(SceneObject);
+    }
+
+    /// <summary>Back as its template made it, ready to be loaded again: not launched, nothing pending, the body held.</summary>
+    protected internal virtual void Unload()
+    {
+        _launched = false;
+        CancelInvoke();
+        if (_rb is null) return;
+        _rb.Velocity = Vector3.Zero;
+        _rb.AngularVelocity = Vector3.Zero;
+        _rb.IsKinematic = true;
+    }
+
     /// <summary>
     /// While it rides in a launcher the piece collides with nothing: a held launcher must not shove props about or
     /// stop its holder walking into a wall.
@@ -90,7 +116,13 @@ public sealed class AmmoGrenade : Ammo
     private void ExplosionTimer()
     {
         _Explosion?.Explode(_ExplosionRadius, _ExplosionVfxName, _mobType);
-        Destroy(SceneObject);
+        Spend();
+    }
+
+    protected internal override void Unload()
+    {
+        _MissileVFX?.Stop(clear: true);
+        base.Unload();
     }
 }
 
@@ -242,16 +274,19 @@ public sealed class AmmoRocket : Ammo
         _transform.Position += _transform.Forward * (_Speed * Time.DeltaTime);
         int hits = PhysicsWorld.Of(Host).OverlapSphere(_transform.Position, HitRadius, _overlaps, Physics.AllLayers);
         _overlaps.Clear();
-        if (hits > 0)
+        if (hits > 0 || Vector3.Distance(_startPos, _transform.Position) > _Distance)
         {
             Explode();
-            Destroy(SceneObject);
+            Spend();
         }
-        if (Vector3.Distance(_startPos, _transform.Position) > _Distance)
-        {
-            Explode();
-            Destroy(SceneObject);
-        }
+    }
+
+    protected internal override void Unload()
+    {
+        _isLaunched = false;
+        _isExploded = false;
+        _MissileVFX?.Stop(clear: true);
+        base.Unload();
     }
 
     private void Explode()

@@ -60,11 +60,24 @@ public sealed class RocketGun : Gun, IThrowable
         if (_AmmoPrefab is null || _AmmoStartPos is null) return;
         // A copy of a loaded launcher (a throw) already carries its rocket; it must not get a second one.
         var carried = init ? Launchers.CarriedAmmo(_AmmoStartPos) : null;
-        _ammo = carried ?? _diContainer.Instantiate(_AmmoPrefab, _AmmoStartPos.Position, _AmmoStartPos.Rotation, _AmmoStartPos);
+        _ammo = carried ?? Rounds.Of(Host).Load(_diContainer, _AmmoPrefab, _AmmoStartPos);
         _ammo.Init(_mobType);
         if (!anim || _Vis is null) return;
         if (init) _Vis.LocalPosition -= new Vector3(0f, VisDrop, 0f);
-        _Vis.TweenLocalMove(_visPosOrigin, VisTime).SetRealTime().OnComplete(() => _canShot = true);
+        _visSlide.Start(_Vis, _visPosOrigin, VisTime);
+        _risingToShoot = true;
+    }
+
+    // The model sinking on a launch and rising with the next rocket; the launcher can fire once it is up.
+    private MountSlide _visSlide;
+    private bool _risingToShoot;
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (!_visSlide.Advance(Time.UnscaledDeltaTime) || !_risingToShoot) return;
+        _risingToShoot = false;
+        _canShot = true;
     }
 
     public override void SetInfo(bool isPlayer, MobType mobType, GunManager gunManager)
@@ -88,7 +101,7 @@ public sealed class RocketGun : Gun, IThrowable
         _battle.RealShotFired.Raise();
         if (!Launchers.LaunchLoaded(this, _ammo, _AmmoStartPos, _isPlayer, _ShotAudio)) return;
         if (_weaponRecoil != null) _weaponRecoil!.ApplyRecoil();
-        if (_Vis is not null) _Vis.TweenLocalMove(_Vis.LocalPosition - new Vector3(0f, VisDrop, 0f), VisTime).SetRealTime();
+        if (_Vis is not null) _visSlide.Start(_Vis, _Vis.LocalPosition - new Vector3(0f, VisDrop, 0f), VisTime);
         _canShot = false;
     }
 
@@ -140,11 +153,20 @@ public sealed class GunGrenades : Gun
     private void InstantiateAmmo(bool anim)
     {
         if (_GrenadePrefab is null || _AmmoStartPos is null) return;
-        _ammo = _diContainer.Instantiate(_GrenadePrefab, _AmmoStartPos.Position, _AmmoStartPos.Rotation, _AmmoStartPos);
+        _ammo = Rounds.Of(Host).Load(_diContainer, _GrenadePrefab, _AmmoStartPos);
         _ammo.Init(_mobType);
         if (!anim) return;
         _AmmoStartPos.LocalPosition -= new Vector3(0f, MountDrop, 0f);
-        _AmmoStartPos.TweenLocalMove(_ammoPosOrigin, MountTime).SetRealTime();
+        _mountSlide.Start(_AmmoStartPos, _ammoPosOrigin, MountTime);
+    }
+
+    // The mount rising with the next round.
+    private MountSlide _mountSlide;
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        _mountSlide.Advance(Time.UnscaledDeltaTime);
     }
 
     public override void SetInfo(bool isPlayer, MobType mobType, GunManager gunManager)
@@ -173,6 +195,44 @@ public sealed class GunGrenades : Gun
     {
         base.ReloadComplete();
         InstantiateAmmo(true);
+    }
+}
+
+/// <summary>
+/// A launcher's part sliding to a place on real time, eased as the game's tweens are (quick start, gentle landing).
+/// A launcher keeps one a part and starts it again at each reload: a crowd reloads a few launchers a frame, and a
+/// tween made for each was garbage. Starting it anew while it runs slides on from where the part is.
+/// </summary>
+internal struct MountSlide
+{
+    private Transform? _part;
+    private Vector3 _from, _to;
+    private float _elapsed, _duration;
+
+    public void Start(Transform part, Vector3 to, float duration)
+    {
+        _part = part;
+        _from = part.LocalPosition;
+        _to = to;
+        _elapsed = 0f;
+        _duration = duration;
+    }
+
+    /// <summary>Moves the part on by <paramref name="dt"/>; true in the frame it arrives.</summary>
+    public bool Advance(float dt)
+    {
+        if (_part is null) return false;
+        _elapsed += dt;
+        float t = _duration > 0f ? Math.Clamp(_elapsed / _duration, 0f, 1f) : 1f;
+        if (_part == null)
+        {
+            _part = null;
+            return false;
+        }
+        _part.LocalPosition = t >= 1f ? _to : _from + (_to - _from) * Easing.Evaluate(Ease.OutQuad, t);
+        if (t < 1f) return false;
+        _part = null;
+        return true;
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Sandbox.Game.Guns;
 
 namespace Sandbox.Game.Player;
@@ -39,17 +38,8 @@ public sealed class WeaponRecoil : Component, IRecoil
         _started = true;
     }
 
-    public void ApplyRecoil()
-    {
-        if (SceneObject.ActiveInHierarchy) StartRoutine(Kick());
-        else SetKickTargets();
-    }
-
-    private IEnumerator Kick()
-    {
-        SetKickTargets();
-        yield return null;
-    }
+    // The kick lands at once; a routine for it ran its only step at once too, and was garbage at every shot.
+    public void ApplyRecoil() => SetKickTargets();
 
     private void SetKickTargets()
     {
