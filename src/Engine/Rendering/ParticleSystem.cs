@@ -210,7 +210,18 @@ public sealed class ParticleSystem : Component, IRegistered
     }
 
     /// <summary>Removes every live particle at once.</summary>
-    public void Clear() => _count = 0;
+    /// <remarks>
+    /// The store goes back to the shared pool: an effect put away between plays holds none, so the stores circulate
+    /// among the effects playing at a time and a battle's many effects and trails stop allocating once they have
+    /// met their busiest moment.
+    /// </remarks>
+    public void Clear()
+    {
+        _count = 0;
+        if (_particles.Length == 0) return;
+        ParticleStores.Return(_particles);
+        _particles = Array.Empty<Particle>();
+    }
 
     /// <summary>Releases <paramref name="count"/> particles now, whether or not the system is playing.</summary>
     public void Emit(int count)

@@ -29,6 +29,8 @@ public abstract class Ammo : Component
     // world by other means, which goes when it is spent, as it always did.
     internal Rounds? Store;
     internal Ammo? Template;
+    // What shows it, hidden while it waits in the store.
+    internal MeshRenderer[]? Looks;
 
     /// <summary>True while the round waits in its store to be loaded again.</summary>
     public bool IsSpent { get; internal set; }
@@ -45,6 +47,7 @@ public abstract class Ammo : Component
     {
         _launched = false;
         CancelInvoke();
+        SetColliders(false);
         if (_rb is null) return;
         _rb.Velocity = Vector3.Zero;
         _rb.AngularVelocity = Vector3.Zero;

@@ -3,7 +3,9 @@ namespace Sandbox.Game.Damage;
 /// <summary>
 /// The host's spent rounds, by the template they were made from, loaded again by the launchers: a crowd's launchers
 /// reload every second or two, and a fresh copy of the template for each was most of a battle's garbage. A spent
-/// round waits switched off and out of every mount, so nothing finds it; one gone with its scene is passed over.
+/// round waits out of every mount, unseen, colliding with nothing and still, as it rides in a launcher; it stays
+/// switched on, as switching a body off and on again remakes it in the physics world. One gone with its scene (or
+/// with a cleared map, which removes every round) is passed over.
 /// </summary>
 public sealed class Rounds
 {
@@ -36,7 +38,7 @@ public sealed class Rounds
                 t.SetParent(mount, worldPositionStays: true);
                 t.SetPositionAndRotation(mount.Position, mount.Rotation);
                 round.IsSpent = false;
-                round.SceneObject.SetActive(true);
+                Show(round, true);
                 return round;
             }
         }
@@ -46,13 +48,20 @@ public sealed class Rounds
         return made;
     }
 
+    private static void Show(Ammo round, bool shown)
+    {
+        var looks = round.Looks ??= round.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
+        for (int i = 0; i < looks.Length; i++)
+            if (looks[i] != null) looks[i].Enabled = shown;
+    }
+
     internal void PutAway(Ammo round)
     {
         if (round.IsSpent || round.Template is not { } template) return;
         round.IsSpent = true;
         round.Unload();
-        round.SceneObject.SetActive(false);
         round.Transform.SetParent(null, worldPositionStays: true);
+        Show(round, false);
         if (!_spent.TryGetValue(template, out var stack)) _spent[template] = stack = new Stack<Ammo>();
         stack.Push(round);
     }

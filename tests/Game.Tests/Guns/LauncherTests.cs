@@ -45,6 +45,38 @@ public class LauncherTests
     }
 
     [Fact]
+    public void ASpentRound_WaitsUnseenAndStill_AndTheNextReloadLoadsItAgain()
+    {
+        using var a = new Arena();
+        a.Floor();
+        var slot = a.Holder(MobType.Friend, Arena.GrenadeLauncher(a.Host, Arena.Thrown<AmmoGrenade>(a.Host), delay: 0.5f), Vector3.Zero);
+        var gun = (GunGrenades)slot.CurrentGun!;
+        var first = gun.LoadedAmmo!;
+        var mount = first.Transform.Parent;
+
+        Assert.True(gun.TryShot());
+        a.Run(AmmoGrenade.Fuse + 0.2f);
+
+        // It went off: out of the launcher, hidden, colliding with nothing; the reload made a second one meanwhile.
+        Assert.True(first.IsSpent);
+        Assert.Null(first.Transform.Parent);
+        Assert.All(first.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
+        Assert.All(first.GetComponents<Collider>(), c => Assert.False(c.Enabled));
+        Assert.True(first.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.NotSame(first, gun.LoadedAmmo);
+
+        Assert.True(gun.TryShot());
+        a.Run(0.6f);
+
+        Assert.Same(first, gun.LoadedAmmo);
+        Assert.False(first.IsSpent);
+        Assert.False(first.IsLaunched);
+        Assert.Same(mount, first.Transform.Parent);
+        Assert.All(first.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled));
+        Assert.Equal(MobType.Friend, first.MobType);
+    }
+
+    [Fact]
     public void TheLoadedProjectile_TakesTheHoldersSide_WhenTheLauncherIsArmed()
     {
         using var a = new Arena();
