@@ -660,28 +660,36 @@ public sealed class NavAgent : Component
         if (_node != before && _corridor.Count > 0 && !TrackCorridor()) AskAgain();
     }
 
-    // Where a crowd's parting began for this agent: set by its first shove of the pass, cleared by Settle.
-    private int _shovedFrom = -1;
+    // The crowd's parting of this frame so far, not yet walked.
+    private Vector2 _shove;
+    private bool _shoved;
+
+    /// <summary>Where the parting has put the agent so far: its place on the surface and the shoves not yet walked.</summary>
+    internal Vector3 PartingPosition => _shoved ? new Vector3(_pos.X + _shove.X, _pos.Y, _pos.Z + _shove.Y) : _pos;
 
     /// <summary>
     /// Like <see cref="Nudge"/>, for the crowd's parting, which shoves an agent once for each neighbour it touches: the
-    /// surface position moves at once (the next pair sees it), while the object and the corridor wait for
-    /// <see cref="Settle"/>, so a packed agent writes its pose and finds its polygon once, not once a neighbour.
+    /// shoves add up (the next pair sees them in <see cref="PartingPosition"/>), and <see cref="Settle"/> walks their
+    /// sum across the surface, writes the pose and finds the polygon once, not once a neighbour.
     /// </summary>
     internal void Shove(Vector2 offset)
     {
-        var g = _mesh?.Grid;
-        if (g is null || !IsOnNavMesh) return;
-        if (_shovedFrom < 0) _shovedFrom = _node;
-        g.Walk(_node, _pos, _pos.X + offset.X, _pos.Z + offset.Y, out _node, out _pos, out _);
+        if (!IsOnNavMesh) return;
+        _shove += offset;
+        _shoved = true;
     }
 
-    /// <summary>After the parting: the object goes where the shoves left the agent, and the corridor follows it.</summary>
+    /// <summary>After the parting: the agent walks its shoves, kept from leaving the surface, and the corridor follows.</summary>
     internal void Settle()
     {
-        if (_shovedFrom < 0) return;
-        int before = _shovedFrom;
-        _shovedFrom = -1;
+        if (!_shoved) return;
+        _shoved = false;
+        var offset = _shove;
+        _shove = Vector2.Zero;
+        var g = _mesh?.Grid;
+        if (g is null || !IsOnNavMesh) return;
+        int before = _node;
+        g.Walk(_node, _pos, _pos.X + offset.X, _pos.Z + offset.Y, out _node, out _pos, out _);
         Transform.Position = _pos;
         if (_node != before && _corridor.Count > 0 && !TrackCorridor()) AskAgain();
     }

@@ -405,7 +405,7 @@ public sealed class NavMesh : IEngineSystem
 
     private static void Part(NavAgent a, NavAgent b)
     {
-        Vector3 pa = a.SurfacePosition, pb = b.SurfacePosition;
+        Vector3 pa = a.PartingPosition, pb = b.PartingPosition;
         if (MathF.Abs(pa.Y - pb.Y) >= 0.5f * (a.BodyHeight + b.BodyHeight)) return;
         float minD = a.BodyRadius + b.BodyRadius;
         var delta = new Vector2(pb.X - pa.X, pb.Z - pa.Z);

@@ -350,7 +350,11 @@ public abstract class Mob : SpawnItem, IKnockBack
         var dir = length < 0.00001f ? Vector3.Zero : d / length;
         if (dir == Vector3.Zero) return;
         var look = MathX.LookRotation(dir, MathX.Up);
-        _transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(_transform.Rotation, look, Math.Clamp(Time.DeltaTime * 5f, 0f, 1f)));
+        var now = _transform.Rotation;
+        // Facing its target to within a twentieth of a degree, the mob stands as it is: the turn would only creep on,
+        // and each write of the pose sends the body through the physics world again.
+        if (MathF.Abs(Quaternion.Dot(now, look)) > 0.9999999f) return;
+        _transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(now, look, Math.Clamp(Time.DeltaTime * 5f, 0f, 1f)));
     }
 
     // ------------------------------------------------------------------ moving
