@@ -48,6 +48,18 @@ public sealed class Mesh
     // in cheap visibility tests.
     internal bool IsBox { get; private set; }
 
+    // Coarse stand-ins for the shadow map by grid level, made on first use; see Rendering.CasterProxy.
+    private (int Level, Mesh Proxy)[] _casterProxies = [];
+
+    internal Mesh CasterProxy(int level)
+    {
+        foreach (var (l, proxy) in _casterProxies)
+            if (l == level) return proxy;
+        var made = Rendering.CasterProxy.Build(this, level);
+        _casterProxies = [.. _casterProxies, (level, made)];
+        return made;
+    }
+
     /// <summary>Builds a mesh from arrays (copied). Normals, uvs and colours may be null; bad input is logged and repaired.</summary>
     public Mesh(string name, IReadOnlyList<Vector3> positions, IReadOnlyList<int> indices,
         IReadOnlyList<Vector3>? normals = null, IReadOnlyList<Vector2>? uvs = null, IReadOnlyList<Color>? colors = null)

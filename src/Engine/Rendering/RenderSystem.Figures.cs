@@ -17,8 +17,10 @@ public sealed unsafe partial class RenderSystem
     private sealed class FigureKind(Mesh[] meshes)
     {
         public readonly Mesh[] Meshes = meshes;
-        public RlMesh Gpu;
-        public bool Uploaded, Indexed;
+        public RlMesh Gpu, CasterGpu;
+        public bool Uploaded, Indexed, CasterUploaded, CasterIndexed;
+        // The grid level the shadow stand-in was made at.
+        public int CasterLevel;
         public float[] Data = new float[meshes.Length * FigureFloats * 8];
         public float[] Extra = new float[meshes.Length * FigureFloats * 8];
         // Rows written in this view: those in sight first, then those only the sun sees.
@@ -141,7 +143,7 @@ public sealed unsafe partial class RenderSystem
             var middle = (lo + hi) * 0.5f;
             float reach = (hi - lo).Length() * 0.5f;
             bool seen = Visible(frustum, middle, reach);
-            bool lit = shadows && casts && Visible(lightFrustum, middle, reach);
+            bool lit = shadows && casts && Visible(lightFrustum, middle, reach) && ShadowReachesView(middle, reach);
             if (lit)
             {
                 _figureCasters++;
@@ -241,7 +243,7 @@ public sealed unsafe partial class RenderSystem
         for (int k = 0; k < _kinds.Count; k++)
         {
             var kind = _kinds[k];
-            if (kind.ViewRows > 0) DrawFigures(kind, _figureLit, _figureLitMvp, _figureLitData, viewProj, kind.ViewRows, shadowMap);
+            if (kind.ViewRows > 0) DrawFigures(kind, FigureGpu(kind), kind.Indexed, _figureLit, _figureLitMvp, _figureLitData, viewProj, kind.ViewRows, shadowMap);
         }
     }
 
@@ -254,15 +256,14 @@ public sealed unsafe partial class RenderSystem
         for (int k = 0; k < _kinds.Count; k++)
         {
             var kind = _kinds[k];
-            if (kind.Rows > 0) DrawFigures(kind, _figureDepth, _figureDepthMvp, _figureDepthData, lightVP, kind.Rows, 0);
+            if (kind.Rows > 0) DrawFigures(kind, CasterGpu(kind), kind.CasterIndexed, _figureDepth, _figureDepthMvp, _figureDepthData, lightVP, kind.Rows, 0);
         }
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
     }
 
-    private void DrawFigures(FigureKind kind, Shader shader, int mvpLoc, int dataLoc, in Matrix4x4 viewProj, int count, uint shadowMap)
+    private void DrawFigures(FigureKind kind, RlMesh gpu, bool indexed, Shader shader, int mvpLoc, int dataLoc, in Matrix4x4 viewProj, int count, uint shadowMap)
     {
-        var gpu = FigureGpu(kind);
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(mvpLoc, Matrix4x4.Transpose(viewProj));
         int dataUnit = 2, shadowUnit = 1;
@@ -276,7 +277,7 @@ public sealed unsafe partial class RenderSystem
         Rlgl.EnableTexture(kind.Texture);
         Rlgl.SetUniform(dataLoc, &dataUnit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableVertexArray(gpu.VaoId);
-        if (kind.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, count);
+        if (indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, count);
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(2);
@@ -292,18 +293,38 @@ public sealed unsafe partial class RenderSystem
         _instances += count;
     }
 
-    // The kind's parts in one mesh, each vertex tagged with its part in the second texture coordinate.
     private static RlMesh FigureGpu(FigureKind kind)
     {
         if (kind.Uploaded) return kind.Gpu;
+        kind.Gpu = MergeParts(kind.Meshes, out kind.Indexed);
+        kind.Uploaded = true;
+        return kind.Gpu;
+    }
+
+    // The kind in the shadow map: each part's stand-in at the map's current grid level, merged as the parts are.
+    private RlMesh CasterGpu(FigureKind kind)
+    {
+        if (kind.CasterUploaded && kind.CasterLevel == _casterLevel) return kind.CasterGpu;
+        if (kind.CasterUploaded) Raylib.UnloadMesh(kind.CasterGpu);
+        var proxies = new Mesh[kind.Meshes.Length];
+        for (int i = 0; i < proxies.Length; i++) proxies[i] = kind.Meshes[i].CasterProxy(_casterLevel);
+        kind.CasterGpu = MergeParts(proxies, out kind.CasterIndexed);
+        kind.CasterLevel = _casterLevel;
+        kind.CasterUploaded = true;
+        return kind.CasterGpu;
+    }
+
+    // The parts in one mesh, each vertex tagged with its part in the second texture coordinate.
+    private static RlMesh MergeParts(Mesh[] meshes, out bool indexed)
+    {
         int vertices = 0, indices = 0;
-        foreach (var m in kind.Meshes)
+        foreach (var m in meshes)
         {
             vertices += m.VertexCount;
             indices += m.IndexArray.Length;
         }
         // Raylib indexes with 16 bits; a bigger kind goes up as a plain triangle list.
-        bool indexed = vertices <= ushort.MaxValue;
+        indexed = vertices <= ushort.MaxValue;
         int n = indexed ? vertices : indices;
         var rm = new RlMesh { VertexCount = n, TriangleCount = indices / 3 };
         rm.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
@@ -313,9 +334,9 @@ public sealed unsafe partial class RenderSystem
         rm.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         if (indexed) rm.Indices = (ushort*)Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
         int v = 0, ix = 0, baseVertex = 0;
-        for (int part = 0; part < kind.Meshes.Length; part++)
+        for (int part = 0; part < meshes.Length; part++)
         {
-            var m = kind.Meshes[part];
+            var m = meshes[part];
             int count = indexed ? m.VertexCount : m.IndexArray.Length;
             for (int i = 0; i < count; i++, v++)
             {
@@ -336,9 +357,6 @@ public sealed unsafe partial class RenderSystem
             baseVertex += m.VertexCount;
         }
         Raylib.UploadMesh(ref rm, false);
-        kind.Gpu = rm;
-        kind.Indexed = indexed;
-        kind.Uploaded = true;
         return rm;
     }
 
@@ -347,6 +365,8 @@ public sealed unsafe partial class RenderSystem
         foreach (var kind in _kinds)
         {
             if (kind.Uploaded) Raylib.UnloadMesh(kind.Gpu);
+            if (kind.CasterUploaded) Raylib.UnloadMesh(kind.CasterGpu);
+            kind.CasterUploaded = false;
             if (kind.Texture != 0) Rlgl.UnloadTexture(kind.Texture);
             kind.Uploaded = false;
             kind.Texture = 0;
