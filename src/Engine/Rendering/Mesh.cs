@@ -51,6 +51,9 @@ public sealed class Mesh
     // Coarse stand-ins for the shadow map by grid level, made on first use; see Rendering.CasterProxy.
     private (int Level, Mesh Proxy)[] _casterProxies = [];
 
+    // What a combined mesh was put together from, so its stand-in can be put together from theirs.
+    internal Part[]? CombinedFrom { get; private set; }
+
     internal Mesh CasterProxy(int level)
     {
         foreach (var (l, proxy) in _casterProxies)
@@ -353,7 +356,9 @@ public sealed class Mesh
                 if (mirrored) b.Tri(a, c, bb); else b.Tri(a, bb, c);
             }
         }
-        return b.Build(name);
+        var combined = b.Build(name);
+        combined.CombinedFrom = Array.FindAll(parts, p => p.Mesh is not null);
+        return combined;
     }
 
     // A direction in the (radius, height) plane; the poles are exact so their vertices meet in one point.
