@@ -323,7 +323,6 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
     private void IssueView(in ViewState v, RenderTexture2D? target, bool redrawCache)
     {
         var s = v.Settings;
-        UploadFigureData();
         if (v.Shadows) DrawShadowPass(v.ShadowSize, v.LightVP, redrawCache);
         PassFinished?.Invoke(RenderPass.Shadows);
 
