@@ -48,6 +48,21 @@ public sealed class Mesh
     // in cheap visibility tests.
     internal bool IsBox { get; private set; }
 
+    // Coarse stand-ins for the shadow map by grid level, made on first use; see Rendering.CasterProxy.
+    private (int Level, Mesh Proxy)[] _casterProxies = [];
+
+    // What a combined mesh was put together from, so its stand-in can be put together from theirs.
+    internal Part[]? CombinedFrom { get; private set; }
+
+    internal Mesh CasterProxy(int level)
+    {
+        foreach (var (l, proxy) in _casterProxies)
+            if (l == level) return proxy;
+        var made = Rendering.CasterProxy.Build(this, level);
+        _casterProxies = [.. _casterProxies, (level, made)];
+        return made;
+    }
+
     /// <summary>Builds a mesh from arrays (copied). Normals, uvs and colours may be null; bad input is logged and repaired.</summary>
     public Mesh(string name, IReadOnlyList<Vector3> positions, IReadOnlyList<int> indices,
         IReadOnlyList<Vector3>? normals = null, IReadOnlyList<Vector2>? uvs = null, IReadOnlyList<Color>? colors = null)
@@ -341,7 +356,9 @@ public sealed class Mesh
                 if (mirrored) b.Tri(a, c, bb); else b.Tri(a, bb, c);
             }
         }
-        return b.Build(name);
+        var combined = b.Build(name);
+        combined.CombinedFrom = Array.FindAll(parts, p => p.Mesh is not null);
+        return combined;
     }
 
     // A direction in the (radius, height) plane; the poles are exact so their vertices meet in one point.

@@ -34,6 +34,8 @@ public sealed class MeshRenderer : Component, IRegistered
     internal Mesh? ShadowLastMesh;
     internal int ShadowStill;
     internal bool ShadowCached;
+    // The stand-in drawn into the shadow map for this renderer's mesh at its size, as the last view picked it.
+    internal Mesh? ShadowCaster;
     // The view (by the renderer's count) in which a figure drew this part; the part is not drawn on its own then.
     internal long BatchedView;
 

@@ -9,22 +9,22 @@ public sealed unsafe partial class RenderSystem
 {
     // ------------------------------------------------------------------ figures
 
-    // Texels per part and instance in a kind's data texture: the matrix with its colour row, then the surface.
+    // Vectors per part and instance in a kind's data: the matrix with its colour row, then the surface.
     private const int FigureTexels = 5;
     private const int FigureFloats = FigureTexels * 4;
 
-    /// <summary>Every figure built from the same meshes, in order: one merged mesh, one data texture, one draw.</summary>
+    /// <summary>Every figure built from the same meshes, in order: one merged mesh, one data array, one draw for as many as it holds.</summary>
     private sealed class FigureKind(Mesh[] meshes)
     {
         public readonly Mesh[] Meshes = meshes;
-        public RlMesh Gpu;
-        public bool Uploaded, Indexed;
+        public RlMesh Gpu, CasterGpu;
+        public bool Uploaded, Indexed, CasterUploaded, CasterIndexed;
+        // The grid level the shadow stand-in was made at.
+        public int CasterLevel;
         public float[] Data = new float[meshes.Length * FigureFloats * 8];
         public float[] Extra = new float[meshes.Length * FigureFloats * 8];
         // Rows written in this view: those in sight first, then those only the sun sees.
         public int ViewRows, ExtraRows, Rows;
-        public uint Texture;
-        public int TextureRows;
         public int RowFloats => Meshes.Length * FigureFloats;
     }
 
@@ -52,7 +52,7 @@ public sealed unsafe partial class RenderSystem
     private readonly List<FigureKind> _kinds = new();
     private Shader _figureLit, _figureDepth;
     private readonly Dictionary<string, int> _figureLocs = new();
-    private int _figureLitMvp, _figureDepthMvp, _figureLitData, _figureDepthData, _figureShadowMap;
+    private int _figureLitMvp, _figureDepthMvp, _figureLitData, _figureDepthData, _figureLitRow, _figureDepthRow, _figureShadowMap;
     private long _collectView;
     private int _figureCasters;
     // The light-space box of the figures that cast, kept apart from the moving props' box, which a cache redraw rebuilds.
@@ -72,6 +72,8 @@ public sealed unsafe partial class RenderSystem
         _figureDepthMvp = _figureDepth.Locs[(int)ShaderLocationIndex.MatrixMvp];
         _figureLitData = Raylib.GetShaderLocation(_figureLit, "figureData");
         _figureDepthData = Raylib.GetShaderLocation(_figureDepth, "figureData");
+        _figureLitRow = Raylib.GetShaderLocation(_figureLit, "figureRow");
+        _figureDepthRow = Raylib.GetShaderLocation(_figureDepth, "figureRow");
         _figureShadowMap = Raylib.GetShaderLocation(_figureLit, "shadowMap");
         return _figuresReady = true;
     }
@@ -93,7 +95,8 @@ public sealed unsafe partial class RenderSystem
             if (f.Parts is null) Gather(f);
             var parts = f.Parts!;
             var kind = (FigureKind)f.Kind!;
-            if (parts.Length == 0 || !Batchable(f, parts, kind)) continue;
+            // A figure of so many parts that one would not fit a draw's data is drawn part by part.
+            if (parts.Length == 0 || parts.Length * FigureTexels > Shaders.FigureVectors || !Batchable(f, parts, kind)) continue;
 
             int n = parts.Length, rowFloats = kind.RowFloats;
             if ((kind.ViewRows + 1) * rowFloats > kind.Data.Length) Array.Resize(ref kind.Data, kind.Data.Length * 2);
@@ -141,7 +144,7 @@ public sealed unsafe partial class RenderSystem
             var middle = (lo + hi) * 0.5f;
             float reach = (hi - lo).Length() * 0.5f;
             bool seen = Visible(frustum, middle, reach);
-            bool lit = shadows && casts && Visible(lightFrustum, middle, reach);
+            bool lit = shadows && casts && Visible(lightFrustum, middle, reach) && ShadowReachesView(middle, reach);
             if (lit)
             {
                 _figureCasters++;
@@ -212,23 +215,6 @@ public sealed unsafe partial class RenderSystem
         f.Kind = kind;
     }
 
-    private void UploadFigureData()
-    {
-        for (int k = 0; k < _kinds.Count; k++)
-        {
-            var kind = _kinds[k];
-            if (kind.Rows == 0) continue;
-            int width = kind.Meshes.Length * FigureTexels;
-            if (kind.Texture == 0 || kind.TextureRows < kind.Rows)
-            {
-                if (kind.Texture != 0) Rlgl.UnloadTexture(kind.Texture);
-                kind.TextureRows = Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)kind.Rows));
-                kind.Texture = Rlgl.LoadTexture(null, width, kind.TextureRows, PixelFormat.UncompressedR32G32B32A32, 1);
-            }
-            fixed (float* p = kind.Data) Rlgl.UpdateTexture(kind.Texture, 0, 0, width, kind.Rows, PixelFormat.UncompressedR32G32B32A32, p);
-        }
-    }
-
     private bool AnyFigureInView()
     {
         for (int k = 0; k < _kinds.Count; k++)
@@ -241,7 +227,7 @@ public sealed unsafe partial class RenderSystem
         for (int k = 0; k < _kinds.Count; k++)
         {
             var kind = _kinds[k];
-            if (kind.ViewRows > 0) DrawFigures(kind, _figureLit, _figureLitMvp, _figureLitData, viewProj, kind.ViewRows, shadowMap);
+            if (kind.ViewRows > 0) DrawFigures(kind, FigureGpu(kind), kind.Indexed, _figureLit, _figureLitMvp, _figureLitData, _figureLitRow, viewProj, kind.ViewRows, shadowMap);
         }
     }
 
@@ -254,33 +240,35 @@ public sealed unsafe partial class RenderSystem
         for (int k = 0; k < _kinds.Count; k++)
         {
             var kind = _kinds[k];
-            if (kind.Rows > 0) DrawFigures(kind, _figureDepth, _figureDepthMvp, _figureDepthData, lightVP, kind.Rows, 0);
+            if (kind.Rows > 0) DrawFigures(kind, CasterGpu(kind), kind.CasterIndexed, _figureDepth, _figureDepthMvp, _figureDepthData, _figureDepthRow, lightVP, kind.Rows, 0);
         }
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
     }
 
-    private void DrawFigures(FigureKind kind, Shader shader, int mvpLoc, int dataLoc, in Matrix4x4 viewProj, int count, uint shadowMap)
+    private void DrawFigures(FigureKind kind, RlMesh gpu, bool indexed, Shader shader, int mvpLoc, int dataLoc, int rowLoc, in Matrix4x4 viewProj, int count, uint shadowMap)
     {
-        var gpu = FigureGpu(kind);
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(mvpLoc, Matrix4x4.Transpose(viewProj));
-        int dataUnit = 2, shadowUnit = 1;
+        int shadowUnit = 1;
         if (shadowMap != 0)
         {
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(shadowMap);
             Rlgl.SetUniform(_figureShadowMap, &shadowUnit, (int)ShaderUniformDataType.Int, 1);
         }
-        Rlgl.ActiveTextureSlot(2);
-        Rlgl.EnableTexture(kind.Texture);
-        Rlgl.SetUniform(dataLoc, &dataUnit, (int)ShaderUniformDataType.Int, 1);
+        int row = kind.Meshes.Length * FigureTexels, perDraw = Shaders.FigureVectors / row;
+        Rlgl.SetUniform(rowLoc, &row, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableVertexArray(gpu.VaoId);
-        if (kind.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, count);
-        else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, count);
+        for (int start = 0; start < count; start += perDraw)
+        {
+            int n = Math.Min(perDraw, count - start);
+            fixed (float* p = kind.Data) Rlgl.SetUniform(dataLoc, p + start * kind.RowFloats, (int)ShaderUniformDataType.Vec4, n * row);
+            if (indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, n);
+            else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, n);
+            _drawCalls++;
+        }
         Rlgl.DisableVertexArray();
-        Rlgl.ActiveTextureSlot(2);
-        Rlgl.DisableTexture();
         if (shadowMap != 0)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -288,22 +276,41 @@ public sealed unsafe partial class RenderSystem
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
-        _drawCalls++;
         _instances += count;
     }
 
-    // The kind's parts in one mesh, each vertex tagged with its part in the second texture coordinate.
     private static RlMesh FigureGpu(FigureKind kind)
     {
         if (kind.Uploaded) return kind.Gpu;
+        kind.Gpu = MergeParts(kind.Meshes, out kind.Indexed);
+        kind.Uploaded = true;
+        return kind.Gpu;
+    }
+
+    // The kind in the shadow map: each part's stand-in at the map's current grid level, merged as the parts are.
+    private RlMesh CasterGpu(FigureKind kind)
+    {
+        if (kind.CasterUploaded && kind.CasterLevel == _casterLevel) return kind.CasterGpu;
+        if (kind.CasterUploaded) Raylib.UnloadMesh(kind.CasterGpu);
+        var proxies = new Mesh[kind.Meshes.Length];
+        for (int i = 0; i < proxies.Length; i++) proxies[i] = kind.Meshes[i].CasterProxy(_casterLevel);
+        kind.CasterGpu = MergeParts(proxies, out kind.CasterIndexed);
+        kind.CasterLevel = _casterLevel;
+        kind.CasterUploaded = true;
+        return kind.CasterGpu;
+    }
+
+    // The parts in one mesh, each vertex tagged with its part in the second texture coordinate.
+    private static RlMesh MergeParts(Mesh[] meshes, out bool indexed)
+    {
         int vertices = 0, indices = 0;
-        foreach (var m in kind.Meshes)
+        foreach (var m in meshes)
         {
             vertices += m.VertexCount;
             indices += m.IndexArray.Length;
         }
         // Raylib indexes with 16 bits; a bigger kind goes up as a plain triangle list.
-        bool indexed = vertices <= ushort.MaxValue;
+        indexed = vertices <= ushort.MaxValue;
         int n = indexed ? vertices : indices;
         var rm = new RlMesh { VertexCount = n, TriangleCount = indices / 3 };
         rm.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
@@ -313,9 +320,9 @@ public sealed unsafe partial class RenderSystem
         rm.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         if (indexed) rm.Indices = (ushort*)Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
         int v = 0, ix = 0, baseVertex = 0;
-        for (int part = 0; part < kind.Meshes.Length; part++)
+        for (int part = 0; part < meshes.Length; part++)
         {
-            var m = kind.Meshes[part];
+            var m = meshes[part];
             int count = indexed ? m.VertexCount : m.IndexArray.Length;
             for (int i = 0; i < count; i++, v++)
             {
@@ -336,9 +343,6 @@ public sealed unsafe partial class RenderSystem
             baseVertex += m.VertexCount;
         }
         Raylib.UploadMesh(ref rm, false);
-        kind.Gpu = rm;
-        kind.Indexed = indexed;
-        kind.Uploaded = true;
         return rm;
     }
 
@@ -347,9 +351,9 @@ public sealed unsafe partial class RenderSystem
         foreach (var kind in _kinds)
         {
             if (kind.Uploaded) Raylib.UnloadMesh(kind.Gpu);
-            if (kind.Texture != 0) Rlgl.UnloadTexture(kind.Texture);
+            if (kind.CasterUploaded) Raylib.UnloadMesh(kind.CasterGpu);
+            kind.CasterUploaded = false;
             kind.Uploaded = false;
-            kind.Texture = 0;
         }
         if (Raylib.IsShaderValid(_figureLit)) Raylib.UnloadShader(_figureLit);
         if (Raylib.IsShaderValid(_figureDepth)) Raylib.UnloadShader(_figureDepth);

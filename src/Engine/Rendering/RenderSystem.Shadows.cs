@@ -14,6 +14,13 @@ public sealed partial class RenderSystem
     private Matrix4x4 _cacheLightVP;
     private bool _cacheValid;
     private int _cacheCount, _staticSeen, _pendingStatic, _dynamicCasters;
+    // Casters waiting for the cache whose shadow cannot land in the view, so were left out of the moving ones.
+    private int _unseenPending;
+    // The view up to the shadow distance, and the reach of a shadow from its caster along the sunlight.
+    private readonly Vector4[] _shadowedView = new Vector4[6];
+    private Vector3 _toShadow;
+    // The grid level of the figures' shadow stand-ins, for a part at its build's own size.
+    private int _casterLevel;
     private bool _cacheDirty;
     private long _cacheDrawnFrame;
     private uint _shadowSampled;
@@ -127,8 +134,8 @@ public sealed partial class RenderSystem
             ShadowCacheRedraws++;
             _workingInSync = false;
             // The ones that were waiting are in the cache now.
-            int waiting = _pendingStatic;
-            _pendingStatic = 0;
+            int waiting = _pendingStatic - _unseenPending;
+            _pendingStatic = _unseenPending = 0;
             _dynamicCasters -= waiting;
             if (_dynamicCasters > 0) RebuildMovingCasters();
         }
@@ -168,15 +175,29 @@ public sealed partial class RenderSystem
             if (r.ShadowCached || r.BatchedView == _collectView || r.Mesh is not { TriangleCount: > 0 } mesh || !r.IsActiveAndEnabled || !r.CastShadows) continue;
             var mat = r.Material ?? Material.Default;
             var color = mat.Color * r.Tint;
-            if (color.A < 0.999f || mat.Unlit) continue;
+            if (color.A < 0.999f || mat.Unlit || r.ShadowCaster is not { } caster) continue;
             var inst = r.ShadowLastWorld;
-            if (!_casters.TryGetValue(mesh, out var cg)) _casters[mesh] = cg = new Group();
+            var center = Vector3.Transform(mesh.BoundsCenter, inst);
+            float radius = mesh.BoundsRadius * MaxScale(inst);
+            if (!ShadowReachesView(center, radius)) continue;
+            if (!_casters.TryGetValue(caster, out var cg)) _casters[caster] = cg = new Group();
             cg.Add(inst);
             _dynamicCasters++;
-            float scale = MathF.Sqrt(MathF.Max(MathF.Max(inst.M11 * inst.M11 + inst.M12 * inst.M12 + inst.M13 * inst.M13,
-                inst.M21 * inst.M21 + inst.M22 * inst.M22 + inst.M23 * inst.M23), inst.M31 * inst.M31 + inst.M32 * inst.M32 + inst.M33 * inst.M33));
-            GrowMovingBox(Vector3.Transform(mesh.BoundsCenter, inst), mesh.BoundsRadius * scale);
+            GrowMovingBox(center, radius);
         }
+    }
+
+    // Whether a caster's shadow can fall anywhere in sight: the sphere swept along the sunlight as far as shadows
+    // are shown must touch the view up to that distance. Conservative: a sweep passing a corner is kept.
+    private bool ShadowReachesView(Vector3 center, float radius)
+    {
+        var far = center + _toShadow;
+        foreach (var p in _shadowedView)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, center) + p.W < -radius && Vector3.Dot(n, far) + p.W < -radius) return false;
+        }
+        return true;
     }
 
     private void DrawCasters(RenderTexture2D target, Dictionary<Mesh, Group> casters, in Matrix4x4 lightVP, bool clear, bool figures = false)

@@ -288,9 +288,13 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
             var center = camPos + Vector3.Transform(MathX.Forward, camRot) * range * 0.4f;
             lightVP = LightMatrix(toSun, center, radius, Math.Clamp(s.ShadowMapSize, 256, 8192), out shadowTexel);
             Planes(lightVP, lightFrustum);
+            // The part of the view that shows shadows at all: they fade out by the shadow distance.
+            Planes(view * Camera.Perspective(cam.SafeFov, aspect, cam.SafeNear, MathF.Min(cam.SafeFar, range)), _shadowedView);
+            _toShadow = -toSun * range;
+            _casterLevel = CasterProxy.Level(shadowTexel, 1f);
         }
 
-        Collect(frustum, shadows ? lightFrustum : default, shadows, camPos, lightVP);
+        Collect(frustum, shadows ? lightFrustum : default, shadows, camPos, lightVP, shadowTexel);
 
         _last = new ViewState
         {
@@ -319,7 +323,6 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
     private void IssueView(in ViewState v, RenderTexture2D? target, bool redrawCache)
     {
         var s = v.Settings;
-        UploadFigureData();
         if (v.Shadows) DrawShadowPass(v.ShadowSize, v.LightVP, redrawCache);
         PassFinished?.Invoke(RenderPass.Shadows);
 
@@ -441,14 +444,14 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         return true;
     }
 
-    private void Collect(ReadOnlySpan<Vector4> frustum, ReadOnlySpan<Vector4> lightFrustum, bool shadows, Vector3 camPos, in Matrix4x4 lightVP)
+    private void Collect(ReadOnlySpan<Vector4> frustum, ReadOnlySpan<Vector4> lightFrustum, bool shadows, Vector3 camPos, in Matrix4x4 lightVP, float shadowTexel)
     {
         foreach (var g in _groups.Values) g.Count = 0;
         foreach (var g in _viewGroups.Values) g.Count = 0;
         foreach (var g in _casters.Values) g.Count = 0;
         foreach (var g in _staticCasters.Values) g.Count = 0;
         _stillRenderers.Clear();
-        _staticSeen = _pendingStatic = _dynamicCasters = 0;
+        _staticSeen = _pendingStatic = _dynamicCasters = _unseenPending = 0;
         _boxCount = 0;
         _boxSet = 0;
         bool boxMoved = false;
@@ -490,6 +493,8 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
             }
             else if (r.ShadowStill < StillFramesForCache) r.ShadowStill++;
 
+            // Set again below if it casts in this view; the moving list is rebuilt from these after a cache redraw.
+            r.ShadowCaster = null;
             if (r.ViewModel)
             {
                 // Held in front of the camera: never culled by the world's near plane, never a shadow caster.
@@ -502,25 +507,31 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
             if (shadows && r.CastShadows && !transparent && !mat.Unlit && Visible(lightFrustum, center, radius))
             {
                 _casterCount++;
+                var caster = mesh.CasterProxy(CasterProxy.Level(shadowTexel, scale));
+                r.ShadowCaster = caster;
                 if (r.ShadowStill >= StillFramesForCache)
                 {
-                    if (!_staticCasters.TryGetValue(mesh, out var sg)) _staticCasters[mesh] = sg = new Group();
+                    if (!_staticCasters.TryGetValue(caster, out var sg)) _staticCasters[caster] = sg = new Group();
                     sg.Add(inst);
                     _stillRenderers.Add(r);
                     if (r.ShadowCached) _staticSeen++;
                     else
                     {
                         _pendingStatic++;
-                        // Until the cache is next drawn it is drawn with the moving ones.
-                        if (!_casters.TryGetValue(mesh, out var pg)) _casters[mesh] = pg = new Group();
-                        pg.Add(inst);
-                        _dynamicCasters++;
-                        GrowMovingBox(center, radius);
+                        // Until the cache is next drawn it is drawn with the moving ones, where its shadow shows.
+                        if (ShadowReachesView(center, radius))
+                        {
+                            if (!_casters.TryGetValue(caster, out var pg)) _casters[caster] = pg = new Group();
+                            pg.Add(inst);
+                            _dynamicCasters++;
+                            GrowMovingBox(center, radius);
+                        }
+                        else _unseenPending++;
                     }
                 }
-                else
+                else if (ShadowReachesView(center, radius))
                 {
-                    if (!_casters.TryGetValue(mesh, out var cg)) _casters[mesh] = cg = new Group();
+                    if (!_casters.TryGetValue(caster, out var cg)) _casters[caster] = cg = new Group();
                     cg.Add(inst);
                     _dynamicCasters++;
                     GrowMovingBox(center, radius);

@@ -47,24 +47,29 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>How many vectors of figure data one draw takes: a figure needs five for each of its parts.</summary>
+    public const int FigureVectors = 1024;
+
     // A figure: every part of one kind in one mesh, each vertex tagged with its part in the second texture
-    // coordinate. Per instance and part the data texture holds five texels: the part's matrix as the instanced
-    // path has it (colour in the free row), then emission and smoothness. The colour's alpha carries flags instead
-    // (figures are opaque): 1 unlit, 2 casts a shadow, 4 hidden.
-    private const string FigureHeader = """
+    // coordinate. Per instance and part the data holds five vectors: the part's matrix as the instanced path has
+    // it (colour in the free row), then emission and smoothness. The colour's alpha carries flags instead (figures
+    // are opaque): 1 unlit, 2 casts a shadow, 4 hidden. The data is a uniform array rather than a texture: software
+    // GL runs a texel fetch through its whole sampler for every vertex, which cost more than the rest of the draw.
+    private static readonly string FigureHeader = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         layout(location = 5) in vec2 vertexTexCoord2;
         uniform mat4 mvp;
-        uniform sampler2D figureData;
+        uniform vec4 figureData[{{FigureVectors}}];
+        uniform int figureRow;
         int figurePart() { return int(vertexTexCoord2.x + 0.5) * 5; }
-        vec4 figureTexel(int x) { return texelFetch(figureData, ivec2(x, gl_InstanceID), 0); }
+        vec4 figureTexel(int x) { return figureData[gl_InstanceID * figureRow + x]; }
         mat4 figureMatrix(int x) { return mat4(figureTexel(x), figureTexel(x + 1), figureTexel(x + 2), figureTexel(x + 3)); }
         """;
 
-    public const string FigureVertex = FigureHeader + """
+    public static readonly string FigureVertex = FigureHeader + """
 
         out vec3 fragPos;
         out vec3 fragNormal;
@@ -93,7 +98,7 @@ internal static class Shaders
         }
         """;
 
-    public const string FigureDepthVertex = FigureHeader + """
+    public static readonly string FigureDepthVertex = FigureHeader + """
 
         void main()
         {
