@@ -32,6 +32,9 @@ public sealed class BattleResult : Component
 
     private double _startedAt;
     private int _killsAtStart;
+    // The most mobs of each side the battle has had at once, living and lying: the dead are taken away 17 s after
+    // they fall, and a long battle's losses are counted against all it had, not only against the bodies left.
+    private int _fieldedFriends, _fieldedEnemies, _fieldedNeutrals;
     private float _settled;
     private bool _reported;
 
@@ -60,6 +63,7 @@ public sealed class BattleResult : Component
     {
         _startedAt = Time.ScaledTime;
         _killsAtStart = _player.GunManager.Kills;
+        _fieldedFriends = _fieldedEnemies = _fieldedNeutrals = 0;
         _settled = 0f;
         _reported = false;
         Outcome = null;
@@ -152,9 +156,11 @@ public sealed class BattleResult : Component
                 default: if (dead) dn++; else ln++; break;
             }
         }
+        _fieldedFriends = Math.Max(_fieldedFriends, lf + df);
+        _fieldedEnemies = Math.Max(_fieldedEnemies, le + de);
+        _fieldedNeutrals = Math.Max(_fieldedNeutrals, ln + dn);
         // The player's death is one of the friends' losses.
-        if (!PlayerAlive) df++;
         (LivingFriends, LivingEnemies, LivingNeutrals) = (lf, le, ln);
-        (FriendLosses, EnemyLosses, NeutralLosses) = (df, de, dn);
+        (FriendLosses, EnemyLosses, NeutralLosses) = (_fieldedFriends - lf + (PlayerAlive ? 0 : 1), _fieldedEnemies - le, _fieldedNeutrals - ln);
     }
 }

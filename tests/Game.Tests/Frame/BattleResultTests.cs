@@ -79,6 +79,24 @@ public sealed class BattleResultTests : IDisposable
         Assert.Equal(1, _result.NeutralLosses);
     }
 
+    [Fact]
+    public void ALongBattlesLosses_StillCountTheDead_OnceTheirBodiesAreTakenAway()
+    {
+        Build();
+        // The player stays out of harm's way, so the friends' losses are the two mobs.
+        _g.Player._HealthPlayer.TakeDamage(-1e9f, Vector3.Zero, Vector3.Zero);
+        Fire();
+        Kill(MobType.Friend);
+        // A dead mob is taken away 17 s after it falls.
+        _w.Frames(60 * 18);
+        Assert.DoesNotContain(_w.Host.FindObjectsOfType<Mob>(), m => m.MobType == MobType.Friend);
+
+        _result.EndNow();
+
+        Assert.Equal(2, _result.Outcome!.Value.FriendLosses);
+        Assert.Equal(0, _result.LivingFriends);
+    }
+
     public static TheoryData<MobType[], bool, string, string, int> Endings => new()
     {
         // Who dies, whether the player does, the card's title, the event's winner, the friends' losses.
