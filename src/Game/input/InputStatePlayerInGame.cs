@@ -75,7 +75,9 @@ public sealed class InputStatePlayerInGame : InputState, IGunButtons
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
-                    if (!BlockRotate && touch.Position.X > Host.Screen.Width / 2f)
+                    // A finger (or the mouse) going down on a panel works the panel: dragging a settings slider
+                    // must not turn the view behind it.
+                    if (!BlockRotate && touch.Position.X > Host.Screen.Width / 2f && !(Host.GetSystem<UiSystem>()?.IsPointerOverControl(touch.Position) ?? false))
                     {
                         _canRotate = true;
                         _fingerID = touch.FingerId;

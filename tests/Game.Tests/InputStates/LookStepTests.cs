@@ -40,6 +40,28 @@ public class LookStepTests
     }
 
     [Fact]
+    public void ATouchBeginningOnAPanel_WorksThePanel_AndDoesNotTurnTheView()
+    {
+        var (w, g) = Game();
+        using var _ = w;
+        g.Settings.PressButtonOpenSettings();
+        w.Frames(30);
+        var ui = w.Host.GetSystem<Sandbox.Engine.UI.UiSystem>()!;
+        // A point on the open panel's right half, and one clear of it.
+        var onPanel = new Vector2(800, 360);
+        Assert.True(ui.IsPointerOverControl(onPanel));
+        var yaw = g.Player.PlayerRotation;
+
+        w.Script.PressTouch(1, onPanel);
+        w.Frame();
+        w.Script.MoveTouch(1, onPanel + new Vector2(-60, 0));
+        w.Frame();
+
+        Assert.False(g.InGame.IsLooking);
+        Assert.Equal(yaw, g.Player.PlayerRotation);
+    }
+
+    [Fact]
     public void ANewerTouch_TakesTheLookOver_AndTheOlderOnesEndDoesNotStopIt()
     {
         var (w, g) = Game();
