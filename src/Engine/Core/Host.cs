@@ -268,13 +268,24 @@ public sealed class Host
         _activeChanges.Push(changes);
     }
 
+    /// <summary>
+    /// A borrowed copy of <paramref name="o"/>'s components, for callbacks that may add or remove some: give it back
+    /// with <see cref="GiveBack"/>. Called for every switch and contact, so the copy is rented, not made.
+    /// </summary>
+    private static Component[] Borrow(SceneObject o, out int count)
+    {
+        var components = o.Components;
+        count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) snapshot[i] = components[i];
+        return snapshot;
+    }
+
+    private static void GiveBack(Component[] snapshot) => ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
+
     internal void OnObjectActivated(SceneObject o)
     {
-        // The callbacks may add or remove components: they run over a borrowed copy of the list.
-        var components = o.Components;
-        int n = components.Count;
-        var snapshot = ArrayPool<Component>.Shared.Rent(n);
-        for (int i = 0; i < n; i++) snapshot[i] = components[i];
+        var snapshot = Borrow(o, out int n);
         try
         {
             for (int i = 0; i < n; i++)
@@ -284,7 +295,7 @@ public sealed class Host
                 Activate(c);
             }
         }
-        finally { ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
+        finally { GiveBack(snapshot); }
     }
 
     private void Activate(Component c)
@@ -310,10 +321,7 @@ public sealed class Host
 
     internal void OnObjectDeactivated(SceneObject o)
     {
-        var components = o.Components;
-        int n = components.Count;
-        var snapshot = ArrayPool<Component>.Shared.Rent(n);
-        for (int i = 0; i < n; i++) snapshot[i] = components[i];
+        var snapshot = Borrow(o, out int n);
         try
         {
             for (int i = 0; i < n; i++)
@@ -324,7 +332,7 @@ public sealed class Host
                 Call(c, static x => x.CallDisable());
             }
         }
-        finally { ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
+        finally { GiveBack(snapshot); }
         Routines.StopAllOf(o);
     }
 
@@ -397,10 +405,7 @@ public sealed class Host
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
         // Contacts come every step while things collide: the snapshot of the components is borrowed, and the
         // call is made here rather than through a closure over the contact.
-        var components = o.Components;
-        int n = components.Count;
-        var snapshot = ArrayPool<Component>.Shared.Rent(n);
-        for (int i = 0; i < n; i++) snapshot[i] = components[i];
+        var snapshot = Borrow(o, out int n);
         try
         {
             for (int i = 0; i < n; i++)
@@ -415,7 +420,7 @@ public sealed class Host
                 }
             }
         }
-        finally { ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
+        finally { GiveBack(snapshot); }
     }
 
     /// <summary>Tells every live component that the application was paused or resumed.</summary>
