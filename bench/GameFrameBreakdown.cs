@@ -16,11 +16,11 @@ public sealed class GameFrameBreakdown : IBenchSuite
     public void Run(TextWriter output)
     {
         using var game = GameFrameBench.HeadlessGame.Start(300, "Street");
-        // BREAKDOWN_MOBS=N places N mobs instead, held as the mobs suite's --hold holds them, after thirty seconds.
+        // BREAKDOWN_MOBS=N places N mobs instead, held as the mobs suite's --hold holds them, after ten seconds.
         int mobs = int.TryParse(Environment.GetEnvironmentVariable("BREAKDOWN_MOBS"), out int count) ? count : 100;
         MobBench.PlaceMobs(game.Host, mobs);
         if (mobs != 100) MobBench.Hold(game.Host);
-        for (int i = 0; i < (mobs != 100 ? 1800 : 240); i++) game.Host.RunFrame(1f/60f);
+        for (int i = 0; i < (mobs != 100 ? 600 : 240); i++) game.Host.RunFrame(1f/60f);
 
         var totals = new Dictionary<string, long>();
         void Add(string key, long bytes) => totals[key] = totals.GetValueOrDefault(key) + bytes;

@@ -14,7 +14,7 @@ namespace Sandbox.Bench;
 public sealed class MobBench : IBenchSuite, IBenchOptions
 {
     private const int Warmup = 120;
-    private static readonly int HoldWarmup = int.TryParse(Environment.GetEnvironmentVariable("MOB_HOLD_WARMUP"), out int w) ? w : 1800;
+    private static readonly int HoldWarmup = int.TryParse(Environment.GetEnvironmentVariable("MOB_HOLD_WARMUP"), out int w) ? w : 600;
     private const int Frames = 600;
 
     private int Mobs = 100;
@@ -76,9 +76,8 @@ public sealed class MobBench : IBenchSuite, IBenchOptions
         for (int i = 0; i < 300; i++) host.RunFrame(1f / 60f);
         int placed = PlaceMobs(host, Mobs);
         if (_hold) Hold(host);
-        // Held, the crowd's fights spread for a while yet: more shots and blasts under way at once, so the effects
-        // the game keeps to play again are still being made for the first time. The steady state's figures start
-        // once they have spread, after thirty seconds (MOB_HOLD_WARMUP=frames sets it).
+        // Held, the crowd's fights spread for a while yet (more shots, more effects under way at once): the steady
+        // state's figures start once they have, after ten seconds (MOB_HOLD_WARMUP=frames sets it).
         for (int i = 0; i < (_hold ? HoldWarmup : Warmup); i++) host.RunFrame(1f / 60f);
 
         // The setup's garbage (the warm game, the placing) is collected before the frames are timed, so a collection

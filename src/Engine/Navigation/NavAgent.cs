@@ -165,6 +165,9 @@ public sealed class NavAgent : Component
 
     private void Detach()
     {
+        // A push not yet walked belongs to the surface it was made on.
+        _shove = Vector2.Zero;
+        _shoved = false;
         _node = -1;
         _failedAttach = false;
         ClearPath();
@@ -660,7 +663,18 @@ public sealed class NavAgent : Component
         if (_node != before && _corridor.Count > 0 && !TrackCorridor()) AskAgain();
     }
 
-    // The crowd's parting of this frame so far, not yet walked.
+    /// <summary>
+    /// Pushes the agent by <paramref name="offset"/> across the surface when the agents next move (this frame's
+    /// navigation update, with the crowd's parting), keeping its path: for a shove that lasts a while (a hit's
+    /// jolt), which then costs one walk and one pose a frame with the rest of the agent's motion.
+    /// </summary>
+    public void Push(Vector3 offset)
+    {
+        if (!IsActiveAndEnabled || !float.IsFinite(offset.X + offset.Z)) return;
+        Shove(new Vector2(offset.X, offset.Z));
+    }
+
+    // The crowd's parting of this frame so far, and pushes, not yet walked.
     private Vector2 _shove;
     private bool _shoved;
 

@@ -356,6 +356,7 @@ public sealed class NavMesh : IEngineSystem
         float dt = _stepList[0].Time.DeltaTime;
         for (int i = 0; i < n; i++) _stepList[i].Step(dt);
         if (dt > 0) Separate(n);
+        else for (int i = 0; i < n; i++) _stepList[i].Settle();
         Array.Clear(_stepList, 0, n);
         EndFrame();
     }
@@ -368,7 +369,11 @@ public sealed class NavMesh : IEngineSystem
 
     private void Separate(int n)
     {
-        if (_grid is null) return;
+        if (_grid is null)
+        {
+            for (int i = 0; i < n; i++) _stepList[i].Settle();
+            return;
+        }
         var agents = _stepList;
         float widest = 0.25f;
         for (int i = 0; i < n; i++) widest = MathF.Max(widest, agents[i].BodyRadius);

@@ -437,7 +437,7 @@ public abstract class Mob : SpawnItem, IKnockBack
             _knock = Vector3.Zero;
             return;
         }
-        Agent.Move(_knock * dt);
+        Agent.Push(_knock * dt);
         float speed = _knock.Length();
         float next = speed - _knockShed * dt;
         _knock = next > 0f ? _knock * (next / speed) : Vector3.Zero;
