@@ -69,6 +69,7 @@ public sealed class RenderBench : IBenchSuite
             output.WriteLine($"sky_share_{map}: {props.Sky:F3}");
             output.WriteLine($"frame_alloc_bytes_{map}: {props.Alloc:F0}");
             output.WriteLine($"draw_calls_{map}: {props.DrawCalls}");
+            output.WriteLine($"triangles_{map}: {props.Triangles}");
             // What a fence costs with nothing queued: the floor under each pass's time.
             var fence = new double[MeasuredFrames];
             for (int i = 0; i < MeasuredFrames; i++)
@@ -94,6 +95,7 @@ public sealed class RenderBench : IBenchSuite
                 output.WriteLine($"battle_frame_vs_raw: {battle.VsRaw:F3}");
                 output.WriteLine($"battle_frame_vs_props: {battle.Frame / props.Frame:F3}");
                 output.WriteLine($"battle_draw_calls: {battle.DrawCalls}");
+                output.WriteLine($"battle_triangles: {battle.Triangles}");
                 output.WriteLine($"battle_batched_figures: {renderer.BatchedFigures}");
                 output.WriteLine($"battle_shadow_share: {battle.Shadow:F3}");
                 output.WriteLine($"battle_opaque_share: {battle.Opaque:F3}");
@@ -139,7 +141,7 @@ public sealed class RenderBench : IBenchSuite
         }
     }
 
-    private readonly record struct Figures(double Frame, double View, double VsRaw, double Shadow, double Sky, double Opaque, double Rest, double Alloc, double RenderAlloc, int DrawCalls, int Particles);
+    private readonly record struct Figures(double Frame, double View, double VsRaw, double Shadow, double Sky, double Opaque, double Rest, double Alloc, double RenderAlloc, int DrawCalls, int Particles, long Triangles);
 
     // The frame as the player gets it, then in the same frame the 3D view alone (fenced per pass) and the replay of its
     // draw list.
@@ -156,6 +158,7 @@ public sealed class RenderBench : IBenchSuite
         var renderAlloc = new double[MeasuredFrames];
         var draws = new double[MeasuredFrames];
         var particles = new double[MeasuredFrames];
+        var triangles = new double[MeasuredFrames];
         long mark = 0;
         double shadowNow = 0, skyNow = 0, opaqueNow = 0, restNow = 0;
         for (int i = 0; i < MeasuredFrames; i++)
@@ -170,6 +173,7 @@ public sealed class RenderBench : IBenchSuite
             frame[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             draws[i] = renderer.LastStats.DrawCalls;
             particles[i] = renderer.LastStats.Particles;
+            triangles[i] = renderer.LastStats.Triangles;
 
             Raylib.BeginDrawing();
             shadowNow = skyNow = opaqueNow = restNow = 0;
@@ -207,7 +211,7 @@ public sealed class RenderBench : IBenchSuite
 
         var ratio = new double[MeasuredFrames];
         for (int i = 0; i < MeasuredFrames; i++) ratio[i] = view[i] / raw[i];
-        return new Figures(Median(frame), Median(view), Median(ratio), Median(shadow), Median(sky), Median(opaque), Median(rest), Median(alloc), Median(renderAlloc), (int)Median(draws), (int)Median(particles));
+        return new Figures(Median(frame), Median(view), Median(ratio), Median(shadow), Median(sky), Median(opaque), Median(rest), Median(alloc), Median(renderAlloc), (int)Median(draws), (int)Median(particles), (long)Median(triangles));
     }
 
     private static void Shot(Host host, RenderSystem renderer, string name)

@@ -85,8 +85,26 @@ internal static class CasterProxy
     // Vertices merged on the grid; dropped triangles are those left with two corners in one cube.
     private static Mesh Cluster(Mesh mesh, int level)
     {
+        var remap = Merge(mesh.PositionArray, level, out var merged);
+        var indices = new List<int>(mesh.IndexArray.Length / 2);
+        var seen = new HashSet<(int, int, int)>();
+        var idx = mesh.IndexArray;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = remap[idx[t]], b = remap[idx[t + 1]], c = remap[idx[t + 2]];
+            if (!KeepFace(a, b, c, seen)) continue;
+            indices.Add(a); indices.Add(b); indices.Add(c);
+        }
+        return new Mesh(mesh.Name + " (caster)", merged, indices);
+    }
+
+    /// <summary>
+    /// Which cube of a grid of 2^<paramref name="level"/> each position falls in (numbered in order of first use),
+    /// and in <paramref name="means"/> each cube's mean position.
+    /// </summary>
+    internal static int[] Merge(Vector3[] positions, int level, out Vector3[] means)
+    {
         float inv = MathF.ScaleB(1f, -level);
-        var positions = mesh.PositionArray;
         var cells = new Dictionary<(int, int, int), int>();
         var sums = new List<Vector3>();
         var counts = new List<int>();
@@ -106,21 +124,20 @@ internal static class CasterProxy
             counts[id]++;
             remap[i] = id;
         }
-        var indices = new List<int>(mesh.IndexArray.Length / 2);
-        var seen = new HashSet<(int, int, int)>();
-        var idx = mesh.IndexArray;
-        for (int t = 0; t + 2 < idx.Length; t += 3)
-        {
-            int a = remap[idx[t]], b = remap[idx[t + 1]], c = remap[idx[t + 2]];
-            if (a == b || b == c || a == c) continue;
-            // The same corners in the same turn are the same face, whichever corner is named first.
-            var key = a < b && a < c ? (a, b, c) : b < c ? (b, c, a) : (c, a, b);
-            if (!seen.Add(key)) continue;
-            indices.Add(a); indices.Add(b); indices.Add(c);
-        }
-        var merged = new Vector3[sums.Count];
-        for (int i = 0; i < merged.Length; i++) merged[i] = sums[i] / counts[i];
-        return new Mesh(mesh.Name + " (caster)", merged, indices);
+        means = new Vector3[sums.Count];
+        for (int i = 0; i < means.Length; i++) means[i] = sums[i] / counts[i];
+        return remap;
+    }
+
+    /// <summary>
+    /// Whether a face with its corners in cubes <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/>
+    /// still spans three cubes and is not one already kept (the same cubes in the same turn, whichever is named first).
+    /// </summary>
+    internal static bool KeepFace(int a, int b, int c, HashSet<(int, int, int)> seen)
+    {
+        if (a == b || b == c || a == c) return false;
+        var key = a < b && a < c ? (a, b, c) : b < c ? (b, c, a) : (c, a, b);
+        return seen.Add(key);
     }
 
     private static float MaxScale(in Matrix4x4 w) => MathF.Sqrt(MathF.Max(MathF.Max(

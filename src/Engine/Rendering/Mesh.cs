@@ -63,6 +63,28 @@ public sealed class Mesh
         return made;
     }
 
+    // Coarser copies for the main view at a distance, coarsest first, made on first use; see Rendering.MeshDetail.
+    private Mesh[]? _details;
+    private int _coarsestDetail;
+
+    // The copy for a grid of 2^level: the coarsest copy for any coarser grid, the mesh itself past the finest.
+    internal Mesh Detail(int level)
+    {
+        _details ??= Rendering.MeshDetail.Build(this, out _coarsestDetail);
+        if (_details.Length == 0) return this;
+        long i = (long)_coarsestDetail - level;
+        if (i < 0) return _details[0];
+        return i < _details.Length ? _details[i] : this;
+    }
+
+    // The finest grid level that has a copy of its own, and the coarsest; both int.MinValue when there are none.
+    internal int FinestDetail(out int coarsest)
+    {
+        _details ??= Rendering.MeshDetail.Build(this, out _coarsestDetail);
+        coarsest = _details.Length == 0 ? int.MinValue : _coarsestDetail;
+        return _details.Length == 0 ? int.MinValue : _coarsestDetail - _details.Length + 1;
+    }
+
     /// <summary>Builds a mesh from arrays (copied). Normals, uvs and colours may be null; bad input is logged and repaired.</summary>
     public Mesh(string name, IReadOnlyList<Vector3> positions, IReadOnlyList<int> indices,
         IReadOnlyList<Vector3>? normals = null, IReadOnlyList<Vector2>? uvs = null, IReadOnlyList<Color>? colors = null)

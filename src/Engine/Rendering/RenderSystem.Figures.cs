@@ -26,6 +26,37 @@ public sealed unsafe partial class RenderSystem
         // Rows written in this view: those in sight first, then those only the sun sees.
         public int ViewRows, ExtraRows, Rows;
         public int RowFloats => Meshes.Length * FigureFloats;
+        // The figures in sight by how coarse a copy they are drawn with: the first band is full detail, band i the
+        // parts' copies on a grid of 2^(FineLevel + i - 1), up to CoarseLevel, past which no part gets coarser.
+        public FigureBand?[] Bands = [];
+        public int FineLevel, CoarseLevel;
+
+        public int Band(int level)
+        {
+            if (Bands.Length == 0)
+            {
+                FineLevel = int.MaxValue;
+                CoarseLevel = int.MinValue;
+                foreach (var m in Meshes)
+                {
+                    var finest = m.FinestDetail(out int coarsest);
+                    if (coarsest == int.MinValue) continue;
+                    FineLevel = Math.Min(FineLevel, finest);
+                    CoarseLevel = Math.Max(CoarseLevel, coarsest);
+                }
+                Bands = new FigureBand?[FineLevel <= CoarseLevel ? CoarseLevel - FineLevel + 2 : 1];
+            }
+            if (Bands.Length == 1 || level < FineLevel) return 0;
+            return Math.Min(level, CoarseLevel) - FineLevel + 1;
+        }
+    }
+
+    private sealed class FigureBand(int rowFloats)
+    {
+        public RlMesh Gpu;
+        public bool Indexed, Uploaded;
+        public float[] Data = new float[rowFloats * 8];
+        public int Rows;
     }
 
     private sealed class MeshListComparer : IEqualityComparer<Mesh[]>
@@ -82,7 +113,13 @@ public sealed unsafe partial class RenderSystem
     // leaves them alone. A figure that cannot be batched this view is left unmarked and drawn part by part.
     private void CollectFigures(ReadOnlySpan<Vector4> frustum, ReadOnlySpan<Vector4> lightFrustum, bool shadows)
     {
-        for (int k = 0; k < _kinds.Count; k++) _kinds[k].ViewRows = _kinds[k].ExtraRows = _kinds[k].Rows = 0;
+        for (int k = 0; k < _kinds.Count; k++)
+        {
+            var kind = _kinds[k];
+            kind.ViewRows = kind.ExtraRows = kind.Rows = 0;
+            foreach (var band in kind.Bands)
+                if (band is not null) band.Rows = 0;
+        }
         _figureCasters = 0;
         _fx0 = _fy0 = int.MaxValue;
         _fx1 = _fy1 = int.MinValue;
@@ -104,6 +141,7 @@ public sealed unsafe partial class RenderSystem
             var lo = new Vector3(float.MaxValue);
             var hi = new Vector3(float.MinValue);
             bool casts = false;
+            float partScale = 0;
             for (int j = 0; j < n; j++)
             {
                 var r = parts[j];
@@ -135,7 +173,9 @@ public sealed unsafe partial class RenderSystem
                 r.ShadowLastMesh = mesh;
 
                 var center = Vector3.Transform(mesh.BoundsCenter, world);
-                float radius = mesh.BoundsRadius * MaxScale(world);
+                float scale = MaxScale(world);
+                partScale = MathF.Max(partScale, scale);
+                float radius = mesh.BoundsRadius * scale;
                 lo = Vector3.Min(lo, center - new Vector3(radius));
                 hi = Vector3.Max(hi, center + new Vector3(radius));
             }
@@ -151,7 +191,17 @@ public sealed unsafe partial class RenderSystem
                 _casterCount++;
                 GrowBox(middle, reach, ref _fx0, ref _fy0, ref _fx1, ref _fy1);
             }
-            if (seen) kind.ViewRows++;
+            if (seen)
+            {
+                kind.ViewRows++;
+                // Far enough away, the parts' finer detail is under a pixel: the figure is drawn with their coarser copies.
+                float pixel = _pixelSlope * MathF.Max(Vector3.Distance(middle, _collectCamPos) - reach, 0);
+                int b = kind.Band(MeshDetail.Level(pixel, partScale));
+                var band = kind.Bands[b] ??= new FigureBand(rowFloats);
+                if ((band.Rows + 1) * rowFloats > band.Data.Length) Array.Resize(ref band.Data, band.Data.Length * 2);
+                row.CopyTo(band.Data.AsSpan(band.Rows * rowFloats, rowFloats));
+                band.Rows++;
+            }
             else
             {
                 _culled++;
@@ -227,7 +277,14 @@ public sealed unsafe partial class RenderSystem
         for (int k = 0; k < _kinds.Count; k++)
         {
             var kind = _kinds[k];
-            if (kind.ViewRows > 0) DrawFigures(kind, FigureGpu(kind), kind.Indexed, _figureLit, _figureLitMvp, _figureLitData, _figureLitRow, viewProj, kind.ViewRows, shadowMap);
+            for (int b = 0; b < kind.Bands.Length; b++)
+            {
+                var band = kind.Bands[b];
+                if (band is null || band.Rows == 0) continue;
+                var gpu = b == 0 ? FigureGpu(kind) : BandGpu(kind, b, band);
+                bool indexed = b == 0 ? kind.Indexed : band.Indexed;
+                DrawFigures(kind, band.Data, gpu, indexed, _figureLit, _figureLitMvp, _figureLitData, _figureLitRow, viewProj, band.Rows, shadowMap);
+            }
         }
     }
 
@@ -240,13 +297,13 @@ public sealed unsafe partial class RenderSystem
         for (int k = 0; k < _kinds.Count; k++)
         {
             var kind = _kinds[k];
-            if (kind.Rows > 0) DrawFigures(kind, CasterGpu(kind), kind.CasterIndexed, _figureDepth, _figureDepthMvp, _figureDepthData, _figureDepthRow, lightVP, kind.Rows, 0);
+            if (kind.Rows > 0) DrawFigures(kind, kind.Data, CasterGpu(kind), kind.CasterIndexed, _figureDepth, _figureDepthMvp, _figureDepthData, _figureDepthRow, lightVP, kind.Rows, 0);
         }
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
     }
 
-    private void DrawFigures(FigureKind kind, RlMesh gpu, bool indexed, Shader shader, int mvpLoc, int dataLoc, int rowLoc, in Matrix4x4 viewProj, int count, uint shadowMap)
+    private void DrawFigures(FigureKind kind, float[] data, RlMesh gpu, bool indexed, Shader shader, int mvpLoc, int dataLoc, int rowLoc, in Matrix4x4 viewProj, int count, uint shadowMap)
     {
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(mvpLoc, Matrix4x4.Transpose(viewProj));
@@ -263,11 +320,12 @@ public sealed unsafe partial class RenderSystem
         for (int start = 0; start < count; start += perDraw)
         {
             int n = Math.Min(perDraw, count - start);
-            fixed (float* p = kind.Data) Rlgl.SetUniform(dataLoc, p + start * kind.RowFloats, (int)ShaderUniformDataType.Vec4, n * row);
+            fixed (float* p = data) Rlgl.SetUniform(dataLoc, p + start * kind.RowFloats, (int)ShaderUniformDataType.Vec4, n * row);
             if (indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, n);
             else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, n);
             _drawCalls++;
         }
+        _triangles += (long)gpu.TriangleCount * count;
         Rlgl.DisableVertexArray();
         if (shadowMap != 0)
         {
@@ -285,6 +343,17 @@ public sealed unsafe partial class RenderSystem
         kind.Gpu = MergeParts(kind.Meshes, out kind.Indexed);
         kind.Uploaded = true;
         return kind.Gpu;
+    }
+
+    // The kind with every part's copy for its band's grid, merged as the parts are; made the first time a figure is that far.
+    private static RlMesh BandGpu(FigureKind kind, int b, FigureBand band)
+    {
+        if (band.Uploaded) return band.Gpu;
+        var copies = new Mesh[kind.Meshes.Length];
+        for (int i = 0; i < copies.Length; i++) copies[i] = kind.Meshes[i].Detail(kind.FineLevel + b - 1);
+        band.Gpu = MergeParts(copies, out band.Indexed);
+        band.Uploaded = true;
+        return band.Gpu;
     }
 
     // The kind in the shadow map: each part's stand-in at the map's current grid level, merged as the parts are.
@@ -352,6 +421,12 @@ public sealed unsafe partial class RenderSystem
         {
             if (kind.Uploaded) Raylib.UnloadMesh(kind.Gpu);
             if (kind.CasterUploaded) Raylib.UnloadMesh(kind.CasterGpu);
+            foreach (var band in kind.Bands)
+                if (band is { Uploaded: true })
+                {
+                    Raylib.UnloadMesh(band.Gpu);
+                    band.Uploaded = false;
+                }
             kind.CasterUploaded = false;
             kind.Uploaded = false;
         }

@@ -84,6 +84,7 @@ public sealed unsafe partial class RenderSystem
         Rlgl.DisableShader();
         _drawCalls++;
         _instances += count;
+        _triangles += (long)gpu.TriangleCount * count;
     }
 
     // ------------------------------------------------------------------ meshes

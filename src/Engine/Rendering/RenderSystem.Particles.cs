@@ -225,7 +225,7 @@ public sealed unsafe partial class RenderSystem
         }
         fixed (byte* p = pic.Pixels) Rlgl.UpdateTexture(_atlas.Id, x, y, pic.Width, pic.Height, PixelFormat.UncompressedR8G8B8A8, p);
         Raylib.GenTextureMipmaps(ref _atlas);
-        Raylib.SetTextureFilter(_atlas, TextureFilter.Trilinear);
+        SpriteFilter(_atlas);
         const float size = AtlasSize;
         return new Sprite(_atlas.Id, x / size, y / size, (x + pic.Width) / size, (y + pic.Height) / size);
     }
@@ -253,10 +253,18 @@ public sealed unsafe partial class RenderSystem
                 return _dot;
             }
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            SpriteFilter(tex);
         }
         _textures[key] = tex;
         return tex;
+    }
+
+    // Mipmapped, but from the nearest level alone: sprites are soft enough that blending two levels shows nowhere,
+    // and on software GL it halves the texels fetched for every pixel of smoke.
+    private static void SpriteFilter(Texture2D tex)
+    {
+        Rlgl.TextureParameters(tex.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(tex.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
     }
 
     private static Texture2D Upload(Picture pic)
@@ -274,7 +282,7 @@ public sealed unsafe partial class RenderSystem
             };
         }
         Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        SpriteFilter(tex);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }

@@ -8,8 +8,8 @@ namespace Sandbox.Engine.Rendering;
 /// <summary>The passes of a view, in the order they are drawn.</summary>
 internal enum RenderPass { Shadows, Opaque, Sky, Rest }
 
-/// <summary>What the last drawn view cost.</summary>
-public readonly record struct RenderStats(int DrawCalls, int Instances, int ShadowCasters, int Particles, int Culled);
+/// <summary>What the last drawn view cost; <c>Triangles</c> counts every instance's triangles in every pass.</summary>
+public readonly record struct RenderStats(int DrawCalls, int Instances, int ShadowCasters, int Particles, int Culled, long Triangles = 0);
 
 /// <summary>
 /// Draws the main camera's view each frame: shadow map from the sun, sky, lit opaque meshes (instanced by mesh
@@ -37,7 +37,10 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
     private readonly List<MeshRenderer> _stillRenderers = new();
     private readonly Group _one = new();
     private readonly List<(float Dist, MeshRenderer R, Matrix4x4 M)> _transparent = new();
+    private float _pixelSlope;
+    private Vector3 _collectCamPos;
     private int _drawCalls, _instances, _casterCount, _particleCount, _culled;
+    private long _triangles;
 
     public RenderSystem(Host host) => _host = host;
 
@@ -266,6 +269,7 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
     private void DrawView(Camera cam, int width, int height, RenderTexture2D? target)
     {
         _drawCalls = _instances = _casterCount = _particleCount = _culled = 0;
+        _triangles = 0;
         var s = RenderEnvironment.Resolve(_host, Settings);
         float aspect = (float)width / Math.Max(1, height);
         var camPos = cam.Transform.Position;
@@ -294,6 +298,8 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
             _casterLevel = CasterProxy.Level(shadowTexel, 1f);
         }
 
+        // The width of a pixel one unit in front of the camera; it grows with the distance.
+        _pixelSlope = 2 * MathF.Tan(cam.SafeFov * MathX.Deg2Rad * 0.5f) / Math.Max(1, height);
         Collect(frustum, shadows ? lightFrustum : default, shadows, camPos, lightVP, shadowTexel);
 
         _last = new ViewState
@@ -305,7 +311,7 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         _hasLast = true;
         _lastRedrewCache = shadows && NeedsCacheRedraw(lightVP);
         IssueView(_last, target, _lastRedrewCache);
-        LastStats = new RenderStats(_drawCalls, _instances, _casterCount, _particleCount, _culled);
+        LastStats = new RenderStats(_drawCalls, _instances, _casterCount, _particleCount, _culled, _triangles);
     }
 
     /// <summary>Issues the last view's draw list again, as it stands, without walking the scene (bench use).</summary>
@@ -461,6 +467,7 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
         _cacheDirty = false;
         _transparent.Clear();
         _collectView++;
+        _collectCamPos = camPos;
         if (_figuresReady) CollectFigures(frustum, lightFrustum, shadows);
         var renderers = RenderRegistry.For(_host).Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -544,7 +551,9 @@ public sealed unsafe partial class RenderSystem : IEngineSystem, IDisposable
                 _transparent.Add((Vector3.DistanceSquared(center, camPos), r, inst));
                 continue;
             }
-            var key = new GroupKey(mesh, mat.Emission, mat.Smoothness, mat.Unlit);
+            // Far enough away, the mesh's finer detail is under a pixel: the coarser copy shows the same picture.
+            var drawn = mesh.Detail(MeshDetail.Level(_pixelSlope * MathF.Max(Vector3.Distance(center, camPos) - radius, 0), scale));
+            var key = new GroupKey(drawn, mat.Emission, mat.Smoothness, mat.Unlit);
             if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new Group();
             group.Add(inst);
             if (mesh.IsBox)

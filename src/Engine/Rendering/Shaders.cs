@@ -16,6 +16,13 @@ internal static class Shaders
         in vec4 vertexColor;
         layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
+        // The inverse transpose up to a positive factor, which the fragment's normalize takes out: the cofactors
+        // with the determinant's sign. Three cross products instead of an inverse, run for every vertex.
+        mat3 normalMatrix(mat3 a)
+        {
+            mat3 c = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
+            return dot(a[0], c[0]) < 0.0 ? -c : c;
+        }
         """;
 
     public const string LitVertex = InstanceHeader + """
@@ -29,8 +36,7 @@ internal static class Shaders
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            mat3 nm = transpose(inverse(mat3(m)));
-            fragNormal = nm * vertexNormal;
+            fragNormal = normalMatrix(mat3(m)) * vertexNormal;
             fragPos = world.xyz;
             fragColor = tint * vertexColor;
             gl_Position = mvp * world;
@@ -67,6 +73,13 @@ internal static class Shaders
         int figurePart() { return int(vertexTexCoord2.x + 0.5) * 5; }
         vec4 figureTexel(int x) { return figureData[gl_InstanceID * figureRow + x]; }
         mat4 figureMatrix(int x) { return mat4(figureTexel(x), figureTexel(x + 1), figureTexel(x + 2), figureTexel(x + 3)); }
+        // The inverse transpose up to a positive factor, which the fragment's normalize takes out: the cofactors
+        // with the determinant's sign. Three cross products instead of an inverse, run for every vertex.
+        mat3 normalMatrix(mat3 a)
+        {
+            mat3 c = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
+            return dot(a[0], c[0]) < 0.0 ? -c : c;
+        }
         """;
 
     public static readonly string FigureVertex = FigureHeader + """
@@ -89,8 +102,7 @@ internal static class Shaders
             smoothness = surface.a;
             unlit = mod(flags, 2.0);
             vec4 world = m * vec4(vertexPosition, 1.0);
-            mat3 nm = transpose(inverse(mat3(m)));
-            fragNormal = nm * vertexNormal;
+            fragNormal = normalMatrix(mat3(m)) * vertexNormal;
             fragPos = world.xyz;
             fragColor = tint * vertexColor;
             // A hidden part collapses outside the clip volume, where its triangles are dropped before any pixel.
