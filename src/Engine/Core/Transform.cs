@@ -234,15 +234,21 @@ public sealed class Transform : Component
 
     private void Invalidate()
     {
-        HasChanged = true;
-        // Systems that mirror poses between frames (physics queries) compare this instead of walking every object.
+        // Systems that mirror poses between frames (the interface's layout) compare this instead of walking every
+        // object; one change counts once, however deep the tree below it.
         var owner = SceneObject;
         if (owner is not null) owner.Host.TransformVersion++;
+        MarkStale();
+    }
+
+    private void MarkStale()
+    {
+        HasChanged = true;
         // A clean transform always has a clean parent chain, so a dirty one has only dirty descendants.
         if (_worldDirty) return;
         _worldDirty = true;
         Watch?.Stale();
-        foreach (var c in _children) c.Invalidate();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();
     }
 
     private void UpdateWorld()

@@ -65,7 +65,7 @@ public abstract class Mob : SpawnItem, IKnockBack
     /// How often a mob looks round, aims and picks its way, in seconds of game time. Each mob does it at its own
     /// fraction of the interval, so a crowd's looks are spread evenly over the frames instead of all landing in each.
     /// </summary>
-    public const float ThinkInterval = 0.1f;
+    public const float ThinkInterval = 0.2f;
 
     // Where in the interval this mob thinks (0..1), the slot it last thought in, and whether it thinks this frame.
     private float _thinkPhase;

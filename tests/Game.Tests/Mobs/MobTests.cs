@@ -102,7 +102,7 @@ public class MobTests
     }
 
     [Fact]
-    public void ACrowd_ThinksTenTimesASecondEach_SpreadOverTheFrames_AndAStateJustEnteredDecidesAtOnce()
+    public void ACrowd_ThinksOnceAnIntervalEach_SpreadOverTheFrames_AndAStateJustEnteredDecidesAtOnce()
     {
         using var m = new MobArena().Ground(80f);
         var mobs = new List<Mob>();
@@ -120,14 +120,15 @@ public class MobTests
                 if (mobs[i].Thinks) { thoughts[i]++; now++; }
             busiest = Math.Max(busiest, now);
         }
-        // A second of frames: each mob's turn comes round ten times, and never the whole crowd's at once.
-        Assert.All(thoughts, n => Assert.InRange(n, 9, 11));
+        // A second of frames: each mob's turn comes round once an interval, and never the whole crowd's at once.
+        int turns = (int)MathF.Round(1f / Mob.ThinkInterval);
+        Assert.All(thoughts, n => Assert.InRange(n, turns - 1, turns + 1));
         Assert.True(busiest < mobs.Count / 2, $"{busiest} of {mobs.Count} thought in one frame");
 
         // Seen on its turn, chased at once: the chase's first update does not wait for the next turn.
         var mob = mobs[0];
         var target = m.A.Character(MobType.Friend, mob.Transform.Position - Arena.Origin + new Vector3(3, 0, 0));
-        for (int f = 0; f < 7 && mob.CurrentState is not ChaseState; f++) m.A.Frame();
+        for (int f = 0; f < 60 * Mob.ThinkInterval + 1 && mob.CurrentState is not ChaseState; f++) m.A.Frame();
         Assert.IsType<ChaseState>(mob.CurrentState);
         m.A.Frame();
         Assert.True(mob.Thinks);
