@@ -33,6 +33,9 @@ public sealed class Ragdoll : Component
     /// <summary>Settled in place for good: past the number kept moving, the oldest are.</summary>
     public bool IsFrozen { get; private set; }
 
+    /// <summary>When it began to fall, in game time.</summary>
+    public double FellAt { get; private set; }
+
     /// <summary>Where the body is: the centre of mass of its first limb.</summary>
     public Vector3 Centre => _parts.Count > 0 ? _parts[0].WorldCenterOfMass : Transform.Position;
 
@@ -106,6 +109,7 @@ public sealed class Ragdoll : Component
                 ragdoll._limits.Add((bone.Cone, bone.Twist));
             }
         }
+        ragdoll.FellAt = root.Host.Time.ScaledTime;
         ragdoll._all.Add(ragdoll);
         return ragdoll;
     }
@@ -198,11 +202,19 @@ public sealed class Ragdoll : Component
     }
 
     protected override void OnDestroy() => _all?.Remove(this);
+
+    // A body past the number kept moving waits to be settled until it has had time to come down.
+    protected override void OnUpdate()
+    {
+        if (!IsFrozen) _all?.Trim(Time.ScaledTime);
+    }
 }
 
 /// <summary>
 /// The ragdolls still moving, oldest first. A battle of many deaths would otherwise keep dozens of jointed bodies
-/// tumbling in the solver; past <see cref="MaxMoving"/> the oldest is settled where it lies.
+/// tumbling in the solver; past <see cref="MaxMoving"/> the oldest is settled where it lies, once it has had
+/// <see cref="FallTime"/> to come down: when dozens die within a second, one settled at once would stay standing.
+/// Past twice the number, the oldest is settled at once all the same.
 /// </summary>
 public sealed class Ragdolls
 {
@@ -220,10 +232,19 @@ public sealed class Ragdolls
 
     internal int NextGroup() => ++_groups;
 
+    /// <summary>How long a body falls before it may be settled to keep the number moving down.</summary>
+    public const float FallTime = 1f;
+
     internal void Add(Ragdoll ragdoll)
     {
         _moving.Add(ragdoll);
-        while (_moving.Count > MaxMoving) _moving[0].Freeze();
+        Trim(ragdoll.FellAt);
+    }
+
+    internal void Trim(double now)
+    {
+        while (_moving.Count > 2 * MaxMoving) _moving[0].Freeze();
+        while (_moving.Count > MaxMoving && now - _moving[0].FellAt >= FallTime) _moving[0].Freeze();
     }
 
     internal void Remove(Ragdoll ragdoll) => _moving.Remove(ragdoll);

@@ -112,7 +112,27 @@ public class RagdollTests
     }
 
     [Fact]
-    public void PastThirtyTwoBodies_TheOldestIsSettledAndFrozen_AndTheRestMoveOn()
+    public void ACrowdDyingAtOnce_FallsBeforeAnyIsSettled()
+    {
+        using var m = new MobArena().Ground(size: 80f);
+        var mobs = new List<Mob>();
+        for (int i = 0; i < Ragdolls.MaxMoving + 8; i++)
+            mobs.Add(Place(m, "Trooper", new Vector3(-30f + i % 9 * 7f, 0, -30f + i / 9 * 7f)));
+        m.StartBattle();
+        m.A.Frame();
+        foreach (var mob in mobs) mob.HealthController.TakeDamage(1000f, mob.Transform.Position + MathX.Up, MathX.Right);
+        m.A.Run(0.3f);
+
+        // Settled at once, the first to die would have stood frozen mid-fall.
+        Assert.All(mobs, mob => Assert.False(mob.Ragdoll!.IsFrozen));
+        m.A.Run(Ragdolls.FallTime);
+
+        Assert.Equal(Ragdolls.MaxMoving, Ragdolls.Of(m.Host).Moving.Count);
+        Assert.Equal(8, mobs.Count(mob => mob.Ragdoll!.IsFrozen));
+    }
+
+    [Fact]
+    public void PastThirtyTwoBodies_TheOldestIsSettledAndFrozen_OnceItHadTimeToFall_AndTheRestMoveOn()
     {
         using var m = new MobArena().Ground(size: 80f);
         var mobs = new List<Mob>();
@@ -124,7 +144,10 @@ public class RagdollTests
         Assert.All(mobs.Take(Ragdolls.MaxMoving), mob => Assert.False(mob.Ragdoll!.IsFrozen));
 
         Kill(m, mobs[^1]);
-        m.A.Run(0.5f);
+        // The oldest is given its time to come down before it is settled.
+        var oldest = mobs[0].Ragdoll!;
+        Assert.Equal(m.A.Host.Time.ScaledTime - oldest.FellAt >= Ragdolls.FallTime, oldest.IsFrozen);
+        m.A.Run(Ragdolls.FallTime);
 
         var moving = Ragdolls.Of(m.Host).Moving;
         Assert.Equal(Ragdolls.MaxMoving, moving.Count);
