@@ -387,6 +387,9 @@ public sealed class NavMesh : IEngineSystem
         }
         for (int pass = 0; pass < 2; pass++)
         {
+            // A first pass that parted nobody leaves nothing for a second one.
+            if (pass == 1 && !_parted) break;
+            _parted = false;
             for (int i = 0; i < n; i++)
             {
                 var a = agents[i];
@@ -408,7 +411,9 @@ public sealed class NavMesh : IEngineSystem
         for (int i = 0; i < n; i++) agents[i].Settle();
     }
 
-    private static void Part(NavAgent a, NavAgent b)
+    private bool _parted;
+
+    private void Part(NavAgent a, NavAgent b)
     {
         Vector3 pa = a.PartingPosition, pb = b.PartingPosition;
         if (MathF.Abs(pa.Y - pb.Y) >= 0.5f * (a.BodyHeight + b.BodyHeight)) return;
@@ -422,6 +427,7 @@ public sealed class NavMesh : IEngineSystem
         float push = (minD - dist) * 0.5f + 1e-4f;
         a.Shove(-n * push + Sidestep(a, n, push));
         b.Shove(n * push + Sidestep(b, -n, push));
+        _parted = true;
     }
 
     // An agent walking into another also steps to its own right, so two meeting head on pass each other

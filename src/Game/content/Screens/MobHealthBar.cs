@@ -29,7 +29,14 @@ public sealed class MobHealthBar : Component
         if (bar.ActiveSelf != show) bar.SetActive(show);
         if (!show) return;
         var cam = Camera.GetMain(Host);
-        if (cam != null) _Bar.Rotation = cam.Transform.Rotation;
+        if (cam != null)
+        {
+            // Turned to the camera only where the camera can see it: a crowd behind the view keeps its last turn,
+            // and the bar is turned again before the frame that shows it is drawn.
+            var view = cam.Transform;
+            var rotation = view.Rotation;
+            if (Vector3.Dot(Transform.Position - view.Position, Vector3.Transform(MathX.Forward, rotation)) > -2f) _Bar.Rotation = rotation;
+        }
         float health = _Health.Health;
         if (health == _shownHealth) return;
         _shownHealth = health;
