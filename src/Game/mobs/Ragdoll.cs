@@ -36,6 +36,9 @@ public sealed class Ragdoll : Component
     /// <summary>When it began to fall, in game time.</summary>
     public double FellAt { get; private set; }
 
+    /// <summary>Its first limb is all but still: the body has come down (or lies against something).</summary>
+    public bool IsResting => _parts.Count == 0 || _parts[0] == null || _parts[0].Velocity.LengthSquared() < 1f;
+
     /// <summary>Where the body is: the centre of mass of its first limb.</summary>
     public Vector3 Centre => _parts.Count > 0 ? _parts[0].WorldCenterOfMass : Transform.Position;
 
@@ -213,7 +216,8 @@ public sealed class Ragdoll : Component
 /// <summary>
 /// The ragdolls still moving, oldest first. A battle of many deaths would otherwise keep dozens of jointed bodies
 /// tumbling in the solver; past <see cref="MaxMoving"/> the oldest is settled where it lies, once it has had
-/// <see cref="FallTime"/> to come down: when dozens die within a second, one settled at once would stay standing.
+/// <see cref="FallTime"/> to come down and is all but still, or three times that whatever it does: when dozens die
+/// within a second, one settled at once would stay standing, and one thrown by a blast would hang in the air.
 /// Past twice the number, the oldest is settled at once all the same.
 /// </summary>
 public sealed class Ragdolls
@@ -244,7 +248,13 @@ public sealed class Ragdolls
     internal void Trim(double now)
     {
         while (_moving.Count > 2 * MaxMoving) _moving[0].Freeze();
-        while (_moving.Count > MaxMoving && now - _moving[0].FellAt >= FallTime) _moving[0].Freeze();
+        while (_moving.Count > MaxMoving && CanSettle(_moving[0], now)) _moving[0].Freeze();
+    }
+
+    private static bool CanSettle(Ragdoll oldest, double now)
+    {
+        double falling = now - oldest.FellAt;
+        return falling >= 3 * FallTime || (falling >= FallTime && oldest.IsResting);
     }
 
     internal void Remove(Ragdoll ragdoll) => _moving.Remove(ragdoll);
