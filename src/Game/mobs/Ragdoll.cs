@@ -215,10 +215,10 @@ public sealed class Ragdoll : Component
 
 /// <summary>
 /// The ragdolls still moving, oldest first. A battle of many deaths would otherwise keep dozens of jointed bodies
-/// tumbling in the solver; past <see cref="MaxMoving"/> the oldest is settled where it lies, once it has had
-/// <see cref="FallTime"/> to come down and is all but still, or three times that whatever it does: when dozens die
-/// within a second, one settled at once would stay standing, and one thrown by a blast would hang in the air.
-/// Past twice the number, the oldest is settled at once all the same.
+/// tumbling in the solver; past <see cref="MaxMoving"/> the oldest that has come down is settled where it lies:
+/// one that has had <see cref="FallTime"/> to fall and is all but still. When dozens die within a second, one
+/// settled at once would stay standing, and one thrown by a blast would hang in the air. Past three times the
+/// number, the oldest is settled whatever it does.
 /// </summary>
 public sealed class Ragdolls
 {
@@ -245,16 +245,21 @@ public sealed class Ragdolls
         Trim(ragdoll.FellAt);
     }
 
+    private double _trimmedAt = double.NaN;
+
+    /// <summary>Settles bodies past the number kept moving; each moving body asks every frame, the first does it.</summary>
     internal void Trim(double now)
     {
-        while (_moving.Count > 2 * MaxMoving) _moving[0].Freeze();
-        while (_moving.Count > MaxMoving && CanSettle(_moving[0], now)) _moving[0].Freeze();
-    }
-
-    private static bool CanSettle(Ragdoll oldest, double now)
-    {
-        double falling = now - oldest.FellAt;
-        return falling >= 3 * FallTime || (falling >= FallTime && oldest.IsResting);
+        if (now == _trimmedAt && _moving.Count <= 3 * MaxMoving) return;
+        _trimmedAt = now;
+        while (_moving.Count > 3 * MaxMoving) _moving[0].Freeze();
+        // Oldest first, passing over those still falling or flying.
+        for (int i = 0; i < _moving.Count && _moving.Count > MaxMoving;)
+        {
+            var r = _moving[i];
+            if (now - r.FellAt >= FallTime && r.IsResting) r.Freeze();
+            else i++;
+        }
     }
 
     internal void Remove(Ragdoll ragdoll) => _moving.Remove(ragdoll);
