@@ -111,15 +111,22 @@ public class RagdollTests
         Assert.Empty(Ragdolls.Of(m.Host).Moving);
     }
 
+    // Troopers seven units apart in rows of nine, the battle started.
+    private static List<Mob> Troopers(MobArena m, int count)
+    {
+        var mobs = new List<Mob>();
+        for (int i = 0; i < count; i++)
+            mobs.Add(Place(m, "Trooper", new Vector3(-30f + i % 9 * 7f, 0, -30f + i / 9 * 7f)));
+        m.StartBattle();
+        m.A.Frame();
+        return mobs;
+    }
+
     [Fact]
     public void ACrowdDyingAtOnce_FallsBeforeAnyIsSettled()
     {
         using var m = new MobArena().Ground(size: 80f);
-        var mobs = new List<Mob>();
-        for (int i = 0; i < Ragdolls.MaxMoving + 8; i++)
-            mobs.Add(Place(m, "Trooper", new Vector3(-30f + i % 9 * 7f, 0, -30f + i / 9 * 7f)));
-        m.StartBattle();
-        m.A.Frame();
+        var mobs = Troopers(m, Ragdolls.MaxMoving + 8);
         foreach (var mob in mobs) mob.HealthController.TakeDamage(1000f, mob.Transform.Position + MathX.Up, MathX.Right);
         m.A.Run(0.3f);
 
@@ -135,11 +142,7 @@ public class RagdollTests
     public void PastThirtyTwoBodies_OneOfTheOldestIsSettledOnceItHasComeDown_AndTheRestMoveOn()
     {
         using var m = new MobArena().Ground(size: 80f);
-        var mobs = new List<Mob>();
-        for (int i = 0; i < Ragdolls.MaxMoving + 1; i++)
-            mobs.Add(Place(m, "Trooper", new Vector3(-30f + i % 9 * 7f, 0, -30f + i / 9 * 7f)));
-        m.StartBattle();
-        m.A.Frame();
+        var mobs = Troopers(m, Ragdolls.MaxMoving + 1);
         foreach (var mob in mobs.Take(Ragdolls.MaxMoving)) Kill(m, mob);
         Assert.All(mobs.Take(Ragdolls.MaxMoving), mob => Assert.False(mob.Ragdoll!.IsFrozen));
 
