@@ -700,11 +700,6 @@ public sealed class NavAgent : Component
         _shoved = false;
         var offset = _shove;
         _shove = Vector2.Zero;
-        var g = _mesh?.Grid;
-        if (g is null || !IsOnNavMesh) return;
-        int before = _node;
-        g.Walk(_node, _pos, _pos.X + offset.X, _pos.Z + offset.Y, out _node, out _pos, out _);
-        Transform.Position = _pos;
-        if (_node != before && _corridor.Count > 0 && !TrackCorridor()) AskAgain();
+        Nudge(offset);
     }
 }

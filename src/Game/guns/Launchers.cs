@@ -221,14 +221,14 @@ internal struct MountSlide
     /// <summary>Moves the part on by <paramref name="dt"/>; true in the frame it arrives.</summary>
     public bool Advance(float dt)
     {
-        if (_part is null) return false;
-        _elapsed += dt;
-        float t = _duration > 0f ? Math.Clamp(_elapsed / _duration, 0f, 1f) : 1f;
+        // Nothing to slide, or the part went with its object.
         if (_part == null)
         {
             _part = null;
             return false;
         }
+        _elapsed += dt;
+        float t = _duration > 0f ? Math.Clamp(_elapsed / _duration, 0f, 1f) : 1f;
         _part.LocalPosition = t >= 1f ? _to : _from + (_to - _from) * Easing.Evaluate(Ease.OutQuad, t);
         if (t < 1f) return false;
         _part = null;
